@@ -1,0 +1,396 @@
+using System.Globalization;
+using Microsoft.Data.Sqlite;
+using Quillmoor.Engine.Diagnostics;
+
+namespace Quillmoor.Engine.Content;
+
+/// <summary>A key-value store of strings, integers and reals; changes reach storage on <see cref="Flush"/>.</summary>
+public interface IPreferenceStore : IDisposable
+{
+    bool HasKey(string key);
+
+    string GetString(string key, string defaultValue = "");
+
+    int GetInt(string key, int defaultValue = 0);
+
+    float GetFloat(string key, float defaultValue = 0f);
+
+    void SetString(string key, string value);
+
+    void SetInt(string key, int value);
+
+    void SetFloat(string key, float value);
+
+    void DeleteKey(string key);
+
+    void DeleteAll();
+
+    /// <summary>Writes every change since the last flush to storage, atomically.</summary>
+    void Flush();
+}
+
+internal enum PrefKind
+{
+    String = 0,
+    Int = 1,
+    Float = 2,
+}
+
+internal readonly record struct PrefValue(PrefKind Kind, string? Text, long Number, double Real);
+
+/// <summary>
+/// The store's values in memory. A value read with the accessor of another kind gives the caller's default,
+/// never an error.
+/// </summary>
+public abstract class PreferenceStoreBase : IPreferenceStore
+{
+    private protected readonly Dictionary<string, PrefValue> values = new(StringComparer.Ordinal);
+    private protected readonly HashSet<string> dirty = new(StringComparer.Ordinal);
+    private protected bool clearAll;
+
+    public bool HasKey(string key) => key is not null && values.ContainsKey(key);
+
+    public string GetString(string key, string defaultValue = "") =>
+        key is not null && values.TryGetValue(key, out var v) && v.Kind == PrefKind.String ? v.Text ?? defaultValue : defaultValue;
+
+    public int GetInt(string key, int defaultValue = 0) =>
+        key is not null && values.TryGetValue(key, out var v) && v.Kind == PrefKind.Int ? (int)v.Number : defaultValue;
+
+    public float GetFloat(string key, float defaultValue = 0f) =>
+        key is not null && values.TryGetValue(key, out var v) && v.Kind == PrefKind.Float ? (float)v.Real : defaultValue;
+
+    public void SetString(string key, string value) => Set(key, new PrefValue(PrefKind.String, value ?? string.Empty, 0, 0));
+
+    public void SetInt(string key, int value) => Set(key, new PrefValue(PrefKind.Int, null, value, 0));
+
+    public void SetFloat(string key, float value) => Set(key, new PrefValue(PrefKind.Float, null, 0, value));
+
+    public void DeleteKey(string key)
+    {
+        if (key is not null && values.Remove(key))
+        {
+            dirty.Add(key);
+        }
+    }
+
+    public void DeleteAll()
+    {
+        values.Clear();
+        dirty.Clear();
+        clearAll = true;
+    }
+
+    private void Set(string key, PrefValue value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        values[key] = value;
+        dirty.Add(key);
+    }
+
+    public abstract void Flush();
+
+    public virtual void Dispose()
+    {
+        GC.SuppressFinalize(this);
+    }
+}
+
+/// <summary>A store that keeps everything in memory: for tests and headless tools.</summary>
+public sealed class MemoryPreferenceStore : PreferenceStoreBase
+{
+    public int FlushCount { get; private set; }
+
+    public override void Flush()
+    {
+        dirty.Clear();
+        clearAll = false;
+        FlushCount++;
+    }
+}
+
+/// <summary>
+/// The store on disk: one SQLite database. A flush is one transaction, so a process killed at any moment
+/// leaves either the previous or the new state. A database that cannot be read is moved aside (logged as an
+/// error) and replaced by a fresh one; the game never fails on its store.
+/// </summary>
+public sealed class SqlitePreferenceStore : PreferenceStoreBase
+{
+    private readonly string path;
+    private SqliteConnection? connection;
+
+    public SqlitePreferenceStore(string path)
+    {
+        this.path = Path.GetFullPath(path);
+        Directory.CreateDirectory(Path.GetDirectoryName(this.path)!);
+        OpenOrRecover();
+    }
+
+    public string DatabasePath => path;
+
+    /// <summary>Where the last damaged database was moved to, if one was.</summary>
+    public string? MovedAsidePath { get; private set; }
+
+    private void OpenOrRecover()
+    {
+        try
+        {
+            Open();
+        }
+        catch (Exception e) when (e is SqliteException or InvalidDataException or IOException)
+        {
+            Log.Error("the preference store '" + path + "' is damaged (" + e.Message + "); it is moved aside and started afresh");
+            Close();
+            MoveAside();
+            values.Clear();
+            Open();
+        }
+    }
+
+    private void Open()
+    {
+        connection = new SqliteConnection(new SqliteConnectionStringBuilder
+        {
+            DataSource = path,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            Pooling = false,
+        }.ToString());
+        connection.Open();
+        Execute("PRAGMA journal_mode=WAL;");
+        Execute("PRAGMA synchronous=NORMAL;");
+        Execute("PRAGMA busy_timeout=2000;");
+        using (var check = connection.CreateCommand())
+        {
+            check.CommandText = "PRAGMA quick_check;";
+            var result = check.ExecuteScalar() as string;
+            if (!string.Equals(result, "ok", StringComparison.OrdinalIgnoreCase))
+            {
+                throw new InvalidDataException("integrity check: " + result);
+            }
+        }
+
+        Execute("CREATE TABLE IF NOT EXISTS prefs (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value) WITHOUT ROWID;");
+        values.Clear();
+        using var read = connection.CreateCommand();
+        read.CommandText = "SELECT key, kind, value FROM prefs;";
+        using var reader = read.ExecuteReader();
+        while (reader.Read())
+        {
+            var key = reader.GetString(0);
+            var kind = (PrefKind)reader.GetInt32(1);
+            var isNull = reader.IsDBNull(2);
+            values[key] = kind switch
+            {
+                PrefKind.Int => new PrefValue(kind, null, isNull ? 0 : reader.GetInt64(2), 0),
+                PrefKind.Float => new PrefValue(kind, null, 0, isNull ? 0 : reader.GetDouble(2)),
+                _ => new PrefValue(PrefKind.String, isNull ? string.Empty : Convert.ToString(reader.GetValue(2), CultureInfo.InvariantCulture), 0, 0),
+            };
+        }
+    }
+
+    private void Execute(string sql)
+    {
+        using var command = connection!.CreateCommand();
+        command.CommandText = sql;
+        command.ExecuteNonQuery();
+    }
+
+    public override void Flush()
+    {
+        if (dirty.Count == 0 && !clearAll)
+        {
+            return;
+        }
+
+        try
+        {
+            Write(dirty, clearAll);
+        }
+        catch (SqliteException e) when (e.SqliteErrorCode is 11 or 26)
+        {
+            // The file went bad under us: keep what is in memory, write it to a fresh database.
+            Log.Error("the preference store '" + path + "' is damaged (" + e.Message + "); it is moved aside and rewritten");
+            Close();
+            MoveAside();
+            var keep = new Dictionary<string, PrefValue>(values, StringComparer.Ordinal);
+            Open();
+            foreach (var (k, v) in keep)
+            {
+                values[k] = v;
+            }
+
+            Write(keep.Keys, deleteAll: true);
+        }
+        catch (SqliteException e)
+        {
+            // Disk full, read-only folder...: the values stay in memory and are written at the next flush.
+            Log.Error("the preference store could not be written: " + e.Message);
+            return;
+        }
+
+        dirty.Clear();
+        clearAll = false;
+    }
+
+    private void Write(IEnumerable<string> keys, bool deleteAll)
+    {
+        using var transaction = connection!.BeginTransaction();
+        if (deleteAll)
+        {
+            using var wipe = connection.CreateCommand();
+            wipe.Transaction = transaction;
+            wipe.CommandText = "DELETE FROM prefs;";
+            wipe.ExecuteNonQuery();
+        }
+
+        using var upsert = connection.CreateCommand();
+        upsert.Transaction = transaction;
+        upsert.CommandText = "INSERT INTO prefs (key, kind, value) VALUES ($key, $kind, $value) ON CONFLICT(key) DO UPDATE SET kind = excluded.kind, value = excluded.value;";
+        var pKey = upsert.Parameters.Add("$key", SqliteType.Text);
+        var pKind = upsert.Parameters.Add("$kind", SqliteType.Integer);
+        var pValue = upsert.Parameters.Add("$value", SqliteType.Blob);
+
+        using var delete = connection.CreateCommand();
+        delete.Transaction = transaction;
+        delete.CommandText = "DELETE FROM prefs WHERE key = $key;";
+        var dKey = delete.Parameters.Add("$key", SqliteType.Text);
+
+        foreach (var key in keys)
+        {
+            if (values.TryGetValue(key, out var v))
+            {
+                pKey.Value = key;
+                pKind.Value = (int)v.Kind;
+                pValue.SqliteType = v.Kind switch { PrefKind.Int => SqliteType.Integer, PrefKind.Float => SqliteType.Real, _ => SqliteType.Text };
+                pValue.Value = v.Kind switch { PrefKind.Int => v.Number, PrefKind.Float => v.Real, _ => (object)(v.Text ?? string.Empty) };
+                upsert.ExecuteNonQuery();
+            }
+            else
+            {
+                dKey.Value = key;
+                delete.ExecuteNonQuery();
+            }
+        }
+
+        transaction.Commit();
+    }
+
+    private void MoveAside()
+    {
+        var stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture);
+        var target = path + ".damaged-" + stamp;
+        try
+        {
+            if (File.Exists(path))
+            {
+                File.Move(path, target);
+                MovedAsidePath = target;
+            }
+
+            foreach (var suffix in new[] { "-wal", "-shm" })
+            {
+                if (File.Exists(path + suffix))
+                {
+                    File.Move(path + suffix, target + suffix);
+                }
+            }
+        }
+        catch (IOException e)
+        {
+            Log.Error("could not move the damaged preference store aside: " + e.Message);
+            TryDelete(path);
+        }
+        catch (UnauthorizedAccessException e)
+        {
+            Log.Error("could not move the damaged preference store aside: " + e.Message);
+        }
+    }
+
+    private static void TryDelete(string file)
+    {
+        try
+        {
+            File.Delete(file);
+        }
+        catch (IOException)
+        {
+        }
+        catch (UnauthorizedAccessException)
+        {
+        }
+    }
+
+    private void Close()
+    {
+        connection?.Dispose();
+        connection = null;
+        SqliteConnection.ClearAllPools();
+    }
+
+    public override void Dispose()
+    {
+        try
+        {
+            Flush();
+        }
+        finally
+        {
+            Close();
+            base.Dispose();
+        }
+    }
+}
+
+/// <summary>
+/// Static access to the preference store. Until a store is chosen (the game opens the SQLite store in its
+/// data folder) an in-memory store is used.
+/// </summary>
+public static class Prefs
+{
+    private static IPreferenceStore store = new MemoryPreferenceStore();
+
+    static Prefs()
+    {
+        EngineReset.Register(() => Use(new MemoryPreferenceStore()));
+    }
+
+    public static IPreferenceStore Store => store;
+
+    /// <summary>Replaces the store (the previous one is flushed and closed).</summary>
+    public static void Use(IPreferenceStore newStore)
+    {
+        ArgumentNullException.ThrowIfNull(newStore);
+        var old = store;
+        store = newStore;
+        if (!ReferenceEquals(old, newStore))
+        {
+            try
+            {
+                old.Dispose();
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e, "closing the previous preference store");
+            }
+        }
+    }
+
+    public static bool HasKey(string key) => store.HasKey(key);
+
+    public static string GetString(string key, string defaultValue = "") => store.GetString(key, defaultValue);
+
+    public static int GetInt(string key, int defaultValue = 0) => store.GetInt(key, defaultValue);
+
+    public static float GetFloat(string key, float defaultValue = 0f) => store.GetFloat(key, defaultValue);
+
+    public static void SetString(string key, string value) => store.SetString(key, value);
+
+    public static void SetInt(string key, int value) => store.SetInt(key, value);
+
+    public static void SetFloat(string key, float value) => store.SetFloat(key, value);
+
+    public static void DeleteKey(string key) => store.DeleteKey(key);
+
+    public static void DeleteAll() => store.DeleteAll();
+
+    public static void Flush() => store.Flush();
+}

@@ -1,0 +1,199 @@
+using System.Numerics;
+
+namespace Quillmoor.Engine.Input;
+
+public enum Key
+{
+    None = 0,
+    Space, Escape, Enter, Backspace, Tab, Left, Right, Up, Down,
+    LeftShift, RightShift, LeftControl, RightControl, LeftAlt, RightAlt,
+    F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
+    A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
+    D0, D1, D2, D3, D4, D5, D6, D7, D8, D9,
+}
+
+public enum GamepadButton
+{
+    South = 0,
+    East,
+    West,
+    North,
+    LeftShoulder,
+    RightShoulder,
+    Start,
+    Back,
+    DpadUp,
+    DpadDown,
+    DpadLeft,
+    DpadRight,
+}
+
+/// <summary>One pointer (the mouse, or a finger) in this frame, in window pixels with the origin at the top left.</summary>
+public struct Pointer
+{
+    public int id;
+    public Vector2 position;
+    public Vector2 delta;
+    public bool isDown;
+    public bool pressedThisFrame;
+    public bool releasedThisFrame;
+}
+
+/// <summary>
+/// The state of the input devices for the current frame. The window system feeds it at the start of each
+/// frame; tests feed it directly. "Pressed" and "released" are true only in the frame the change happened.
+/// </summary>
+public sealed class InputState
+{
+    private const int KeyCount = (int)Key.D9 + 1;
+    private const int ButtonCount = (int)GamepadButton.DpadRight + 1;
+    private readonly bool[] keys = new bool[KeyCount];
+    private readonly bool[] previousKeys = new bool[KeyCount];
+    private readonly bool[] buttons = new bool[ButtonCount];
+    private readonly bool[] previousButtons = new bool[ButtonCount];
+    private readonly List<Pointer> pointers = new(4);
+    private readonly Dictionary<int, bool> previousPointerDown = [];
+
+    public IReadOnlyList<Pointer> Pointers => pointers;
+
+    /// <summary>The mouse position (or the first touch) in window pixels.</summary>
+    public Vector2 MousePosition { get; private set; }
+
+    public float ScrollDelta { get; set; }
+
+    public float RightTrigger { get; private set; }
+
+    public float LeftTrigger { get; private set; }
+
+    public bool GamepadConnected { get; set; }
+
+    /// <summary>Starts a new frame: this frame's changes are measured against the last frame's state.</summary>
+    public void BeginFrame()
+    {
+        Array.Copy(keys, previousKeys, KeyCount);
+        Array.Copy(buttons, previousButtons, ButtonCount);
+        previousPointerDown.Clear();
+        for (var i = 0; i < pointers.Count; i++)
+        {
+            var p = pointers[i];
+            previousPointerDown[p.id] = p.isDown;
+            p.pressedThisFrame = false;
+            p.releasedThisFrame = false;
+            p.delta = Vector2.Zero;
+            pointers[i] = p;
+        }
+
+        // Pointers that were released last frame are gone now (touches end; the mouse stays as id 0).
+        pointers.RemoveAll(static p => !p.isDown && p.id != 0);
+        ScrollDelta = 0f;
+    }
+
+    public void SetKey(Key key, bool down)
+    {
+        if (key != Key.None)
+        {
+            keys[(int)key] = down;
+        }
+    }
+
+    public bool IsHeld(Key key) => keys[(int)key];
+
+    public bool WasPressed(Key key) => keys[(int)key] && !previousKeys[(int)key];
+
+    public bool WasReleased(Key key) => !keys[(int)key] && previousKeys[(int)key];
+
+    public void SetButton(GamepadButton button, bool down) => buttons[(int)button] = down;
+
+    public bool IsHeld(GamepadButton button) => buttons[(int)button];
+
+    public bool WasPressed(GamepadButton button) => buttons[(int)button] && !previousButtons[(int)button];
+
+    public void SetTriggers(float left, float right)
+    {
+        LeftTrigger = Math.Clamp(left, 0f, 1f);
+        RightTrigger = Math.Clamp(right, 0f, 1f);
+    }
+
+    /// <summary>Sets a pointer's position and button for this frame (id 0 is the mouse's left button).</summary>
+    public void SetPointer(int id, Vector2 position, bool down)
+    {
+        var index = -1;
+        for (var i = 0; i < pointers.Count; i++)
+        {
+            if (pointers[i].id == id)
+            {
+                index = i;
+                break;
+            }
+        }
+
+        var wasDown = previousPointerDown.TryGetValue(id, out var d) && d;
+        var p = index >= 0 ? pointers[index] : new Pointer { id = id, position = position };
+        p.delta += position - p.position;
+        p.position = position;
+        p.isDown = down;
+        p.pressedThisFrame = down && !wasDown;
+        p.releasedThisFrame = !down && wasDown;
+        if (index >= 0)
+        {
+            pointers[index] = p;
+        }
+        else
+        {
+            pointers.Add(p);
+        }
+
+        if (id == 0 || pointers.Count == 1)
+        {
+            MousePosition = position;
+        }
+    }
+
+    /// <summary>True while any pointer is down.</summary>
+    public bool AnyPointerHeld
+    {
+        get
+        {
+            for (var i = 0; i < pointers.Count; i++)
+            {
+                if (pointers[i].isDown)
+                {
+                    return true;
+                }
+            }
+
+            return false;
+        }
+    }
+
+    public void Clear()
+    {
+        Array.Clear(keys);
+        Array.Clear(previousKeys);
+        Array.Clear(buttons);
+        Array.Clear(previousButtons);
+        pointers.Clear();
+        previousPointerDown.Clear();
+        LeftTrigger = RightTrigger = 0f;
+        ScrollDelta = 0f;
+    }
+}
+
+/// <summary>Static access to the input of the current frame.</summary>
+public static class Input
+{
+    static Input()
+    {
+        EngineReset.Register(() => State.Clear());
+    }
+
+    public static InputState State { get; } = new();
+
+    public static bool IsHeld(Key key) => State.IsHeld(key);
+
+    public static bool WasPressed(Key key) => State.WasPressed(key);
+
+    public static bool WasReleased(Key key) => State.WasReleased(key);
+
+    public static Vector2 MousePosition => State.MousePosition;
+}

@@ -1,0 +1,278 @@
+using System.Diagnostics;
+using System.Reflection;
+using Quillmoor.Engine.Diagnostics;
+
+namespace Quillmoor.Engine.Platform;
+
+/// <summary>
+/// What the game asks of the operating system: its names and version, the system language, focus, pause and
+/// quit notifications, quitting, and opening links.
+/// </summary>
+public static class Application
+{
+    /// <summary>The schemes <see cref="OpenUrl"/> passes on; anything else is refused.</summary>
+    public static IReadOnlyList<string> AllowedUrlSchemes { get; } = ["http", "https", "mailto", "market"];
+
+    private static bool focused = true;
+    private static bool paused;
+
+    static Application()
+    {
+        EngineReset.Register(Reset);
+    }
+
+    public static string ProductName { get; set; } = "Quillmoor Taxi";
+
+    /// <summary>The application's package identifier (store links are made from it).</summary>
+    public static string Identifier { get; set; } = "com.quillmoor.taxi";
+
+    public static string Version { get; set; } =
+        typeof(Application).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion.Split('+')[0] ?? "0.0.0";
+
+    /// <summary>The folder the game keeps its store and log in.</summary>
+    public static string DataPath { get; set; } = DataFolder.Resolve(null);
+
+    /// <summary>The language of the system in English ("English", "Russian"...), from the locale settings.</summary>
+    public static string SystemLanguage { get; set; } = SystemLanguages.Detect();
+
+    public static string DeviceModel => Environment.MachineName;
+
+    public static string OperatingSystem => System.Runtime.InteropServices.RuntimeInformation.OSDescription;
+
+    public static bool IsFocused => focused;
+
+    public static bool IsPaused => paused;
+
+    public static bool IsPlaying => GameHost.HasCurrent;
+
+    public static int TargetFrameRate
+    {
+        get => GameHost.Current.TargetFrameRate;
+        set => GameHost.Current.TargetFrameRate = value;
+    }
+
+    /// <summary>Raised with true when the window gains focus and false when it loses it.</summary>
+    public static event Action<bool>? FocusChanged;
+
+    /// <summary>Raised with true when the game goes to the background (minimised) and false when it comes back.</summary>
+    public static event Action<bool>? PauseChanged;
+
+    /// <summary>Raised once when the game is about to quit.</summary>
+    public static event Action? Quitting;
+
+    /// <summary>Opens a link with the system's opener. Replaced in tests to see what would be opened.</summary>
+    public static Action<string> UrlOpener { get; set; } = OpenWithSystem;
+
+    public static void Quit() => GameHost.Current.Quit();
+
+    /// <summary>
+    /// Opens a link (a web page, a mail draft, a store page). Only the schemes in <see cref="AllowedUrlSchemes"/>
+    /// are opened; the link goes to the opener as one argument, never through a shell. False when refused.
+    /// </summary>
+    public static bool OpenUrl(string? url)
+    {
+        if (!IsAllowedUrl(url))
+        {
+            Log.Warning("refused to open the link '" + url + "'");
+            return false;
+        }
+
+        try
+        {
+            UrlOpener(url!);
+            return true;
+        }
+        catch (Exception e)
+        {
+            Log.Error("could not open the link '" + url + "': " + e.Message);
+            return false;
+        }
+    }
+
+    public static bool IsAllowedUrl(string? url)
+    {
+        if (string.IsNullOrWhiteSpace(url) || url.Length > 8192 || url.Any(char.IsControl))
+        {
+            return false;
+        }
+
+        var colon = url.IndexOf(':');
+        if (colon <= 0)
+        {
+            return false;
+        }
+
+        var scheme = url[..colon].ToLowerInvariant();
+        if (!AllowedUrlSchemes.Contains(scheme))
+        {
+            return false;
+        }
+
+        // Web links must be absolute and well formed.
+        return scheme is not ("http" or "https") || (Uri.TryCreate(url, UriKind.Absolute, out var uri) && !string.IsNullOrEmpty(uri.Host));
+    }
+
+    public static void NotifyFocus(bool hasFocus)
+    {
+        if (focused == hasFocus)
+        {
+            return;
+        }
+
+        focused = hasFocus;
+        Raise(FocusChanged, hasFocus, "focus");
+    }
+
+    public static void NotifyPause(bool isPaused)
+    {
+        if (paused == isPaused)
+        {
+            return;
+        }
+
+        paused = isPaused;
+        Raise(PauseChanged, isPaused, "pause");
+    }
+
+    public static void NotifyQuitting()
+    {
+        try
+        {
+            Quitting?.Invoke();
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, "quit handler");
+        }
+    }
+
+    private static void Raise(Action<bool>? handlers, bool value, string what)
+    {
+        if (handlers is null)
+        {
+            return;
+        }
+
+        foreach (var handler in handlers.GetInvocationList())
+        {
+            try
+            {
+                ((Action<bool>)handler)(value);
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e, what + " handler");
+            }
+        }
+    }
+
+    private static void OpenWithSystem(string url)
+    {
+        ProcessStartInfo info;
+        if (System.OperatingSystem.IsWindows())
+        {
+            info = new ProcessStartInfo("rundll32.exe") { UseShellExecute = false };
+            info.ArgumentList.Add("url.dll,FileProtocolHandler");
+        }
+        else if (System.OperatingSystem.IsMacOS())
+        {
+            info = new ProcessStartInfo("open") { UseShellExecute = false };
+        }
+        else
+        {
+            info = new ProcessStartInfo("xdg-open") { UseShellExecute = false };
+        }
+
+        info.ArgumentList.Add(url);
+        using var process = Process.Start(info);
+    }
+
+    private static void Reset()
+    {
+        FocusChanged = null;
+        PauseChanged = null;
+        Quitting = null;
+        focused = true;
+        paused = false;
+        UrlOpener = OpenWithSystem;
+    }
+}
+
+/// <summary>Where the game keeps its files: $XDG_DATA_HOME/quillmoor-taxi (or the platform's equivalent), unless overridden.</summary>
+public static class DataFolder
+{
+    public const string FolderName = "quillmoor-taxi";
+
+    public static string Resolve(string? overridePath)
+    {
+        if (!string.IsNullOrWhiteSpace(overridePath))
+        {
+            return Path.GetFullPath(overridePath);
+        }
+
+        if (System.OperatingSystem.IsWindows())
+        {
+            return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), FolderName);
+        }
+
+        if (System.OperatingSystem.IsMacOS())
+        {
+            return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), "Library", "Application Support", FolderName);
+        }
+
+        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        if (!string.IsNullOrWhiteSpace(xdg) && Path.IsPathRooted(xdg))
+        {
+            return Path.Combine(xdg, FolderName);
+        }
+
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        if (string.IsNullOrEmpty(home))
+        {
+            home = Path.GetTempPath();
+        }
+
+        return Path.Combine(home, ".local", "share", FolderName);
+    }
+}
+
+/// <summary>The system language from the locale settings, as an English language name.</summary>
+public static class SystemLanguages
+{
+    private static readonly Dictionary<string, string> names = new(StringComparer.OrdinalIgnoreCase)
+    {
+        ["en"] = "English", ["ru"] = "Russian", ["uk"] = "Ukrainian", ["be"] = "Belarusian", ["de"] = "German",
+        ["fr"] = "French", ["es"] = "Spanish", ["it"] = "Italian", ["pt"] = "Portuguese", ["pl"] = "Polish",
+        ["tr"] = "Turkish", ["nl"] = "Dutch", ["sv"] = "Swedish", ["fi"] = "Finnish", ["da"] = "Danish",
+        ["no"] = "Norwegian", ["nb"] = "Norwegian", ["cs"] = "Czech", ["sk"] = "Slovak", ["hu"] = "Hungarian",
+        ["ro"] = "Romanian", ["bg"] = "Bulgarian", ["el"] = "Greek", ["ja"] = "Japanese", ["ko"] = "Korean",
+        ["zh"] = "Chinese", ["ar"] = "Arabic", ["he"] = "Hebrew", ["id"] = "Indonesian", ["th"] = "Thai",
+        ["vi"] = "Vietnamese", ["kk"] = "Kazakh", ["et"] = "Estonian", ["lv"] = "Latvian", ["lt"] = "Lithuanian",
+    };
+
+    /// <summary>Maps a locale ("ru_RU.UTF-8", "de-DE", "fr") to a language name; "English" for anything unknown.</summary>
+    public static string FromLocale(string? locale)
+    {
+        if (string.IsNullOrWhiteSpace(locale))
+        {
+            return "English";
+        }
+
+        var code = locale.Split('_', '-', '.', '@')[0];
+        return names.TryGetValue(code, out var name) ? name : "English";
+    }
+
+    public static string Detect()
+    {
+        foreach (var variable in new[] { "LC_ALL", "LC_MESSAGES", "LANG" })
+        {
+            var value = Environment.GetEnvironmentVariable(variable);
+            if (!string.IsNullOrWhiteSpace(value) && value != "C" && value != "POSIX" && !value.StartsWith("C.", StringComparison.Ordinal))
+            {
+                return FromLocale(value);
+            }
+        }
+
+        return FromLocale(System.Globalization.CultureInfo.CurrentUICulture.Name);
+    }
+}

@@ -1,0 +1,136 @@
+using System.Globalization;
+
+namespace Quillmoor.Engine.Platform;
+
+/// <summary>The game's command line. Every option the program understands is listed here, with its usage.</summary>
+public sealed class LaunchOptions
+{
+    public const string Usage = """
+        usage: Taxi [options]
+          --headless                 run without a window, drawing or sound
+          --frames N                 quit after N frames
+          --seed S                   seed the global random generator
+          --data-dir DIR             keep the preference store and log in DIR
+          --content DIR              read configuration assets from DIR
+          --scene NAME               start in the named scene (a demo or gallery) instead of the game
+          --window WxH               window size, e.g. 1280x720
+          --fullscreen               start in fullscreen (F11 toggles)
+          --screenshot PATH          save a PNG of the last frame
+          --screenshot-every N DIR   save a PNG every N frames into DIR
+          --bench [NAME]             run a benchmark and print its figures as JSON lines
+          --help                     show this text
+        """;
+
+    public bool Headless { get; private set; }
+
+    public long Frames { get; private set; }
+
+    public int? Seed { get; private set; }
+
+    public string? DataDir { get; private set; }
+
+    public string? ContentDir { get; private set; }
+
+    public string? Scene { get; private set; }
+
+    public int WindowWidth { get; private set; } = 1280;
+
+    public int WindowHeight { get; private set; } = 720;
+
+    public bool Fullscreen { get; private set; }
+
+    public string? ScreenshotPath { get; private set; }
+
+    public int ScreenshotEvery { get; private set; }
+
+    public string? ScreenshotDir { get; private set; }
+
+    /// <summary>Set when --bench was given: the benchmark's name, or "all".</summary>
+    public string? Bench { get; private set; }
+
+    public bool Help { get; private set; }
+
+    /// <summary>Parses the arguments; on a bad one returns null with a message for the user.</summary>
+    public static LaunchOptions? Parse(IReadOnlyList<string> args, out string error)
+    {
+        var o = new LaunchOptions();
+        error = string.Empty;
+        for (var i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            string Next(string what)
+            {
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                {
+                    throw new FormatException(arg + " needs " + what);
+                }
+
+                return args[++i];
+            }
+
+            try
+            {
+                switch (arg)
+                {
+                    case "--headless": o.Headless = true; break;
+                    case "--frames": o.Frames = PositiveLong(Next("a number of frames"), arg); break;
+                    case "--seed": o.Seed = Integer(Next("a number"), arg); break;
+                    case "--data-dir": o.DataDir = Next("a folder"); break;
+                    case "--content": o.ContentDir = Next("a folder"); break;
+                    case "--scene": o.Scene = Next("a scene name"); break;
+                    case "--window":
+                        {
+                            var (w, h) = Size(Next("a size such as 1280x720"), arg);
+                            o.WindowWidth = w;
+                            o.WindowHeight = h;
+                            break;
+                        }
+
+                    case "--fullscreen": o.Fullscreen = true; break;
+                    case "--screenshot": o.ScreenshotPath = Next("a file path"); break;
+                    case "--screenshot-every":
+                        o.ScreenshotEvery = (int)PositiveLong(Next("a number of frames"), arg);
+                        o.ScreenshotDir = Next("a folder");
+                        break;
+                    case "--bench":
+                        o.Bench = i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal) ? args[++i] : "all";
+                        break;
+                    case "--help" or "-h": o.Help = true; break;
+                    default:
+                        throw new FormatException("unknown option '" + arg + "'");
+                }
+            }
+            catch (FormatException e)
+            {
+                error = e.Message;
+                return null;
+            }
+        }
+
+        return o;
+    }
+
+    private static long PositiveLong(string text, string option) =>
+        long.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var v) && v > 0
+            ? v
+            : throw new FormatException(option + " needs a whole number above 0, not '" + text + "'");
+
+    private static int Integer(string text, string option) =>
+        int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var v)
+            ? v
+            : throw new FormatException(option + " needs a whole number, not '" + text + "'");
+
+    private static (int W, int H) Size(string text, string option)
+    {
+        var parts = text.Split('x', 'X');
+        if (parts.Length == 2 &&
+            int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w) &&
+            int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h) &&
+            w is >= 160 and <= 16384 && h is >= 120 and <= 16384)
+        {
+            return (w, h);
+        }
+
+        throw new FormatException(option + " needs a size such as 1280x720 (160x120 at least), not '" + text + "'");
+    }
+}

@@ -1,0 +1,282 @@
+using System.Collections;
+using Quillmoor.Engine.Diagnostics;
+
+namespace Quillmoor.Engine;
+
+/// <summary>A routine that spans frames: an enumerator stepped once per frame by the host.</summary>
+public sealed class Routine
+{
+    private readonly List<IEnumerator> stack = new(2);
+    private object? waitingOn;
+
+    internal Routine(IEnumerator body, Behaviour? owner)
+    {
+        stack.Add(body);
+        Owner = owner;
+    }
+
+    public Behaviour? Owner { get; }
+
+    public bool IsRunning { get; private set; } = true;
+
+    public void Stop() => Finish();
+
+    internal void Finish()
+    {
+        if (!IsRunning)
+        {
+            return;
+        }
+
+        IsRunning = false;
+        stack.Clear();
+        waitingOn = null;
+        Owner?.routines?.Remove(this);
+    }
+
+    /// <summary>Runs the routine up to its next yield, unless what it waits on is not done yet.</summary>
+    internal void Step(GameTime time)
+    {
+        if (!IsRunning)
+        {
+            return;
+        }
+
+        switch (waitingOn)
+        {
+            case Wait wait when !IsDone(wait, time):
+                return;
+            case Routine other when other.IsRunning:
+                return;
+        }
+
+        waitingOn = null;
+        while (IsRunning && stack.Count > 0)
+        {
+            var top = stack[^1];
+            bool moved;
+            try
+            {
+                moved = top.MoveNext();
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e, "routine on '" + (Owner?.Name ?? "host") + "'");
+                Finish();
+                return;
+            }
+
+            if (!IsRunning)
+            {
+                return;
+            }
+
+            if (!moved)
+            {
+                stack.RemoveAt(stack.Count - 1);
+                continue;
+            }
+
+            switch (top.Current)
+            {
+                case Wait wait:
+                    wait.Begin(time);
+                    waitingOn = wait;
+                    return;
+                case Routine other:
+                    if (other.IsRunning)
+                    {
+                        waitingOn = other;
+                        return;
+                    }
+
+                    continue;
+                case IEnumerator nested:
+                    stack.Add(nested);
+                    continue;
+                default:
+                    return; // null or anything else: the next frame
+            }
+        }
+
+        Finish();
+    }
+
+    private bool IsDone(Wait wait, GameTime time)
+    {
+        try
+        {
+            return wait.IsDone(time);
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, "wait condition of a routine on '" + (Owner?.Name ?? "host") + "'");
+            Finish();
+            return false;
+        }
+    }
+}
+
+/// <summary>Steps the running routines once per frame, in the order they were started.</summary>
+public sealed class RoutineRunner
+{
+    private readonly List<Routine> running = new(64);
+    private readonly GameTime time;
+
+    internal RoutineRunner(GameTime time)
+    {
+        this.time = time;
+    }
+
+    public int Count => running.Count;
+
+    /// <summary>Starts an owner-less routine (it ends only when it finishes or is stopped).</summary>
+    public Routine Start(IEnumerator body)
+    {
+        var routine = new Routine(body, null);
+        Start(routine);
+        return routine;
+    }
+
+    internal void Start(Routine routine)
+    {
+        routine.Step(time);
+        if (routine.IsRunning)
+        {
+            running.Add(routine);
+        }
+    }
+
+    internal void Tick()
+    {
+        var count = running.Count;
+        var finished = 0;
+        for (var i = 0; i < count; i++)
+        {
+            var r = running[i];
+            r.Step(time);
+            if (!r.IsRunning)
+            {
+                finished++;
+            }
+        }
+
+        if (finished > 0)
+        {
+            running.RemoveAll(static r => !r.IsRunning);
+        }
+    }
+
+    internal void StopAll()
+    {
+        foreach (var r in running.ToArray())
+        {
+            r.Finish();
+        }
+
+        running.Clear();
+    }
+}
+
+/// <summary>A call scheduled for later; cancel it to keep it from running.</summary>
+public sealed class DelayedCall
+{
+    internal DelayedCall(Action action, double due, bool realTime, Behaviour? owner)
+    {
+        Action = action;
+        Due = due;
+        RealTime = realTime;
+        Owner = owner;
+    }
+
+    internal Action Action { get; }
+
+    internal double Due { get; }
+
+    internal bool RealTime { get; }
+
+    internal Behaviour? Owner { get; }
+
+    public bool IsPending { get; internal set; } = true;
+
+    public void Cancel() => IsPending = false;
+}
+
+/// <summary>Delayed calls, checked once per frame after the frame updates.</summary>
+public sealed class TimerQueue
+{
+    private readonly List<DelayedCall> calls = new(32);
+    private readonly GameTime time;
+
+    internal TimerQueue(GameTime time)
+    {
+        this.time = time;
+    }
+
+    public int Count => calls.Count;
+
+    /// <summary>Runs <paramref name="action"/> once, <paramref name="delay"/> seconds from now (game time unless <paramref name="realTime"/>).</summary>
+    public DelayedCall Schedule(Action action, float delay, bool realTime = false, Behaviour? owner = null)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        var now = realTime ? time.RealTime : time.Time;
+        var call = new DelayedCall(action, now + Math.Max(0f, delay), realTime, owner);
+        calls.Add(call);
+        return call;
+    }
+
+    internal void CancelOwnedBy(Behaviour owner)
+    {
+        for (var i = 0; i < calls.Count; i++)
+        {
+            if (ReferenceEquals(calls[i].Owner, owner))
+            {
+                calls[i].IsPending = false;
+            }
+        }
+    }
+
+    internal void Tick()
+    {
+        var count = calls.Count;
+        var done = 0;
+        for (var i = 0; i < count; i++)
+        {
+            var call = calls[i];
+            if (!call.IsPending)
+            {
+                done++;
+                continue;
+            }
+
+            var now = call.RealTime ? time.RealTime : time.Time;
+            if (now + 1e-9 < call.Due)
+            {
+                continue;
+            }
+
+            call.IsPending = false;
+            done++;
+            if (call.Owner is { } owner && owner.IsDestroyed)
+            {
+                continue;
+            }
+
+            try
+            {
+                call.Action();
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e, "delayed call on '" + (call.Owner?.Name ?? "host") + "'");
+            }
+        }
+
+        if (done > 0)
+        {
+            calls.RemoveAll(static c => !c.IsPending);
+        }
+    }
+
+    internal void Clear() => calls.Clear();
+}

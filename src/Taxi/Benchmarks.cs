@@ -1,0 +1,98 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.Json;
+using Quillmoor.Engine;
+using Quillmoor.Engine.Diagnostics;
+using Quillmoor.Engine.Platform;
+
+namespace Quillmoor.Taxi;
+
+/// <summary>The game's --bench mode: each benchmark prints its figures as one JSON line a measurement.</summary>
+public static class Benchmarks
+{
+    private static readonly Dictionary<string, Action<LaunchOptions>> benches = new(StringComparer.Ordinal)
+    {
+        ["loop"] = FrameLoop,
+    };
+
+    public static int Run(string name, LaunchOptions options)
+    {
+        Log.ConsoleLevel = LogLevel.Warning;
+        if (name == "all")
+        {
+            foreach (var bench in benches.Values)
+            {
+                bench(options);
+            }
+
+            return 0;
+        }
+
+        if (!benches.TryGetValue(name, out var run))
+        {
+            Console.Error.WriteLine("Taxi: unknown benchmark '" + name + "'; known: " + string.Join(", ", benches.Keys) + ", all");
+            return 2;
+        }
+
+        run(options);
+        return 0;
+    }
+
+    /// <summary>Prints one measurement as a JSON line.</summary>
+    public static void Report(string bench, string metric, double value, string unit)
+    {
+        var line = JsonSerializer.Serialize(new Dictionary<string, object>
+        {
+            ["bench"] = bench,
+            ["metric"] = metric,
+            ["value"] = Math.Round(value, 4),
+            ["unit"] = unit,
+        });
+        Console.WriteLine(line);
+    }
+
+    public static (double Median, double P95) Percentiles(List<double> samples)
+    {
+        samples.Sort();
+        return (samples[samples.Count / 2], samples[Math.Min(samples.Count - 1, (int)(samples.Count * 0.95))]);
+    }
+
+    /// <summary>The bare frame loop with 5,000 updating behaviours: time per frame and allocation per frame.</summary>
+    private static void FrameLoop(LaunchOptions options)
+    {
+        using var host = new GameHost(new HostOptions { FixedFrameDelta = 1f / 60f });
+        for (var i = 0; i < 5000; i++)
+        {
+            new SceneObject("spinner " + i.ToString(CultureInfo.InvariantCulture)).AddComponent<BenchSpinner>();
+        }
+
+        for (var i = 0; i < 300; i++)
+        {
+            host.RunFrame();
+        }
+
+        var samples = new List<double>(1000);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 1000; i++)
+        {
+            var start = Stopwatch.GetTimestamp();
+            host.RunFrame();
+            samples.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+        }
+
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        var (median, p95) = Percentiles(samples);
+        Report("loop", "frame_ms_median", median, "ms");
+        Report("loop", "frame_ms_p95", p95, "ms");
+        Report("loop", "allocated_bytes_per_frame", allocated / 1000.0, "bytes");
+    }
+
+    private sealed class BenchSpinner : Behaviour
+    {
+        private float angle;
+
+        protected override void Update() => angle += Time.DeltaTime;
+
+        protected override void FixedUpdate() => angle -= 0.001f;
+    }
+}

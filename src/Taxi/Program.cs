@@ -1,0 +1,28 @@
+using Quillmoor.Engine;
+using Quillmoor.Engine.Content;
+using Quillmoor.Engine.Diagnostics;
+using Quillmoor.Engine.Platform;
+
+namespace Quillmoor.Taxi;
+
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        var options = LaunchOptions.Parse(args, out var error);
+        if (options is null)
+        {
+            Console.Error.WriteLine("Taxi: " + error);
+            Console.Error.WriteLine(LaunchOptions.Usage);
+            return 2;
+        }
+
+        if (options.Help)
+        {
+            Console.WriteLine(LaunchOptions.Usage);
+            return 0;
+        }
+
+        return Startup.Run(options);
+    }
+}

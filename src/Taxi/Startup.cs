@@ -1,0 +1,54 @@
+using Quillmoor.Engine;
+using Quillmoor.Engine.Diagnostics;
+using Quillmoor.Engine.Platform;
+
+namespace Quillmoor.Taxi;
+
+/// <summary>Starts the engine, the game's scenes and the loop.</summary>
+public static class Startup
+{
+    /// <summary>The scene the game starts in when no --scene is given.</summary>
+    public const string FirstScene = "Initialization";
+
+    public static int Run(LaunchOptions options)
+    {
+        if (options.Bench is { } bench)
+        {
+            return Benchmarks.Run(bench, options);
+        }
+
+        var host = EngineStartup.Boot(options);
+        try
+        {
+            RegisterScenes(host);
+            var scene = options.Scene ?? FirstScene;
+            if (!host.Scenes.IsRegistered(scene))
+            {
+                var known = string.Join(", ", host.Scenes.Names.Order(StringComparer.Ordinal));
+                if (options.Scene is not null)
+                {
+                    Console.Error.WriteLine("Taxi: unknown scene '" + scene + "'; known scenes: " + (known.Length == 0 ? "(none)" : known));
+                    return 2;
+                }
+
+                Log.Warning("the scene '" + scene + "' is not registered; running an empty scene");
+            }
+            else
+            {
+                host.Scenes.LoadSceneNow(scene);
+            }
+
+            host.Run();
+            return 0;
+        }
+        finally
+        {
+            EngineStartup.Shutdown(host);
+        }
+    }
+
+    private static void RegisterScenes(GameHost host)
+    {
+        NamedScenes.RegisterAll(host);
+    }
+}
