@@ -1,0 +1,110 @@
+using Quillmoor.Engine.Diagnostics;
+using Raylib_cs;
+
+namespace Quillmoor.Engine.Rendering;
+
+/// <summary>
+/// A picture on the GPU. Made from PNG/JPEG bytes or from pixels; needs the window's graphics context.
+/// Textures are counted: <see cref="Retain"/> and <see cref="Release"/>; the last release frees the GPU memory.
+/// </summary>
+public class Texture : IDisposable
+{
+    private int references = 1;
+
+    protected Texture(Texture2D handle)
+    {
+        Handle = handle;
+    }
+
+    internal Texture2D Handle { get; set; }
+
+    public int Width => Handle.Width;
+
+    public int Height => Handle.Height;
+
+    public bool IsLoaded => Handle.Id != 0;
+
+    /// <summary>What the texture weighs for the unused-asset purge: its pixel count.</summary>
+    public long PixelCount => (long)Width * Height;
+
+    /// <summary>Decodes PNG or JPEG bytes; null (and a warning) for anything else or without a graphics context.</summary>
+    public static unsafe Texture? FromEncoded(byte[] bytes, string fileType = ".png")
+    {
+        if (bytes is null || bytes.Length == 0 || !Raylib.IsWindowReady())
+        {
+            return null;
+        }
+
+        Image image;
+        var ext = System.Text.Encoding.ASCII.GetBytes(fileType + "\0");
+        fixed (byte* data = bytes)
+        fixed (byte* type = ext)
+        {
+            image = Raylib.LoadImageFromMemory((sbyte*)type, data, bytes.Length);
+        }
+
+        if (image.Data == null)
+        {
+            Log.Warning("a picture could not be decoded (" + bytes.Length + " bytes)");
+            return null;
+        }
+
+        var texture = Raylib.LoadTextureFromImage(image);
+        Raylib.UnloadImage(image);
+        return texture.Id == 0 ? null : new Texture(texture);
+    }
+
+    /// <summary>A texture from 8-bit RGBA pixels, rows from the top.</summary>
+    public static unsafe Texture? FromPixels(int width, int height, ReadOnlySpan<byte> rgba)
+    {
+        if (width <= 0 || height <= 0 || rgba.Length < width * height * 4 || !Raylib.IsWindowReady())
+        {
+            return null;
+        }
+
+        fixed (byte* data = rgba)
+        {
+            var image = new Image
+            {
+                Data = data,
+                Width = width,
+                Height = height,
+                Mipmaps = 1,
+                Format = PixelFormat.UncompressedR8G8B8A8,
+            };
+            var texture = Raylib.LoadTextureFromImage(image);
+            return texture.Id == 0 ? null : new Texture(texture);
+        }
+    }
+
+    public void SetSmooth(bool smooth) =>
+        Raylib.SetTextureFilter(Handle, smooth ? TextureFilter.Bilinear : TextureFilter.Point);
+
+    public void Retain() => references++;
+
+    /// <summary>Drops one reference; the last one frees the texture.</summary>
+    public void Release()
+    {
+        if (--references == 0)
+        {
+            Free();
+        }
+    }
+
+    protected virtual void Free()
+    {
+        if (Handle.Id != 0 && Raylib.IsWindowReady())
+        {
+            Raylib.UnloadTexture(Handle);
+        }
+
+        Handle = default;
+    }
+
+    public void Dispose()
+    {
+        references = 0;
+        Free();
+        GC.SuppressFinalize(this);
+    }
+}
