@@ -250,7 +250,7 @@ public sealed class TimerQueue
             }
 
             var now = call.RealTime ? time.RealTime : time.Time;
-            if (now + 1e-9 < call.Due)
+            if (now + Wait.TimeTolerance < call.Due)
             {
                 continue;
             }
