@@ -1,6 +1,7 @@
 using Quillmoor.Engine;
 using Quillmoor.Engine.Diagnostics;
 using Quillmoor.Engine.Platform;
+using Quillmoor.Main.Model;
 
 namespace Quillmoor.Taxi;
 
@@ -50,5 +51,6 @@ public static class Startup
     private static void RegisterScenes(GameHost host)
     {
         NamedScenes.RegisterAll(host);
+        GameScenes.Register(host);
     }
 }
