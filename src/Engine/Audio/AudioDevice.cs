@@ -98,6 +98,11 @@ internal sealed class RaylibAudioDevice : IAudioDevice
     /// <summary>Opens the default output; null when there is none.</summary>
     public static RaylibAudioDevice? TryOpen()
     {
+        if (!OutputLikely())
+        {
+            return null;
+        }
+
         try
         {
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -114,6 +119,34 @@ internal sealed class RaylibAudioDevice : IAudioDevice
         {
             Log.Warning("the audio library could not be loaded: " + e.Message);
             return null;
+        }
+    }
+
+    /// <summary>
+    /// On Linux, whether any sound output can exist: a sound server's socket or a sound card. Without either the
+    /// device would fail anyway, after a page of driver complaints on the console.
+    /// </summary>
+    private static bool OutputLikely()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return true;
+        }
+
+        var runtime = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("PULSE_SERVER")) ||
+            (!string.IsNullOrEmpty(runtime) && (File.Exists(Path.Combine(runtime, "pulse", "native")) || File.Exists(Path.Combine(runtime, "pipewire-0")))))
+        {
+            return true;
+        }
+
+        try
+        {
+            return Directory.Exists("/dev/snd") && Directory.EnumerateFileSystemEntries("/dev/snd", "pcm*").Any();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
         }
     }
 
