@@ -35,8 +35,8 @@ public sealed class PhysicsSystem : EngineSystem
     private readonly Lock triggerLock = new();
     private readonly DynamicTree.RayCastFilterPre rayPreFilter;
     private readonly DynamicTree.RayCastFilterPost rayPostFilter;
-    private Dictionary<long, Pair> contacts = new(256);
-    private Dictionary<long, Pair> nextContacts = new(256);
+    private Dictionary<long, Pair> contacts = new(1024);
+    private Dictionary<long, Pair> nextContacts = new(1024);
     private Dictionary<long, Pair> triggers = new(64);
     private Dictionary<long, Pair> nextTriggers = new(64);
     private int layerVersion;
