@@ -1,6 +1,7 @@
 using Quillmoor.Engine;
 using Quillmoor.Engine.Diagnostics;
 using Quillmoor.Engine.Platform;
+using Quillmoor.Engine.Rendering;
 
 namespace Quillmoor.Taxi;
 
@@ -17,9 +18,22 @@ public static class Startup
             return Benchmarks.Run(bench, options);
         }
 
+        if (!options.Headless && !WindowSystem.HasDisplay())
+        {
+            // Checked before anything opens: raylib ends the process when it finds no display.
+            Console.Error.WriteLine(Presentation.NoDisplayMessage);
+            return 1;
+        }
+
         var host = EngineStartup.Boot(options);
         try
         {
+            if (!Presentation.Start(host, options))
+            {
+                Console.Error.WriteLine(Presentation.NoDisplayMessage);
+                return 1;
+            }
+
             RegisterScenes(host);
             var scene = options.Scene ?? FirstScene;
             if (!host.Scenes.IsRegistered(scene))
@@ -31,7 +45,8 @@ public static class Startup
                     return 2;
                 }
 
-                Log.Warning("the scene '" + scene + "' is not registered; running an empty scene");
+                Log.Warning("the scene '" + scene + "' is not registered; running the render demo");
+                host.Scenes.LoadSceneNow(Demos.RenderDemo.SceneName);
             }
             else
             {
@@ -49,6 +64,7 @@ public static class Startup
 
     private static void RegisterScenes(GameHost host)
     {
+        Demos.RenderDemo.Register();
         NamedScenes.RegisterAll(host);
     }
 }
