@@ -65,6 +65,7 @@ public static class Startup
     private static void RegisterScenes(GameHost host)
     {
         Demos.RenderDemo.Register();
+        Demos.PhysicsDemo.Register();
         NamedScenes.RegisterAll(host);
     }
 }
