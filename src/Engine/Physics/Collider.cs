@@ -83,10 +83,24 @@ public abstract class Collider : Behaviour
     }
 
     /// <summary>The body this collider moves with, or null for a static collider (or one not in the world).</summary>
-    public Rigidbody? AttachedRigidbody => owner;
+    public Rigidbody? AttachedRigidbody
+    {
+        get
+        {
+            system?.Flush();
+            return owner;
+        }
+    }
 
     /// <summary>True while the collider is part of the physics world.</summary>
-    public bool IsInWorld => shapes.Count > 0;
+    public bool IsInWorld
+    {
+        get
+        {
+            system?.Flush();
+            return shapes.Count > 0;
+        }
+    }
 
     /// <summary>Casts a ray against this collider alone.</summary>
     public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit)

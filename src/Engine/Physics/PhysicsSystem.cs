@@ -821,6 +821,11 @@ public sealed class PhysicsSystem : EngineSystem
     /// <summary>Brings new and changed colliders into the world and recomputes the bodies they changed.</summary>
     internal void Flush()
     {
+        if (disposed)
+        {
+            return;
+        }
+
         if (pending.Count > 0)
         {
             for (var i = 0; i < pending.Count; i++)

@@ -259,7 +259,14 @@ public sealed class Rigidbody : Behaviour
     }
 
     /// <summary>The colliders that make up the body now.</summary>
-    public IReadOnlyList<Collider> Colliders => attached;
+    public IReadOnlyList<Collider> Colliders
+    {
+        get
+        {
+            system?.Flush();
+            return attached;
+        }
+    }
 
     public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
     {

@@ -60,6 +60,51 @@ public sealed class PhysicsTests : EngineTestBase
         Assert.Equal(["collision enter ground", "collision exit ground", "collision enter ground"], boxLog.Texts);
     }
 
+    [Fact]
+    public void TemplateCopiesAreBodiesOfTheirOwnAndTheTemplateStaysOutOfTheWorld()
+    {
+        Ground();
+        var template = SceneObject.CreateTemplate("crate");
+        template.AddComponent<BoxCollider>().Size = new Vector3(2f, 2f, 2f);
+        template.AddComponent<Rigidbody>().Mass = 30f;
+        Assert.Equal(1, PhysicsSystem.Current.ColliderCount);
+
+        var a = SceneObject.Instantiate(template, new Vector3(-3f, 4f, 0f), Quaternion.Identity).GetComponent<Rigidbody>()!;
+        var b = SceneObject.Instantiate(template, new Vector3(3f, 6f, 0f), Quaternion.Identity).GetComponent<Rigidbody>()!;
+        Frames(200);
+
+        Assert.Equal(3, PhysicsSystem.Current.ColliderCount);
+        Assert.Equal(2, PhysicsSystem.Current.BodyCount);
+        Assert.Equal(30f, b.Mass);
+        Assert.InRange(a.Transform.Position.Y, 0.95f, 1.02f);
+        Assert.InRange(b.Transform.Position.Y, 0.95f, 1.02f);
+        Assert.Equal(3f, b.Transform.Position.X, 0.05f);
+    }
+
+    [Fact]
+    public void BodyWithItsColliderDisabledPassesThroughAndKeepsItsMassUntilEnabledAgain()
+    {
+        var wall = new SceneObject("wall");
+        wall.Transform.Position = new Vector3(0f, 0f, 10f);
+        wall.AddComponent<BoxCollider>().Size = new Vector3(6f, 6f, 1f);
+        var car = Box("car", Vector3.Zero, mass: 1000f, size: new Vector3(2f, 1f, 4f));
+        car.UseGravity = false;
+        var log = car.SceneObject.AddComponent<Recorder>();
+        car.Colliders[0].Enabled = false;
+        car.Velocity = new Vector3(0f, 0f, 10f);
+
+        Frames(200);
+        Assert.Empty(log.Texts);
+        Assert.True(car.Transform.Position.Z > 30f);
+        Assert.Equal(10f, car.Velocity.Z, 0.01f);
+
+        car.SceneObject.GetComponent<BoxCollider>()!.Enabled = true;
+        car.Velocity = new Vector3(0f, 0f, -10f);
+        Frames(200);
+        Assert.Equal(["collision enter wall"], log.Texts.Take(1));
+        Assert.True(car.Transform.Position.Z > 11f, "went through at " + car.Transform.Position);
+    }
+
     // ----- triggers -----
 
     [Theory]
