@@ -105,6 +105,38 @@ public sealed class PhysicsTests : EngineTestBase
         Assert.True(car.Transform.Position.Z > 11f, "went through at " + car.Transform.Position);
     }
 
+    [Theory]
+    [InlineData(RigidbodyConstraints.None, true)]
+    [InlineData(RigidbodyConstraints.FreezeRotation, false)]
+    public void FrozenRotationKeepsAnOffCentreKnockFromTurningTheBody(RigidbodyConstraints constraints, bool turns)
+    {
+        var box = Box("box", Vector3.Zero, mass: 2f);
+        box.UseGravity = false;
+        box.Constraints = constraints;
+        Frames(1);
+
+        box.AddForceAtPosition(new Vector3(0f, 0f, 4f), new Vector3(0.5f, 0f, 0f), ForceMode.Impulse);
+        Frames(10);
+
+        Assert.Equal(2f, box.Velocity.Z, 0.01f);
+        Assert.Equal(turns, box.AngularVelocity.Length() > 0.5f);
+        Assert.Equal(turns, Quaternion.Dot(box.Transform.Rotation, Quaternion.Identity) < 0.99f);
+    }
+
+    [Fact]
+    public void DragSlowsABodyBy1Over1PlusDragTimesStepEachStep()
+    {
+        var box = Box("box", Vector3.Zero);
+        box.UseGravity = false;
+        box.Drag = 1f;
+        box.AngularDrag = 0f;
+        box.Velocity = new Vector3(10f, 0f, 0f);
+
+        Frames(50);
+
+        Assert.Equal(10f * MathF.Pow(1f / 1.02f, 50f), box.Velocity.X, 0.05f);
+    }
+
     // ----- triggers -----
 
     [Theory]
