@@ -223,6 +223,8 @@ public sealed class PhysicsSystem : EngineSystem
                 rb.syncedVersion = t.Version;
                 rb.pulledPosition = position;
                 rb.pulledRotation = rotation;
+                rb.previousPosition = rb.currentPosition = t.Position;
+                rb.previousRotation = rb.currentRotation = rotation;
             }
 
             if (rb.hasMoveTarget)
@@ -303,6 +305,8 @@ public sealed class PhysicsSystem : EngineSystem
             var b = rb.body!;
             var position = b.Position.ToV();
             var rotation = b.Orientation.ToQ();
+            rb.previousPosition = rb.currentPosition;
+            rb.previousRotation = rb.currentRotation;
             if (position == rb.pulledPosition && rotation == rb.pulledRotation)
             {
                 continue;
@@ -311,8 +315,64 @@ public sealed class PhysicsSystem : EngineSystem
             rb.pulledPosition = position;
             rb.pulledRotation = rotation;
             var t = rb.Transform;
-            t.SetPositionAndRotation(position - Vector3.Transform(rb.com, rotation), rotation);
+            rb.currentPosition = position - Vector3.Transform(rb.com, rotation);
+            rb.currentRotation = rotation;
+            t.SetPositionAndRotation(rb.currentPosition, rotation);
             rb.syncedVersion = t.Version;
+        }
+    }
+
+    /// <summary>After the frame's physics steps: interpolating bodies show the pose for the frame's time.</summary>
+    public override void PreUpdate()
+    {
+        if (disposed || bodies.Count == 0)
+        {
+            return;
+        }
+
+        var time = GameHost.Current.Time;
+        var alpha = time.FixedDeltaTime > 0f ? (float)Math.Clamp(time.Accumulator / time.FixedDeltaTime, 0.0, 1.0) : 1f;
+        for (var i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            if (!rb.Interpolate || rb.BodyType == BodyType.Static)
+            {
+                continue;
+            }
+
+            var t = rb.Transform;
+            if (t.Version != rb.syncedVersion || (rb.previousPosition == rb.currentPosition && rb.previousRotation == rb.currentRotation))
+            {
+                continue;
+            }
+
+            // The pose shown lags the simulation by up to one step, from the step before the last one to the last.
+            t.SetPositionAndRotation(
+                Vector3.Lerp(rb.previousPosition, rb.currentPosition, alpha),
+                Quaternion.Slerp(rb.previousRotation, rb.currentRotation, alpha));
+            rb.interpolatedVersion = t.Version;
+            rb.showingInterpolated = true;
+        }
+    }
+
+    /// <summary>After drawing: interpolated bodies go back to their simulated pose, unless code moved them meanwhile.</summary>
+    public override void EndFrame()
+    {
+        for (var i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            if (!rb.showingInterpolated)
+            {
+                continue;
+            }
+
+            rb.showingInterpolated = false;
+            var t = rb.Transform;
+            if (t.Version == rb.interpolatedVersion)
+            {
+                t.SetPositionAndRotation(rb.currentPosition, rb.currentRotation);
+                rb.syncedVersion = t.Version;
+            }
         }
     }
 
@@ -698,6 +758,9 @@ public sealed class PhysicsSystem : EngineSystem
         rb.syncedVersion = t.Version;
         rb.pulledPosition = b.Position.ToV();
         rb.pulledRotation = t.Rotation;
+        rb.previousPosition = rb.currentPosition = t.Position;
+        rb.previousRotation = rb.currentRotation = t.Rotation;
+        rb.showingInterpolated = false;
         rb.index = bodies.Count;
         bodies.Add(rb);
         MarkDirty(rb);
@@ -1041,7 +1104,14 @@ public sealed class PhysicsSystem : EngineSystem
             b.Restitution = first.Bounciness;
         }
 
-        var position = bodyPosition + Vector3.Transform(rb.com, bodyRotation);
+        // While the transform shows an interpolated pose the simulated one is kept aside.
+        if (!rb.showingInterpolated)
+        {
+            rb.currentPosition = bodyPosition;
+            rb.currentRotation = bodyRotation;
+        }
+
+        var position = rb.currentPosition + Vector3.Transform(rb.com, rb.currentRotation);
         if (b.Position.ToV() != position)
         {
             b.Position = position.ToJ();
@@ -1049,7 +1119,11 @@ public sealed class PhysicsSystem : EngineSystem
 
         rb.pulledPosition = b.Position.ToV();
         rb.pulledRotation = b.Orientation.ToQ();
-        rb.syncedVersion = t.Version;
+        if (!rb.showingInterpolated)
+        {
+            rb.syncedVersion = t.Version;
+        }
+
         frames.Clear();
     }
 

@@ -51,6 +51,7 @@ public sealed class Rigidbody : Behaviour
     [Authored] private bool automaticCenterOfMass = true;
     [Authored] private Vector3 centerOfMass;
     [Authored] private bool continuousCollision;
+    [Authored] private bool interpolate;
 
     internal readonly List<Collider> attached = new(2);
     internal PhysicsSystem? system;
@@ -69,6 +70,12 @@ public sealed class Rigidbody : Behaviour
     internal bool movedByTarget;
     internal Vector3 targetPosition;
     internal Quaternion targetRotation = Quaternion.Identity;
+    internal Vector3 previousPosition;
+    internal Quaternion previousRotation = Quaternion.Identity;
+    internal Vector3 currentPosition;
+    internal Quaternion currentRotation = Quaternion.Identity;
+    internal bool showingInterpolated;
+    internal int interpolatedVersion;
     private Vector3 pendingVelocity;
     private Vector3 pendingAngularVelocity;
 
@@ -173,6 +180,17 @@ public sealed class Rigidbody : Behaviour
                 body.EnableCcd = value;
             }
         }
+    }
+
+    /// <summary>
+    /// Smooths the drawn movement between physics steps: during each frame's updates and drawing the transform
+    /// shows the pose between the last two steps that matches the frame's time, and it is back on the simulated
+    /// pose before the next step. For bodies the camera follows (frames and physics steps do not line up).
+    /// </summary>
+    public bool Interpolate
+    {
+        get => interpolate;
+        set => interpolate = value;
     }
 
     /// <summary>The centre of mass in the object's local space. Setting it stops the automatic placement.</summary>

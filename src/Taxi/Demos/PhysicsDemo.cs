@@ -170,6 +170,7 @@ public static class PhysicsDemo
         var body = car.AddComponent<Rigidbody>();
         body.Mass = 1000f;
         body.AngularDrag = 1f;
+        body.Interpolate = true;
 
         var anchor = new SceneObject(name + " anchor");
         var pull = new Vector3(0f, 0.7f, 1.6f);

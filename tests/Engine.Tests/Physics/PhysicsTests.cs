@@ -137,6 +137,28 @@ public sealed class PhysicsTests : EngineTestBase
         Assert.Equal(10f * MathF.Pow(1f / 1.02f, 50f), box.Velocity.X, 0.05f);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void InterpolationSmoothsWhatFramesShowBetweenPhysicsSteps(bool interpolate)
+    {
+        // 60 frames a second over 50 physics steps a second: every sixth frame has no step.
+        var host = new GameHost(new HostOptions { FixedFrameDelta = 1f / 60f });
+        var box = Box("box", Vector3.Zero);
+        box.UseGravity = false;
+        box.Interpolate = interpolate;
+        box.Velocity = new Vector3(6f, 0f, 0f);
+        var seen = box.SceneObject.AddComponent<PositionProbe>();
+        for (var i = 0; i < 60; i++)
+        {
+            host.RunFrame();
+        }
+
+        var steps = seen.Frames.Zip(seen.Frames.Skip(1), (a, b) => b - a).Skip(2).ToList();
+        Assert.Equal(interpolate, steps.All(d => MathF.Abs(d - 0.1f) < 0.02f));
+        Assert.All(seen.Physics.Zip(seen.Physics.Skip(1), (a, b) => b - a).Skip(2), d => Assert.Equal(0.12f, d, 0.001f));
+    }
+
     // ----- triggers -----
 
     [Theory]
@@ -452,6 +474,18 @@ public sealed class PhysicsTests : EngineTestBase
         public void OnTriggerEnter(Collider other) => Events.Add(new Event("trigger enter " + other.Name, null, other, default, default));
 
         public void OnTriggerExit(Collider other) => Events.Add(new Event("trigger exit " + other.Name, null, other, default, default));
+    }
+
+    /// <summary>Where its object is in each frame's late update, and in each physics step.</summary>
+    private sealed class PositionProbe : Behaviour
+    {
+        public List<float> Frames { get; } = [];
+
+        public List<float> Physics { get; } = [];
+
+        protected override void FixedUpdate() => Physics.Add(Transform.Position.X);
+
+        protected override void LateUpdate() => Frames.Add(Transform.Position.X);
     }
 
     private sealed record Event(string Text, Collider? Own, Collider Other, Vector3 Point, Vector3 Normal);
