@@ -118,7 +118,8 @@ public static class Benchmarks
     }
 
     /// <summary>
-    /// 300 dynamic boxes on a ground, pushed around by 100 kinematic sweepers that circle through them: the time
+    /// 300 dynamic boxes on a ground, pushed around by 100 kinematic sweepers that circle through them and cast
+    /// two look-ahead rays each per step: the time
     /// of a frame with one physics step, and managed allocation per step once the scene is steady. Measured with
     /// sleeping allowed (boxes pushed aside come to rest), and with every body kept awake (single- and multi-threaded).
     /// </summary>
@@ -188,10 +189,17 @@ public static class Benchmarks
         public float phase;
         public float speed;
 
+        private readonly RaycastHit[] hits = new RaycastHit[2];
+
         protected override void FixedUpdate()
         {
             var angle = phase + (speed * Time.GameSeconds);
             GetComponent<Rigidbody>()!.MovePosition(new Vector3(MathF.Cos(angle) * radius, 0.5f, MathF.Sin(angle) * radius));
+
+            // Look ahead as horns and boats do: both kinds of ray, every step.
+            var ahead = new Vector3(-MathF.Sin(angle), 0f, MathF.Cos(angle)) * MathF.Sign(speed);
+            Physics.Raycast(Transform.Position, ahead, hits, 5f);
+            Physics.Raycast(Transform.Position, ahead, out _, 5f);
         }
     }
 
