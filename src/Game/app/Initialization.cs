@@ -84,10 +84,13 @@ public sealed class Initialization : Behaviour
         StartRoutine(WaitForEndSplash());
     }
 
-    /// <summary>Yields on its first frame, then checks once a frame whether the splash screen has ended.</summary>
+    /// <summary>
+    /// Only waits on the frame it starts (routines started before the routine pass would otherwise resume in
+    /// that same frame), then checks once a frame whether the splash screen has ended.
+    /// </summary>
     private IEnumerator WaitForEndSplash()
     {
-        yield return null;
+        yield return Wait.Frames(1);
         while (!SplashScreen.IsFinished)
         {
             yield return null;
