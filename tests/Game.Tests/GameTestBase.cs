@@ -15,6 +15,7 @@ namespace Quillmoor.Game.Tests;
 public abstract class GameTestBase : IDisposable
 {
     private readonly string previousDataPath;
+    private readonly string? contentFolder;
 
     protected GameTestBase()
     {
@@ -24,6 +25,7 @@ public abstract class GameTestBase : IDisposable
         Log.AddSink(LogLines);
         Store = new MemoryPreferenceStore();
         Prefs.Use(Store);
+        contentFolder = ContentAssets.FolderPath;
         previousDataPath = Application.DataPath;
         DataPath = Path.Combine(Path.GetTempPath(), "quillmoor-game-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataPath);
@@ -64,6 +66,11 @@ public abstract class GameTestBase : IDisposable
         Log.RemoveSink(LogLines);
         EngineReset.ResetAll();
         Application.DataPath = previousDataPath;
+        if (contentFolder is not null && ContentAssets.FolderPath != contentFolder)
+        {
+            ContentAssets.UseFolder(contentFolder);
+        }
+
         try
         {
             Directory.Delete(DataPath, recursive: true);
