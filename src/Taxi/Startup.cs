@@ -1,6 +1,7 @@
 using Quillmoor.Engine;
 using Quillmoor.Engine.Diagnostics;
 using Quillmoor.Engine.Platform;
+using Quillmoor.Engine.Rendering;
 using Quillmoor.Main.Model;
 
 namespace Quillmoor.Taxi;
@@ -18,9 +19,22 @@ public static class Startup
             return Benchmarks.Run(bench, options);
         }
 
+        if (!options.Headless && !WindowSystem.HasDisplay())
+        {
+            // Checked before anything opens: raylib ends the process when it finds no display.
+            Console.Error.WriteLine(Presentation.NoDisplayMessage);
+            return 1;
+        }
+
         var host = EngineStartup.Boot(options);
         try
         {
+            if (!Presentation.Start(host, options))
+            {
+                Console.Error.WriteLine(Presentation.NoDisplayMessage);
+                return 1;
+            }
+
             RegisterScenes(host);
             var scene = options.Scene ?? FirstScene;
             if (!host.Scenes.IsRegistered(scene))

@@ -1,0 +1,123 @@
+using System.Numerics;
+using Quillmoor.Engine.Input;
+using Raylib_cs;
+using EngineKey = Quillmoor.Engine.Input.Key;
+using GamepadButton = Quillmoor.Engine.Input.GamepadButton;
+
+namespace Quillmoor.Engine.Platform;
+
+/// <summary>
+/// Reads raylib's devices into an <see cref="InputState"/> once a frame: the mouse as pointer 0 (left button),
+/// the keyboard, and the first gamepad's buttons and triggers. On the desktop raylib reports touches only as a copy
+/// of the mouse, so they are not read twice.
+/// </summary>
+internal static class WindowInput
+{
+    private static readonly KeyboardKey[] keys = BuildKeyTable();
+
+    private static readonly (GamepadButton Button, Raylib_cs.GamepadButton Raylib)[] buttons =
+    [
+        (GamepadButton.South, Raylib_cs.GamepadButton.RightFaceDown),
+        (GamepadButton.East, Raylib_cs.GamepadButton.RightFaceRight),
+        (GamepadButton.West, Raylib_cs.GamepadButton.RightFaceLeft),
+        (GamepadButton.North, Raylib_cs.GamepadButton.RightFaceUp),
+        (GamepadButton.LeftShoulder, Raylib_cs.GamepadButton.LeftTrigger1),
+        (GamepadButton.RightShoulder, Raylib_cs.GamepadButton.RightTrigger1),
+        (GamepadButton.Start, Raylib_cs.GamepadButton.MiddleRight),
+        (GamepadButton.Back, Raylib_cs.GamepadButton.MiddleLeft),
+        (GamepadButton.DpadUp, Raylib_cs.GamepadButton.LeftFaceUp),
+        (GamepadButton.DpadDown, Raylib_cs.GamepadButton.LeftFaceDown),
+        (GamepadButton.DpadLeft, Raylib_cs.GamepadButton.LeftFaceLeft),
+        (GamepadButton.DpadRight, Raylib_cs.GamepadButton.LeftFaceRight),
+    ];
+
+    /// <summary>The raylib key of each engine key (indexed by the engine key).</summary>
+    internal static ReadOnlySpan<KeyboardKey> KeyTable => keys;
+
+    public static void Feed(InputState state)
+    {
+        state.BeginFrame();
+        for (var k = 1; k < keys.Length; k++)
+        {
+            state.SetKey((EngineKey)k, Raylib.IsKeyDown(keys[k]));
+        }
+
+        var mouse = Raylib.GetMousePosition();
+        state.SetPointer(0, new Vector2(mouse.X, mouse.Y), Raylib.IsMouseButtonDown(MouseButton.Left));
+        state.ScrollDelta = Raylib.GetMouseWheelMove();
+
+        var pad = Raylib.IsGamepadAvailable(0);
+        state.GamepadConnected = pad;
+        foreach (var (button, raylib) in buttons)
+        {
+            state.SetButton(button, pad && Raylib.IsGamepadButtonDown(0, raylib));
+        }
+
+        if (pad)
+        {
+            // Triggers rest at -1 and read +1 fully pressed.
+            state.SetTriggers(TriggerValue(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftTrigger)),
+                TriggerValue(Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightTrigger)));
+        }
+        else
+        {
+            state.SetTriggers(0f, 0f);
+        }
+    }
+
+    /// <summary>A trigger axis (-1 released, +1 pressed) as 0..1.</summary>
+    internal static float TriggerValue(float axis) => float.IsFinite(axis) ? Math.Clamp((axis + 1f) * 0.5f, 0f, 1f) : 0f;
+
+    private static KeyboardKey[] BuildKeyTable()
+    {
+        var table = new KeyboardKey[(int)EngineKey.D9 + 1];
+        table[(int)EngineKey.Space] = KeyboardKey.Space;
+        table[(int)EngineKey.Escape] = KeyboardKey.Escape;
+        table[(int)EngineKey.Enter] = KeyboardKey.Enter;
+        table[(int)EngineKey.Backspace] = KeyboardKey.Backspace;
+        table[(int)EngineKey.Tab] = KeyboardKey.Tab;
+        table[(int)EngineKey.Left] = KeyboardKey.Left;
+        table[(int)EngineKey.Right] = KeyboardKey.Right;
+        table[(int)EngineKey.Up] = KeyboardKey.Up;
+        table[(int)EngineKey.Down] = KeyboardKey.Down;
+        table[(int)EngineKey.LeftShift] = KeyboardKey.LeftShift;
+        table[(int)EngineKey.RightShift] = KeyboardKey.RightShift;
+        table[(int)EngineKey.LeftControl] = KeyboardKey.LeftControl;
+        table[(int)EngineKey.RightControl] = KeyboardKey.RightControl;
+        table[(int)EngineKey.LeftAlt] = KeyboardKey.LeftAlt;
+        table[(int)EngineKey.RightAlt] = KeyboardKey.RightAlt;
+        for (var i = 0; i < 12; i++)
+        {
+            table[(int)EngineKey.F1 + i] = KeyboardKey.F1 + i;
+        }
+
+        for (var i = 0; i < 26; i++)
+        {
+            table[(int)EngineKey.A + i] = KeyboardKey.A + i;
+        }
+
+        for (var i = 0; i < 10; i++)
+        {
+            table[(int)EngineKey.D0 + i] = KeyboardKey.Zero + i;
+        }
+
+        return table;
+    }
+}
+
+/// <summary>
+/// The game's device-independent actions: "hold" (a pointer, Space, the gamepad's south button or right trigger)
+/// and "back" (Escape or the gamepad's east or back button).
+/// </summary>
+public static class InputActions
+{
+    /// <summary>How far the right trigger must be pulled to count as holding.</summary>
+    public const float TriggerThreshold = 0.5f;
+
+    public static bool IsHoldHeld(InputState state) =>
+        state.AnyPointerHeld || state.IsHeld(EngineKey.Space) || state.IsHeld(GamepadButton.South) ||
+        state.RightTrigger >= TriggerThreshold;
+
+    public static bool WasBackPressed(InputState state) =>
+        state.WasPressed(EngineKey.Escape) || state.WasPressed(GamepadButton.East) || state.WasPressed(GamepadButton.Back);
+}

@@ -1,0 +1,305 @@
+using Quillmoor.Engine.Diagnostics;
+using Quillmoor.Engine.Input;
+using Raylib_cs;
+
+namespace Quillmoor.Engine.Platform;
+
+/// <summary>What the window is opened with (from the command line).</summary>
+public sealed class WindowSettings
+{
+    public string Title { get; init; } = "Quillmoor Taxi";
+
+    public int Width { get; init; } = 1280;
+
+    public int Height { get; init; } = 720;
+
+    public bool Fullscreen { get; init; }
+
+    public bool Resizable { get; init; } = true;
+
+    public bool VSync { get; init; } = true;
+
+    /// <summary>Hidden windows still draw and take screenshots (tests).</summary>
+    public bool Hidden { get; init; }
+
+    /// <summary>A PNG of the last frame (the frame limit's last, or the frame a quit was asked for).</summary>
+    public string? ScreenshotPath { get; init; }
+
+    /// <summary>Every this many frames a PNG goes into <see cref="ScreenshotDir"/> (0: never).</summary>
+    public int ScreenshotEvery { get; init; }
+
+    public string? ScreenshotDir { get; init; }
+
+    public static WindowSettings From(LaunchOptions options) => new()
+    {
+        Width = options.WindowWidth,
+        Height = options.WindowHeight,
+        Fullscreen = options.Fullscreen,
+        ScreenshotPath = options.ScreenshotPath,
+        ScreenshotEvery = options.ScreenshotEvery,
+        ScreenshotDir = options.ScreenshotDir,
+    };
+}
+
+/// <summary>
+/// The game's window, and the owner of each frame's drawing. The frame contract every drawing system follows:
+/// <list type="number">
+/// <item><see cref="BeginFrame"/> (this system runs first): window events (close, F11 fullscreen, F3 statistics,
+/// focus and minimising, reported through <see cref="Application.NotifyFocus"/> and
+/// <see cref="Application.NotifyPause"/>), then the devices are read into <see cref="Input.Input.State"/>.</item>
+/// <item><see cref="EngineSystem.Render"/> of the drawing systems in their order: the 3D renderer
+/// (<c>Rendering.RenderSystem</c>, order 0) calls <see cref="BeginDrawing"/> and draws every camera; the UI system
+/// (a higher order) then draws 2D over it in the same frame, in window pixels with the origin at the top left.
+/// Any system that draws calls <see cref="BeginDrawing"/> first: it is idempotent within a frame.</item>
+/// <item><see cref="EndFrame"/> (after destruction): the F3 statistics overlay, the screenshots, then the frame is
+/// presented. Drawing after this belongs to the next frame.</item>
+/// </list>
+/// The frame is paced by vsync and the host's target frame rate, so the host does not sleep.
+/// </summary>
+public sealed class WindowSystem : EngineSystem
+{
+    private readonly WindowSettings settings;
+    private readonly GameHost host;
+    private bool drawing;
+    private int appliedFrameRate = -1;
+    private bool open;
+
+    private WindowSystem(GameHost host, WindowSettings settings)
+    {
+        this.host = host;
+        this.settings = settings;
+    }
+
+    /// <summary>The one open window, if any.</summary>
+    public static WindowSystem? Current { get; private set; }
+
+    public override int Order => -1000;
+
+    public override bool PacesFrames => true;
+
+    /// <summary>Whether the statistics overlay is shown (F3 toggles).</summary>
+    public bool ShowStats { get; set; }
+
+    public int Width => Raylib.GetScreenWidth();
+
+    public int Height => Raylib.GetScreenHeight();
+
+    public bool IsFullscreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) || Raylib.IsWindowFullscreen();
+
+    /// <summary>Screenshots written so far in this run.</summary>
+    public int ScreenshotsTaken { get; private set; }
+
+    /// <summary>Whether a display server is there to open a window on (raylib aborts the process without one).</summary>
+    public static bool HasDisplay() =>
+        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
+        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")) ||
+        OperatingSystem.IsWindows() || OperatingSystem.IsMacOS();
+
+    /// <summary>Opens the window; null (and an error logged) when there is no display or it fails to open.</summary>
+    public static WindowSystem? Open(GameHost host, WindowSettings settings)
+    {
+        if (Current is not null)
+        {
+            throw new InvalidOperationException("a window is already open");
+        }
+
+        if (!HasDisplay())
+        {
+            Log.Error("no display: run with --headless or under a display server");
+            return null;
+        }
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.Msaa4xHint;
+        if (settings.Resizable)
+        {
+            flags |= ConfigFlags.ResizableWindow;
+        }
+
+        if (settings.VSync)
+        {
+            flags |= ConfigFlags.VSyncHint;
+        }
+
+        if (settings.Hidden)
+        {
+            flags |= ConfigFlags.HiddenWindow;
+        }
+
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(settings.Width, settings.Height, settings.Title);
+        if (!Raylib.IsWindowReady())
+        {
+            Log.Error("the window could not be opened");
+            return null;
+        }
+
+        // Escape is the game's back key, never a quit.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        var window = new WindowSystem(host, settings) { open = true };
+        if (settings.Fullscreen)
+        {
+            Raylib.ToggleBorderlessWindowed();
+        }
+
+        Current = window;
+        window.ApplyFrameRate();
+        return window;
+    }
+
+    public override void BeginFrame()
+    {
+        if (!open)
+        {
+            return;
+        }
+
+        if (Raylib.WindowShouldClose())
+        {
+            host.Quit();
+        }
+
+        ApplyFrameRate();
+        Application.NotifyFocus(Raylib.IsWindowFocused());
+        Application.NotifyPause(Raylib.IsWindowMinimized() || Raylib.IsWindowHidden() && !settings.Hidden);
+        WindowInput.Feed(Input.Input.State);
+        if (Input.Input.State.WasPressed(Key.F11))
+        {
+            Raylib.ToggleBorderlessWindowed();
+        }
+
+        if (Input.Input.State.WasPressed(Key.F3))
+        {
+            ShowStats = !ShowStats;
+        }
+    }
+
+    /// <summary>Starts this frame's drawing if nobody has yet; every system that draws calls it first.</summary>
+    public void BeginDrawing()
+    {
+        if (drawing || !open)
+        {
+            return;
+        }
+
+        Raylib.BeginDrawing();
+        drawing = true;
+    }
+
+    /// <summary>Starts drawing on the open window, if there is one (for systems that hold no reference to it).</summary>
+    public static void EnsureDrawing() => Current?.BeginDrawing();
+
+    public override void EndFrame()
+    {
+        if (!open)
+        {
+            return;
+        }
+
+        BeginDrawing();
+        if (ShowStats)
+        {
+            DrawStats();
+        }
+
+        var frame = host.Time.FrameCount + 1;
+        if (settings.ScreenshotEvery > 0 && settings.ScreenshotDir is { } dir && frame % settings.ScreenshotEvery == 0)
+        {
+            Screenshot(Path.Combine(dir, "frame" + frame.ToString("D6", System.Globalization.CultureInfo.InvariantCulture) + ".png"));
+        }
+
+        var last = host.QuitRequested || (host.MaxFrames > 0 && frame >= host.MaxFrames);
+        if (last && settings.ScreenshotPath is { } path)
+        {
+            Screenshot(path);
+        }
+
+        Raylib.EndDrawing();
+        drawing = false;
+        FrameStats.EndFrame();
+    }
+
+    /// <summary>Writes what has been drawn so far in this frame to a PNG; false (and an error logged) when it cannot.</summary>
+    public bool Screenshot(string path)
+    {
+        if (!open)
+        {
+            return false;
+        }
+
+        try
+        {
+            var full = Path.GetFullPath(path);
+            var folder = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(folder))
+            {
+                Directory.CreateDirectory(folder);
+            }
+
+            Rlgl.DrawRenderBatchActive();
+            var image = Raylib.LoadImageFromScreen();
+            var ok = Raylib.ExportImage(image, full);
+            Raylib.UnloadImage(image);
+            if (!ok)
+            {
+                Log.Error("the screenshot '" + full + "' could not be written");
+                return false;
+            }
+
+            ScreenshotsTaken++;
+            Log.Info("screenshot " + full);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Error("the screenshot '" + path + "' could not be written: " + e.Message);
+            return false;
+        }
+    }
+
+    public override void Dispose()
+    {
+        if (open)
+        {
+            if (drawing)
+            {
+                Raylib.EndDrawing();
+                drawing = false;
+            }
+
+            Raylib.CloseWindow();
+            open = false;
+        }
+
+        if (Current == this)
+        {
+            Current = null;
+        }
+
+        base.Dispose();
+    }
+
+    private void ApplyFrameRate()
+    {
+        var rate = host.TargetFrameRate;
+        if (rate == appliedFrameRate)
+        {
+            return;
+        }
+
+        Raylib.SetTargetFPS(Math.Max(0, rate));
+        appliedFrameRate = rate;
+    }
+
+    private static void DrawStats()
+    {
+        var text = FrameStats.Describe();
+        var lines = text.Split('\n');
+        Raylib.DrawRectangle(8, 8, 250, 12 + (lines.Length * 22), new Raylib_cs.Color(0, 0, 0, 160));
+        for (var i = 0; i < lines.Length; i++)
+        {
+            Raylib.DrawText(lines[i], 16, 14 + (i * 22), 20, Raylib_cs.Color.White);
+        }
+
+    }
+}
