@@ -23,6 +23,7 @@ public sealed class UiSystem : EngineSystem
     private Vector2 screenSize = new(1280f, 720f);
     private bool buildGeometry;
     private IUiBackend? backend;
+    private bool backendChosen;
 
     public override int Order => 100;
 
@@ -59,7 +60,11 @@ public sealed class UiSystem : EngineSystem
     public IUiBackend? Backend
     {
         get => backend;
-        set => backend = value;
+        set
+        {
+            backend = value;
+            backendChosen = true;
+        }
     }
 
     /// <summary>Build the draw list even without a backend (tests, benchmarks).</summary>
@@ -78,6 +83,12 @@ public sealed class UiSystem : EngineSystem
 
     public override void PreUpdate()
     {
+        if (backend is null && !backendChosen && Platform.WindowSystem.Current is not null)
+        {
+            backendChosen = true;
+            backend = new RaylibUiBackend();
+        }
+
         backend?.BeginFrame(this);
         buildGeometry = false;
         Collect();
