@@ -1,4 +1,5 @@
 using Quillmoor.Engine;
+using Quillmoor.Platform.Localization;
 
 namespace Quillmoor.Main.Model;
 
@@ -16,7 +17,7 @@ public static class GameScenes
 
     public static void BuildInitialization(Scene scene)
     {
-        new SceneObject("SplashScreen").AddComponent<SplashScreen>();
+        SplashScreen.Create(LocalizationManager.GetTranslation(Terms.GameName));
         var startup = new SceneObject("Initialization").AddComponent<Initialization>();
         startup.nextSceneName = MAIN;
     }
