@@ -19,7 +19,7 @@ public sealed class StartupTests : GameTestBase
         "analytics",
         "remote configuration activation",
         "load scene Main",
-        "main scene active",
+        "audio manager",
     ];
 
     private Initialization StartGame()

@@ -1,4 +1,6 @@
 using Quillmoor.Engine;
+using Quillmoor.Main.Content;
+using Quillmoor.Platform.Audio;
 using Quillmoor.Platform.Localization;
 
 namespace Quillmoor.Main.Model;
@@ -25,5 +27,12 @@ public static class GameScenes
     public static void BuildMain(Scene scene)
     {
         new SceneObject("MainSceneInitialization").AddComponent<MainSceneInitialization>();
+        new SceneObject("MainSceneMusic").AddComponent<MainSceneMusic>();
     }
+}
+
+/// <summary>Starts the main scene's music on the audio manager (created when the scene became active).</summary>
+public sealed class MainSceneMusic : Behaviour
+{
+    protected override void Start() => AudioManager.Instance?.SwitchMusic(GameMusic.MainLoop);
 }

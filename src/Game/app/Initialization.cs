@@ -3,6 +3,7 @@ using Quillmoor.Engine;
 using Quillmoor.Engine.Diagnostics;
 using Quillmoor.Engine.Platform;
 using Quillmoor.Platform.Analytics;
+using Quillmoor.Platform.Audio;
 using Quillmoor.Platform.RemoteConfig;
 
 namespace Quillmoor.Main.Model;
@@ -148,7 +149,8 @@ public sealed class Initialization : Behaviour
         }
 
         SceneManager.ActiveSceneChanged -= OnMainSceneActive;
-        Step("main scene active");
+        Step("audio manager");
+        AudioManager.Init(null);
     }
 
     private void Step(string name)
