@@ -13,6 +13,7 @@ public static class Benchmarks
     private static readonly Dictionary<string, Action<LaunchOptions>> benches = new(StringComparer.Ordinal)
     {
         ["loop"] = FrameLoop,
+        ["startup"] = StartupBench.Run,
     };
 
     public static int Run(string name, LaunchOptions options)

@@ -20,6 +20,7 @@ public static class GameScenes
     public static void BuildInitialization(Scene scene)
     {
         SplashScreen.Create(LocalizationManager.GetTranslation(Terms.GameName));
+        GameMusic.Prepare();
         var startup = new SceneObject("Initialization").AddComponent<Initialization>();
         startup.nextSceneName = MAIN;
     }

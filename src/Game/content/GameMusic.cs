@@ -14,6 +14,7 @@ public static class GameMusic
 
     private const float Beat = 60f / BEATS_PER_MINUTE;
     private static AudioClip? mainLoop;
+    private static Task<float[]>? preparing;
 
     // Chord roots (MIDI) per bar and the triad above each: C G Am F C G F G.
     private static readonly int[] roots = [48, 43, 45, 41, 48, 43, 41, 43];
@@ -36,8 +37,12 @@ public static class GameMusic
         (7, 0f, 71, 0.5f), (7, 0.5f, 74, 0.5f), (7, 1f, 79, 1f), (7, 2f, 77, 0.5f), (7, 2.5f, 74, 0.5f), (7, 3f, 71, 0.75f),
     ];
 
-    /// <summary>The main-scene loop.</summary>
-    public static AudioClip MainLoop => mainLoop ??= AudioClip.FromSamples("music/main-loop", BuildMainLoop());
+    /// <summary>The main-scene loop (waits for <see cref="Prepare"/> if it is still synthesising).</summary>
+    public static AudioClip MainLoop => mainLoop ??= AudioClip.FromSamples("music/main-loop", (preparing ?? Task.FromResult(BuildMainLoop())).GetAwaiter().GetResult());
+
+    /// <summary>Starts synthesising the loop in the background (it takes about a tenth of a second), so that the
+    /// main scene does not wait for it. The samples are pure data; the clip is made on first use.</summary>
+    public static void Prepare() => preparing ??= Task.Run(BuildMainLoop);
 
     /// <summary>The loop's samples (mono, at the synthesis rate).</summary>
     public static float[] BuildMainLoop()
