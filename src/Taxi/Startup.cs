@@ -46,7 +46,8 @@ public static class Startup
                     return 2;
                 }
 
-                Log.Warning("the scene '" + scene + "' is not registered; running an empty scene");
+                Log.Warning("the scene '" + scene + "' is not registered; running the render demo");
+                host.Scenes.LoadSceneNow(Demos.RenderDemo.SceneName);
             }
             else
             {
@@ -64,6 +65,7 @@ public static class Startup
 
     private static void RegisterScenes(GameHost host)
     {
+        Demos.RenderDemo.Register();
         NamedScenes.RegisterAll(host);
         GameScenes.Register(host);
     }
