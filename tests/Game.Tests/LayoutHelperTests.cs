@@ -111,3 +111,23 @@ public sealed class LayoutHelperTests : GameTestBase
         public override void Abort() => Aborts++;
     }
 }
+
+public sealed class CameraUIScalerTests : GameTestBase
+{
+    [Fact]
+    public void The_interface_camera_shows_exactly_the_reference_height()
+    {
+        var ui = new SceneObject("UI");
+        var scaler = ui.AddComponent<CanvasScaler>();
+        scaler.ReferenceResolution = new Vector2(1080f, 1920f);
+        var holder = new SceneObject("UICamera");
+        holder.SetActive(false);
+        var cam = holder.AddComponent<Quillmoor.Engine.Rendering.Camera>();
+        cam.orthographic = true;
+        var fitter = holder.AddComponent<Quillmoor.Main.Model.CameraUIScaler>();
+        fitter.cam = cam;
+        fitter.scaler = scaler;
+        holder.SetActive(true);
+        Assert.Equal(960f, cam.orthographicSize);
+    }
+}

@@ -1,4 +1,6 @@
+using System.Numerics;
 using Quillmoor.Engine;
+using Quillmoor.Engine.Rendering;
 using Quillmoor.Main.Content;
 using Quillmoor.Platform.Audio;
 using Quillmoor.Platform.Localization;
@@ -25,8 +27,19 @@ public static class GameScenes
         startup.nextSceneName = MAIN;
     }
 
+    /// <summary>The main scene: the world's camera and sun (the level is built by the game), its music.</summary>
     public static void BuildMain(Scene scene)
     {
+        var eye = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
+        eye.Transform.SetPositionAndRotation(new Vector3(0f, 9f, -16f), MathUtil.Euler(22f, 0f, 0f));
+        var camera = eye.AddComponent<Camera>();
+        camera.fieldOfView = 55f;
+        camera.clear = CameraClear.Sky;
+
+        var sun = new SceneObject("Sun");
+        sun.Transform.Rotation = MathUtil.Euler(50f, -35f, 0f);
+        sun.AddComponent<Light>();
+
         new SceneObject("MainSceneInitialization").AddComponent<MainSceneInitialization>();
         new SceneObject("MainSceneMusic").AddComponent<MainSceneMusic>();
     }
