@@ -131,6 +131,15 @@ public sealed class LocalizationTests : GameTestBase
         Assert.Contains(LogLines.Lines, l => l.Message == "Asset with Localization strings did not found");
     }
 
+    [Fact]
+    public void A_localization_asset_with_a_wrong_member_type_is_reported_by_name_and_gives_an_empty_table()
+    {
+        AddContent(("QM_Localization", "{\"locResources\":{\"defaultResource\":{\"language\":\"English\",\"locStrings\":[]}}}"));
+        Assert.Equal("GameName", LocalizationManager.GetTranslation(Terms.GameName));
+        Assert.Contains(LogLines.Lines, l => l.Level == Quillmoor.Engine.Diagnostics.LogLevel.Error && l.Message.Contains("'QM_Localization'", StringComparison.Ordinal));
+        Assert.Contains(LogLines.Lines, l => l.Message == "Asset with Localization strings did not found");
+    }
+
     [Theory]
     [InlineData("English")]
     [InlineData("Russian")]
