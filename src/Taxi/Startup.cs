@@ -63,6 +63,7 @@ public static class Startup
 
     private static void RegisterScenes(GameHost host)
     {
+        Demos.UiGallery.Register();
         NamedScenes.RegisterAll(host);
     }
 }
