@@ -117,8 +117,19 @@ public sealed class UiSystem : EngineSystem
         buildGeometry = true;
         Collect();
         LastBuildMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        var drawStart = System.Diagnostics.Stopwatch.GetTimestamp();
         backend?.Draw(drawList, screenSize);
+        LastDrawMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(drawStart).TotalMilliseconds;
+        if (traceTimes && GameHost.Current.Time.FrameCount % 60 == 0)
+        {
+            Log.Info("ui build " + LastBuildMilliseconds.ToString("0.000", System.Globalization.CultureInfo.InvariantCulture) + " ms, draw " + LastDrawMilliseconds.ToString("0.000", System.Globalization.CultureInfo.InvariantCulture) + " ms, " + drawList.VertexCount + " vertices");
+        }
     }
+
+    private readonly bool traceTimes = Environment.GetEnvironmentVariable("QM_UI_TRACE") == "1";
+
+    /// <summary>Milliseconds the backend took to submit the last draw list.</summary>
+    public double LastDrawMilliseconds { get; private set; }
 
     public override void Dispose()
     {
