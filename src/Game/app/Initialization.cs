@@ -85,13 +85,10 @@ public sealed class Initialization : Behaviour
         StartRoutine(WaitForEndSplash());
     }
 
-    /// <summary>
-    /// Only waits on the frame it starts (routines started before the routine pass would otherwise resume in
-    /// that same frame), then checks once a frame whether the splash screen has ended.
-    /// </summary>
+    /// <summary>Only yields on the frame it starts, then checks once a frame whether the splash screen has ended.</summary>
     private IEnumerator WaitForEndSplash()
     {
-        yield return Wait.Frames(1);
+        yield return null;
         while (!SplashScreen.IsFinished)
         {
             yield return null;

@@ -102,6 +102,7 @@ public sealed class SplashScreen : Behaviour
         return splash;
     }
 
+    private static readonly string[] loadingDots = ["•", "••", "•••"];
     private static readonly Color backdropA = Color.Hex("#2E86AB");
     private static readonly Color backdropB = Color.Hex("#3FA7A0");
     private static readonly Color taxiYellow = Color.Hex("#FFC93C");
@@ -150,7 +151,7 @@ public sealed class SplashScreen : Behaviour
 
         if (loading is not null)
         {
-            loading.Text = finished ? new string('•', 1 + ((int)(t * 4f) % 3)) : string.Empty;
+            loading.Text = finished ? loadingDots[(int)(t * 4f) % loadingDots.Length] : string.Empty;
         }
     }
 
