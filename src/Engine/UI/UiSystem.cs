@@ -293,6 +293,9 @@ public sealed class UiSystem : EngineSystem
         return true;
     }
 
+    /// <summary>Sizes a root canvas to the screen and lays out its tree now (canvases do this when enabled).</summary>
+    public void LayoutCanvas(Canvas canvas) => LayoutRoot(canvas);
+
     private void LayoutRoot(Canvas canvas)
     {
         var rect = canvas.RectTransform;
@@ -387,9 +390,14 @@ public sealed class UiSystem : EngineSystem
                 case RectClip clip when clip.Enabled:
                     clipsChildren = true;
                     break;
-                case Selectable s:
-                    s.groupsAllowInteraction = ctx.interactable;
-                    break;
+            }
+        }
+
+        for (var i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is Selectable s)
+            {
+                s.groupsAllowInteraction = ctx.interactable; // after the object's own groups
             }
         }
 
