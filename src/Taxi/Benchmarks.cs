@@ -13,6 +13,7 @@ public static class Benchmarks
     private static readonly Dictionary<string, Action<LaunchOptions>> benches = new(StringComparer.Ordinal)
     {
         ["loop"] = FrameLoop,
+        ["render"] = Render,
         ["ui"] = UiBuild,
     };
 
@@ -56,6 +57,32 @@ public static class Benchmarks
     {
         samples.Sort();
         return (samples[samples.Count / 2], samples[Math.Min(samples.Count - 1, (int)(samples.Count * 0.95))]);
+    }
+
+    /// <summary>
+    /// Drawing: 2,000 low-poly objects with sun, shadows and overlay text through the engine, against a bare raylib
+    /// loop drawing the same meshes in the same run. Needs a display (run under xvfb-run on a server).
+    /// </summary>
+    private static void Render(LaunchOptions options)
+    {
+        _ = options;
+        if (Quillmoor.Engine.Rendering.RenderBenchmark.Run() is not var (engine, bare))
+        {
+            Report("render", "skipped_no_display", 1, "flag");
+            return;
+        }
+
+        Report("render", "engine_frame_ms_median", engine.Median, "ms");
+        Report("render", "engine_frame_ms_p95", engine.P95, "ms");
+        Report("render", "engine_fps_p95", 1000.0 / engine.P95, "fps");
+        Report("render", "engine_draw_calls", engine.DrawCalls, "calls");
+        Report("render", "engine_triangles", engine.Triangles, "triangles");
+        Report("render", "engine_allocated_bytes_per_frame", engine.AllocatedBytesPerFrame, "bytes");
+        Report("render", "bare_frame_ms_median", bare.Median, "ms");
+        Report("render", "bare_frame_ms_p95", bare.P95, "ms");
+        Report("render", "bare_draw_calls", bare.DrawCalls, "calls");
+        Report("render", "ratio_median", engine.Median / bare.Median, "ratio");
+        Report("render", "ratio_p95", engine.P95 / bare.P95, "ratio");
     }
 
     /// <summary>The bare frame loop with 5,000 updating behaviours: time per frame and allocation per frame.</summary>

@@ -45,7 +45,8 @@ public static class Startup
                     return 2;
                 }
 
-                Log.Warning("the scene '" + scene + "' is not registered; running an empty scene");
+                Log.Warning("the scene '" + scene + "' is not registered; running the render demo");
+                host.Scenes.LoadSceneNow(Demos.RenderDemo.SceneName);
             }
             else
             {
@@ -63,6 +64,7 @@ public static class Startup
 
     private static void RegisterScenes(GameHost host)
     {
+        Demos.RenderDemo.Register();
         Demos.UiGallery.Register();
         NamedScenes.RegisterAll(host);
     }

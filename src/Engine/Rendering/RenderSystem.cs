@@ -1,20 +1,495 @@
+using System.Numerics;
+using Quillmoor.Engine.Diagnostics;
 using Quillmoor.Engine.Platform;
 using Raylib_cs;
 
 namespace Quillmoor.Engine.Rendering;
 
 /// <summary>
-/// Draws the 3D world (order 0 in the frame contract of <see cref="WindowSystem"/>): in <see cref="Render"/> it
-/// starts the frame's drawing, then draws every enabled camera in depth order. Systems with a higher order (the UI)
-/// draw 2D over its result in their own Render; the window system presents the frame in EndFrame.
+/// Draws the 3D world (order 0 in the frame contract of <see cref="WindowSystem"/>). In <see cref="Render"/> it
+/// starts the frame's drawing, renders the sun's shadow map around the main camera, then draws the cameras:
+/// those asked for one frame and those with a render texture first, then the screen cameras by depth. Each
+/// camera clears to its sky or colour, draws the opaque renderers its layer mask and view volume let through
+/// (grouped by material), then the transparent ones back to front, then particles and trails.
+/// Last come the <see cref="ScreenText"/> lines. Systems with a higher order (the UI) draw 2D over the
+/// result in their own Render; the window system presents the frame in EndFrame.
 /// </summary>
-public sealed class RenderSystem : EngineSystem
+public sealed unsafe class RenderSystem : EngineSystem
 {
+    private readonly Shader lit;
+    private readonly Shader depthShader;
+    private readonly Raylib_cs.Material litMaterial;
+    private readonly Raylib_cs.Material depthMaterial;
+    private readonly Texture2D white;
+    private readonly List<(MeshRenderer Renderer, float Distance)> opaque = new(1024);
+    private readonly List<(MeshRenderer Renderer, float Distance)> transparent = new(64);
+    private readonly List<Camera> cameras = new(8);
+    private readonly Locations loc;
+    private ShadowMap? shadowMap;
+    private Matrix4x4 lightViewProjection;
+    private bool shadowReady;
+
+    public RenderSystem()
+    {
+        if (!Raylib.IsWindowReady())
+        {
+            throw new InvalidOperationException("the renderer needs an open window");
+        }
+
+        lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
+        depthShader = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
+        if (lit.Id == 0 || depthShader.Id == 0 || lit.Id == Rlgl.GetShaderIdDefault())
+        {
+            throw new InvalidOperationException("the renderer's shaders did not compile");
+        }
+
+        loc = new Locations(lit);
+        litMaterial = Raylib.LoadMaterialDefault();
+        litMaterial.Shader = lit;
+        depthMaterial = Raylib.LoadMaterialDefault();
+        depthMaterial.Shader = depthShader;
+        white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+    }
+
     public override int Order => 0;
+
+    /// <summary>Whether the shadow map was drawn this frame.</summary>
+    public bool ShadowsDrawn => shadowReady;
 
     public override void Render()
     {
         WindowSystem.EnsureDrawing();
-        Raylib.ClearBackground(new Raylib_cs.Color(40, 44, 52, 255));
+        CollectCameras();
+        shadowReady = false;
+        if (cameras.Count == 0)
+        {
+            ClearSky(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), CameraClear.Sky, Color.Black);
+        }
+        else
+        {
+            var main = Camera.Main;
+            if (main is not null && main.shadows)
+            {
+                DrawShadowMap(main);
+            }
+
+            foreach (var camera in cameras)
+            {
+                DrawCamera(camera);
+            }
+        }
+
+        Camera.Requested.Clear();
+        ScreenText.DrawQueued();
+    }
+
+    public override void Dispose()
+    {
+        shadowMap?.Dispose();
+        if (Raylib.IsWindowReady())
+        {
+            Raylib.UnloadShader(lit);
+            Raylib.UnloadShader(depthShader);
+        }
+
+        base.Dispose();
+    }
+
+    private void CollectCameras()
+    {
+        cameras.Clear();
+        foreach (var c in Camera.Requested)
+        {
+            if (c.Exists() && !cameras.Contains(c))
+            {
+                cameras.Add(c);
+            }
+        }
+
+        foreach (var c in Camera.AllEnabled)
+        {
+            if (!cameras.Contains(c))
+            {
+                cameras.Add(c);
+            }
+        }
+
+        // Render textures first (a screen camera or the UI may show them this frame), then by depth.
+        cameras.Sort(static (a, b) =>
+        {
+            var ta = a.targetTexture is null ? 1 : 0;
+            var tb = b.targetTexture is null ? 1 : 0;
+            return ta != tb ? ta.CompareTo(tb) : a.depth.CompareTo(b.depth);
+        });
+    }
+
+    private void DrawCamera(Camera camera)
+    {
+        var target = camera.targetTexture;
+        if (target is not null && !target.IsLoaded)
+        {
+            return;
+        }
+
+        var (w, h) = camera.PixelSize;
+        if (target is not null)
+        {
+            Raylib.BeginTextureMode(target.Target);
+        }
+
+        ClearSky(w, h, camera.clear, camera.backgroundColor);
+        var view = camera.ViewMatrix;
+        var projection = camera.ProjectionFor(h > 0 ? w / (float)h : 1f);
+        var viewProjection = view * projection;
+        Begin3D(view, projection);
+        SetFrameUniforms(camera, camera.shadows && shadowReady);
+
+        var frustum = new Frustum(viewProjection);
+        var eye = camera.Transform.Position;
+        opaque.Clear();
+        transparent.Clear();
+        foreach (var r in MeshRenderer.AllEnabled)
+        {
+            if (r.mesh is null || r.mesh.VertexCount == 0 || (camera.cullingMask & (1 << r.SceneObject.Layer)) == 0)
+            {
+                continue;
+            }
+
+            var (center, radius) = r.WorldBounds;
+            if (!frustum.Intersects(center, radius))
+            {
+                continue;
+            }
+
+            if (r.EffectiveMaterial.transparent)
+            {
+                transparent.Add((r, Vector3.DistanceSquared(center, eye)));
+            }
+            else
+            {
+                opaque.Add((r, Vector3.DistanceSquared(center, eye) - (radius * radius)));
+            }
+        }
+
+        // Near to far, so that hidden fragments fail the depth test before they are shaded.
+        opaque.Sort(static (a, b) => a.Distance.CompareTo(b.Distance));
+        Material? current = null;
+        var receive = -1;
+        foreach (var (r, _) in opaque)
+        {
+            DrawRenderer(r, ref current, ref receive);
+        }
+
+        if (transparent.Count > 0)
+        {
+            transparent.Sort(static (a, b) => b.Distance.CompareTo(a.Distance));
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableDepthMask();
+            foreach (var (r, _) in transparent)
+            {
+                DrawRenderer(r, ref current, ref receive);
+            }
+
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableDepthMask();
+        }
+
+        Rlgl.DisableBackfaceCulling();
+        ParticleSystem.DrawAll(camera, frustum);
+        TrailRenderer.DrawAll(camera, frustum);
+        End3D();
+        if (target is not null)
+        {
+            Raylib.EndTextureMode();
+        }
+    }
+
+    private void DrawRenderer(MeshRenderer r, ref Material? current, ref int receive)
+    {
+        var m = r.EffectiveMaterial;
+        if (!ReferenceEquals(m, current))
+        {
+            current = m;
+            litMaterial.Maps[0].Color = RenderMath.ToRaylib(m.baseColor);
+            litMaterial.Maps[0].Texture = m.texture is { IsLoaded: true } t ? t.Handle : white;
+            var e = new Vector3(m.emission.r, m.emission.g, m.emission.b);
+            Raylib.SetShaderValue(lit, loc.Emission, e, ShaderUniformDataType.Vec3);
+            if (m.doubleSided)
+            {
+                Rlgl.DisableBackfaceCulling();
+            }
+            else
+            {
+                Rlgl.EnableBackfaceCulling();
+            }
+
+            receive = -1;
+        }
+
+        var wantReceive = r.receiveShadows ? 1 : 0;
+        if (wantReceive != receive)
+        {
+            var surface = new Vector4(m.vertexColors ? 1f : 0f, wantReceive, m.unlit ? 1f : 0f, 0f);
+            Raylib.SetShaderValue(lit, loc.Surface, surface, ShaderUniformDataType.Vec4);
+            receive = wantReceive;
+        }
+
+        var mesh = r.mesh!;
+        Raylib.DrawMesh(mesh.Gpu(), litMaterial, RenderMath.ToRaylib(r.World));
+        FrameStats.CountDraw(mesh.TriangleCount);
+    }
+
+    private void SetFrameUniforms(Camera camera, bool shadows)
+    {
+        var sun = Light.Sun;
+        var dir = sun?.Direction ?? -Vector3.UnitY;
+        var sunColor = sun is null ? Vector3.Zero : new Vector3(sun.color.r, sun.color.g, sun.color.b) * Math.Max(0f, sun.intensity);
+        Raylib.SetShaderValue(lit, loc.SunDirection, dir, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(lit, loc.SunColor, sunColor, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(lit, loc.AmbientSky, Rgb(RenderSettings.AmbientSky), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(lit, loc.AmbientGround, Rgb(RenderSettings.AmbientGround), ShaderUniformDataType.Vec3);
+        var fog = RenderSettings.FogColor;
+        Raylib.SetShaderValue(lit, loc.FogColor, new Vector4(fog.r, fog.g, fog.b, 1f), ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(lit, loc.FogRange, new Vector3(RenderSettings.FogStart, RenderSettings.FogEnd, RenderSettings.Fog ? 1f : 0f), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(lit, loc.ViewPosition, camera.Transform.Position, ShaderUniformDataType.Vec3);
+        var strength = shadows && sun is not null ? Math.Clamp(sun.shadowStrength, 0f, 1f) : 0f;
+        var size = shadowMap?.Size ?? 1;
+        Raylib.SetShaderValue(lit, loc.ShadowParams, new Vector3(1f / size, shadowBiasDepth, strength), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValueMatrix(lit, loc.LightViewProjection, RenderMath.ToRaylib(lightViewProjection));
+        Raylib.SetShaderValue(lit, loc.ShadowNormalOffset, shadowTexelWorld * 1.5f, ShaderUniformDataType.Float);
+        litMaterial.Maps[1].Texture = shadows && shadowMap is not null ? shadowMap.DepthTexture : white;
+    }
+
+    private float shadowBiasDepth;
+    private float shadowTexelWorld;
+
+    private void DrawShadowMap(Camera main)
+    {
+        var sun = Light.Sun;
+        if (sun is null || !sun.shadows || sun.shadowStrength <= 0f || sun.intensity <= 0f)
+        {
+            return;
+        }
+
+        var resolution = Math.Clamp(RenderSettings.ShadowResolution, 256, 8192);
+        if (shadowMap is null || shadowMap.Size != resolution)
+        {
+            shadowMap?.Dispose();
+            shadowMap = ShadowMap.Create(resolution);
+            if (shadowMap is null)
+            {
+                return;
+            }
+        }
+
+        // A sphere around the part of the main camera's view that gets shadows.
+        var distance = Math.Max(1f, RenderSettings.ShadowDistance);
+        var (w, h) = main.PixelSize;
+        var projection = main.ProjectionFor(h > 0 ? w / (float)h : 1f);
+        var near = Math.Max(0.001f, main.nearClip);
+        var slice = main.orthographic
+            ? RenderMath.Orthographic(main.orthographicSize * main.Aspect, main.orthographicSize, near, Math.Min(main.farClip, distance))
+            : RenderMath.Perspective(main.fieldOfView, h > 0 ? w / (float)h : 1f, near, Math.Min(main.farClip, distance));
+        _ = projection;
+        Matrix4x4.Invert(main.ViewMatrix * slice, out var inverse);
+        var center = Vector3.Zero;
+        Span<Vector3> corners = stackalloc Vector3[8];
+        for (var i = 0; i < 8; i++)
+        {
+            var ndc = new Vector4((i & 1) == 0 ? -1 : 1, (i & 2) == 0 ? -1 : 1, (i & 4) == 0 ? -1 : 1, 1);
+            var p = Vector4.Transform(ndc, inverse);
+            corners[i] = new Vector3(p.X, p.Y, p.Z) / p.W;
+            center += corners[i];
+        }
+
+        center /= 8f;
+        var radius = 0f;
+        foreach (var c in corners)
+        {
+            radius = Math.Max(radius, Vector3.Distance(c, center));
+        }
+
+        radius = MathF.Ceiling(radius * 4f) / 4f;
+        var dir = sun.Direction;
+        var up = MathF.Abs(dir.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
+        var orient = Matrix4x4.CreateLookAtLeftHanded(Vector3.Zero, dir, up);
+        var c0 = Vector3.Transform(center, orient);
+        var texel = 2f * radius / shadowMap.Size;
+        shadowTexelWorld = texel;
+        c0.X = MathF.Floor(c0.X / texel) * texel;
+        c0.Y = MathF.Floor(c0.Y / texel) * texel;
+        // Casters up to this far beyond the view's sphere still throw shadows into it.
+        const float behind = 60f;
+        var lightView = orient * Matrix4x4.CreateTranslation(-c0.X, -c0.Y, -(c0.Z - radius - behind));
+        var range = (2f * radius) + behind;
+        var lightProjection = RenderMath.Orthographic(radius, radius, 0f, range);
+        lightViewProjection = lightView * lightProjection;
+        shadowBiasDepth = Math.Max(0f, RenderSettings.ShadowBias) / range;
+
+        Raylib.BeginTextureMode(shadowMap.Target);
+        Rlgl.ClearScreenBuffers();
+        Begin3D(lightView, lightProjection);
+        Rlgl.DisableBackfaceCulling();
+        var frustum = new Frustum(lightViewProjection);
+        foreach (var r in MeshRenderer.AllEnabled)
+        {
+            if (!r.castShadows || r.mesh is null || r.mesh.VertexCount == 0 || r.EffectiveMaterial.transparent || r.EffectiveMaterial.unlit)
+            {
+                continue;
+            }
+
+            var (cc, rr) = r.WorldBounds;
+            if (!frustum.Intersects(cc, rr))
+            {
+                continue;
+            }
+
+            Raylib.DrawMesh(r.mesh.Gpu(), depthMaterial, RenderMath.ToRaylib(r.World));
+            FrameStats.CountDraw(r.mesh.TriangleCount);
+        }
+
+        End3D();
+        Raylib.EndTextureMode();
+        shadowReady = true;
+    }
+
+    private static void Begin3D(Matrix4x4 view, Matrix4x4 projection)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.SetMatrixProjection(RenderMath.ToRaylib(projection));
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.SetMatrixModelView(RenderMath.ToRaylib(view));
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableBackfaceCulling();
+        // Faces wind clockwise seen from the front: OpenGL's front faces are our back faces.
+        Rlgl.SetCullFace(0);
+    }
+
+    private static void End3D()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetCullFace(1);
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.DisableDepthTest();
+    }
+
+    private static void ClearSky(int w, int h, CameraClear clear, Color background)
+    {
+        if (clear == CameraClear.SolidColor)
+        {
+            Raylib.ClearBackground(RenderMath.ToRaylib(background));
+            return;
+        }
+
+        Raylib.ClearBackground(RenderMath.ToRaylib(RenderSettings.SkyHorizon));
+        Raylib.DrawRectangleGradientV(0, 0, w, h, RenderMath.ToRaylib(RenderSettings.SkyTop), RenderMath.ToRaylib(RenderSettings.SkyHorizon));
+        Rlgl.DrawRenderBatchActive();
+    }
+
+    private static Vector3 Rgb(Color c) => new(c.r, c.g, c.b);
+
+    private sealed class Locations
+    {
+        public Locations(Shader s)
+        {
+            SunDirection = Raylib.GetShaderLocation(s, "sunDirection");
+            SunColor = Raylib.GetShaderLocation(s, "sunColor");
+            AmbientSky = Raylib.GetShaderLocation(s, "ambientSky");
+            AmbientGround = Raylib.GetShaderLocation(s, "ambientGround");
+            Emission = Raylib.GetShaderLocation(s, "emission");
+            Surface = Raylib.GetShaderLocation(s, "surface");
+            FogColor = Raylib.GetShaderLocation(s, "fogColor");
+            FogRange = Raylib.GetShaderLocation(s, "fogRange");
+            ViewPosition = Raylib.GetShaderLocation(s, "viewPosition");
+            ShadowParams = Raylib.GetShaderLocation(s, "shadowParams");
+            LightViewProjection = Raylib.GetShaderLocation(s, "lightVP");
+            ShadowNormalOffset = Raylib.GetShaderLocation(s, "shadowNormalOffset");
+        }
+
+        public int SunDirection { get; }
+
+        public int SunColor { get; }
+
+        public int AmbientSky { get; }
+
+        public int AmbientGround { get; }
+
+        public int Emission { get; }
+
+        public int Surface { get; }
+
+        public int FogColor { get; }
+
+        public int FogRange { get; }
+
+        public int ViewPosition { get; }
+
+        public int ShadowParams { get; }
+
+        public int LightViewProjection { get; }
+
+        public int ShadowNormalOffset { get; }
+    }
+
+    /// <summary>A depth-only framebuffer whose depth texture the lit shader samples.</summary>
+    private sealed class ShadowMap : IDisposable
+    {
+        private ShadowMap(RenderTexture2D target, int size)
+        {
+            Target = target;
+            Size = size;
+        }
+
+        public RenderTexture2D Target { get; }
+
+        public int Size { get; }
+
+        public Texture2D DepthTexture => Target.Depth;
+
+        public static ShadowMap? Create(int size)
+        {
+            var fbo = Rlgl.LoadFramebuffer();
+            if (fbo == 0)
+            {
+                Log.Warning("no shadow map: the framebuffer could not be made");
+                return null;
+            }
+
+            var depth = Rlgl.LoadTextureDepth(size, size, false);
+            Rlgl.EnableFramebuffer(fbo);
+            Rlgl.FramebufferAttach(fbo, depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+            var complete = Rlgl.FramebufferComplete(fbo);
+            Rlgl.DisableFramebuffer();
+            if (!complete)
+            {
+                Rlgl.UnloadFramebuffer(fbo);
+                Log.Warning("no shadow map: the depth framebuffer is incomplete");
+                return null;
+            }
+
+            var target = new RenderTexture2D
+            {
+                Id = fbo,
+                Texture = new Texture2D { Id = 0, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
+                Depth = new Texture2D { Id = depth, Width = size, Height = size, Mipmaps = 1, Format = (PixelFormat)19 },
+            };
+            return new ShadowMap(target, size);
+        }
+
+        public void Dispose()
+        {
+            if (Raylib.IsWindowReady())
+            {
+                Rlgl.UnloadTexture(Target.Depth.Id);
+                Rlgl.UnloadFramebuffer(Target.Id);
+            }
+        }
     }
 }

@@ -24,6 +24,9 @@ public class Texture : IDisposable
 
     public bool IsLoaded => Handle.Id != 0;
 
+    /// <summary>True when the rows are stored bottom-up (render textures): draw with the source rectangle's height negated.</summary>
+    public virtual bool FlipVertically => false;
+
     /// <summary>What the texture weighs for the unused-asset purge: its pixel count.</summary>
     public long PixelCount => (long)Width * Height;
 

@@ -1,0 +1,78 @@
+using System.Numerics;
+
+namespace Quillmoor.Engine.Rendering;
+
+/// <summary>Draws a mesh with a material at its object's transform, on its object's layer.</summary>
+public sealed class MeshRenderer : Behaviour
+{
+    private static readonly List<MeshRenderer> enabledRenderers = [];
+
+    public Mesh? mesh;
+    public Material? material;
+    public bool castShadows = true;
+    public bool receiveShadows = true;
+
+    private int boundsVersion = -1;
+    private Mesh? boundsMesh;
+    private Vector3 worldCenter;
+    private float worldRadius;
+    private Matrix4x4 world;
+
+    static MeshRenderer()
+    {
+        EngineReset.Register(static () => enabledRenderers.Clear());
+    }
+
+    internal static List<MeshRenderer> AllEnabled => enabledRenderers;
+
+    /// <summary>The sphere around the mesh in world space.</summary>
+    public (Vector3 Center, float Radius) WorldBounds
+    {
+        get
+        {
+            Refresh();
+            return (worldCenter, worldRadius);
+        }
+    }
+
+    internal Matrix4x4 World
+    {
+        get
+        {
+            Refresh();
+            return world;
+        }
+    }
+
+    internal Material EffectiveMaterial => material ?? Material.Default;
+
+    protected override void OnEnable() => enabledRenderers.Add(this);
+
+    protected override void OnDisable() => enabledRenderers.Remove(this);
+
+    protected override void OnDestroy() => enabledRenderers.Remove(this);
+
+    private void Refresh()
+    {
+        var t = Transform;
+        var version = t.Version;
+        if (version == boundsVersion && boundsMesh == mesh)
+        {
+            return;
+        }
+
+        world = t.LocalToWorld;
+        boundsVersion = version;
+        boundsMesh = mesh;
+        if (mesh is null)
+        {
+            worldCenter = t.Position;
+            worldRadius = 0f;
+            return;
+        }
+
+        worldCenter = Vector3.Transform(mesh.BoundsCenter, world);
+        var s = t.LossyScale;
+        worldRadius = mesh.BoundsRadius * MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
+    }
+}

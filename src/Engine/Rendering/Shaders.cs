@@ -1,0 +1,121 @@
+namespace Quillmoor.Engine.Rendering;
+
+/// <summary>The GLSL 330 programs of the renderer.</summary>
+internal static class Shaders
+{
+    /// <summary>Lit surfaces: sun with a soft shadow map, hemisphere ambient, emission, distance fog.</summary>
+    public const string LitVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        uniform mat4 lightVP;
+        uniform float shadowNormalOffset;
+        out vec3 fragPosition;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        out vec3 fragNormal;
+        out vec4 fragLight;
+        void main()
+        {
+            vec4 world = matModel * vec4(vertexPosition, 1.0);
+            fragPosition = world.xyz;
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            fragNormal = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
+            fragLight = lightVP * (world + vec4(fragNormal * shadowNormalOffset, 0.0));
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string LitFragment = """
+        #version 330
+        in vec3 fragPosition;
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        in vec3 fragNormal;
+        in vec4 fragLight;
+        uniform sampler2D texture0;
+        uniform sampler2D texture1;
+        uniform vec4 colDiffuse;
+        uniform vec3 sunDirection;
+        uniform vec3 sunColor;
+        uniform vec3 ambientSky;
+        uniform vec3 ambientGround;
+        uniform vec3 emission;
+        uniform vec4 surface;
+        uniform vec4 fogColor;
+        uniform vec3 fogRange;
+        uniform vec3 viewPosition;
+        uniform vec3 shadowParams;
+        out vec4 finalColor;
+
+        float sunVisibility(float facing)
+        {
+            vec3 p = fragLight.xyz / fragLight.w * 0.5 + 0.5;
+            if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
+            float bias = shadowParams.y * (1.0 + 3.0 * (1.0 - facing));
+            float texel = shadowParams.x;
+            float z = p.z - bias;
+            float lit = 0.0;
+            lit += step(z, texture(texture1, p.xy + vec2(-texel, -texel) * 0.8).r);
+            lit += step(z, texture(texture1, p.xy + vec2( texel, -texel) * 0.8).r);
+            lit += step(z, texture(texture1, p.xy + vec2(-texel,  texel) * 0.8).r);
+            lit += step(z, texture(texture1, p.xy + vec2( texel,  texel) * 0.8).r);
+            return lit * 0.25;
+        }
+
+        void main()
+        {
+            vec4 base = texture(texture0, fragTexCoord) * colDiffuse * mix(vec4(1.0), fragColor, surface.x);
+            vec3 color;
+            if (surface.z > 0.5)
+            {
+                color = base.rgb + emission;
+            }
+            else
+            {
+                vec3 n = normalize(fragNormal);
+                float facing = max(dot(n, -sunDirection), 0.0);
+                float visible = 1.0;
+                if (surface.y > 0.5 && shadowParams.z > 0.0 && facing > 0.0)
+                {
+                    visible = mix(1.0, sunVisibility(facing), shadowParams.z);
+                }
+                vec3 ambient = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
+                color = base.rgb * (ambient + sunColor * facing * visible) + emission;
+            }
+            if (fogRange.z > 0.5)
+            {
+                float d = length(fragPosition - viewPosition);
+                float f = clamp((d - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
+                color = mix(color, fogColor.rgb, f);
+            }
+            finalColor = vec4(color, base.a);
+        }
+        """;
+
+    /// <summary>The shadow pass: depth only.</summary>
+    public const string DepthVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        uniform mat4 mvp;
+        void main()
+        {
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string DepthFragment = """
+        #version 330
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = vec4(1.0);
+        }
+        """;
+}
