@@ -13,7 +13,6 @@ namespace Quillmoor.Engine.UI;
 internal sealed class RaylibUiBackend : IUiBackend
 {
     private const int GpuVertexSize = 20;
-    private readonly bool skip = Environment.GetEnvironmentVariable("QM_UI_NODRAW") == "1";
     private readonly Dictionary<FontFace, Texture2D> atlases = new(ReferenceEqualityComparer.Instance);
     private GpuVertex[] gpu = new GpuVertex[8192];
     private uint vao;
@@ -43,7 +42,7 @@ internal sealed class RaylibUiBackend : IUiBackend
 
     public unsafe void Draw(DrawList list, Vector2 screenSize)
     {
-        if (!Raylib.IsWindowReady() || list.CommandCount == 0 || skip)
+        if (!Raylib.IsWindowReady() || list.CommandCount == 0)
         {
             return;
         }

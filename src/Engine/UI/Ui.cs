@@ -22,6 +22,25 @@ public static class Ui
         return canvas;
     }
 
+    /// <summary>
+    /// A canvas placed in the 3D world (speech bubbles, pop-ups over objects): <paramref name="size"/> canvas units,
+    /// <paramref name="unitsPerMeter"/> of them to a world unit, seen through <paramref name="camera"/> (the main camera when null).
+    /// </summary>
+    public static Canvas CreateWorldCanvas(string name, Vector2 size, float unitsPerMeter = 100f, IWorldToScreen? camera = null, Transform? parent = null)
+    {
+        var obj = new SceneObject(name, parent);
+        obj.SetActive(false);
+        var rect = obj.AddComponent<RectTransform>();
+        var canvas = obj.AddComponent<Canvas>();
+        canvas.Mode = CanvasMode.World;
+        canvas.WorldCamera = camera;
+        rect.SizeDelta = size;
+        obj.Transform.LocalScale = new Vector3(1f / unitsPerMeter, 1f / unitsPerMeter, 1f / unitsPerMeter);
+        obj.AddComponent<UiInputReceiver>();
+        obj.SetActive(true);
+        return canvas;
+    }
+
     /// <summary>A nested canvas (its own drawing layer and input receiver, switched on and off with its view).</summary>
     public static Canvas AddLayer(SceneObject view, bool receivesInput = true)
     {

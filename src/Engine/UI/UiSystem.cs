@@ -24,6 +24,7 @@ public sealed class UiSystem : EngineSystem
     private bool buildGeometry;
     private IUiBackend? backend;
     private bool backendChosen;
+    private readonly CameraProjector mainCamera = new();
 
     public override int Order => 100;
 
@@ -50,7 +51,7 @@ public sealed class UiSystem : EngineSystem
         set => screenSize = Vector2.Max(value, Vector2.One);
     }
 
-    /// <summary>The camera world canvases are projected through when they name none.</summary>
+    /// <summary>The camera world canvases are projected through when they name none (null: the main camera).</summary>
     public IWorldToScreen? DefaultWorldCamera { get; set; }
 
     /// <summary>What <see cref="Render"/> built this frame.</summary>
@@ -120,13 +121,7 @@ public sealed class UiSystem : EngineSystem
         var drawStart = System.Diagnostics.Stopwatch.GetTimestamp();
         backend?.Draw(drawList, screenSize);
         LastDrawMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(drawStart).TotalMilliseconds;
-        if (traceTimes && GameHost.Current.Time.FrameCount % 60 == 0)
-        {
-            Log.Info("ui build " + LastBuildMilliseconds.ToString("0.000", System.Globalization.CultureInfo.InvariantCulture) + " ms, draw " + LastDrawMilliseconds.ToString("0.000", System.Globalization.CultureInfo.InvariantCulture) + " ms, " + drawList.VertexCount + " vertices");
-        }
     }
-
-    private readonly bool traceTimes = Environment.GetEnvironmentVariable("QM_UI_TRACE") == "1";
 
     /// <summary>Milliseconds the backend took to submit the last draw list.</summary>
     public double LastDrawMilliseconds { get; private set; }
@@ -206,7 +201,7 @@ public sealed class UiSystem : EngineSystem
 
             if (c.Mode == CanvasMode.World && isRoot)
             {
-                var cam = c.WorldCamera ?? DefaultWorldCamera;
+                var cam = c.WorldCamera ?? DefaultWorldCamera ?? mainCamera;
                 entry.depth = cam is not null && cam.WorldToScreen(c.Transform.Position, out _, out var d) ? d : float.MaxValue;
             }
 
@@ -293,6 +288,9 @@ public sealed class UiSystem : EngineSystem
         return true;
     }
 
+    /// <summary>Sizes a root canvas to the screen and lays out its tree now (canvases do this when enabled).</summary>
+    public void LayoutCanvas(Canvas canvas) => LayoutRoot(canvas);
+
     private void LayoutRoot(Canvas canvas)
     {
         var rect = canvas.RectTransform;
@@ -353,7 +351,7 @@ public sealed class UiSystem : EngineSystem
             }
         }
 
-        return root.Mode == CanvasMode.World ? root.WorldCamera ?? DefaultWorldCamera : null;
+        return root.Mode == CanvasMode.World ? root.WorldCamera ?? DefaultWorldCamera ?? mainCamera : null;
     }
 
     private void Visit(Transform t, Context ctx, bool isSortRoot)
@@ -387,9 +385,14 @@ public sealed class UiSystem : EngineSystem
                 case RectClip clip when clip.Enabled:
                     clipsChildren = true;
                     break;
-                case Selectable s:
-                    s.groupsAllowInteraction = ctx.interactable;
-                    break;
+            }
+        }
+
+        for (var i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is Selectable s)
+            {
+                s.groupsAllowInteraction = ctx.interactable; // after the object's own groups
             }
         }
 
