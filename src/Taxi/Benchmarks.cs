@@ -17,6 +17,8 @@ public static class Benchmarks
         ["loop"] = FrameLoop,
         ["physics"] = PhysicsStep,
         ["render"] = Render,
+        ["startup"] = StartupBench.Run,
+        ["ui"] = UiBuild,
     };
 
     public static int Run(string name, LaunchOptions options)
@@ -118,6 +120,66 @@ public static class Benchmarks
     }
 
     /// <summary>
+    /// The UI gallery at 1280x720 without a window: time per frame of layout, event routing and draw-list building,
+    /// and managed allocation per frame once nothing changes (the gallery's own animations stopped).
+    /// </summary>
+    private static void UiBuild(LaunchOptions options)
+    {
+        using var host = new GameHost(new HostOptions { FixedFrameDelta = 1f / 60f });
+        var ui = Quillmoor.Engine.UI.UiSystem.Ensure();
+        ui.ScreenSize = new System.Numerics.Vector2(1280f, 720f);
+        ui.BuildWithoutBackend = true;
+        var canvas = Demos.UiGallery.Build();
+        for (var i = 0; i < 120; i++)
+        {
+            host.RunFrame();
+        }
+
+        Measure("ui", "animated", host, ui, 600);
+
+        // Still: stop the gallery's own movers so that nothing changes from frame to frame.
+        foreach (var b in canvas.GetComponentsInChildren<Behaviour>(includeInactive: true))
+        {
+            if (b.GetType().Namespace == typeof(Demos.UiGallery).Namespace)
+            {
+                b.Enabled = false;
+            }
+        }
+
+        for (var i = 0; i < 120; i++)
+        {
+            host.RunFrame();
+        }
+
+        Measure("ui", "still", host, ui, 600);
+        Report("ui", "vertices", ui.DrawList.VertexCount, "count");
+        Report("ui", "draw_commands", ui.DrawList.CommandCount, "count");
+    }
+
+    private static void Measure(string bench, string label, GameHost host, Quillmoor.Engine.UI.UiSystem ui, int frames)
+    {
+        var frameSamples = new List<double>(frames);
+        var buildSamples = new List<double>(frames);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < frames; i++)
+        {
+            var start = Stopwatch.GetTimestamp();
+            host.RunFrame();
+            frameSamples.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+            buildSamples.Add(ui.LastBuildMilliseconds);
+        }
+
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        var (median, p95) = Percentiles(frameSamples);
+        var (buildMedian, buildP95) = Percentiles(buildSamples);
+        Report(bench, label + "_frame_ms_median", median, "ms");
+        Report(bench, label + "_frame_ms_p95", p95, "ms");
+        Report(bench, label + "_draw_list_ms_median", buildMedian, "ms");
+        Report(bench, label + "_draw_list_ms_p95", buildP95, "ms");
+        Report(bench, label + "_allocated_bytes_per_frame", allocated / (double)frames, "bytes");
+    }
+
+    /// <summary>
     /// 300 dynamic boxes on a ground, pushed around by 100 kinematic sweepers that circle through them and cast
     /// two look-ahead rays each per step: the time
     /// of a frame with one physics step, and managed allocation per step once the scene is steady. Measured with
@@ -202,7 +264,6 @@ public static class Benchmarks
             Physics.Raycast(Transform.Position, ahead, out _, 5f);
         }
     }
-
     private sealed class BenchSpinner : Behaviour
     {
         private float angle;

@@ -2,6 +2,7 @@ using Quillmoor.Engine;
 using Quillmoor.Engine.Diagnostics;
 using Quillmoor.Engine.Platform;
 using Quillmoor.Engine.Rendering;
+using Quillmoor.Main.Model;
 
 namespace Quillmoor.Taxi;
 
@@ -66,6 +67,8 @@ public static class Startup
     {
         Demos.RenderDemo.Register();
         Demos.PhysicsDemo.Register();
+        Demos.UiGallery.Register();
         NamedScenes.RegisterAll(host);
+        GameScenes.Register(host);
     }
 }
