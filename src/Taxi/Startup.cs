@@ -67,6 +67,7 @@ public static class Startup
     {
         Demos.RenderDemo.Register();
         Demos.CityGallery.Register();
+        Demos.PhysicsDemo.Register();
         NamedScenes.RegisterAll(host);
         GameScenes.Register(host);
     }

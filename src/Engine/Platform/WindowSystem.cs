@@ -19,6 +19,9 @@ public sealed class WindowSettings
 
     public bool VSync { get; init; } = true;
 
+    /// <summary>4x multisampling: smooth edges, costly under software OpenGL, so off unless asked for.</summary>
+    public bool Antialias { get; init; }
+
     /// <summary>Hidden windows still draw and take screenshots (tests).</summary>
     public bool Hidden { get; init; }
 
@@ -110,7 +113,7 @@ public sealed class WindowSystem : EngineSystem
         }
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.Msaa4xHint;
+        var flags = settings.Antialias ? ConfigFlags.Msaa4xHint : 0;
         if (settings.Resizable)
         {
             flags |= ConfigFlags.ResizableWindow;
