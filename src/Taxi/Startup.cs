@@ -66,6 +66,7 @@ public static class Startup
     private static void RegisterScenes(GameHost host)
     {
         Demos.RenderDemo.Register();
+        Demos.CityGallery.Register();
         Demos.PhysicsDemo.Register();
         Demos.UiGallery.Register();
         NamedScenes.RegisterAll(host);
