@@ -66,6 +66,9 @@ public static class Startup
     private static void RegisterScenes(GameHost host)
     {
         Demos.RenderDemo.Register();
+        Demos.CityGallery.Register();
+        Demos.PhysicsDemo.Register();
+        Demos.UiGallery.Register();
         Demos.AdsDemo.Register();
         NamedScenes.RegisterAll(host);
         GameScenes.Register(host);

@@ -30,6 +30,31 @@ public sealed class RoutineTests : EngineTestBase
         Assert.False(routine.IsRunning);
     }
 
+    private sealed class StartsInUpdate : Behaviour
+    {
+        public List<string> log = [];
+        private bool kicked;
+
+        protected override void Update()
+        {
+            if (!kicked)
+            {
+                kicked = true;
+                StartRoutine(Steps(log));
+            }
+        }
+    }
+
+    [Fact]
+    public void A_routine_started_during_a_frame_resumes_on_the_next_frame_not_the_same_one()
+    {
+        var starter = new SceneObject("s").AddComponent<StartsInUpdate>();
+        Frames(1);
+        Assert.Equal(["start"], starter.log);
+        Frames(1);
+        Assert.Equal(["start", "frame"], starter.log);
+    }
+
     [Fact]
     public void Game_time_waits_stop_at_time_scale_zero_while_real_time_waits_go_on()
     {

@@ -35,6 +35,9 @@ public sealed class Camera : Behaviour
     public float depth;
     public RenderTexture? targetTexture;
 
+    /// <summary>With fog on, what lies wholly beyond the fog's end is not drawn (it would show as fog colour anyway).</summary>
+    public bool cullBeyondFog = true;
+
     /// <summary>Whether this camera's frame uses the sun's shadow map (the main camera's; previews may turn it off).</summary>
     public bool shadows = true;
 
@@ -103,10 +106,13 @@ public sealed class Camera : Behaviour
         }
     }
 
+    /// <summary>How far the camera draws: the far clip, or the fog's end when that is nearer and culling beyond fog is on.</summary>
+    public float DrawDistance => cullBeyondFog && RenderSettings.Fog && RenderSettings.FogEnd > nearClip ? Math.Min(farClip, RenderSettings.FogEnd) : farClip;
+
     public Matrix4x4 ProjectionFor(float aspect)
     {
         var near = Math.Max(0.001f, nearClip);
-        var far = Math.Max(near + 0.01f, farClip);
+        var far = Math.Max(near + 0.01f, DrawDistance);
         return orthographic
             ? RenderMath.Orthographic(orthographicSize * aspect, orthographicSize, near, far)
             : RenderMath.Perspective(Math.Clamp(fieldOfView, 1f, 179f), aspect, near, far);

@@ -82,7 +82,7 @@ public static class RenderSettings
         FogStart = 120f;
         FogEnd = 450f;
         ShadowDistance = 80f;
-        ShadowResolution = 2048;
+        ShadowResolution = 1024;
         ShadowBias = 0.05f;
     }
 }

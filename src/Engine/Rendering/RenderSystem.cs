@@ -21,7 +21,7 @@ public sealed unsafe class RenderSystem : EngineSystem
     private readonly Raylib_cs.Material litMaterial;
     private readonly Raylib_cs.Material depthMaterial;
     private readonly Texture2D white;
-    private readonly List<MeshRenderer> opaque = new(1024);
+    private readonly List<(MeshRenderer Renderer, float Distance)> opaque = new(1024);
     private readonly List<(MeshRenderer Renderer, float Distance)> transparent = new(64);
     private readonly List<Camera> cameras = new(8);
     private readonly Locations loc;
@@ -61,11 +61,13 @@ public sealed unsafe class RenderSystem : EngineSystem
         WindowSystem.EnsureDrawing();
         CollectCameras();
         shadowReady = false;
-        if (cameras.Count == 0)
+        if (!cameras.Exists(static c => c.targetTexture is null))
         {
+            // Nothing draws on the window: show the sky rather than last frame's leftovers.
             ClearSky(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), CameraClear.Sky, Color.Black);
         }
-        else
+
+        if (cameras.Count > 0)
         {
             var main = Camera.Main;
             if (main is not null && main.shadows)
@@ -167,14 +169,15 @@ public sealed unsafe class RenderSystem : EngineSystem
             }
             else
             {
-                opaque.Add(r);
+                opaque.Add((r, Vector3.DistanceSquared(center, eye) - (radius * radius)));
             }
         }
 
-        opaque.Sort(static (a, b) => a.EffectiveMaterial.GetHashCode().CompareTo(b.EffectiveMaterial.GetHashCode()));
+        // Near to far, so that hidden fragments fail the depth test before they are shaded.
+        opaque.Sort(static (a, b) => a.Distance.CompareTo(b.Distance));
         Material? current = null;
         var receive = -1;
-        foreach (var r in opaque)
+        foreach (var (r, _) in opaque)
         {
             DrawRenderer(r, ref current, ref receive);
         }

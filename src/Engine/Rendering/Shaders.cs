@@ -62,12 +62,11 @@ internal static class Shaders
             float texel = shadowParams.x;
             float z = p.z - bias;
             float lit = 0.0;
-            lit += step(z, texture(texture1, p.xy).r) * 2.0;
-            lit += step(z, texture(texture1, p.xy + vec2(-texel, -texel) * 1.2).r);
-            lit += step(z, texture(texture1, p.xy + vec2( texel, -texel) * 1.2).r);
-            lit += step(z, texture(texture1, p.xy + vec2(-texel,  texel) * 1.2).r);
-            lit += step(z, texture(texture1, p.xy + vec2( texel,  texel) * 1.2).r);
-            return lit / 6.0;
+            lit += step(z, texture(texture1, p.xy + vec2(-texel, -texel) * 0.8).r);
+            lit += step(z, texture(texture1, p.xy + vec2( texel, -texel) * 0.8).r);
+            lit += step(z, texture(texture1, p.xy + vec2(-texel,  texel) * 0.8).r);
+            lit += step(z, texture(texture1, p.xy + vec2( texel,  texel) * 0.8).r);
+            return lit * 0.25;
         }
 
         void main()

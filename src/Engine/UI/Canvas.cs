@@ -93,7 +93,7 @@ public sealed class Canvas : Behaviour
     {
         order = nextOrder++;
         liveCanvases.Add(this);
-        UiSystem.Ensure();
+        UiSystem.Ensure().LayoutCanvas(this);
     }
 
     protected override void OnDisable() => liveCanvases.Remove(this);
@@ -122,25 +122,51 @@ public sealed class CanvasScaler : Behaviour
     public ScaleMode Mode
     {
         get => mode;
-        set => mode = value;
+        set
+        {
+            mode = value;
+            Relayout();
+        }
     }
 
     public Vector2 ReferenceResolution
     {
         get => referenceResolution;
-        set => referenceResolution = value;
+        set
+        {
+            referenceResolution = value;
+            Relayout();
+        }
     }
 
     public float MatchWidthOrHeight
     {
         get => matchWidthOrHeight;
-        set => matchWidthOrHeight = Math.Clamp(value, 0f, 1f);
+        set
+        {
+            matchWidthOrHeight = Math.Clamp(value, 0f, 1f);
+            Relayout();
+        }
     }
 
     public float ScaleFactor
     {
         get => scaleFactor;
-        set => scaleFactor = value;
+        set
+        {
+            scaleFactor = value;
+            Relayout();
+        }
+    }
+
+    protected override void OnEnable() => Relayout();
+
+    private void Relayout()
+    {
+        if (!destroyed && GetComponent<Canvas>() is { IsActiveAndEnabled: true } canvas)
+        {
+            UiSystem.Ensure().LayoutCanvas(canvas);
+        }
     }
 
     /// <summary>Screen pixels per canvas unit for a screen of the given size.</summary>

@@ -179,6 +179,15 @@ public sealed class Image : Graphic
 
     protected override void Build(UiMesh mesh, Rect rect, float pixelScale)
     {
+        BuildShapeOrPicture(mesh, rect);
+        if (mesh.Texture is Texture { FlipVertically: true })
+        {
+            mesh.FlipTextureVertically();
+        }
+    }
+
+    private void BuildShapeOrPicture(UiMesh mesh, Rect rect)
+    {
         mesh.Texture = texture is { IsLoaded: true } ? texture : null;
         if (preserveAspect && texture is { IsLoaded: true, Width: > 0, Height: > 0 })
         {

@@ -375,10 +375,11 @@ public sealed class ScrollArea : Behaviour, IBeginDragHandler, IDragHandler, IEn
                 var spring = axis == 0 ? springVelocity.X : springVelocity.Y;
                 if (movementType == MovementType.Elastic && off != 0f)
                 {
-                    pos = MathUtil.SmoothDamp(pos, pos + off, ref spring, MathF.Max(elasticity, 0.01f), dt);
-                    if (MathF.Abs(off) < 0.5f)
+                    var target = pos + off;
+                    pos = MathUtil.SmoothDamp(pos, target, ref spring, MathF.Max(elasticity, 0.01f), dt);
+                    if (MathF.Abs(target - pos) < 0.5f)
                     {
-                        pos += off;
+                        pos = target;
                         spring = 0f;
                     }
 

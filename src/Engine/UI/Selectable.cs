@@ -349,14 +349,25 @@ public sealed class Toggle : Selectable, IPointerClickHandler
 
     private void ApplyGraphic()
     {
-        if (graphic.Exists())
+        Show(graphic, isOn);
+        Show(offGraphic, !isOn);
+    }
+
+    /// <summary>A graphic on its own object is shown or hidden with its children; one on the toggle's object is switched alone.</summary>
+    private void Show(Graphic? g, bool on)
+    {
+        if (!g.Exists())
         {
-            graphic.Enabled = isOn;
+            return;
         }
 
-        if (offGraphic.Exists())
+        if (ReferenceEquals(g.SceneObject, SceneObject) || Transform.IsChildOf(g.Transform))
         {
-            offGraphic.Enabled = !isOn;
+            g.Enabled = on;
+        }
+        else
+        {
+            g.SceneObject.SetActive(on);
         }
     }
 

@@ -41,6 +41,15 @@ public sealed class UiMesh
     /// <summary>Width of the anti-aliasing fringe in local units (one screen pixel at the element's scale).</summary>
     public float Feather { get; set; } = 1f;
 
+    /// <summary>Turns the texture coordinates upside down (pictures stored bottom-up, such as render textures).</summary>
+    public void FlipTextureVertically()
+    {
+        for (var i = 0; i < VertexCount; i++)
+        {
+            vertices[i].uv.Y = 1f - vertices[i].uv.Y;
+        }
+    }
+
     public void Clear()
     {
         VertexCount = 0;

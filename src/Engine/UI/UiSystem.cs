@@ -24,6 +24,7 @@ public sealed class UiSystem : EngineSystem
     private bool buildGeometry;
     private IUiBackend? backend;
     private bool backendChosen;
+    private readonly CameraProjector mainCamera = new();
 
     public override int Order => 100;
 
@@ -50,7 +51,7 @@ public sealed class UiSystem : EngineSystem
         set => screenSize = Vector2.Max(value, Vector2.One);
     }
 
-    /// <summary>The camera world canvases are projected through when they name none.</summary>
+    /// <summary>The camera world canvases are projected through when they name none (null: the main camera).</summary>
     public IWorldToScreen? DefaultWorldCamera { get; set; }
 
     /// <summary>What <see cref="Render"/> built this frame.</summary>
@@ -117,8 +118,13 @@ public sealed class UiSystem : EngineSystem
         buildGeometry = true;
         Collect();
         LastBuildMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        var drawStart = System.Diagnostics.Stopwatch.GetTimestamp();
         backend?.Draw(drawList, screenSize);
+        LastDrawMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(drawStart).TotalMilliseconds;
     }
+
+    /// <summary>Milliseconds the backend took to submit the last draw list.</summary>
+    public double LastDrawMilliseconds { get; private set; }
 
     public override void Dispose()
     {
@@ -195,7 +201,7 @@ public sealed class UiSystem : EngineSystem
 
             if (c.Mode == CanvasMode.World && isRoot)
             {
-                var cam = c.WorldCamera ?? DefaultWorldCamera;
+                var cam = c.WorldCamera ?? DefaultWorldCamera ?? mainCamera;
                 entry.depth = cam is not null && cam.WorldToScreen(c.Transform.Position, out _, out var d) ? d : float.MaxValue;
             }
 
@@ -282,6 +288,9 @@ public sealed class UiSystem : EngineSystem
         return true;
     }
 
+    /// <summary>Sizes a root canvas to the screen and lays out its tree now (canvases do this when enabled).</summary>
+    public void LayoutCanvas(Canvas canvas) => LayoutRoot(canvas);
+
     private void LayoutRoot(Canvas canvas)
     {
         var rect = canvas.RectTransform;
@@ -342,7 +351,7 @@ public sealed class UiSystem : EngineSystem
             }
         }
 
-        return root.Mode == CanvasMode.World ? root.WorldCamera ?? DefaultWorldCamera : null;
+        return root.Mode == CanvasMode.World ? root.WorldCamera ?? DefaultWorldCamera ?? mainCamera : null;
     }
 
     private void Visit(Transform t, Context ctx, bool isSortRoot)
@@ -376,9 +385,14 @@ public sealed class UiSystem : EngineSystem
                 case RectClip clip when clip.Enabled:
                     clipsChildren = true;
                     break;
-                case Selectable s:
-                    s.groupsAllowInteraction = ctx.interactable;
-                    break;
+            }
+        }
+
+        for (var i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is Selectable s)
+            {
+                s.groupsAllowInteraction = ctx.interactable; // after the object's own groups
             }
         }
 

@@ -3,6 +3,7 @@ using Quillmoor.Engine;
 using Quillmoor.Engine.Diagnostics;
 using Quillmoor.Engine.Platform;
 using Quillmoor.Platform.Analytics;
+using Quillmoor.Platform.Audio;
 using Quillmoor.Platform.RemoteConfig;
 
 namespace Quillmoor.Main.Model;
@@ -84,7 +85,7 @@ public sealed class Initialization : Behaviour
         StartRoutine(WaitForEndSplash());
     }
 
-    /// <summary>Yields on its first frame, then checks once a frame whether the splash screen has ended.</summary>
+    /// <summary>Only yields on the frame it starts, then checks once a frame whether the splash screen has ended.</summary>
     private IEnumerator WaitForEndSplash()
     {
         yield return null;
@@ -145,7 +146,8 @@ public sealed class Initialization : Behaviour
         }
 
         SceneManager.ActiveSceneChanged -= OnMainSceneActive;
-        Step("main scene active");
+        Step("audio manager");
+        AudioManager.Init(null);
     }
 
     private void Step(string name)

@@ -2,9 +2,10 @@ namespace Quillmoor.Platform.Utils;
 
 /// <summary>
 /// A list of listeners that may be changed while it is being walked, from any thread. Additions and
-/// removals wait in their own lists and are applied (removals first) at the start of the next walk; each of
-/// the three lists has its own lock and no two are held at once. A walk calls the listeners that were in
-/// the list when it started, in list order, outside every lock, so a listener may add, remove or walk again.
+/// removals wait in their own lists and are applied (removals first) at the start of the next walk. Each of
+/// the three lists has its own lock; adding and removing take only their pending list's lock, and a walk
+/// calls the listeners that were in the list when it started, in list order, outside every lock, so a
+/// listener may add, remove or walk again.
 /// </summary>
 public sealed class ListenersList<T>
     where T : class
@@ -50,47 +51,27 @@ public sealed class ListenersList<T>
         }
     }
 
-    /// <summary>Applies the pending removals (first occurrence each), then the pending additions.</summary>
+    /// <summary>Applies the pending removals (first occurrence each), then the pending additions, as one step.</summary>
     public void Update()
     {
-        T[]? removals = null;
-        lock (toRemove)
-        {
-            if (toRemove.Count > 0)
-            {
-                removals = [.. toRemove];
-                toRemove.Clear();
-            }
-        }
-
-        T[]? additions = null;
-        lock (toAdd)
-        {
-            if (toAdd.Count > 0)
-            {
-                additions = [.. toAdd];
-                toAdd.Clear();
-            }
-        }
-
-        if (removals is null && additions is null)
-        {
-            return;
-        }
-
+        // The current list's lock is taken first and the pending lists' inside it, always in this order, so
+        // that two threads updating at once cannot apply one listener's removal before its addition.
         lock (listeners)
         {
-            if (removals is not null)
+            lock (toRemove)
             {
-                foreach (var listener in removals)
+                foreach (var listener in toRemove)
                 {
                     listeners.Remove(listener);
                 }
+
+                toRemove.Clear();
             }
 
-            if (additions is not null)
+            lock (toAdd)
             {
-                listeners.AddRange(additions);
+                listeners.AddRange(toAdd);
+                toAdd.Clear();
             }
         }
     }
