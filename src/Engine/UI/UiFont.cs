@@ -207,9 +207,6 @@ public sealed unsafe class FontFace : IDisposable
     /// <summary>The atlas picture (grey+alpha pixels on the CPU); the backend uploads it once.</summary>
     internal Raylib_cs.Image AtlasImage => atlas;
 
-    /// <summary>Set by the drawing backend once the atlas is on the GPU.</summary>
-    internal object? GpuTexture { get; set; }
-
     public float Advance(int glyph) => advance[glyph];
 
     /// <summary>Offset of the glyph's picture from the pen: x right, y down from the top of the line.</summary>
