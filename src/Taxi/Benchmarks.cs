@@ -1,8 +1,10 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Numerics;
 using System.Text.Json;
 using Quillmoor.Engine;
 using Quillmoor.Engine.Diagnostics;
+using Quillmoor.Engine.Physics;
 using Quillmoor.Engine.Platform;
 
 namespace Quillmoor.Taxi;
@@ -13,7 +15,9 @@ public static class Benchmarks
     private static readonly Dictionary<string, Action<LaunchOptions>> benches = new(StringComparer.Ordinal)
     {
         ["loop"] = FrameLoop,
+        ["physics"] = PhysicsStep,
         ["render"] = Render,
+        ["startup"] = StartupBench.Run,
         ["ui"] = UiBuild,
     };
 
@@ -211,6 +215,91 @@ public static class Benchmarks
         Report(bench, label + "_allocated_bytes_per_frame", allocated / (double)frames, "bytes");
     }
 
+    /// <summary>
+    /// 300 dynamic boxes on a ground, pushed around by 100 kinematic sweepers that circle through them and cast
+    /// two look-ahead rays each per step: the time
+    /// of a frame with one physics step, and managed allocation per step once the scene is steady. Measured with
+    /// sleeping allowed (boxes pushed aside come to rest), and with every body kept awake (single- and multi-threaded).
+    /// </summary>
+    private static void PhysicsStep(LaunchOptions options)
+    {
+        foreach (var (label, multiThreaded, sleeping, deterministic) in new[]
+        {
+            ("physics", false, true, true), ("physics_awake", false, false, true), ("physics_awake_regular", false, false, false), ("physics_awake_mt", true, false, false),
+        })
+        {
+            EngineReset.ResetAll();
+            using var host = new GameHost(new HostOptions { FixedFrameDelta = 0.02f });
+            var system = PhysicsSystem.For(host);
+            system.MultiThreaded = multiThreaded;
+            system.Deterministic = deterministic;
+            system.AllowSleeping = sleeping;
+            var ground = new SceneObject("ground");
+            ground.Transform.Position = new Vector3(0f, -0.5f, 0f);
+            ground.AddComponent<BoxCollider>().Size = new Vector3(120f, 1f, 120f);
+            for (var i = 0; i < 300; i++)
+            {
+                var box = new SceneObject("crate " + i.ToString(CultureInfo.InvariantCulture));
+                box.Transform.Position = new Vector3(((i % 20) * 2.5f) - 25f, 0.5f + ((i / 100) * 1.1f), (((i / 20) % 5) * 2.5f) - 6f);
+                box.AddComponent<BoxCollider>();
+                box.AddComponent<Rigidbody>().Mass = 50f;
+            }
+
+            for (var i = 0; i < 100; i++)
+            {
+                var sweeper = new SceneObject("sweeper " + i.ToString(CultureInfo.InvariantCulture));
+                sweeper.AddComponent<BoxCollider>().Size = new Vector3(1.5f, 1f, 1.5f);
+                sweeper.AddComponent<Rigidbody>().BodyType = BodyType.Kinematic;
+                var circle = sweeper.AddComponent<BenchSweeper>();
+                circle.radius = 4f + ((i % 10) * 2.2f);
+                circle.phase = i * 0.7f;
+                circle.speed = (i % 2 == 0 ? 1f : -1f) * (0.25f + ((i % 7) * 0.03f));
+            }
+
+            // A minute of simulated time first: the islands of touching bodies settle into their sizes.
+            for (var i = 0; i < 3000; i++)
+            {
+                host.RunFrame();
+            }
+
+            var samples = new List<double>(1000);
+            var before = GC.GetTotalAllocatedBytes(true);
+            for (var i = 0; i < 1000; i++)
+            {
+                var start = Stopwatch.GetTimestamp();
+                host.RunFrame();
+                samples.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+            }
+
+            var allocated = GC.GetTotalAllocatedBytes(true) - before;
+            var (median, p95) = Percentiles(samples);
+            Report(label, "step_ms_median", median, "ms");
+            Report(label, "step_ms_p95", p95, "ms");
+            Report(label, "allocated_bytes_per_step", allocated / 1000.0, "bytes");
+            Report(label, "contacts", system.ContactCount, "pairs");
+            Report(label, "bodies", system.BodyCount, "bodies");
+        }
+    }
+
+    private sealed class BenchSweeper : Behaviour
+    {
+        public float radius;
+        public float phase;
+        public float speed;
+
+        private readonly RaycastHit[] hits = new RaycastHit[2];
+
+        protected override void FixedUpdate()
+        {
+            var angle = phase + (speed * Time.GameSeconds);
+            GetComponent<Rigidbody>()!.MovePosition(new Vector3(MathF.Cos(angle) * radius, 0.5f, MathF.Sin(angle) * radius));
+
+            // Look ahead as horns and boats do: both kinds of ray, every step.
+            var ahead = new Vector3(-MathF.Sin(angle), 0f, MathF.Cos(angle)) * MathF.Sign(speed);
+            Physics.Raycast(Transform.Position, ahead, hits, 5f);
+            Physics.Raycast(Transform.Position, ahead, out _, 5f);
+        }
+    }
     private sealed class BenchSpinner : Behaviour
     {
         private float angle;

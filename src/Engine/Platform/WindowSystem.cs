@@ -4,6 +4,61 @@ using Raylib_cs;
 
 namespace Quillmoor.Engine.Platform;
 
+/// <summary>8-bit RGBA pixels of a picture, rows from the top.</summary>
+public sealed class PixelCapture
+{
+    public PixelCapture(int width, int height, byte[] rgba)
+    {
+        Width = width;
+        Height = height;
+        Rgba = rgba;
+    }
+
+    public int Width { get; }
+
+    public int Height { get; }
+
+    public byte[] Rgba { get; }
+
+    public Color this[int x, int y]
+    {
+        get
+        {
+            var i = ((y * Width) + x) * 4;
+            return Color.FromBytes(Rgba[i], Rgba[i + 1], Rgba[i + 2], Rgba[i + 3]);
+        }
+    }
+
+    /// <summary>The mean brightness (0..1) of a square of pixels around a point.</summary>
+    public float Brightness(int cx, int cy, int half = 2)
+    {
+        var sum = 0f;
+        var n = 0;
+        for (var y = Math.Max(0, cy - half); y <= Math.Min(Height - 1, cy + half); y++)
+        {
+            for (var x = Math.Max(0, cx - half); x <= Math.Min(Width - 1, cx + half); x++)
+            {
+                var c = this[x, y];
+                sum += (c.r + c.g + c.b) / 3f;
+                n++;
+            }
+        }
+
+        return n == 0 ? 0f : sum / n;
+    }
+
+    internal static unsafe PixelCapture FromImage(Image image)
+    {
+        var copy = Raylib.ImageCopy(image);
+        Raylib.ImageFormat(ref copy, PixelFormat.UncompressedR8G8B8A8);
+        var bytes = new byte[copy.Width * copy.Height * 4];
+        new ReadOnlySpan<byte>(copy.Data, bytes.Length).CopyTo(bytes);
+        var capture = new PixelCapture(copy.Width, copy.Height, bytes);
+        Raylib.UnloadImage(copy);
+        return capture;
+    }
+}
+
 /// <summary>What the window is opened with (from the command line).</summary>
 public sealed class WindowSettings
 {
@@ -217,9 +272,37 @@ public sealed class WindowSystem : EngineSystem
             Screenshot(path);
         }
 
+        if (captureRequested)
+        {
+            captureRequested = false;
+            LastCapture = Capture();
+        }
+
         Raylib.EndDrawing();
         drawing = false;
         FrameStats.EndFrame();
+    }
+
+    /// <summary>The pixels of the frame captured after <see cref="RequestCapture"/> (tests and tools).</summary>
+    public PixelCapture? LastCapture { get; private set; }
+
+    /// <summary>Asks for the next finished frame's pixels in <see cref="LastCapture"/>.</summary>
+    public void RequestCapture() => captureRequested = true;
+
+    private bool captureRequested;
+
+    private static unsafe PixelCapture Capture()
+    {
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            return PixelCapture.FromImage(image);
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
     }
 
     /// <summary>Writes what has been drawn so far in this frame to a PNG; false (and an error logged) when it cannot.</summary>

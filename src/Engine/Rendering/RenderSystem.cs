@@ -61,11 +61,13 @@ public sealed unsafe class RenderSystem : EngineSystem
         WindowSystem.EnsureDrawing();
         CollectCameras();
         shadowReady = false;
-        if (cameras.Count == 0)
+        if (!cameras.Exists(static c => c.targetTexture is null))
         {
+            // Nothing draws on the window: show the sky rather than last frame's leftovers.
             ClearSky(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), CameraClear.Sky, Color.Black);
         }
-        else
+
+        if (cameras.Count > 0)
         {
             var main = Camera.Main;
             if (main is not null && main.shadows)

@@ -38,6 +38,21 @@ public sealed class RenderTexture : Texture
         return new RenderTexture(rt);
     }
 
+    /// <summary>Reads the texture back from the GPU, rows from the top (slow: tests and tools).</summary>
+    public Platform.PixelCapture? ReadPixels()
+    {
+        if (!IsLoaded)
+        {
+            return null;
+        }
+
+        var image = Raylib.LoadImageFromTexture(target.Texture);
+        Raylib.ImageFlipVertical(ref image);
+        var capture = Platform.PixelCapture.FromImage(image);
+        Raylib.UnloadImage(image);
+        return capture;
+    }
+
     protected override void Free()
     {
         if (target.Id != 0 && Raylib.IsWindowReady())

@@ -1,0 +1,190 @@
+using System.Numerics;
+using Quillmoor.Engine.Platform;
+using Quillmoor.Engine.Rendering;
+
+namespace Quillmoor.Engine.Tests;
+
+/// <summary>Pixel checks of the renderer in a real window (under Xvfb in CI).</summary>
+public sealed class RenderingDisplayTests : EngineTestBase
+{
+    private const int W = 320;
+    private const int H = 240;
+
+    private static readonly Color background = new(0f, 0f, 0f);
+
+    private PixelCapture Frame(Action build, int frames = 2, Action? inspect = null)
+    {
+        // A host of its own, so that each picture has its own window and renderer.
+        using var host = new GameHost(new HostOptions { FixedFrameDelta = 0.02f });
+        var window = WindowSystem.Open(host, new WindowSettings { Width = W, Height = H, VSync = false, Resizable = false });
+        Assert.NotNull(window);
+        host.AddSystem(window);
+        host.AddSystem(new RenderSystem());
+        host.TargetFrameRate = 0;
+        RenderSettings.Fog = false;
+        build();
+        for (var i = 0; i < frames; i++)
+        {
+            if (i == frames - 1)
+            {
+                window.RequestCapture();
+            }
+
+            host.RunFrame();
+        }
+
+        Assert.NotNull(window.LastCapture);
+        inspect?.Invoke();
+        return window.LastCapture;
+    }
+
+    private static Camera CameraAt(Vector3 position, Vector3 target)
+    {
+        var o = new SceneObject("Camera");
+        o.Transform.Position = position;
+        o.Transform.LookAt(target);
+        var camera = o.AddComponent<Camera>();
+        camera.clear = CameraClear.SolidColor;
+        camera.backgroundColor = background;
+        return camera;
+    }
+
+    private static MeshRenderer Box(Vector3 position, Vector3 size, Color color, int layer = 0)
+    {
+        var o = new SceneObject("Box") { Layer = layer };
+        o.Transform.Position = position;
+        var r = o.AddComponent<MeshRenderer>();
+        r.mesh = new MeshBuilder().Box(Vector3.Zero, size, color).ToMesh();
+        return r;
+    }
+
+    private static Light Sun(float pitch, float yaw)
+    {
+        var o = new SceneObject("Sun");
+        o.Transform.Rotation = MathUtil.Euler(pitch, yaw, 0f);
+        return o.AddComponent<Light>();
+    }
+
+    [DisplayFact]
+    public void LitObjectAppearsWhereTheCameraLooksWithPlusXOnTheRight()
+    {
+        var shot = Frame(() =>
+        {
+            CameraAt(new Vector3(0, 0, -10), Vector3.Zero);
+            Sun(30f, 20f);
+            Box(new Vector3(0, 0, 0), Vector3.One * 2, Color.White);
+            Box(new Vector3(4, 0, 0), Vector3.One * 1.5f, Color.Red);
+            Box(new Vector3(-4, 0, 0), Vector3.One * 1.5f, Color.Blue);
+        });
+
+        var centre = shot[W / 2, H / 2];
+        Assert.True(shot.Brightness(W / 2, H / 2) > 0.4f, "the lit box is at the centre: " + centre);
+        Assert.True(shot.Brightness(10, 10) < 0.05f, "the corners show the background");
+        var right = shot[(int)(W * 0.78f), H / 2];
+        var left = shot[(int)(W * 0.22f), H / 2];
+        Assert.True(right.r > 0.3f && right.b < 0.1f, "red (+X) is on the right: " + right);
+        Assert.True(left.b > 0.3f && left.r < 0.1f, "blue (-X) is on the left: " + left);
+    }
+
+    [DisplayFact]
+    public void SunColourAndIntensityChangeTheLitColour()
+    {
+        Light? sun = null;
+        var warm = Frame(() =>
+        {
+            CameraAt(new Vector3(0, 0, -6), Vector3.Zero);
+            sun = Sun(20f, 0f);
+            sun.color = new Color(1f, 0.5f, 0.2f);
+            Box(Vector3.Zero, Vector3.One * 2, Color.White);
+        })[W / 2, H / 2];
+        Assert.True(warm.r > warm.b + 0.2f, "a warm sun gives a warm face: " + warm);
+    }
+
+    [DisplayFact]
+    public void ShadowDarkensTheGround()
+    {
+        float Centre(bool shadows) =>
+            Frame(() =>
+            {
+                CameraAt(new Vector3(10, 7, 0.01f), Vector3.Zero);
+                RenderSettings.AmbientSky = RenderSettings.AmbientGround = new Color(0.1f, 0.1f, 0.1f);
+                var sun = Sun(90f, 0f);
+                sun.shadows = shadows;
+                sun.intensity = 0.8f;
+                var ground = new SceneObject("Ground").AddComponent<MeshRenderer>();
+                ground.mesh = new MeshBuilder().Plane(Vector3.Zero, new Vector2(40, 40), Color.White).ToMesh();
+                Box(new Vector3(0, 3, 0), new Vector3(3, 0.5f, 3), Color.White);
+            }).Brightness(W / 2, H / 2);
+
+        var lit = Centre(shadows: false);
+        EngineReset.ResetAll();
+        var shaded = Centre(shadows: true);
+        Assert.True(lit > 0.5f, "the ground is lit without shadows: " + lit);
+        Assert.True(shaded < lit * 0.7f, "the box's shadow darkens the ground: " + shaded + " vs " + lit);
+    }
+
+    [DisplayFact]
+    public void CameraIntoARenderTextureFillsIt()
+    {
+        RenderTexture? texture = null;
+        PixelCapture? pixels = null;
+        var screen = Frame(() =>
+        {
+            texture = RenderTexture.Create(64, 48);
+            Assert.NotNull(texture);
+            var camera = CameraAt(new Vector3(0, 0, -6), Vector3.Zero);
+            camera.backgroundColor = new Color(0f, 0.8f, 0f);
+            camera.targetTexture = texture;
+            camera.Enabled = false;
+            camera.Render();
+            Sun(20f, 0f);
+            Box(Vector3.Zero, Vector3.One * 2, new Color(1f, 0.2f, 0.2f));
+        }, frames: 1, inspect: () =>
+        {
+            pixels = texture!.ReadPixels();
+            texture.Release();
+        });
+
+        Assert.NotNull(pixels);
+        var corner = pixels[2, 2];
+        var middle = pixels[32, 24];
+        Assert.True(corner.g > 0.7f && corner.r < 0.1f, "the texture is cleared to the camera's colour: " + corner);
+        Assert.True(middle.r > 0.4f && middle.g < 0.3f, "the box is drawn into it: " + middle);
+        var window = screen[W / 2, H / 2];
+        Assert.False(window.r > 0.4f && window.g < 0.3f, "a camera into a texture draws nothing on the window: " + window);
+    }
+
+    [DisplayFact]
+    public void LayerMaskHidesWhatItLeavesOut()
+    {
+        float Centre(int mask) =>
+            Frame(() =>
+            {
+                CameraAt(new Vector3(0, 0, -6), Vector3.Zero).cullingMask = mask;
+                Sun(20f, 0f);
+                Box(Vector3.Zero, Vector3.One * 2, Color.White, layer: 5);
+            }).Brightness(W / 2, H / 2);
+
+        var shown = Centre(-1);
+        EngineReset.ResetAll();
+        var hidden = Centre(~(1 << 5));
+        Assert.True(shown > 0.4f, "layer 5 is drawn by a camera that sees it");
+        Assert.True(hidden < 0.05f, "layer 5 is hidden from a camera that leaves it out: " + hidden);
+    }
+
+    [DisplayFact]
+    public void EmissionGlowsInTheDark()
+    {
+        var shot = Frame(() =>
+        {
+            CameraAt(new Vector3(0, 0, -6), Vector3.Zero);
+            RenderSettings.AmbientSky = RenderSettings.AmbientGround = Color.Black;
+            Box(new Vector3(-1.5f, 0, 0), Vector3.One, Color.White);
+            Box(new Vector3(1.5f, 0, 0), Vector3.One, Color.White).material = new Material { baseColor = new Color(0.2f, 0f, 0f), emission = new Color(0.9f, 0f, 0f) };
+        });
+
+        Assert.True(shot.Brightness((int)(W * 0.34f), H / 2) < 0.05f, "no sun, no ambient: an ordinary box is black");
+        var glow = shot[(int)(W * 0.66f), H / 2];
+        Assert.True(glow.r > 0.8f, "an emissive box shows its own light: " + glow);
+    }
+}
