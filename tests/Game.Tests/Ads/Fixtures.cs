@@ -26,12 +26,23 @@ public sealed class FakeAdsSdk : IOvaroAdsSdk
 
     public void RegisterPlacement(string placementId, OvaroAdFormat format) => Placements[placementId] = format;
 
-    public bool IsReady(string placementId) => Ready.Contains(placementId);
+    /// <summary>Nothing is ready while an ad is on screen.</summary>
+    public bool IsReady(string placementId) => !Showing && Ready.Contains(placementId);
 
-    public void Show(string placementId, Action<OvaroShowResult> onFinish) => Shows.Add((placementId, onFinish));
+    public bool Showing { get; private set; }
+
+    public void Show(string placementId, Action<OvaroShowResult> onFinish)
+    {
+        Showing = true;
+        Shows.Add((placementId, onFinish));
+    }
 
     /// <summary>Ends the last show with a result.</summary>
-    public void Finish(OvaroShowResult result) => Shows[^1].Finish(result);
+    public void Finish(OvaroShowResult result)
+    {
+        Showing = false;
+        Shows[^1].Finish(result);
+    }
 }
 
 /// <summary>Writes down every activity the facade reports, in order.</summary>
