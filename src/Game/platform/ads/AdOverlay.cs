@@ -16,6 +16,8 @@ public sealed class AdOverlay : Behaviour
 {
     public const int SORT_ORDER = 30000;
 
+    private static readonly Vector2 cardSize = new(700f, 520f);
+
     private static readonly Product[] products =
     [
         new("Fizzberry Pop", "The bubbliest berry soda in town!", "Get it now", IconKind.Star, new Color(0.94f, 0.3f, 0.47f), new Color(1f, 0.78f, 0.36f)),
@@ -198,7 +200,10 @@ public sealed class AdOverlay : Behaviour
         // The card springs in over the first third of a second.
         var k = Math.Clamp(t / 0.35f, 0f, 1f);
         var back = 1f + (2.2f * MathF.Pow(k - 1f, 3f)) + (1.2f * MathF.Pow(k - 1f, 2f));
-        var s = 0.85f + (0.15f * back);
+        // Narrow (portrait) and short screens get a smaller card.
+        var screen = SceneObject.GetComponent<Canvas>()!.RectTransform.Size;
+        var fit = Math.Min(1f, Math.Min((screen.X - 48f) / cardSize.X, (screen.Y - 150f) / cardSize.Y));
+        var s = (0.85f + (0.15f * back)) * Math.Max(0.3f, fit);
         card.Transform.LocalScale = new Vector3(s, s, 1f);
         root.Alpha = Math.Clamp(t / 0.2f, 0f, 1f);
 
@@ -274,7 +279,7 @@ public sealed class AdOverlay : Behaviour
 
         // The card.
         card = Panel(dim.Transform, "Card", Color.White, radius: 30f);
-        card.Set(new Vector2(0.5f), new Vector2(0.5f), new Vector2(0.5f), new Vector2(0f, -12f), new Vector2(700f, 520f));
+        card.Set(new Vector2(0.5f), new Vector2(0.5f), new Vector2(0.5f), new Vector2(0f, -12f), cardSize);
 
         // The coloured top: rounded above, square where it meets the white below.
         var heroFoot = Panel(card.Transform, "Hero foot", product.Main);
