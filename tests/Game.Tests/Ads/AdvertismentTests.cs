@@ -107,6 +107,18 @@ public sealed class AdvertismentTests : ShopTestBase
     }
 
     [Fact]
+    public void A_delegate_registered_before_initialization_keeps_hearing()
+    {
+        var early = new ActivityLog();
+        Advertisment.RegisterActivityDelegate(early);
+        Assert.False(Advertisment.IsInitialized);
+        var sdk = Init();
+        sdk.Ready.Add("video");
+        Advertisment.ShowAds("default");
+        Assert.Equal(["impression Interstitial"], early.Calls);
+    }
+
+    [Fact]
     public void A_second_initialization_warns_and_keeps_the_first()
     {
         var sdk = Init();

@@ -49,11 +49,8 @@ public sealed class SimulatedAdNetwork : IOvaroAdsSdk
 
     static SimulatedAdNetwork()
     {
-        EngineReset.Register(static () =>
-        {
-            shared?.Close();
-            shared = null;
-        });
+        // The ad on screen goes with the host it belongs to.
+        EngineReset.Register(static () => shared = null);
     }
 
     public SimulatedAdNetwork(SimulatedAdNetworkSettings settings)
