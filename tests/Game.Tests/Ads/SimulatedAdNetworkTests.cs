@@ -80,6 +80,42 @@ public sealed class SimulatedAdNetworkTests : ShopTestBase
     }
 
     [Fact]
+    public void The_ad_takes_every_pointer_until_it_is_closed_with_its_button()
+    {
+        var ui = UiSystem.Ensure();
+        ui.ScreenSize = new System.Numerics.Vector2(1280f, 720f);
+        var game = Ui.CreateCanvas("Game");
+        var clicks = 0;
+        var play = Ui.CreateButton("Play", game.Transform, "Play", Color.Green);
+        play.Button.SceneObject.GetComponent<RectTransform>()!.Fill();
+        play.Button.onClick.AddListener(() => clicks++);
+
+        var network = Network();
+        RunSeconds(1.1f);
+        network.Show("video", results.Add);
+        RunSeconds(2.5f);
+        Tap(640f, 360f);
+        Assert.Equal(0, clicks);
+        Tap(1224f, 668f); // the close button in the top-right corner
+        Frames(1);
+        Assert.Equal([OvaroShowResult.Skipped], results);
+        Tap(640f, 360f);
+        Assert.Equal(1, clicks);
+    }
+
+    /// <summary>A press and a release at a y-up point of the 1280 × 720 screen.</summary>
+    private void Tap(float x, float y)
+    {
+        foreach (var down in new[] { true, false })
+        {
+            var state = Quillmoor.Engine.Input.Input.State;
+            state.BeginFrame();
+            state.SetPointer(0, new System.Numerics.Vector2(x, 720f - y), down);
+            Host.RunFrame();
+        }
+    }
+
+    [Fact]
     public void Closing_a_rewarded_video_early_warns_and_pauses_it()
     {
         var network = Network();
