@@ -116,8 +116,8 @@ public sealed class WindowSettings
 /// </summary>
 public sealed class WindowSystem : EngineSystem
 {
-    private readonly WindowSettings settings;
-    private readonly GameHost host;
+    private WindowSettings settings;
+    private GameHost host;
     private bool drawing;
     private int appliedFrameRate = -1;
     private bool open;
@@ -343,8 +343,36 @@ public sealed class WindowSystem : EngineSystem
         }
     }
 
+    /// <summary>Set to keep the window open when its host is disposed, so that it can serve another host (tests).</summary>
+    internal bool KeepOpen { get; set; }
+
+    /// <summary>Hands a kept-open window to a new host with new settings.</summary>
+    internal void Reuse(GameHost newHost, WindowSettings newSettings)
+    {
+        host = newHost;
+        settings = newSettings;
+        ScreenshotsTaken = 0;
+        LastCapture = null;
+        appliedFrameRate = -1;
+        if (open && (Raylib.GetScreenWidth() != newSettings.Width || Raylib.GetScreenHeight() != newSettings.Height))
+        {
+            Raylib.SetWindowSize(newSettings.Width, newSettings.Height);
+        }
+    }
+
     public override void Dispose()
     {
+        if (KeepOpen && open)
+        {
+            if (drawing)
+            {
+                Raylib.EndDrawing();
+                drawing = false;
+            }
+
+            return;
+        }
+
         if (open)
         {
             if (drawing)
