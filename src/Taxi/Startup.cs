@@ -2,6 +2,7 @@ using Quillmoor.Engine;
 using Quillmoor.Engine.Diagnostics;
 using Quillmoor.Engine.Platform;
 using Quillmoor.Engine.Rendering;
+using Quillmoor.Main.Model;
 
 namespace Quillmoor.Taxi;
 
@@ -65,6 +66,10 @@ public static class Startup
     private static void RegisterScenes(GameHost host)
     {
         Demos.RenderDemo.Register();
+        Demos.CityGallery.Register();
+        Demos.PhysicsDemo.Register();
+        Demos.UiGallery.Register();
         NamedScenes.RegisterAll(host);
+        GameScenes.Register(host);
     }
 }

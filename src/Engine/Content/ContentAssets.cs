@@ -273,12 +273,14 @@ public static class ContentAssets
         return null;
     }
 
+    /// <summary>Forgets every kept asset, every added source and a folder chosen by code: the default folder is found again.</summary>
     private static void ClearCache()
     {
         lock (cacheLock)
         {
             cache.Clear();
-            sources.RemoveAll(s => !ReferenceEquals(s, folder));
+            sources.Clear();
+            folder = null;
         }
     }
 }

@@ -156,6 +156,7 @@ public sealed class GameHost : IDisposable
     {
         ObjectDisposedException.ThrowIf(disposed, this);
         current = this;
+        Time.CurrentFrame = Time.FrameCount;
         AdvanceTime(realDelta);
 
         RunHook(Hook.BeginFrame);
@@ -180,6 +181,7 @@ public sealed class GameHost : IDisposable
         RunHook(Hook.EndFrame);
 
         Time.FrameCount++;
+        Time.CurrentFrame = -1;
     }
 
     private void AdvanceTime(float? realDelta)

@@ -60,6 +60,9 @@ public sealed class GameTime
 
     public bool InFixedStep { get; internal set; }
 
+    /// <summary>Counts frames from their start (FrameCount counts finished ones); -1 between frames.</summary>
+    internal long CurrentFrame { get; set; } = -1;
+
     internal double FrameTime { get; set; }
 
     internal double FixedTime { get; set; }

@@ -19,6 +19,9 @@ public sealed class Routine
 
     public bool IsRunning { get; private set; } = true;
 
+    /// <summary>The frame the routine was started in (-1 when started between frames): it is not resumed again in that frame.</summary>
+    internal long StartedInFrame { get; set; } = -1;
+
     public void Stop() => Finish();
 
     internal void Finish()
@@ -140,6 +143,7 @@ public sealed class RoutineRunner
 
     internal void Start(Routine routine)
     {
+        routine.StartedInFrame = time.CurrentFrame;
         routine.Step(time);
         if (routine.IsRunning)
         {
@@ -154,6 +158,11 @@ public sealed class RoutineRunner
         for (var i = 0; i < count; i++)
         {
             var r = running[i];
+            if (r.StartedInFrame >= 0 && r.StartedInFrame == time.CurrentFrame)
+            {
+                continue; // started during this frame: it already ran to its first yield
+            }
+
             r.Step(time);
             if (!r.IsRunning)
             {
@@ -250,7 +259,7 @@ public sealed class TimerQueue
             }
 
             var now = call.RealTime ? time.RealTime : time.Time;
-            if (now + 1e-9 < call.Due)
+            if (now + Wait.TimeTolerance < call.Due)
             {
                 continue;
             }

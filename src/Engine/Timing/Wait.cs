@@ -7,6 +7,9 @@ namespace Quillmoor.Engine;
 /// </summary>
 public abstract class Wait
 {
+    /// <summary>Frame times are sums of single-precision steps: a wait counts as over within this many seconds of its end.</summary>
+    internal const double TimeTolerance = 1e-5;
+
     /// <summary>Called once when the routine yields this instruction.</summary>
     internal virtual void Begin(GameTime time)
     {
@@ -35,7 +38,7 @@ public sealed class WaitSeconds(float seconds) : Wait
 
     internal override void Begin(GameTime time) => until = time.Time + Duration;
 
-    internal override bool IsDone(GameTime time) => time.Time >= until - 1e-9;
+    internal override bool IsDone(GameTime time) => time.Time >= until - TimeTolerance;
 }
 
 /// <summary>Waits seconds of real time, whatever the time scale.</summary>
@@ -47,7 +50,7 @@ public sealed class WaitRealSeconds(float seconds) : Wait
 
     internal override void Begin(GameTime time) => until = time.RealTime + Duration;
 
-    internal override bool IsDone(GameTime time) => time.RealTime >= until - 1e-9;
+    internal override bool IsDone(GameTime time) => time.RealTime >= until - TimeTolerance;
 }
 
 public sealed class WaitUntil(Func<bool> condition) : Wait

@@ -1,0 +1,373 @@
+using System.Globalization;
+using System.Numerics;
+using Quillmoor.Engine;
+using Quillmoor.Engine.Rendering;
+
+namespace MyGame.Content;
+
+/// <summary>
+/// The buildings and street props of the city, built in code as low-poly meshes and registered as templates:
+/// "Building" (the root every building instance starts from), "Views/{location}/{kind}{n}" (the looks) and
+/// "Props/{name}" (the things placed with a building). Each look is one merged mesh, so a building is one draw.
+/// Fronts face +Z (the road side of a plot).
+/// </summary>
+public static class CityBuildings
+{
+    public const string BuildingTemplate = "Building";
+    public const int LowViews = 4;
+    public const int MediumViews = 3;
+    public const int TallViews = 2;
+
+    public static IReadOnlyList<string> PropNames { get; } = ["TreeRound", "TreeCone", "Bench", "Hedge", "Lamp", "Mailbox", "FlowerBed"];
+
+    /// <summary>Arrangements of props around a building's plot (placed with the building, turned with it at random).</summary>
+    public static IReadOnlyList<string> YardNames { get; } = ["Garden", "Hedges", "Street", "Pines"];
+
+    private static readonly Material material = new("city") { vertexColors = true };
+    private static readonly Material glow = new("city glow") { vertexColors = true, emission = new Color(0.9f, 0.8f, 0.5f) };
+
+    public static string ViewName(string location, BuildingType kind, int index) =>
+        "Views/" + location + "/" + kind + index.ToString(CultureInfo.InvariantCulture);
+
+    public static string PropName(string prop) => "Props/" + prop;
+
+    public static string YardName(string yard) => "Yards/" + yard;
+
+    /// <summary>Registers every building and prop template (their meshes are built on first use).</summary>
+    public static void RegisterTemplates()
+    {
+        Templates.Register(BuildingTemplate, BuildBuildingRoot);
+        foreach (var palette in CityPalette.All)
+        {
+            for (var i = 0; i < LowViews; i++)
+            {
+                var seed = Seed(palette, BuildingType.Low, i);
+                Templates.Register(ViewName(palette.Name, BuildingType.Low, i), () => View("low", House(palette, seed)));
+            }
+
+            for (var i = 0; i < MediumViews; i++)
+            {
+                var seed = Seed(palette, BuildingType.Medium, i);
+                Templates.Register(ViewName(palette.Name, BuildingType.Medium, i), () => View("medium", Apartment(palette, seed)));
+            }
+
+            for (var i = 0; i < TallViews; i++)
+            {
+                var seed = Seed(palette, BuildingType.Tall, i);
+                Templates.Register(ViewName(palette.Name, BuildingType.Tall, i), () => View("tall", Tower(palette, seed)));
+            }
+
+            Templates.Register(ViewName(palette.Name, BuildingType.Special, 0), () => View("special", Landmark(palette)));
+        }
+
+        var props = CityPalette.Meadowbrook;
+        Templates.Register(PropName("TreeRound"), () => View("tree", TreeRound(props, 1)));
+        Templates.Register(PropName("TreeCone"), () => View("tree", TreeCone(props, 2)));
+        Templates.Register(PropName("Bench"), () => View("bench", Bench(props)));
+        Templates.Register(PropName("Hedge"), () => View("hedge", Hedge(props)));
+        Templates.Register(PropName("Lamp"), () => View("lamp", Lamp(props), glowing: true));
+        Templates.Register(PropName("Mailbox"), () => View("mailbox", Mailbox()));
+        Templates.Register(PropName("FlowerBed"), () => View("flowers", FlowerBed(props)));
+
+        // Yards stand on the plot's edge, about 13 units out from the building's centre.
+        Templates.Register(YardName("Garden"), () => Yard("Garden", ("TreeRound", -10f, 12f, 0f), ("TreeRound", 10f, 12.5f, 40f), ("FlowerBed", 0f, 13f, 0f)));
+        Templates.Register(YardName("Hedges"), () => Yard("Hedges", ("Hedge", -8f, 13f, 0f), ("Hedge", 8f, 13f, 0f), ("Mailbox", 0f, 13.5f, 0f)));
+        Templates.Register(YardName("Street"), () => Yard("Street", ("Lamp", -9f, 13f, 0f), ("Bench", 0f, 13f, 180f), ("Lamp", 9f, 13f, 0f)));
+        Templates.Register(YardName("Pines"), () => Yard("Pines", ("TreeCone", -11f, -11f, 0f), ("TreeCone", 11f, -11f, 30f), ("TreeCone", 11f, 11f, 60f)));
+    }
+
+    private static SceneObject Yard(string name, params (string Prop, float X, float Z, float Yaw)[] parts)
+    {
+        var root = SceneObject.CreateTemplate(name);
+        foreach (var (prop, x, z, yaw) in parts)
+        {
+            var piece = SceneObject.Instantiate(PropName(prop), root.Transform);
+            piece?.Transform.SetLocalPositionAndRotation(new Vector3(x, 0, z), MathUtil.Euler(0, yaw, 0));
+        }
+
+        return root;
+    }
+
+    private static int Seed(CityPalette p, BuildingType kind, int index) =>
+        (p.Name.Length * 7919) + ((int)kind * 131) + (index * 17) + p.Name[0];
+
+    private static SceneObject BuildBuildingRoot()
+    {
+        var root = SceneObject.CreateTemplate(BuildingTemplate);
+        var building = root.AddComponent<Building>();
+        building.viewContainer = new SceneObject("View", root.Transform).Transform;
+        building.randomRotation = true;
+        return root;
+    }
+
+    private static SceneObject View(string name, MeshBuilder mesh, bool glowing = false)
+    {
+        var root = SceneObject.CreateTemplate(name);
+        var renderer = root.AddComponent<MeshRenderer>();
+        renderer.mesh = mesh.ToMesh(name);
+        renderer.material = glowing ? glow : material;
+        return root;
+    }
+
+    // ----- looks -----
+
+    /// <summary>A house: walls, a gable roof, a door, windows and a chimney.</summary>
+    internal static MeshBuilder House(CityPalette p, int seed)
+    {
+        var r = new RandomSource(seed);
+        var m = new MeshBuilder();
+        var w = r.Range(10f, 15f);
+        var d = r.Range(9f, 13f);
+        var h = r.Range(5f, 7.5f);
+        var wall = Pick(p.Walls, r);
+        var roof = Pick(p.Roofs, r);
+        WallBox(m, new Vector3(0, h / 2, 0), new Vector3(w, h, d), wall);
+        // The gable roof: two ramps meeting at the ridge, a little overhang.
+        var rh = r.Range(2.5f, 4f);
+        m.Push(new Vector3(0, h + (rh / 2), -d / 4 - 0.25f), Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI));
+        m.Wedge(Vector3.Zero, new Vector3(w + 1f, rh, (d / 2) + 0.5f), roof);
+        m.Pop();
+        m.Push(new Vector3(0, h + (rh / 2), d / 4 + 0.25f), Quaternion.Identity);
+        m.Wedge(Vector3.Zero, new Vector3(w + 1f, rh, (d / 2) + 0.5f), CityPalette.Shade(roof, 0.9f));
+        m.Pop();
+        m.Box(new Vector3((w / 2) - 2f, h + rh - 0.5f, -1f), new Vector3(1.2f, 2.5f, 1.2f), CityPalette.Shade(wall, 0.7f));
+        // Door and windows on the front, windows on the sides.
+        m.Box(new Vector3(r.Range(-w / 4, w / 4), 1.3f, (d / 2) + 0.06f), new Vector3(1.6f, 2.6f, 0.15f), CityPalette.Shade(roof, 0.7f));
+        m.Box(new Vector3(0, 2.8f, (d / 2) + 0.3f), new Vector3(3.2f, 0.2f, 0.8f), p.Trim); // porch cap
+        for (var x = -w / 2 + 2f; x <= w / 2 - 2f; x += 3.2f)
+        {
+            Window(m, new Vector3(x, h - 1.8f, (d / 2) + 0.06f), new Vector2(1.5f, 1.4f), p, facing: 0);
+            Window(m, new Vector3(x, h - 1.8f, -(d / 2) - 0.06f), new Vector2(1.5f, 1.4f), p, facing: 2);
+        }
+
+        for (var z = -d / 2 + 2f; z <= d / 2 - 2f; z += 3.2f)
+        {
+            Window(m, new Vector3((w / 2) + 0.06f, h - 1.8f, z), new Vector2(1.5f, 1.4f), p, facing: 1);
+            Window(m, new Vector3(-(w / 2) - 0.06f, h - 1.8f, z), new Vector2(1.5f, 1.4f), p, facing: 3);
+        }
+
+        return m;
+    }
+
+    /// <summary>A block of flats: floors of windows, a cornice, a flat roof with a parapet and rooftop boxes.</summary>
+    internal static MeshBuilder Apartment(CityPalette p, int seed)
+    {
+        var r = new RandomSource(seed);
+        var m = new MeshBuilder();
+        var w = r.Range(15f, 22f);
+        var d = r.Range(13f, 18f);
+        var floors = r.Range(4, 8);
+        const float floor = 3.2f;
+        var h = (floors * floor) + 1f;
+        var wall = Pick(p.Walls, r);
+        WallBox(m, new Vector3(0, h / 2, 0), new Vector3(w, h, d), wall);
+        m.Box(new Vector3(0, 0.6f, 0), new Vector3(w + 0.4f, 1.2f, d + 0.4f), CityPalette.Shade(wall, 0.75f)); // plinth
+        m.Box(new Vector3(0, h + 0.3f, 0), new Vector3(w + 0.6f, 0.6f, d + 0.6f), p.Trim); // cornice
+        Parapet(m, w, d, h + 0.6f, CityPalette.Shade(wall, 0.85f));
+        m.Box(new Vector3(r.Range(-w / 4, w / 4), h + 1.6f, r.Range(-d / 4, d / 4)), new Vector3(4f, 2f, 3f), CityPalette.Shade(p.Trim, 0.8f));
+        m.Cylinder(new Vector3(-w / 3, h + 0.6f, d / 4), 1.2f, 3f, 8, Pick(p.Roofs, r));
+        for (var f = 0; f < floors; f++)
+        {
+            var y = 2.2f + (f * floor);
+            for (var x = -w / 2 + 2f; x <= w / 2 - 1.5f; x += 2.8f)
+            {
+                Window(m, new Vector3(x, y, (d / 2) + 0.06f), new Vector2(1.4f, 1.7f), p, facing: 0);
+                Window(m, new Vector3(x, y, -(d / 2) - 0.06f), new Vector2(1.4f, 1.7f), p, facing: 2);
+            }
+
+            for (var z = -d / 2 + 2f; z <= d / 2 - 1.5f; z += 2.8f)
+            {
+                Window(m, new Vector3((w / 2) + 0.06f, y, z), new Vector2(1.4f, 1.7f), p, facing: 1);
+                Window(m, new Vector3(-(w / 2) - 0.06f, y, z), new Vector2(1.4f, 1.7f), p, facing: 3);
+            }
+        }
+
+        // A shop front with an awning at street level.
+        m.Box(new Vector3(0, 1.6f, (d / 2) + 0.07f), new Vector3(w * 0.6f, 2.2f, 0.15f), p.Glass);
+        m.Push(new Vector3(0, 3.1f, (d / 2) + 1f), Quaternion.Identity);
+        m.Wedge(Vector3.Zero, new Vector3(w * 0.65f, 0.8f, 2f), p.Accent);
+        m.Pop();
+        return m;
+    }
+
+    /// <summary>A tower: a podium, a shaft with window bands, a setback crown and an antenna.</summary>
+    internal static MeshBuilder Tower(CityPalette p, int seed)
+    {
+        var r = new RandomSource(seed);
+        var m = new MeshBuilder();
+        var w = r.Range(14f, 18f);
+        var h = r.Range(32f, 52f);
+        var wall = Pick(p.Walls, r);
+        var band = CityPalette.Shade(p.Glass, 1.1f);
+        m.Box(new Vector3(0, 2.5f, 0), new Vector3(w + 6f, 5f, w + 6f), CityPalette.Shade(wall, 0.8f));
+        WallBox(m, new Vector3(0, h / 2, 0), new Vector3(w, h, w), wall);
+        for (var y = 7f; y < h - 2f; y += 3.4f)
+        {
+            m.Box(new Vector3(0, y, 0), new Vector3(w + 0.12f, 1.6f, w + 0.12f), band);
+        }
+
+        var crown = w * 0.65f;
+        m.Box(new Vector3(0, h + 2f, 0), new Vector3(crown, 4f, crown), p.Trim);
+        m.Box(new Vector3(0, h + 4.3f, 0), new Vector3(crown + 0.6f, 0.6f, crown + 0.6f), CityPalette.Shade(wall, 0.7f));
+        m.Cylinder(new Vector3(0, h + 4.6f, 0), 0.25f, 7f, 6, CityPalette.Shade(p.Trim, 0.6f));
+        m.Sphere(new Vector3(0, h + 11.8f, 0), 0.5f, 6, p.Accent);
+        return m;
+    }
+
+    /// <summary>The location's landmark: a clock tower, a lighthouse or a church with a spire.</summary>
+    internal static MeshBuilder Landmark(CityPalette p)
+    {
+        var m = new MeshBuilder();
+        var wall = p.Walls[0];
+        var roof = p.Roofs[0];
+        switch (p.Name)
+        {
+            case "Harborside":
+                // Lighthouse: a striped tapering tower with a lamp room.
+                m.Cylinder(Vector3.Zero, 6f, 1.2f, 12, CityPalette.Shade(wall, 0.85f));
+                for (var i = 0; i < 6; i++)
+                {
+                    var y = 1.2f + (i * 4f);
+                    var r0 = 4.2f - (i * 0.35f);
+                    m.Frustum(new Vector3(0, y, 0), r0, r0 - 0.35f, 4f, 12, i % 2 == 0 ? p.Walls[0] : p.Accent, p.Trim);
+                }
+
+                m.Cylinder(new Vector3(0, 25.2f, 0), 2.6f, 0.5f, 12, p.Trim);
+                m.Cylinder(new Vector3(0, 25.7f, 0), 1.8f, 2.4f, 10, Color.Hex("#FFF3B0"));
+                m.Frustum(new Vector3(0, 28.1f, 0), 2.2f, 0.2f, 2.2f, 10, roof, roof);
+                break;
+            case "OldTown":
+                // Church: a nave with a gable roof and a square tower with a spire.
+                WallBox(m, new Vector3(0, 5f, -3f), new Vector3(12f, 10f, 18f), wall);
+                m.Push(new Vector3(0, 12f, -7.75f), Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI));
+                m.Wedge(Vector3.Zero, new Vector3(13f, 4f, 9.5f), roof);
+                m.Pop();
+                m.Push(new Vector3(0, 12f, 1.75f), Quaternion.Identity);
+                m.Wedge(Vector3.Zero, new Vector3(13f, 4f, 9.5f), CityPalette.Shade(roof, 0.9f));
+                m.Pop();
+                WallBox(m, new Vector3(0, 9f, 8f), new Vector3(6f, 18f, 6f), CityPalette.Shade(wall, 0.95f));
+                m.Frustum(new Vector3(0, 18f, 8f), 4.2f, 0.1f, 9f, 4, roof, roof);
+                Window(m, new Vector3(0, 14f, 11.06f), new Vector2(2f, 2f), p, facing: 0);
+                m.Box(new Vector3(0, 2.2f, 11.06f), new Vector3(2.4f, 4.4f, 0.2f), CityPalette.Shade(roof, 0.6f));
+                break;
+            default:
+                // School with a clock tower.
+                WallBox(m, new Vector3(0, 4f, -2f), new Vector3(22f, 8f, 12f), wall);
+                m.Box(new Vector3(0, 8.3f, -2f), new Vector3(22.6f, 0.6f, 12.6f), p.Trim);
+                WallBox(m, new Vector3(0, 8f, 4.5f), new Vector3(5f, 16f, 5f), p.Walls[1]);
+                m.Cylinder(new Vector3(0, 11.5f, 7.06f), 1.6f, 0.2f, 16, p.Trim);
+                m.Box(new Vector3(0, 12.2f, 7.28f), new Vector3(0.2f, 1.2f, 0.1f), Color.Hex("#2B2D33"));
+                m.Frustum(new Vector3(0, 16f, 4.5f), 3.6f, 0.2f, 4f, 4, roof, roof);
+                for (var x = -9f; x <= 9f; x += 3f)
+                {
+                    if (Math.Abs(x) > 2.5f)
+                    {
+                        Window(m, new Vector3(x, 4.5f, 4.06f), new Vector2(1.8f, 2.2f), p, facing: 0);
+                    }
+                }
+
+                break;
+        }
+
+        return m;
+    }
+
+    // ----- props -----
+
+    internal static MeshBuilder TreeRound(CityPalette p, int seed)
+    {
+        var r = new RandomSource(seed);
+        var m = new MeshBuilder();
+        m.Cylinder(Vector3.Zero, 0.35f, 2.4f, 6, p.Trunk);
+        m.Sphere(new Vector3(0, 3.8f, 0), 2f, 7, Pick(p.Foliage, r));
+        m.Sphere(new Vector3(0.8f, 4.6f, 0.3f), 1.3f, 6, CityPalette.Shade(Pick(p.Foliage, r), 1.08f));
+        return m;
+    }
+
+    internal static MeshBuilder TreeCone(CityPalette p, int seed)
+    {
+        var r = new RandomSource(seed);
+        var m = new MeshBuilder();
+        m.Cylinder(Vector3.Zero, 0.3f, 1.6f, 6, p.Trunk);
+        var c = Pick(p.Foliage, r);
+        m.Frustum(new Vector3(0, 1.4f, 0), 2f, 0.8f, 2.4f, 7, c, c);
+        m.Frustum(new Vector3(0, 3.4f, 0), 1.5f, 0f, 2.8f, 7, CityPalette.Shade(c, 1.1f), c);
+        return m;
+    }
+
+    internal static MeshBuilder Bench(CityPalette p)
+    {
+        var m = new MeshBuilder();
+        var wood = Color.Hex("#B7794A");
+        var iron = Color.Hex("#3A3F47");
+        m.Box(new Vector3(0, 0.5f, 0), new Vector3(2.4f, 0.12f, 0.6f), wood);
+        m.Box(new Vector3(0, 0.95f, -0.27f), new Vector3(2.4f, 0.5f, 0.1f), wood);
+        m.Box(new Vector3(-1f, 0.25f, 0), new Vector3(0.12f, 0.5f, 0.6f), iron);
+        m.Box(new Vector3(1f, 0.25f, 0), new Vector3(0.12f, 0.5f, 0.6f), iron);
+        _ = p;
+        return m;
+    }
+
+    internal static MeshBuilder Hedge(CityPalette p) =>
+        new MeshBuilder().Box(new Vector3(0, 0.6f, 0), new Vector3(6f, 1.2f, 1.2f), p.Foliage[1]);
+
+    internal static MeshBuilder Lamp(CityPalette p)
+    {
+        var m = new MeshBuilder();
+        var pole = Color.Hex("#3A3F47");
+        m.Cylinder(Vector3.Zero, 0.12f, 4.2f, 6, pole);
+        m.Box(new Vector3(0, 4.3f, 0), new Vector3(0.6f, 0.6f, 0.6f), Color.Hex("#FFF1B8"));
+        m.Frustum(new Vector3(0, 4.6f, 0), 0.5f, 0.1f, 0.4f, 6, pole, pole);
+        _ = p;
+        return m;
+    }
+
+    internal static MeshBuilder Mailbox()
+    {
+        var m = new MeshBuilder();
+        m.Cylinder(Vector3.Zero, 0.08f, 1f, 5, Color.Hex("#3A3F47"));
+        m.Box(new Vector3(0, 1.15f, 0), new Vector3(0.5f, 0.4f, 0.8f), Color.Hex("#3E7CC4"));
+        return m;
+    }
+
+    internal static MeshBuilder FlowerBed(CityPalette p)
+    {
+        var m = new MeshBuilder();
+        m.Box(new Vector3(0, 0.2f, 0), new Vector3(3f, 0.4f, 1.4f), Color.Hex("#8A6A4F"));
+        var r = new RandomSource(5);
+        for (var i = 0; i < 8; i++)
+        {
+            var c = i % 2 == 0 ? p.Accent : Pick(p.Walls, r);
+            m.Sphere(new Vector3(r.Range(-1.2f, 1.2f), 0.55f, r.Range(-0.5f, 0.5f)), 0.25f, 5, c);
+        }
+
+        return m;
+    }
+
+    // ----- pieces -----
+
+    private static void WallBox(MeshBuilder m, Vector3 center, Vector3 size, Color wall)
+    {
+        var side = CityPalette.Shade(wall, 0.93f);
+        m.Box(center, size, [side, side, CityPalette.Shade(wall, 0.8f), wall, wall, side]);
+    }
+
+    private static void Parapet(MeshBuilder m, float w, float d, float y, Color c)
+    {
+        m.Box(new Vector3(0, y + 0.4f, (d / 2) - 0.2f), new Vector3(w, 0.8f, 0.4f), c);
+        m.Box(new Vector3(0, y + 0.4f, -(d / 2) + 0.2f), new Vector3(w, 0.8f, 0.4f), c);
+        m.Box(new Vector3((w / 2) - 0.2f, y + 0.4f, 0), new Vector3(0.4f, 0.8f, d), c);
+        m.Box(new Vector3(-(w / 2) + 0.2f, y + 0.4f, 0), new Vector3(0.4f, 0.8f, d), c);
+    }
+
+    /// <summary>A window with a light frame on the face turned by <paramref name="facing"/> quarter turns from +Z.</summary>
+    private static void Window(MeshBuilder m, Vector3 center, Vector2 size, CityPalette p, int facing)
+    {
+        m.Push(center, Quaternion.CreateFromAxisAngle(Vector3.UnitY, facing * MathF.PI / 2f));
+        m.Box(Vector3.Zero, new Vector3(size.X + 0.3f, size.Y + 0.3f, 0.08f), p.Trim);
+        m.Box(new Vector3(0, 0, 0.05f), new Vector3(size.X, size.Y, 0.06f), p.Glass);
+        m.Pop();
+    }
+
+    private static Color Pick(Color[] colors, RandomSource r) => colors[r.Range(0, colors.Length)];
+}

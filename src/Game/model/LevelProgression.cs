@@ -1,0 +1,271 @@
+using System.Globalization;
+using Quillmoor.Engine;
+using Quillmoor.Engine.Content;
+using Quillmoor.Engine.Diagnostics;
+using Quillmoor.Platform.GameServices;
+using Quillmoor.Platform.RemoteConfig;
+using Quillmoor.Platform.Utils;
+
+namespace Quillmoor.Main.Model;
+
+/// <summary>The progression settings: how many levels there are, the play-on offer, the speed growth.</summary>
+public sealed class LevelScenarioConfig
+{
+    public int levelsCount;
+    public string playOnVideoPlacementId = "default";
+    public int failedAttemptsForPlayOn = 5;
+    public PlayerSpeedProgress playerSpeed = new();
+
+    public sealed class PlayerSpeedProgress
+    {
+        public float startMaxSpeedRate = 0.75f;
+        public int maxSpeedIncreaseLevelsCount = 5;
+        public float minSpeed = 2f;
+        public float maxSpeed = 50f;
+    }
+}
+
+/// <summary>The "LevelScenario" configuration asset.</summary>
+public sealed class LevelScenarioConfigAsset : JsonExportingConfig<LevelScenarioConfig>
+{
+    public const string DEFAULT_ASSET_NAME = "LevelScenario";
+
+    public LevelScenarioConfig config = new();
+
+    public override LevelScenarioConfig JsonObject
+    {
+        get => config;
+        set => config = value;
+    }
+}
+
+public enum ResultState
+{
+    Quit = 0,
+    Failed = 1,
+    Completed = 2,
+}
+
+/// <summary>How a game ended.</summary>
+public struct LevelResult
+{
+    public string levelId;
+    public ResultState state;
+}
+
+/// <summary>Which level is played next, level ids, the speed range and the play-on tuning.</summary>
+public static class LevelScenario
+{
+    public const string COMPLETED_LEVELS_LEADERBOARD_ID = "completedlevels";
+    public const string LEVEL_ID_PREFIX = "Level";
+
+    private static LevelScenarioConfig? config;
+
+    static LevelScenario()
+    {
+        EngineReset.Register(static () => config = null);
+    }
+
+    public static LevelScenarioConfig Config => config ??= LoadConfig();
+
+    public static int CompletedLevels => Highscores.GetHighscore(COMPLETED_LEVELS_LEADERBOARD_ID);
+
+    public static int LevelsCount => Config.levelsCount;
+
+    /// <summary>The next level to play; after the last one has been completed, still the last one.</summary>
+    public static string ActualLevelId
+    {
+        get
+        {
+            var completed = CompletedLevels;
+            return GetLevelId(completed < LevelsCount ? completed + 1 : completed);
+        }
+    }
+
+    public static bool IsGameOver => CompletedLevels == LevelsCount;
+
+    public static string PlayOnVideoPlacementId => Config.playOnVideoPlacementId;
+
+    public static int FailedAttemptsForPlayOn => Config.failedAttemptsForPlayOn;
+
+    /// <summary>(minimum, maximum) speed for a count of completed levels: the top speed grows to its full value over the first levels.</summary>
+    public static (float Min, float Max) GetPlayerSpeed(int levelIndex)
+    {
+        var p = Config.playerSpeed;
+        var growth = p.maxSpeedIncreaseLevelsCount == 0 ? 1f : levelIndex / (float)p.maxSpeedIncreaseLevelsCount;
+        var rate = Math.Clamp(((1f - p.startMaxSpeedRate) * growth) + p.startMaxSpeedRate, 0f, 1f);
+        return (p.minSpeed, rate * p.maxSpeed);
+    }
+
+    public static bool GetIsLevelLast(int levelIndex) => levelIndex >= LevelsCount;
+
+    /// <summary>"Level" and the index in at least three digits: 7 is Level007, 1234 is Level1234.</summary>
+    public static string GetLevelId(int levelIndex) =>
+        string.Format(CultureInfo.InvariantCulture, "{0}{1}", LEVEL_ID_PREFIX, levelIndex.ToString("D3", CultureInfo.InvariantCulture));
+
+    /// <summary>The index of a level id; an id that is not "Level" and digits is reported and gives 0.</summary>
+    public static int GetLevelIndex(string levelId)
+    {
+        var digits = (levelId ?? string.Empty).Replace(LEVEL_ID_PREFIX, string.Empty, StringComparison.Ordinal);
+        if (int.TryParse(digits, NumberStyles.None, CultureInfo.InvariantCulture, out var index))
+        {
+            return index;
+        }
+
+        Log.Error("'" + levelId + "' is not a level id");
+        return 0;
+    }
+
+    public static GameConfig GetGameConfig(string levelId) =>
+        LevelConfigService.GetConfig(levelId)?.gameConfig ?? new GameConfig { progress = new GameProgressConfig() };
+
+    private static LevelScenarioConfig LoadConfig()
+    {
+        var asset = ContentAssets.Load<LevelScenarioConfigAsset>(LevelScenarioConfigAsset.DEFAULT_ASSET_NAME);
+        if (asset is null)
+        {
+            Log.Error("the configuration asset '" + LevelScenarioConfigAsset.DEFAULT_ASSET_NAME + "' is missing; no levels can be played");
+            asset = new LevelScenarioConfigAsset();
+        }
+
+        return RemoteConfigService.GetJsonObject(LevelScenarioConfigAsset.DEFAULT_ASSET_NAME, asset.config);
+    }
+}
+
+/// <summary>Level configuration assets by level id, and the play-on offer's time.</summary>
+public static class LevelConfigService
+{
+    public const int PLAY_ON_COOLDOWN_SECONDS = 5;
+    public const string PLAY_ON_COOLDOWN_KEY = "PlayOnCooldownSeconds";
+
+    private static readonly Dictionary<string, LevelConfig> configs = new(StringComparer.Ordinal);
+
+    static LevelConfigService()
+    {
+        EngineReset.Register(configs.Clear);
+    }
+
+    /// <summary>Real seconds the play-on offer stays open.</summary>
+    public static int PlayOnCooldownSeconds => RemoteConfigService.GetIntValue(PLAY_ON_COOLDOWN_KEY, PLAY_ON_COOLDOWN_SECONDS);
+
+    public static LevelConfigAsset? GetConfigAsset(string levelId) =>
+        ContentAssets.IsSafeRelativePath(levelId) ? ContentAssets.Load<LevelConfigAsset>(LevelConfigAsset.AssetName(levelId)) : null;
+
+    /// <summary>A level's record, kept per id after the first load; null for a level without an asset (nothing kept).</summary>
+    public static LevelConfig? GetConfig(string levelId)
+    {
+        if (configs.TryGetValue(levelId, out var cached))
+        {
+            return cached;
+        }
+
+        var asset = GetConfigAsset(levelId);
+        if (asset is null)
+        {
+            return null;
+        }
+
+        var config = RemoteConfigService.GetJsonObject(levelId, asset.levelConfig);
+        configs[levelId] = config;
+        return config;
+    }
+}
+
+/// <summary>One level's attempt history.</summary>
+public sealed class LevelData
+{
+    public string id = string.Empty;
+    public List<Attempt> attempts = [];
+
+    public struct Attempt
+    {
+        public int tasks;
+        public bool successful;
+
+        public Attempt(int tasks, bool successful)
+        {
+            this.tasks = tasks;
+            this.successful = successful;
+        }
+    }
+
+    /// <summary>A copy with the same id that shares the attempts list.</summary>
+    public LevelData Clone() => new() { id = id, attempts = attempts };
+}
+
+public sealed class LevelsData
+{
+    public List<LevelData> levels = [];
+}
+
+/// <summary>Every attempt at every level, in the order played, saved on every change.</summary>
+public sealed class LevelDataService : PersistentDataService<LevelDataService, LevelsData>
+{
+    public const string DATA_PLAYERPREFS_KEY = "Levels";
+
+    public event Action<string, LevelData.Attempt>? onLevelAttemptAdded;
+
+    public override string PrefsKey => DATA_PLAYERPREFS_KEY;
+
+    public static void SubscribeForLevelAttemptAdded(Action<string, LevelData.Attempt> handler) => Instance.onLevelAttemptAdded += handler;
+
+    public static void UnsubscribeFromLevelAttemptAdded(Action<string, LevelData.Attempt> handler) => Instance.onLevelAttemptAdded -= handler;
+
+    public static void AddLevelAttempt(string levelId, int tasks, bool successful)
+    {
+        var attempt = new LevelData.Attempt(tasks, successful);
+        Instance.Level(levelId).attempts.Add(attempt);
+        Instance.SaveDataToPrefs();
+        Instance.onLevelAttemptAdded?.Invoke(levelId, attempt);
+    }
+
+    public static bool IsLevelHasAnyAttempts(string levelId) => GetLevelAttemptsCount(levelId) > 0;
+
+    public static int GetLevelAttemptsCount(string levelId) => Instance.Level(levelId).attempts.Count;
+
+    public static int GetFailedLevelAttemptsCount(string levelId) => Instance.Level(levelId).attempts.Count(a => !a.successful);
+
+    /// <summary>The share of successful attempts among the newest <paramref name="attemptsLimit"/> (1 with no attempts at all).</summary>
+    public static float GetSuccessRatio(int attemptsLimit)
+    {
+        var counted = 0;
+        var successful = 0;
+        var levels = Instance.Data.levels;
+        for (var i = levels.Count - 1; i >= 0; i--)
+        {
+            var attempts = levels[i].attempts;
+            for (var j = attempts.Count - 1; j >= 0; j--)
+            {
+                counted++;
+                if (attempts[j].successful)
+                {
+                    successful++;
+                }
+
+                if (counted >= attemptsLimit)
+                {
+                    return successful / (float)counted;
+                }
+            }
+        }
+
+        return counted == 0 ? 1f : successful / (float)counted;
+    }
+
+    /// <summary>The entry of a level, created (and saved) when it is new.</summary>
+    private LevelData Level(string levelId)
+    {
+        foreach (var level in Data.levels)
+        {
+            if (level.id == levelId)
+            {
+                return level;
+            }
+        }
+
+        var entry = new LevelData { id = levelId };
+        Data.levels.Add(entry);
+        SaveDataToPrefs();
+        return entry;
+    }
+}

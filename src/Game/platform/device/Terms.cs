@@ -1,0 +1,107 @@
+using System.Globalization;
+
+namespace Quillmoor.Platform.Localization;
+
+/// <summary>The terms that code asks for by name; each constant's value is its own name.</summary>
+public static class Terms
+{
+    public const string DefaultString = "DefaultString";
+    public const string GameName = "GameName";
+    public const string GameVersion_Format = "GameVersion_Format";
+    public const string Dialog_CloseButton_Label = "Dialog_CloseButton_Label";
+    public const string Notification_Message_First = "Notification_Message_First";
+    public const string Notification_Message_Second = "Notification_Message_Second";
+    public const string Social_InviteFriend_Title = "Social_InviteFriend_Title";
+    public const string Social_InviteFriend_Message = "Social_InviteFriend_Message";
+    public const string Game_Payout_Label = "Game_Payout_Label";
+    public const string Game_Effect_Cash = "Game_Effect_Cash";
+    public const string Game_Tutorial_Label = "Game_Tutorial_Label";
+    public const string Garage_UnlockButton_Label = "Garage_UnlockButton_Label";
+    public const string Unlock_New_Label = "Unlock_New_Label";
+    public const string Unlock_SelectButton_Label = "Unlock_SelectButton_Label";
+    public const string GameOverScreen_Title_Label = "GameOverScreen_Title_Label";
+    public const string GameOverScreen_Description = "GameOverScreen_Description";
+    public const string GameFinished_Complete_Label = "GameFinished_Complete_Label";
+    public const string GameFinished_Reward_Label = "GameFinished_Reward_Label";
+    public const string GameFinished_Collect2xButton_Label = "GameFinished_Collect2xButton_Label";
+    public const string GameFinished_ContinueButton_Label = "GameFinished_ContinueButton_Label";
+    public const string GameFinished_RestartButton_Label = "GameFinished_RestartButton_Label";
+    public const string InfoScreen_Copyrights_Label = "InfoScreen_Copyrights_Label";
+    public const string InfoScreen_Communities_Title = "InfoScreen_Communities_Title";
+    public const string InfoScreen_Communities_VKGames_Label = "InfoScreen_Communities_VKGames_Label";
+    public const string InfoScreen_MoreGames_Title = "InfoScreen_MoreGames_Title";
+    public const string InfoScreen_RateUs_Title = "InfoScreen_RateUs_Title";
+    public const string InfoScreen_PrivacyPolicy_Label = "InfoScreen_PrivacyPolicy_Label";
+    public const string InviteFriendsScreen_Title_Label = "InviteFriendsScreen_Title_Label";
+    public const string InviteFriendsScreen_Friends_Loading_Message = "InviteFriendsScreen_Friends_Loading_Message";
+    public const string InviteFriendsScreen_Friends_FailedLoad_Message = "InviteFriendsScreen_Friends_FailedLoad_Message";
+    public const string InviteFriendsScreen_Friends_No_Message = "InviteFriendsScreen_Friends_No_Message";
+    public const string InviteFriendsScreen_Friends_LoadBtn_Label = "InviteFriendsScreen_Friends_LoadBtn_Label";
+    public const string InviteFriendsScreen_Friend_InviteBtn_InviteState_Label = "InviteFriendsScreen_Friend_InviteBtn_InviteState_Label";
+    public const string InviteFriendsScreen_Friend_InviteBtn_InProgressState_Label = "InviteFriendsScreen_Friend_InviteBtn_InProgressState_Label";
+    public const string InviteFriendsScreen_Friend_InviteBtn_FailedState_Label = "InviteFriendsScreen_Friend_InviteBtn_FailedState_Label";
+    public const string InviteFriendsScreen_Friend_InviteBtn_CompletedState_Label = "InviteFriendsScreen_Friend_InviteBtn_CompletedState_Label";
+    public const string JoinCommunityScreen_Description_Format = "JoinCommunityScreen_Description_Format";
+    public const string JoinCommunityScreen_JoinCommunityBtn_Label = "JoinCommunityScreen_JoinCommunityBtn_Label";
+    public const string MainMenu_PlayButton_Label = "MainMenu_PlayButton_Label";
+    public const string MainMenu_GarageButton_Label = "MainMenu_GarageButton_Label";
+    public const string MainMenu_Progress_Label = "MainMenu_Progress_Label";
+    public const string MainMenu_NextLocation_Label = "MainMenu_NextLocation_Label";
+    public const string PlayOnScreen_PlayOnBtn_Label = "PlayOnScreen_PlayOnBtn_Label";
+    public const string PlayOnScreen_SkipBtn_Label = "PlayOnScreen_SkipBtn_Label";
+    public const string QuitAppScreen_Description = "QuitAppScreen_Description";
+    public const string QuitAppScreen_QuitBtn_Label = "QuitAppScreen_QuitBtn_Label";
+    public const string QuitAppScreen_ResumeBtn_Label = "QuitAppScreen_ResumeBtn_Label";
+    public const string RateUs_Stars_Title = "RateUs_Stars_Title";
+    public const string RateUs_Stars_Description = "RateUs_Stars_Description";
+    public const string RateUs_Feedback_AppStore_Description_Format = "RateUs_Feedback_AppStore_Description_Format";
+    public const string RateUs_Feedback_Email_Description = "RateUs_Feedback_Email_Description";
+    public const string RateUs_Feedback_AppStore_SendButton_Label = "RateUs_Feedback_AppStore_SendButton_Label";
+    public const string RateUs_Feedback_Email_SendButton_Label = "RateUs_Feedback_Email_SendButton_Label";
+    public const string RateUs_Feedback_CloseButton_Label = "RateUs_Feedback_CloseButton_Label";
+    public const string RegisterForNotificationsScreen_Title_Label = "RegisterForNotificationsScreen_Title_Label";
+    public const string RegisterForNotificationsScreen_Description_Text = "RegisterForNotificationsScreen_Description_Text";
+    public const string RegisterForNotificationsScreen_OkButton_Label = "RegisterForNotificationsScreen_OkButton_Label";
+    public const string RegisterForNotificationsScreen_SkipButton_Label = "RegisterForNotificationsScreen_SkipButton_Label";
+    public const string SettingsScreen_Title_Label = "SettingsScreen_Title_Label";
+    public const string SettingsScreen_MusicToggle_Label = "SettingsScreen_MusicToggle_Label";
+    public const string SettingsScreen_SopundToggle_Label = "SettingsScreen_SopundToggle_Label";
+    public const string SettingsScreen_RemindersToggle_Label = "SettingsScreen_RemindersToggle_Label";
+    public const string SettingsScreen_LinkedAccounts_Label = "SettingsScreen_LinkedAccounts_Label";
+    public const string SettingsScreen_SocialAccount_LoginButton_Label_Format = "SettingsScreen_SocialAccount_LoginButton_Label_Format";
+    public const string SettingsScreen_SocialAccount_LogoutButton_Label = "SettingsScreen_SocialAccount_LogoutButton_Label";
+    public const string SettingsScreen_SocialAccount_InviteFriendsButton_Label = "SettingsScreen_SocialAccount_InviteFriendsButton_Label";
+    public const string Tutorial_TutorialLevel0001_Tasks_Description = "Tutorial_TutorialLevel0001_Tasks_Description";
+    public const string Tutorial_TutorialLevel0001_Steps_Description = "Tutorial_TutorialLevel0001_Steps_Description";
+    public const string Tutorial_TutorialLevel0001_RhombusBall_Description = "Tutorial_TutorialLevel0001_RhombusBall_Description";
+
+    public const string SOCIAL_NETWORK_NAME_FORMAT = "Social_Network_Name_{0}";
+
+    /// <summary>The term for a count in a language with three plural forms: 1, 21, 101... nominative; 2-4, 22-24... genitive singular; the rest genitive plural.</summary>
+    public static string PluralTerm(string baseTerm, int count)
+    {
+        if (count >= 101)
+        {
+            count %= 100;
+        }
+
+        if (count >= 21)
+        {
+            count %= 10;
+        }
+
+        var suffix = count switch
+        {
+            1 => "_Nominative",
+            2 or 3 or 4 => "_Genetive_Singular",
+            _ => "_Genetive_Plural",
+        };
+        return string.Format(CultureInfo.InvariantCulture, "{0}{1}", baseTerm, suffix);
+    }
+
+    /// <summary>"Social_Network_Name_" followed by the network's number (0 Facebook, 1 VK).</summary>
+#pragma warning disable IDE1006 // the name is written so by the screens that ask for it
+    public static string Get_Social_Network_Name(int networkId) =>
+        string.Format(CultureInfo.InvariantCulture, SOCIAL_NETWORK_NAME_FORMAT, networkId);
+#pragma warning restore IDE1006
+}

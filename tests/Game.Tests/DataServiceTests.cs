@@ -1,0 +1,125 @@
+using Quillmoor.Engine.Content;
+using Quillmoor.Engine.Diagnostics;
+using Quillmoor.Platform.HapticFeedback;
+using Quillmoor.Platform.Legacy;
+using AudioData = Quillmoor.Platform.Audio.DataService;
+using Haptics = Quillmoor.Platform.HapticFeedback.HapticFeedback;
+
+namespace Quillmoor.Game.Tests;
+
+public sealed class DataServiceTests : GameTestBase
+{
+    private const string AudioKey = "Quillmoor.Platform.Audio.Data";
+
+    [Fact]
+    public void Switching_sound_off_writes_the_record_flushes_and_tells_the_listeners_once()
+    {
+        var heard = new List<bool>();
+        AudioData.SubscribeForSound(heard.Add);
+
+        Assert.True(AudioData.IsSoundOn);
+        Assert.False(Prefs.HasKey(AudioKey));
+
+        AudioData.IsSoundOn = false;
+        Assert.Equal("{\"musicOn\":1,\"soundsOn\":0}", Prefs.GetString(AudioKey));
+        Assert.Equal(1, Store.FlushCount);
+        Assert.Equal([false], heard);
+
+        AudioData.IsSoundOn = false;
+        Assert.Equal(1, Store.FlushCount);
+        Assert.Equal([false], heard);
+    }
+
+    [Fact]
+    public void Setting_a_switch_to_its_value_writes_nothing()
+    {
+        var heard = 0;
+        AudioData.SubscribeForMusic(_ => heard++);
+        AudioData.IsMusicOn = true;
+        Assert.False(Prefs.HasKey(AudioKey));
+        Assert.Equal(0, Store.FlushCount);
+        Assert.Equal(0, heard);
+    }
+
+    [Theory]
+    [InlineData("{\"musicOn\":2,\"soundsOn\":1}", false, true, false)]
+    [InlineData("{\"musicOn\":0}", false, true, false)]
+    [InlineData("{\"soundsOn\":0,\"extra\":[1,2]}", true, false, false)]
+    [InlineData("", true, true, false)]
+    [InlineData("not json at all", true, true, true)]
+    [InlineData("{\"musicOn\":\"loud\"}", true, true, true)]
+    [InlineData("null", true, true, true)]
+    public void Stored_text_is_read_leniently(string stored, bool music, bool sound, bool warned)
+    {
+        Prefs.SetString(AudioKey, stored);
+        Assert.Equal(music, AudioData.IsMusicOn);
+        Assert.Equal(sound, AudioData.IsSoundOn);
+        var warnings = LogLines.Lines.Count(l => l.Level == LogLevel.Warning && l.Message.Contains(AudioKey, StringComparison.Ordinal));
+        Assert.Equal(warned ? 1 : 0, warnings);
+    }
+
+    [Fact]
+    public void A_record_is_read_once_per_run()
+    {
+        Assert.True(AudioData.IsMusicOn);
+        Prefs.SetString(AudioKey, "{\"musicOn\":0,\"soundsOn\":0}");
+        Assert.True(AudioData.IsMusicOn);
+    }
+
+    [Fact]
+    public void The_applied_build_only_grows()
+    {
+        LegacyService.Initialize(57, []);
+        Assert.Equal("{\"buildApplied\":57}", Prefs.GetString(DataService.DATA_PLAYERPREFS_KEY));
+        LegacyService.Initialize(50, []);
+        Assert.Equal(57, DataService.BuildApplied);
+        Assert.Equal("{\"buildApplied\":57}", Prefs.GetString(DataService.DATA_PLAYERPREFS_KEY));
+    }
+
+    [Fact]
+    public void Upgrade_steps_run_only_for_builds_newer_than_the_applied_one()
+    {
+        Prefs.SetString(DataService.DATA_PLAYERPREFS_KEY, "{\"buildApplied\":10}");
+        var ran = new List<int>();
+        LegacyService.Initialize(20, [new Step(5, ran), new Step(10, ran), new Step(15, ran), new Step(20, ran)]);
+        Assert.Equal([15, 20], ran);
+        Assert.Equal(20, DataService.BuildApplied);
+    }
+
+    [Fact]
+    public void Haptics_reach_the_device_only_when_it_is_supported_and_switched_on()
+    {
+        Assert.False(Haptics.IsSupported);
+        Haptics.StartHapticFeedback(HapticFeedbackTypes.Medium);
+        Assert.DoesNotContain(LogLines.Lines, l => l.Message.StartsWith("Haptic Feedback", StringComparison.Ordinal));
+
+        Haptics.Implementation = new HapticFeedbackEditor();
+        Haptics.IsEnabled = false;
+        Haptics.StartHapticFeedback(HapticFeedbackTypes.Medium);
+        Assert.DoesNotContain(LogLines.Lines, l => l.Message.StartsWith("Haptic Feedback", StringComparison.Ordinal));
+
+        Haptics.IsEnabled = true;
+        Haptics.StartHapticFeedback(HapticFeedbackTypes.Medium);
+        Assert.Contains(LogLines.Lines, l => l.Message == "Haptic Feedback: Medium");
+    }
+
+    [Fact]
+    public void The_haptic_switch_starts_on_and_survives_a_restart()
+    {
+        Assert.True(Haptics.IsEnabled);
+        Haptics.IsEnabled = false;
+        Assert.Equal("{\"isEnable\":false}", Prefs.GetString(Haptics.DataPlayerprefsKey));
+
+        var stored = Prefs.GetString(Haptics.DataPlayerprefsKey);
+        Quillmoor.Engine.EngineReset.ResetAll();
+        Prefs.SetString(Haptics.DataPlayerprefsKey, stored);
+        Assert.False(Haptics.IsEnabled);
+    }
+
+    private sealed class Step(int build, List<int> ran) : LegacyModel
+    {
+        public override int ActualBuild => build;
+
+        public override void Apply() => ran.Add(build);
+    }
+}

@@ -1,0 +1,92 @@
+using Quillmoor.Engine;
+using Quillmoor.Engine.Content;
+using Quillmoor.Main.Model;
+using Quillmoor.Platform.GameServices;
+
+namespace Quillmoor.Game.Tests.Progression;
+
+public sealed class LevelProgressionTests : IDisposable
+{
+    private readonly string content = Directory.CreateTempSubdirectory("progression-").FullName;
+
+    public LevelProgressionTests()
+    {
+        EngineReset.ResetAll();
+        File.WriteAllText(Path.Combine(content, "LevelScenario.json"), """{"config":{"levelsCount":50}}""");
+        Directory.CreateDirectory(Path.Combine(content, "Levels"));
+        File.WriteAllText(Path.Combine(content, "Levels", "Level007.json"), """{"levelConfig":{"id":"Level007","gameConfig":{"sctructure":{"levelIndex":7,"tasksCount":2},"progress":{"targetTime":2.5,"segments":[]}}}}""");
+        ContentAssets.UseFolder(content);
+    }
+
+    public void Dispose() => EngineReset.ResetAll();
+
+    [Theory]
+    [InlineData(0, "Level001", false)]
+    [InlineData(49, "Level050", false)]
+    [InlineData(50, "Level050", true)]
+    public void The_actual_level_follows_the_completed_count_and_stays_on_the_last(int completed, string level, bool over)
+    {
+        Highscores.Refresh(LevelScenario.COMPLETED_LEVELS_LEADERBOARD_ID, completed, true);
+        Assert.Equal(level, LevelScenario.ActualLevelId);
+        Assert.Equal(over, LevelScenario.IsGameOver);
+    }
+
+    [Theory]
+    [InlineData(1, "Level001")]
+    [InlineData(42, "Level042")]
+    [InlineData(1234, "Level1234")]
+    public void Level_ids_and_indexes_convert_both_ways(int index, string id)
+    {
+        Assert.Equal(id, LevelScenario.GetLevelId(index));
+        Assert.Equal(index, LevelScenario.GetLevelIndex(id));
+    }
+
+    [Fact]
+    public void A_text_that_is_not_a_level_id_gives_0_instead_of_failing() => Assert.Equal(0, LevelScenario.GetLevelIndex("Bonus7x"));
+
+    [Theory]
+    [InlineData(0, 37.5f)]
+    [InlineData(2, 42.5f)]
+    [InlineData(9, 50f)]
+    public void Top_speed_grows_with_completed_levels(int completed, float max)
+    {
+        var (min, top) = LevelScenario.GetPlayerSpeed(completed);
+        Assert.Equal(2f, min);
+        Assert.Equal(max, top, 3);
+    }
+
+    [Fact]
+    public void Level_configs_load_once_per_id_and_a_missing_level_gives_nothing()
+    {
+        var config = LevelConfigService.GetConfig("Level007")!;
+        Assert.Equal(2, config.gameConfig.sctructure.tasksCount);
+        Assert.Equal(2.5f, config.gameConfig.progress.targetTime);
+        Assert.Same(config, LevelConfigService.GetConfig("Level007"));
+        Assert.Null(LevelConfigService.GetConfig("Level008"));
+        Assert.Null(LevelConfigService.GetConfig("../Level007"));
+        Assert.Equal(5, LevelConfigService.PlayOnCooldownSeconds);
+    }
+
+    [Fact]
+    public void Attempts_are_stored_announced_and_counted()
+    {
+        var heard = new List<(string, int, bool)>();
+        LevelDataService.SubscribeForLevelAttemptAdded((id, a) => heard.Add((id, a.tasks, a.successful)));
+        Assert.Equal(1f, LevelDataService.GetSuccessRatio(10));
+        Assert.Equal(0, LevelDataService.GetLevelAttemptsCount("Level003"));
+        Assert.Equal("""{"levels":[{"id":"Level003","attempts":[]}]}""", Prefs.GetString("Levels"));
+
+        LevelDataService.AddLevelAttempt("Level004", 3, false);
+        Assert.Equal([("Level004", 3, false)], heard);
+        LevelDataService.AddLevelAttempt("Level004", 5, true);
+        LevelDataService.AddLevelAttempt("Level005", 1, false);
+        Assert.Equal(2, LevelDataService.GetLevelAttemptsCount("Level004"));
+        Assert.Equal(1, LevelDataService.GetFailedLevelAttemptsCount("Level004"));
+        Assert.True(LevelDataService.IsLevelHasAnyAttempts("Level004"));
+        Assert.Equal(0.5f, LevelDataService.GetSuccessRatio(2)); // the newest two: Level005 failed, Level004 won
+        Assert.Equal(1f / 3f, LevelDataService.GetSuccessRatio(10), 5);
+        Assert.Equal(
+            """{"levels":[{"id":"Level003","attempts":[]},{"id":"Level004","attempts":[{"tasks":3,"successful":false},{"tasks":5,"successful":true}]},{"id":"Level005","attempts":[{"tasks":1,"successful":false}]}]}""",
+            Prefs.GetString("Levels"));
+    }
+}
