@@ -128,6 +128,8 @@ public sealed class WindowSystem : EngineSystem
         this.settings = settings;
     }
 
+    private static WindowSystem? parked;
+
     /// <summary>The one open window, if any.</summary>
     public static WindowSystem? Current { get; private set; }
 
@@ -159,6 +161,13 @@ public sealed class WindowSystem : EngineSystem
         if (Current is not null)
         {
             throw new InvalidOperationException("a window is already open");
+        }
+
+        if (parked is { } kept)
+        {
+            parked = null;
+            kept.Reuse(host, settings);
+            return kept;
         }
 
         if (!HasDisplay())
@@ -351,6 +360,7 @@ public sealed class WindowSystem : EngineSystem
     {
         host = newHost;
         settings = newSettings;
+        Current = this;
         ScreenshotsTaken = 0;
         LastCapture = null;
         appliedFrameRate = -1;
@@ -370,6 +380,13 @@ public sealed class WindowSystem : EngineSystem
                 drawing = false;
             }
 
+            // Parked until the next Open: nothing else should take it for the running window meanwhile.
+            if (Current == this)
+            {
+                Current = null;
+            }
+
+            parked = this;
             return;
         }
 
