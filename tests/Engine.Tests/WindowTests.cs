@@ -99,4 +99,27 @@ public sealed class WindowTests : EngineTestBase
             File.Delete(path);
         }
     }
+
+    [DisplayFact]
+    public void StatisticsOverlayShowsTheFrameFigures()
+    {
+        float Corner(bool stats)
+        {
+            using var host = new GameHost(new HostOptions { FixedFrameDelta = 0.02f });
+            var window = WindowFixture.For(host, new WindowSettings { Width = 320, Height = 240, VSync = false });
+            host.AddSystem(window);
+            host.AddSystem(new RenderSystem());
+            host.TargetFrameRate = 0;
+            window.ShowStats = stats;
+            host.RunFrame();
+            window.RequestCapture();
+            host.RunFrame();
+            return window.LastCapture!.Brightness(200, 12, 4);
+        }
+
+        var sky = Corner(stats: false);
+        var overlay = Corner(stats: true);
+        Assert.True(overlay < sky * 0.75f, "the statistics panel darkens the top left: " + overlay + " vs " + sky);
+        Assert.True(Quillmoor.Engine.Diagnostics.FrameStats.FrameMilliseconds > 0);
+    }
 }
