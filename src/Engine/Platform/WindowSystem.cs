@@ -165,9 +165,10 @@ public sealed class WindowSystem : EngineSystem
 
         if (parked is { } kept)
         {
+            // A window kept open for sharing gives way to a fresh one.
             parked = null;
-            kept.Reuse(host, settings);
-            return kept;
+            kept.KeepOpen = false;
+            kept.Dispose();
         }
 
         if (!HasDisplay())
@@ -354,6 +355,25 @@ public sealed class WindowSystem : EngineSystem
 
     /// <summary>Set to keep the window open when its host is disposed, so that it can serve another host (tests).</summary>
     internal bool KeepOpen { get; set; }
+
+    /// <summary>The window kept open for sharing, handed to a host (opened and kept open on first use); null without a display.</summary>
+    internal static WindowSystem? OpenShared(GameHost host, WindowSettings settings)
+    {
+        if (parked is { } kept)
+        {
+            parked = null;
+            kept.Reuse(host, settings);
+            return kept;
+        }
+
+        var window = Open(host, settings);
+        if (window is not null)
+        {
+            window.KeepOpen = true;
+        }
+
+        return window;
+    }
 
     /// <summary>Hands a kept-open window to a new host with new settings.</summary>
     internal void Reuse(GameHost newHost, WindowSettings newSettings)
