@@ -29,7 +29,7 @@ public static class CarGallery
         _ = scene;
         CarModels.RegisterTemplates();
         Sun();
-        Ground(new Vector3(0, 0, -14), new Vector2(120, 80));
+        Ground(new Vector3(0, -0.08f, -14), new Vector2(140, 100));
         const float spacingX = 7.5f;
         const float spacingZ = 8f;
         var columns = 5;
@@ -58,7 +58,7 @@ public static class CarGallery
         _ = scene;
         CarModels.RegisterTemplates();
         Sun();
-        Ground(Vector3.Zero, new Vector2(60, 60));
+        Ground(new Vector3(0, -0.08f, 0), new Vector2(80, 80));
         var car = CarModels.Get(id);
         if (car is null)
         {
@@ -104,7 +104,7 @@ public static class CarGallery
         var plate = new SceneObject("Plate " + view);
         plate.Transform.Position = position;
         var disc = plate.AddComponent<MeshRenderer>();
-        disc.mesh = new MeshBuilder().Cylinder(new Vector3(0, -0.06f, 0), 3.3f, 0.06f, 24, Color.Hex("#E9E4D8")).ToMesh("plate");
+        disc.mesh = new MeshBuilder().Cylinder(new Vector3(0, -0.06f, 0), 3.3f, 0.06f, 24, Color.Hex("#D8D2C4")).ToMesh("plate");
         disc.castShadows = false;
         var o = SceneObject.Instantiate(view, plate.Transform);
         if (o is null)
