@@ -92,8 +92,12 @@ internal static class CarCatalogue
             var x = s.HalfWidth - 0.3f;
             s.RoundZ(new Vector3(x, belt - 0.25f, f - 0.02f), 0.15f, 0.08f, look.Trim);
             s.RoundZ(new Vector3(-x, belt - 0.25f, f - 0.02f), 0.15f, 0.08f, look.Trim);
-            s.RoundZ(new Vector3(x, belt - 0.25f, f), 0.11f, 0.08f, CarColors.Headlight);
-            s.RoundZ(new Vector3(-x, belt - 0.25f, f), 0.11f, 0.08f, CarColors.Headlight);
+            foreach (var lx in new[] { x, -x })
+            {
+                s.Lamps.Push(new Vector3(lx, belt - 0.25f, f), Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2));
+                s.Lamps.Cylinder(Vector3.Zero, 0.11f, 0.08f, 8, CarColors.Headlight);
+                s.Lamps.Pop();
+            }
         }
         else
         {
@@ -124,6 +128,46 @@ internal static class CarCatalogue
         }
     }
 
+    /// <summary>Block letters 3 by 5 cells, one row a string, "#" a filled cell.</summary>
+    private static readonly Dictionary<char, string[]> letters = new()
+    {
+        ['T'] = ["###", ".#.", ".#.", ".#.", ".#."],
+        ['A'] = [".#.", "#.#", "###", "#.#", "#.#"],
+        ['X'] = ["#.#", "#.#", ".#.", "#.#", "#.#"],
+        ['I'] = ["###", ".#.", ".#.", ".#.", "###"],
+    };
+
+    /// <summary>A word in block letters on the front and the back of a sign of a depth, reading the right way from both.</summary>
+    private static void Lettering(CarShape s, string word, Vector3 center, float depth, float cell, Color color)
+    {
+        var width = ((word.Length * 4) - 1) * cell;
+        for (var k = 0; k < word.Length; k++)
+        {
+            if (!letters.TryGetValue(word[k], out var rows))
+            {
+                continue;
+            }
+
+            for (var row = 0; row < 5; row++)
+            {
+                for (var col = 0; col < 3; col++)
+                {
+                    if (rows[row][col] != '#')
+                    {
+                        continue;
+                    }
+
+                    var u = (-width / 2) + (((k * 4) + col + 0.5f) * cell);
+                    var y = center.Y + ((2 - row) * cell);
+                    var size = new Vector3(cell, cell, 0.02f);
+                    // From behind (looking along +Z) the word runs towards +X; from the front towards -X.
+                    s.Box(new Vector3(center.X + u, y, center.Z - depth - 0.005f), size, color);
+                    s.Box(new Vector3(center.X - u, y, center.Z + depth + 0.005f), size, color);
+                }
+            }
+        }
+    }
+
     // ----- the cars -----
 
     private static void Taxi(CarShape s, CarLook look)
@@ -132,8 +176,8 @@ internal static class CarCatalogue
         var roof = cabin.T0.Y;
         // The roof sign, lit warm on both faces.
         s.Box(new Vector3(0, roof + 0.04f, -0.3f), new Vector3(0.8f, 0.08f, 0.4f), look.Accent);
-        s.Box(new Vector3(0, roof + 0.2f, -0.3f), new Vector3(0.7f, 0.26f, 0.32f), Color.Hex("#FFF1B8"));
-        s.Box(new Vector3(0, roof + 0.2f, -0.3f), new Vector3(0.5f, 0.12f, 0.34f), look.Accent);
+        s.Lamps.Box(new Vector3(0, roof + 0.2f, -0.3f), new Vector3(0.7f, 0.26f, 0.32f), Color.Hex("#FFF1B8"));
+        Lettering(s, "TAXI", new Vector3(0, roof + 0.2f, -0.3f), 0.16f, 0.035f, look.Accent);
         s.Box(new Vector3(0, roof + 0.34f, -0.3f), new Vector3(0.74f, 0.02f, 0.36f), look.Accent);
         if (look.Name == "classic")
         {
@@ -233,7 +277,7 @@ internal static class CarCatalogue
         var roof = cabin.T0.Y;
         // A domed roof lamp, a chrome grille and a belt line of checks or cream.
         s.Box(new Vector3(0, roof + 0.03f, -0.2f), new Vector3(0.55f, 0.06f, 0.3f), CarColors.Chrome);
-        s.Mesh.Frustum(new Vector3(0, roof + 0.06f, -0.2f), 0.22f, 0.12f, 0.17f, 8, Color.Hex("#FFE58A"), Color.Hex("#FFF3C4"));
+        s.Lamps.Frustum(new Vector3(0, roof + 0.06f, -0.2f), 0.22f, 0.12f, 0.17f, 8, Color.Hex("#FFE58A"), Color.Hex("#FFF3C4"));
         s.Box(new Vector3(0, 0.7f, s.Front - 0.03f), new Vector3(0.6f, 0.36f, 0.06f), CarColors.Chrome);
         for (var i = -2; i <= 2; i++)
         {

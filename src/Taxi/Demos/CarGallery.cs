@@ -71,7 +71,7 @@ public static class CarGallery
         {
             var x = (i - ((views.Count - 1) / 2f)) * gap;
             // One from the front quarter, one from the back quarter with its brake lights lit.
-            Place(views[i], new Vector3(x, 0, 0), i % 2 == 0 ? 215f : 145f, turning: false);
+            Place(views[i], new Vector3(x, 0, 0), i % 2 == 0 ? 35f : 150f, turning: false);
         }
 
         var cam = new SceneObject("Camera");
@@ -104,7 +104,7 @@ public static class CarGallery
         var plate = new SceneObject("Plate " + view);
         plate.Transform.Position = position;
         var disc = plate.AddComponent<MeshRenderer>();
-        disc.mesh = new MeshBuilder().Cylinder(new Vector3(0, -0.06f, 0), 3.3f, 0.06f, 24, Color.Hex("#D8D2C4")).ToMesh("plate");
+        disc.mesh = new MeshBuilder().Cylinder(new Vector3(0, -0.06f, 0), 3.3f, 0.06f, 24, Color.Hex("#B9B3A6")).ToMesh("plate");
         disc.castShadows = false;
         var o = SceneObject.Instantiate(view, plate.Transform);
         if (o is null)
