@@ -185,6 +185,15 @@ internal sealed class CarShape
 
     public void Box(Vector3 center, Vector3 size, Color color) => Mesh.Box(center, size, color);
 
+    /// <summary>A flat square facing along X or Z (decals: checks, letters), two triangles instead of a box's twelve.</summary>
+    public void Decal(Vector3 center, float width, float height, Vector3 facing, Color color)
+    {
+        var across = MathF.Abs(facing.X) > 0.5f ? Vector3.UnitZ : Vector3.UnitX;
+        var a = across * (width / 2);
+        var u = Vector3.UnitY * (height / 2);
+        Face([center - a - u, center + a - u, center + a + u, center - a + u], color, facing);
+    }
+
     /// <summary>A box on both sides, mirrored in X (the given centre is the right one).</summary>
     public void Pair(Vector3 center, Vector3 size, Color color)
     {

@@ -123,7 +123,9 @@ internal static class CarCatalogue
             for (var i = 0; i < n; i++)
             {
                 var c = (i + row) % 2 == 0 ? dark : light;
-                s.Pair(new Vector3(s.HalfWidth + 0.012f, y + (row * square), from + ((i + 0.5f) * square)), new Vector3(0.02f, square, square), c);
+                var z = from + ((i + 0.5f) * square);
+                s.Decal(new Vector3(s.HalfWidth + 0.012f, y + (row * square), z), square, square, Vector3.UnitX, c);
+                s.Decal(new Vector3(-s.HalfWidth - 0.012f, y + (row * square), z), square, square, -Vector3.UnitX, c);
             }
         }
     }
@@ -159,10 +161,9 @@ internal static class CarCatalogue
 
                     var u = (-width / 2) + (((k * 4) + col + 0.5f) * cell);
                     var y = center.Y + ((2 - row) * cell);
-                    var size = new Vector3(cell, cell, 0.02f);
                     // From behind (looking along +Z) the word runs towards +X; from the front towards -X.
-                    s.Box(new Vector3(center.X + u, y, center.Z - depth - 0.005f), size, color);
-                    s.Box(new Vector3(center.X - u, y, center.Z + depth + 0.005f), size, color);
+                    s.Decal(new Vector3(center.X + u, y, center.Z - depth - 0.006f), cell, cell, -Vector3.UnitZ, color);
+                    s.Decal(new Vector3(center.X - u, y, center.Z + depth + 0.006f), cell, cell, Vector3.UnitZ, color);
                 }
             }
         }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using MyGame.Content;
 using Quillmoor.Engine;
+using Quillmoor.Engine.Diagnostics;
 using Quillmoor.Engine.Platform;
 using Quillmoor.Engine.Rendering;
 
@@ -66,6 +67,12 @@ public static class CarGallery
         }
 
         var views = car.ViewNames.ToList();
+        foreach (var view in views)
+        {
+            var triangles = Templates.Get(view)?.GetComponentsInChildren<MeshRenderer>(includeInactive: true).Sum(r => r.mesh?.TriangleCount ?? 0) ?? 0;
+            Log.Info(view + ": " + triangles + " triangles");
+        }
+
         var gap = car.Width + 3.2f;
         for (var i = 0; i < views.Count; i++)
         {
