@@ -18,6 +18,7 @@ public static class CarGallery
     public static void Register()
     {
         NamedScenes.Register(SceneName, Build);
+        NamedScenes.Register("car-chase", BuildChase);
         foreach (var car in CarModels.All)
         {
             var id = car.Id;
@@ -51,6 +52,38 @@ public static class CarGallery
         cam.Transform.LookAt(new Vector3(0, 0, -13));
         var camera = cam.AddComponent<Camera>();
         camera.fieldOfView = 50f;
+        cam.Tag = Camera.MainCameraTag;
+    }
+
+    /// <summary>The cars in two lanes down a road, seen from where the chase camera sits behind the taxi.</summary>
+    public static void BuildChase(Scene scene)
+    {
+        _ = scene;
+        CarModels.RegisterTemplates();
+        Sun();
+        Ground(new Vector3(0, -0.08f, 60), new Vector2(200, 200));
+        var road = new SceneObject("Road").AddComponent<MeshRenderer>();
+        road.mesh = new MeshBuilder().Plane(new Vector3(0, -0.02f, 60), new Vector2(14, 200), Color.Hex("#5A5E66")).ToMesh("road");
+        road.castShadows = false;
+        var z = 0f;
+        var lane = 0;
+        foreach (var car in CarModels.All)
+        {
+            var o = SceneObject.Instantiate(car.ViewNames.First());
+            if (o is not null)
+            {
+                o.Transform.Position = new Vector3(lane == 0 ? 0 : (lane == 1 ? -3.5f : 3.5f), 0, z);
+            }
+
+            z += car.Length + 4f;
+            lane = (lane + 1) % 3;
+        }
+
+        var cam = new SceneObject("Camera");
+        cam.Transform.Position = new Vector3(0, 5.5f, -9f);
+        cam.Transform.LookAt(new Vector3(0, 0.5f, 10f));
+        var camera = cam.AddComponent<Camera>();
+        camera.fieldOfView = 60f;
         cam.Tag = Camera.MainCameraTag;
     }
 
