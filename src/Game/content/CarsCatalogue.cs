@@ -316,11 +316,12 @@ internal static class CarCatalogue
         s.HubColor = look.Body;
         var cabin = Saloon(s, look, 0.28f, 0.85f, 1.62f, -1.5f, 0.72f, 0.15f, 0.55f, roofColor: look.Accent);
         // A bolt on each door and a glowing charge port.
+        var bolt = Color.Hex("#FFD23F");
         foreach (var side in new[] { -1f, 1f })
         {
             var x = side * (s.HalfWidth + 0.013f);
-            s.Face([new(x, 0.78f, 0.25f), new(x, 0.78f, 0.05f), new(x, 0.55f, -0.1f), new(x, 0.58f, 0.05f), new(x, 0.4f, -0.2f), new(x, 0.62f, 0.15f)], look.Accent, new Vector3(side, 0, 0));
-            s.Face([new(x, 0.78f, 0.25f), new(x, 0.58f, 0.05f), new(x, 0.62f, 0.15f)], look.Accent, new Vector3(side, 0, 0));
+            s.Face([new(x, 0.78f, 0.25f), new(x, 0.78f, 0.05f), new(x, 0.55f, -0.1f), new(x, 0.58f, 0.05f), new(x, 0.4f, -0.2f), new(x, 0.62f, 0.15f)], bolt, new Vector3(side, 0, 0));
+            s.Face([new(x, 0.78f, 0.25f), new(x, 0.58f, 0.05f), new(x, 0.62f, 0.15f)], bolt, new Vector3(side, 0, 0));
         }
 
         s.Box(new Vector3(s.HalfWidth + 0.01f, 0.7f, -1.2f), new Vector3(0.03f, 0.14f, 0.14f), Color.Hex("#5FE3FF"));
