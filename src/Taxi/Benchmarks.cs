@@ -138,11 +138,11 @@ public static class Benchmarks
         Measure("ui", "animated", host, ui, 600);
 
         // Still: stop the gallery's own movers so that nothing changes from frame to frame.
-        foreach (var b in canvas.GetComponentsInChildren<Behaviour>(includeInactive: true))
+        foreach (var behaviour in canvas.GetComponentsInChildren<Behaviour>(includeInactive: true))
         {
-            if (b.GetType().Namespace == typeof(Demos.UiGallery).Namespace)
+            if (behaviour.GetType().Namespace == typeof(Demos.UiGallery).Namespace)
             {
-                b.Enabled = false;
+                behaviour.Enabled = false;
             }
         }
 
@@ -154,6 +154,42 @@ public static class Benchmarks
         Measure("ui", "still", host, ui, 600);
         Report("ui", "vertices", ui.DrawList.VertexCount, "count");
         Report("ui", "draw_commands", ui.DrawList.CommandCount, "count");
+
+        // Recycling: 40 rectangles moved between two parents and resized every frame, as a recycling list does.
+        var a = Quillmoor.Engine.UI.Ui.CreateRect("PoolA", canvas.Transform);
+        var b = Quillmoor.Engine.UI.Ui.CreateRect("PoolB", canvas.Transform);
+        var items = new List<Quillmoor.Engine.UI.RectTransform>();
+        for (var i = 0; i < 40; i++)
+        {
+            var item = Quillmoor.Engine.UI.Ui.CreateImage("Item", a.Transform, Color.White, 8f).RectTransform;
+            items.Add(item);
+        }
+
+        host.AddSystem(new Shuffler(items, a.Transform, b.Transform));
+        for (var i = 0; i < 120; i++)
+        {
+            host.RunFrame();
+        }
+
+        Measure("ui", "recycling", host, ui, 600);
+    }
+
+    /// <summary>Moves every item to the other parent and gives it a new size and place, each frame.</summary>
+    private sealed class Shuffler(List<Quillmoor.Engine.UI.RectTransform> items, Transform a, Transform b) : EngineSystem
+    {
+        private int frame;
+
+        public override void PreUpdate()
+        {
+            frame++;
+            for (var i = 0; i < items.Count; i++)
+            {
+                var item = items[i];
+                item.SetParent((i + frame) % 2 == 0 ? a : b);
+                item.SizeDelta = new System.Numerics.Vector2(40f + ((i + frame) % 7 * 5f), 30f + (frame % 5 * 4f));
+                item.AnchoredPosition = new System.Numerics.Vector2(i * 3f, (frame % 11) * 2f);
+            }
+        }
     }
 
     private static void Measure(string bench, string label, GameHost host, Quillmoor.Engine.UI.UiSystem ui, int frames)

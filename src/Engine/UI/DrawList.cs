@@ -121,8 +121,8 @@ public sealed class DrawList
         if (CommandCount > 0)
         {
             ref var last = ref commands[CommandCount - 1];
-            if (ReferenceEquals(last.texture, texture) && last.clipped == clipped && (!clipped || last.clip == clip) &&
-                last.firstIndex + last.indexCount == firstIndex)
+            if (last.clipped == clipped && (!clipped || last.clip == clip) && last.firstIndex + last.indexCount == firstIndex &&
+                TryShareTexture(ref last, texture, baseVertex, vcount))
             {
                 last.indexCount += icount;
                 return;
@@ -135,6 +135,54 @@ public sealed class DrawList
         }
 
         commands[CommandCount++] = new DrawCommand { texture = texture, firstIndex = firstIndex, indexCount = icount, clipped = clipped, clip = clip };
+    }
+
+    /// <summary>
+    /// Whether the new geometry can join the last command: same texture, or plain colour on one side and a font
+    /// atlas with a white texel on the other (the plain vertices then sample that texel).
+    /// </summary>
+    private bool TryShareTexture(ref DrawCommand last, object? texture, int newFirstVertex, int newVertexCount)
+    {
+        if (ReferenceEquals(last.texture, texture))
+        {
+            return true;
+        }
+
+        if (texture is null && last.texture is FontFace { WhiteTexel: { } white })
+        {
+            SetUv(newFirstVertex, newVertexCount, white);
+            return true;
+        }
+
+        if (last.texture is null && texture is FontFace { WhiteTexel: { } white2 })
+        {
+            // The earlier plain run adopts the atlas: its vertices move to the white texel.
+            var min = int.MaxValue;
+            var max = -1;
+            for (var i = last.firstIndex; i < last.firstIndex + last.indexCount; i++)
+            {
+                min = Math.Min(min, indices[i]);
+                max = Math.Max(max, indices[i]);
+            }
+
+            if (max >= 0)
+            {
+                SetUv(min, max - min + 1, white2);
+            }
+
+            last.texture = texture;
+            return true;
+        }
+
+        return false;
+    }
+
+    private void SetUv(int first, int count, Vector2 uv)
+    {
+        for (var i = first; i < first + count; i++)
+        {
+            vertices[i].uv = uv;
+        }
     }
 
     private void EnsureVertices(int n)

@@ -16,7 +16,6 @@ public sealed class FlowLayout : Behaviour
     [Authored] private float minColumnWidth = 300f;
     [Authored] private int maxColumns = 8;
     [Authored] private bool fitHeight = true;
-    [Authored] private bool centerRows;
 
     public Vector2 Spacing
     {
@@ -54,13 +53,6 @@ public sealed class FlowLayout : Behaviour
         set => fitHeight = value;
     }
 
-    /// <summary>Centres each row horizontally (fixed-size children only).</summary>
-    public bool CenterRows
-    {
-        get => centerRows;
-        set => centerRows = value;
-    }
-
     protected override void LateUpdate() => Arrange();
 
     /// <summary>Places the children now.</summary>
@@ -87,7 +79,6 @@ public sealed class FlowLayout : Behaviour
         var x = 0f;
         var rowHeight = 0f;
         var col = 0;
-        var rowStart = 0;
         for (var i = 0; i < children.Count; i++)
         {
             var child = children[i].SceneObject;
@@ -105,16 +96,10 @@ public sealed class FlowLayout : Behaviour
             var wraps = columns ? col == cols : x > 0f && x + size.X > inner;
             if (wraps)
             {
-                if (centerRows && !columns)
-                {
-                    ShiftRow(children, rowStart, i, (inner - (x - spacing.X)) * 0.5f);
-                }
-
                 y += rowHeight + spacing.Y;
                 x = 0f;
                 rowHeight = 0f;
                 col = 0;
-                rowStart = i;
             }
 
             var pos = new Vector2(padding + x, -y);
@@ -129,33 +114,12 @@ public sealed class FlowLayout : Behaviour
             col++;
         }
 
-        if (centerRows && !columns && x > 0f)
-        {
-            ShiftRow(children, rowStart, children.Count, (inner - (x - spacing.X)) * 0.5f);
-        }
-
         if (fitHeight)
         {
             var height = y + rowHeight + padding;
             if (MathF.Abs(rect.Size.Y - height) > 0.01f)
             {
                 rect.SetHeight(height);
-            }
-        }
-    }
-
-    private void ShiftRow(IReadOnlyList<Transform> children, int from, int to, float dx)
-    {
-        if (MathF.Abs(dx) < 0.01f)
-        {
-            return;
-        }
-
-        for (var i = from; i < to; i++)
-        {
-            if (children[i].SceneObject.ActiveSelf && children[i].SceneObject.GetComponent<RectTransform>() is { } r)
-            {
-                r.AnchoredPosition = new Vector2(padding + dx + (r.AnchoredPosition.X - padding), r.AnchoredPosition.Y);
             }
         }
     }

@@ -190,6 +190,37 @@ public static class Ui
         return scroll;
     }
 
+    /// <summary>
+    /// Moves an object to the end of its parent's children, so that it is drawn over its siblings (a screen
+    /// brought to the front). No activation callbacks run: the object keeps its activity throughout.
+    /// </summary>
+    public static void BringToFront(Transform transform)
+    {
+        var parent = transform.Parent;
+        if (parent is null || ReferenceEquals(parent.GetChild(parent.ChildCount - 1), transform))
+        {
+            return;
+        }
+
+        // Detour through the scene's roots; an object under an inactive parent is switched off for the trip
+        // so that it does not come alive at the root.
+        var obj = transform.SceneObject;
+        var switchOff = obj.ActiveSelf && !parent.SceneObject.ActiveInHierarchy;
+        if (switchOff)
+        {
+            obj.SetActive(false);
+        }
+
+        transform.SetParent(null, worldPositionStays: false);
+        transform.SetParent(parent, worldPositionStays: false);
+        if (switchOff)
+        {
+            obj.SetActive(true);
+        }
+
+        obj.GetComponent<RectTransform>()?.Apply();
+    }
+
     /// <summary>A colour darkened (k &lt; 1) or lightened towards white (k &gt; 1), alpha kept.</summary>
     public static Color Shade(Color c, float k) =>
         k <= 1f ? new Color(c.r * k, c.g * k, c.b * k, c.a) : Color.Lerp(c, Color.White.WithAlpha(c.a), k - 1f);

@@ -194,6 +194,48 @@ public sealed unsafe class FontFace : IDisposable
         Raylib.UnloadFontData(glyphs, count);
         AtlasWidth = atlas.Width;
         AtlasHeight = atlas.Height;
+        ReserveWhiteTexel();
+    }
+
+    /// <summary>
+    /// The centre of an opaque white block in the atlas (a corner no glyph uses), or null: plain-colour shapes
+    /// drawn with this UV share the text's texture, so shapes and text go out in one draw call.
+    /// </summary>
+    public Vector2? WhiteTexel { get; private set; }
+
+    private void ReserveWhiteTexel()
+    {
+        const int block = 4;
+        if (atlas.Format != PixelFormat.UncompressedGrayAlpha || AtlasWidth < 16 || AtlasHeight < 16)
+        {
+            return;
+        }
+
+        var data = (byte*)atlas.Data;
+        int x0 = AtlasWidth - block, y0 = AtlasHeight - block;
+        for (var y = y0; y < AtlasHeight; y++)
+        {
+            for (var x = x0; x < AtlasWidth; x++)
+            {
+                // Empty, or already the small white block raylib leaves in that corner for shapes.
+                var alpha = data[(((y * AtlasWidth) + x) * 2) + 1];
+                if (alpha != 0 && alpha != 255)
+                {
+                    return; // a glyph reaches the corner: no shared white here
+                }
+            }
+        }
+
+        for (var y = y0; y < AtlasHeight; y++)
+        {
+            for (var x = x0; x < AtlasWidth; x++)
+            {
+                data[((y * AtlasWidth) + x) * 2] = 255;
+                data[(((y * AtlasWidth) + x) * 2) + 1] = 255;
+            }
+        }
+
+        WhiteTexel = new Vector2((x0 + (block * 0.5f)) / AtlasWidth, (y0 + (block * 0.5f)) / AtlasHeight);
     }
 
     public UiFont Font { get; }
@@ -206,9 +248,6 @@ public sealed unsafe class FontFace : IDisposable
 
     /// <summary>The atlas picture (grey+alpha pixels on the CPU); the backend uploads it once.</summary>
     internal Raylib_cs.Image AtlasImage => atlas;
-
-    /// <summary>Set by the drawing backend once the atlas is on the GPU.</summary>
-    internal object? GpuTexture { get; set; }
 
     public float Advance(int glyph) => advance[glyph];
 

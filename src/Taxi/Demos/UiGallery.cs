@@ -161,10 +161,10 @@ public static class UiGallery
         var onFill = Ui.CreateImage("OnFill", trackImage.Transform, Green, 24f);
         onFill.RectTransform.Fill();
         onFill.RaycastTarget = false;
-        var knobOn = Ui.CreateImage("KnobOn", onFill.Transform, Color.White, 0f);
-        knobOn.Circle = true;
-        knobOn.RectTransform.Place(new Vector2(1f, 0.5f), new Vector2(-5f, 0f), new Vector2(40f, 40f), new Vector2(1f, 0.5f));
-        knobOn.RaycastTarget = false;
+        var knob = Ui.CreateImage("KnobOn", onFill.Transform, Color.White, 0f);
+        knob.Circle = true;
+        knob.RectTransform.Place(new Vector2(1f, 0.5f), new Vector2(-5f, 0f), new Vector2(40f, 40f), new Vector2(1f, 0.5f));
+        knob.RaycastTarget = false;
         var knobOff = Ui.CreateImage("KnobOff", trackImage.Transform, Color.White, 0f);
         knobOff.Circle = true;
         knobOff.BorderWidth = 3f;
@@ -182,7 +182,6 @@ public static class UiGallery
             icon.Color = v ? Ink : Muted;
         });
         icon.Color = initial ? Ink : Muted;
-        _ = knobOn;
     }
 
     private static void ProgressCard(Transform parent)

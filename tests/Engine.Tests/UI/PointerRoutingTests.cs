@@ -43,6 +43,29 @@ public class PointerRoutingTests : UiTestBase
     }
 
     [Fact]
+    public void A_view_brought_to_the_front_takes_the_pointer_without_reawakening()
+    {
+        var canvas = MakeCanvas();
+        var first = MakeButton(canvas.Transform, "First", new Vector2(100f, 100f), new Vector2(100f, 100f), clicks);
+        var watcher = first.SceneObject.AddComponent<EnableCounter>();
+        MakeButton(canvas.Transform, "Second", new Vector2(100f, 100f), new Vector2(100f, 100f), clicks);
+        Tap(new Vector2(100f, 100f));
+        Engine.UI.Ui.BringToFront(first.Transform);
+        Tap(new Vector2(100f, 100f));
+
+        Assert.Equal(["Second", "First"], clicks);
+        Assert.Equal(1, watcher.enables);
+        Assert.Equal(new Rect(50f, 50f, 100f, 100f), first.SceneObject.GetComponent<RectTransform>()!.WorldRect);
+    }
+
+    private sealed class EnableCounter : Behaviour
+    {
+        public int enables;
+
+        protected override void OnEnable() => enables++;
+    }
+
+    [Fact]
     public void A_click_needs_press_and_release_on_the_same_element()
     {
         var canvas = MakeCanvas();
