@@ -1,6 +1,5 @@
 using System.Numerics;
 using Quillmoor.Engine;
-using Quillmoor.Engine.Physics;
 
 namespace MyGame.Content;
 
@@ -25,10 +24,6 @@ public static partial class RoadBlocks
     public const float RoadHalfWidth = 7f;
     public const float SidewalkWidth = 4f;
     public const float LaneOffset = 3.5f;
-
-    /// <summary>The physics layer of the ground colliders of the blocks.</summary>
-    public const int GroundLayer = 8;
-    public const string GroundLayerName = "Ground";
 
     /// <summary>The level index from which railway crossings may be chosen.</summary>
     public const int RailwayMinLevelIndex = 20;
@@ -62,7 +57,7 @@ public static partial class RoadBlocks
         new("Shops", Shape.Straight, SegmentType.Normal, 0, [], "Shops", []),
         new("Crossroads", Shape.Straight, SegmentType.Normal, 0, [], "Crossroads", [PointName("CrossTraffic")]),
         new("Parking", Shape.Straight, SegmentType.Normal, 0, [], "Parking", [PointName("ParkingExit")]),
-        new("Park", Shape.Straight, SegmentType.Normal, 0, [], "Park", []),
+        new("Park", Shape.Straight, SegmentType.Normal, 0, [PointName("Gift")], "Park", []),
         new("Plaza", Shape.Straight, SegmentType.Normal, 0, [], "Plaza", []),
         new("RailCrossing", Shape.Straight, SegmentType.Normal, RailwayMinLevelIndex, [], "RailCrossing", [PointName("Train")]),
         new("Drawbridge", Shape.Straight, SegmentType.Normal, RiverMinLevelIndex, [], "Drawbridge", [PointName("Boat")]),
@@ -105,12 +100,9 @@ public static partial class RoadBlocks
     /// <summary>Registers every block, path and point template (their meshes are built on first use).</summary>
     public static void RegisterTemplates()
     {
-        if (PhysicsLayers.LayerToName(GroundLayer).Length == 0)
-        {
-            PhysicsLayers.Define(GroundLayer, GroundLayerName);
-        }
-
+        WorldLayers.Define();
         CityBuildings.RegisterTemplates();
+        GiftBox.RegisterTemplates();
         foreach (var palette in CityPalette.All)
         {
             var style = RoadStyle.For(palette);

@@ -8,6 +8,7 @@ namespace MyGame.Content;
 /// <summary>The blocks' geometry: one merged mesh per block, plots, decorations and the ground collider.</summary>
 public static partial class RoadBlocks
 {
+    public const string ParkedCarMarker = "ParkedCar";
     private const float SidewalkHeight = 0.2f;
     private const float AsphaltTop = 0.02f;
     private static readonly float sidewalkInner = RoadHalfWidth;
@@ -73,12 +74,13 @@ public static partial class RoadBlocks
     private static SceneObject Assemble(string name, Layout l)
     {
         var root = SceneObject.CreateTemplate(name);
+        root.AddComponent<LevelSegmentPoint>();
         var body = new SceneObject("Road", root.Transform);
         var renderer = body.AddComponent<MeshRenderer>();
         renderer.mesh = l.Mesh.ToMesh(name);
         renderer.material = material;
 
-        var ground = new SceneObject("Ground", root.Transform) { Layer = GroundLayer };
+        var ground = new SceneObject("Ground", root.Transform) { Layer = WorldLayers.Ground };
         var collider = ground.AddComponent<BoxCollider>();
         collider.Size = new Vector3(BlockSize, 1f, BlockSize);
         collider.Center = new Vector3(0, -0.5f, 0);
@@ -120,6 +122,17 @@ public static partial class RoadBlocks
         {
             var marker = new SceneObject(markerName, root.Transform);
             marker.Transform.SetLocalPositionAndRotation(position, Yaw(yaw));
+            if (markerName == ParkedCarMarker)
+            {
+                // A parked car in some of the bays: placed when the level is set up, kept by chance.
+                var car = new SceneObject("Car", marker.Transform);
+                var spawner = car.AddComponent<VehicleSpawner>();
+                spawner.type = marker.Transform.LocalPosition.Z > 0 ? VehicleType.Normal : VehicleType.Small;
+                spawner.spawnOnSetup = true;
+                var chance = marker.AddComponent<RoadElement>();
+                chance.element = car;
+                chance.chance = 0.55f;
+            }
         }
 
         return root;
@@ -205,7 +218,7 @@ public static partial class RoadBlocks
             Sidewalk(l.Mesh, s, side * 12f, side * 16f, -35f, 35f);
             for (var z = -31.5f; z <= 31.5f; z += 7f)
             {
-                l.Markers.Add(("ParkedCar", new Vector3(side * 9.5f, 0, z), side > 0 ? 180f : 0f));
+                l.Markers.Add((ParkedCarMarker, new Vector3(side * 9.5f, 0, z), side > 0 ? 0f : 180f));
             }
         }
 

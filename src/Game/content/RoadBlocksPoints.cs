@@ -78,13 +78,20 @@ public static partial class RoadBlocks
     {
         var root = SceneObject.CreateTemplate(name);
         var path = root.AddComponent<LevelPath>();
-        var points = new List<Transform>();
+        var points = new List<LevelPoint>();
         for (var i = 0; i < layout.Count; i++)
         {
             var (position, step) = layout[i];
             var point = new SceneObject(step + " " + i, root.Transform);
             point.Transform.LocalPosition = position;
-            points.Add(point.Transform);
+            var p = point.AddComponent<LevelPlayerPoint>();
+            p.type = step switch
+            {
+                Step.Apply => LevelPlayerPoint.Type.Apply,
+                Step.Last => LevelPlayerPoint.Type.Last,
+                _ => LevelPlayerPoint.Type.Next,
+            };
+            points.Add(p);
         }
 
         path.Setup(points);
@@ -96,7 +103,7 @@ public static partial class RoadBlocks
     // ----- point objects -----
 
     /// <summary>The point objects every template may name, and the obstacle ones whose behaviours come later.</summary>
-    public static IReadOnlyList<string> PointNames { get; } = ["Start", "Finish", "PickUp", "DropOff", "CrossTraffic", "ParkingExit", "Train", "Boat"];
+    public static IReadOnlyList<string> PointNames { get; } = ["Start", "Finish", "PickUp", "DropOff", "Gift", "CrossTraffic", "ParkingExit", "Train", "Boat"];
 
     private static void RegisterPoints()
     {
@@ -105,15 +112,17 @@ public static partial class RoadBlocks
         Templates.Register(PointName("Finish"), () => FinishPoint());
         Templates.Register(PointName("PickUp"), () => StopPoint("PickUp", pickUp: true));
         Templates.Register(PointName("DropOff"), () => StopPoint("DropOff", pickUp: false));
-        Templates.Register(PointName("CrossTraffic"), () => Lane("CrossTraffic", [new(-60f, 0, -3f), new(60f, 0, -3f)], "RandomCar"));
-        Templates.Register(PointName("ParkingExit"), () => Lane("ParkingExit", [new(9.5f, 0, 24.5f), new(6.5f, 0, 31f), new(LaneOffset, 0, 40f), new(LaneOffset, 0, 150f)], "RandomCar"));
-        Templates.Register(PointName("Train"), () => Lane("Train", [new(-120f, 0.3f, 0f), new(120f, 0.3f, 0f)], "RandomTrain"));
-        Templates.Register(PointName("Boat"), () => Lane("Boat", [new(-120f, -1.6f, -4f), new(120f, -1.6f, -4f)], "RandomBoat"));
+        Templates.Register(PointName("CrossTraffic"), () => Lane("CrossTraffic", [new(-60f, 0, -3f), new(60f, 0, -3f)], "RandomCar", VehicleType.Normal));
+        Templates.Register(PointName("ParkingExit"), () => Lane("ParkingExit", [new(9.5f, 0, 24.5f), new(6.5f, 0, 31f), new(LaneOffset, 0, 40f), new(LaneOffset, 0, 150f)], "RandomCar", VehicleType.Small));
+        Templates.Register(PointName("Train"), () => Lane("Train", [new(-120f, 0.3f, 0f), new(120f, 0.3f, 0f)], "RandomTrain", VehicleType.Train));
+        Templates.Register(PointName("Boat"), () => Lane("Boat", [new(-120f, -1.6f, -4f), new(120f, -1.6f, -4f)], "RandomBoat", VehicleType.Boat));
+        Templates.Register(PointName("Gift"), GiftPointObject);
     }
 
     private static SceneObject StartPoint()
     {
         var root = SceneObject.CreateTemplate("Start");
+        root.AddComponent<InitPoint>().start = true;
         // A chequered start line across the taxi's lane, just ahead of the rank.
         var m = new MeshBuilder();
         Chequer(m, new Vector3(LaneOffset, AsphaltTop + 0.015f, -4f), 7, 2, 1f, alongZ: false, flat: true);
@@ -124,6 +133,7 @@ public static partial class RoadBlocks
     private static SceneObject FinishPoint()
     {
         var root = SceneObject.CreateTemplate("Finish");
+        root.AddComponent<InitPoint>().start = false;
         // Balloons tied to the gate's posts.
         var m = new MeshBuilder();
         var colors = new[] { Color.Hex("#E53950"), Color.Hex("#FFC928"), Color.Hex("#3E8FE0"), Color.Hex("#5BC46A") };
@@ -148,6 +158,8 @@ public static partial class RoadBlocks
     private static SceneObject StopPoint(string name, bool pickUp)
     {
         var root = SceneObject.CreateTemplate(name);
+        // Until the passengers' stop behaviours join, the taxi halts here for a moment and drives on.
+        root.AddComponent<BrakesPoint>().time = 1.5f;
         var m = new MeshBuilder();
         var sign = pickUp ? Color.Hex("#FFC928") : Color.Hex("#B46BE8");
         var frame = Color.Hex("#3A3F47");
@@ -192,12 +204,22 @@ public static partial class RoadBlocks
     }
 
     /// <summary>A lane for traffic, a train or a boat: its path and the spawner that makes the vehicles.</summary>
-    private static SceneObject Lane(string name, Vector3[] path, string spawnerName)
+    private static SceneObject Lane(string name, Vector3[] path, string spawnerName, VehicleType type)
     {
         var root = SceneObject.CreateTemplate(name);
         PathObject(root, "Lane", path);
         var spawner = new SceneObject(spawnerName, root.Transform);
         spawner.Transform.LocalPosition = path[0];
+        spawner.AddComponent<VehicleSpawner>().type = type;
+        return root;
+    }
+
+    /// <summary>A gift box on the taxi's lane, two thirds of the way through the block.</summary>
+    private static SceneObject GiftPointObject()
+    {
+        var root = SceneObject.CreateTemplate("Gift");
+        root.Transform.LocalPosition = new Vector3(LaneOffset, 0, 25f);
+        root.AddComponent<GiftPoint>();
         return root;
     }
 
@@ -205,12 +227,12 @@ public static partial class RoadBlocks
     {
         var o = new SceneObject(name, root.Transform);
         var path = o.AddComponent<LevelPath>();
-        var list = new List<Transform>();
+        var list = new List<LevelPoint>();
         for (var i = 0; i < points.Length; i++)
         {
             var p = new SceneObject("Point " + i, o.Transform);
             p.Transform.LocalPosition = points[i];
-            list.Add(p.Transform);
+            list.Add(p.AddComponent<LevelPoint>());
         }
 
         path.Setup(list);
