@@ -203,6 +203,8 @@ public static partial class RoadBlocks
     {
         var s = l.Style;
         Ground(l);
+        BackTrees(l, 1f);
+        BackTrees(l, -1f);
         StraightRoad(l, -HalfBlock, HalfBlock);
         // Parking bays along both kerbs, the pavements set back behind them.
         foreach (var side in new[] { 1f, -1f })
@@ -276,6 +278,7 @@ public static partial class RoadBlocks
         l.Plot(BuildingType.Medium, 27f, -33f, -90f);
         l.Plot(BuildingType.Low, 27f, 0f, -90f);
         l.Plot(BuildingType.Medium, 27f, 33f, -90f);
+        BackTrees(l, 1f);
         StreetFurniture(l, [-25f, 25f], leftSide: false);
     }
 
@@ -304,6 +307,7 @@ public static partial class RoadBlocks
         l.Plot(BuildingType.Medium, -27f, -33f, 90f);
         l.Plot(BuildingType.Low, -27f, 0f, 90f);
         l.Plot(BuildingType.Tall, -27f, 33f, 90f);
+        BackTrees(l, -1f);
         l.Deco("Bench", 19f, -9f, 180f, 0.8f);
         l.Deco("Bench", 19f, 9f, 0f, 0.8f);
         l.Deco("Lamp", 14f, -14f, 0f, 0.9f);
@@ -464,6 +468,8 @@ public static partial class RoadBlocks
         var s = l.Style;
         var m = l.Mesh;
         Ground(l);
+        BackTrees(l, 1f);
+        BackTrees(l, -1f);
         StraightRoad(l, -32f, HalfBlock);
         // A turning circle at the road's start and the rank's lay-by on the right.
         m.Cylinder(new Vector3(0, 0, -32f), 12f, AsphaltTop, 20, s.Asphalt);
@@ -504,6 +510,8 @@ public static partial class RoadBlocks
         var s = l.Style;
         var m = l.Mesh;
         Ground(l);
+        BackTrees(l, 1f);
+        BackTrees(l, -1f);
         StraightRoad(l, -36f, HalfBlock);
         Sidewalks(l, -30f, HalfBlock);
         m.Cylinder(new Vector3(0, 0, -36f), 12f, AsphaltTop, 20, s.Asphalt);
@@ -539,6 +547,8 @@ public static partial class RoadBlocks
         var s = l.Style;
         var m = l.Mesh;
         Ground(l);
+        BackTrees(l, 1f);
+        BackTrees(l, -1f);
         StraightRoad(l, -HalfBlock, HalfBlock);
         // A lay-by on the right, marked in the accent colour; the stop itself comes with the point object.
         m.Box(new Vector3(9.25f, AsphaltTop / 2, 0), new Vector3(4.5f, AsphaltTop, 28f), s.Asphalt);
@@ -648,6 +658,18 @@ public static partial class RoadBlocks
         for (var i = 0; i < left.Length; i++)
         {
             l.Plot(left[i], -x, -33f + (i * 33f), 90f);
+        }
+
+        BackTrees(l, 1f);
+        BackTrees(l, -1f);
+    }
+
+    /// <summary>A loose row of trees along the back of a block's plots.</summary>
+    private static void BackTrees(Layout l, float side)
+    {
+        for (var z = -45f; z <= 45f; z += 10f)
+        {
+            l.DecoOnGround(((int)(z / 10f) + (side > 0 ? 0 : 1)) % 2 == 0 ? "Tree" : "Pine", side * (46.5f + (z % 3f)), z, z * 11f, 0.5f);
         }
     }
 

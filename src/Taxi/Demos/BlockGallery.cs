@@ -24,6 +24,45 @@ public static class BlockGallery
             var name = palette.Name;
             NamedScenes.Register(SceneName + "-" + name, scene => Build(scene, name));
         }
+
+        NamedScenes.Register(SceneName + "-level", scene => BuildLevel(scene, "Level030"));
+    }
+
+    /// <summary>A saved level laid out by the level author's preview, with its buildings, seen from above its start.</summary>
+    public static void BuildLevel(Scene scene, string levelId)
+    {
+        _ = scene;
+        RoadBlocks.RegisterTemplates();
+        var asset = Quillmoor.Engine.Content.ContentAssets.Load<Quillmoor.Main.Model.LevelConfigAsset>(Quillmoor.Main.Model.LevelConfigAsset.AssetName(levelId));
+        if (asset is null)
+        {
+            return;
+        }
+
+        var location = LocationConfig.Load(asset.locationConfig);
+        var sun = new SceneObject("Sun");
+        sun.Transform.Rotation = MathUtil.Euler(50f, 150f, 0f);
+        var light = sun.AddComponent<Light>();
+        light.color = location?.sunColor ?? Color.White;
+        light.intensity = 1.1f;
+        var ground = new SceneObject("Ground").AddComponent<MeshRenderer>();
+        ground.mesh = new MeshBuilder().Plane(new Vector3(0, -0.05f, 300), new Vector2(3000, 3000), RoadStyle.For(CityPalette.All.First(p => asset.buildingsConfig.EndsWith(p.Name, StringComparison.Ordinal))).Grass).ToMesh("ground");
+        ground.castShadows = false;
+        var generator = new SceneObject("Level").AddComponent<LevelGenerator>();
+        generator.config = asset;
+        generator.Load();
+        var buildings = LevelBuildings.Load(asset.buildingsConfig);
+        foreach (var spawner in generator.SceneObject.GetComponentsInChildren<BuildingSpawner>())
+        {
+            spawner.Setup(buildings);
+        }
+
+        var cam = new SceneObject("Camera");
+        cam.Transform.Position = new Vector3(-30, 95, -90);
+        cam.Transform.LookAt(new Vector3(40, 0, 120));
+        var camera = cam.AddComponent<Camera>();
+        camera.fieldOfView = 55f;
+        cam.Tag = Camera.MainCameraTag;
     }
 
     public static void Build(Scene scene, string location)
