@@ -96,6 +96,15 @@ public class CarController : VehicleController
     public SpringJoint? joint;
     public Rigidbody? rb;
 
+    /// <summary>
+    /// How fast the pulled body turns to the controller's heading (per second). One spring point alone does
+    /// not steer a body that runs at a steady speed; this keeps it pointing down the road.
+    /// </summary>
+    public float headingRate = 7f;
+
+    private Vector3 heading = Vector3.UnitZ;
+    private bool headingKnown;
+
     public override void Setup(Vector3 point, Vector2 speedRange, Vehicle? newVehicle)
     {
         base.Setup(point, speedRange, newVehicle);
@@ -146,5 +155,41 @@ public class CarController : VehicleController
     {
         Stop();
         base.Hit();
+    }
+
+    public override void Move(float deltaTime)
+    {
+        var before = Transform.Position;
+        base.Move(deltaTime);
+        var moved = Transform.Position - before;
+        moved.Y = 0f;
+        if (moved.LengthSquared() > 1e-8f)
+        {
+            heading = Vector3.Normalize(moved);
+            headingKnown = true;
+        }
+
+        Steer();
+    }
+
+    /// <summary>Turns the pulled body towards the heading by setting its yaw rate (collisions still act on it).</summary>
+    private void Steer()
+    {
+        if (!headingKnown || headingRate <= 0f || joint is null || !joint.IsConnected || !rb.Exists())
+        {
+            return;
+        }
+
+        var f = rb.Transform.Forward;
+        f.Y = 0f;
+        if (f.LengthSquared() < 1e-6f)
+        {
+            return;
+        }
+
+        f = Vector3.Normalize(f);
+        var error = MathF.Atan2((f.Z * heading.X) - (f.X * heading.Z), Vector3.Dot(f, heading));
+        var w = rb.AngularVelocity;
+        rb.AngularVelocity = new Vector3(w.X, error * headingRate, w.Z);
     }
 }
