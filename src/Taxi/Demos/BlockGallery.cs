@@ -26,6 +26,26 @@ public static class BlockGallery
         }
 
         NamedScenes.Register(SceneName + "-level", scene => BuildLevel(scene, "Level030"));
+        foreach (var levelId in new[] { "Level005", "Level030", "Level050" })
+        {
+            NamedScenes.Register(SceneName + "-drive-" + levelId, scene => Drive(scene, levelId));
+        }
+    }
+
+    /// <summary>A saved level built by the level builder and driven by the taxi, as in the game.</summary>
+    public static void Drive(Scene scene, string levelId)
+    {
+        _ = scene;
+        RoadBlocks.RegisterTemplates();
+        var asset = Quillmoor.Engine.Content.ContentAssets.Load<Quillmoor.Main.Model.LevelConfigAsset>(Quillmoor.Main.Model.LevelConfigAsset.AssetName(levelId));
+        if (asset is null)
+        {
+            return;
+        }
+
+        var rig = DriveDemo.Create(asset);
+        var driver = new SceneObject("Driver").AddComponent<DemoDriver>();
+        driver.rig = rig;
     }
 
     /// <summary>A saved level laid out by the level author's preview, with its buildings, seen from above its start.</summary>
