@@ -70,6 +70,7 @@ public static class Startup
         Demos.PhysicsDemo.Register();
         Demos.UiGallery.Register();
         Demos.AdsDemo.Register();
+        Demos.ScreensGallery.Register();
         NamedScenes.RegisterAll(host);
         GameScenes.Register(host);
     }

@@ -327,6 +327,7 @@ public sealed class UIFailedScreen : AdsShowingUIViewController
         title.Text = string.Empty;
         var crash = Ui.CreateIcon("Crash", title.Transform, IconKind.Car, Color.White, ScreenKit.Pink);
         crash.RectTransform.Fill(Vector2.Zero, Vector2.One, 150f, 4f, 150f, 4f);
+        crash.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -0.35f);
         var container = Ui.CreateRect("RewardContainer", panel.Transform).Fill();
         (screen.rewardLabel, screen.rewardAmountLabel) = ResultKit.Reward(container.Transform, -100f);
         screen.rewardContainer = container.SceneObject;
@@ -496,6 +497,7 @@ public sealed class PlayOnViewController : AnalyticsUIViewController
         ring.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, -40f), new Vector2(190f, 190f));
         var fill = Ui.CreateImage("CountdownFill", ring.Transform, ScreenKit.Pink, 0f);
         fill.Circle = true;
+        fill.Type = ImageType.Filled;
         fill.FillMethod = FillMethod.Radial360;
         fill.FillAmount = 0f;
         fill.RectTransform.Fill();

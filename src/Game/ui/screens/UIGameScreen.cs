@@ -358,11 +358,11 @@ public sealed class UIGameTaskProgressView : Behaviour
     public static UIGameTaskProgressView Create(Transform parent, int stars = 3)
     {
         var row = Ui.CreateRect("Stars", parent);
-        row.Place(new Vector2(0.5f, 1f), new Vector2(0f, -108f), new Vector2(stars * 92f, 92f));
+        row.Place(new Vector2(0.5f, 1f), new Vector2(0f, -122f), new Vector2(stars * 104f, 92f));
         var view = row.SceneObject.AddComponent<UIGameTaskProgressView>();
         view.starsViews = new Animator[stars];
         view.starEffects = new SceneObject?[stars];
-        var burst = UIEffect.CreateBurstTemplate("StarBurst", ScreenKit.Gold, 110f, UiSounds.Star);
+        var burst = UIEffect.CreateBurstTemplate("StarBurst", ScreenKit.Gold, 80f, UiSounds.Star, 0.5f);
         for (var i = 0; i < stars; i++)
         {
             var slot = Ui.CreateIcon("Slot" + i.ToString(CultureInfo.InvariantCulture), row.Transform, IconKind.Star, new Color(0.1f, 0.14f, 0.25f, 0.45f));

@@ -164,7 +164,7 @@ public sealed class UIMainScreen : UIViewController
         level.ShrinkToFit = true;
         screen.levelLabel = level;
         var next = ScreenKit.Headline("NextLocation", content, 30f);
-        next.RectTransform.Fill(new Vector2(0f, 1f), Vector2.One, 40f, -280f, 40f, 236f);
+        next.RectTransform.Fill(new Vector2(0f, 1f), Vector2.One, 40f, -316f, 40f, 272f);
         next.OutlineWidth = 3f;
         screen.nextLocationLabel = next;
 
@@ -257,12 +257,8 @@ public sealed class UIMainGiftButton : Behaviour
         var parts = Ui.CreateButton("Button", holder.Transform, null, ScreenKit.Pink, IconKind.Gift, cornerRadius: 36f);
         parts.Button.SceneObject.GetComponent<RectTransform>()!.Fill();
         parts.Icon!.DetailColor = ScreenKit.Gold;
-        var price = ScreenKit.Headline("Price", holder.Transform, 30f);
-        price.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0f, -22f), new Vector2(180f, 44f));
         var itemButton = holder.SceneObject.AddComponent<ShopItemButton>();
         itemButton.purchaseButton = parts.Button;
-        itemButton.priceLabel = price;
-        itemButton.priceView = price.SceneObject;
         itemButton.buttonEffectPrefab = ScreenKit.ButtonEffectTemplate;
         var gift = holder.SceneObject.AddComponent<UIMainGiftButton>();
         gift.shopItemButton = itemButton;

@@ -336,7 +336,7 @@ public sealed class FlyItemEffect : RectObject
         timer = 0f;
         initialPosition = from;
         targetPosition = to;
-        Transform.Position = from;
+        SetWorldPosition(from);
         flying = true;
         SceneObject.SetActive(true);
     }
@@ -349,7 +349,7 @@ public sealed class FlyItemEffect : RectObject
         }
 
         var t = flySeconds <= 0f ? 1f : Math.Clamp(timer / flySeconds, 0f, 1f);
-        Transform.Position = Slerp(initialPosition, targetPosition, t);
+        SetWorldPosition(Slerp(initialPosition, targetPosition, t));
         if (t >= 1f)
         {
             flying = false;
@@ -364,6 +364,21 @@ public sealed class FlyItemEffect : RectObject
     protected override void OnDisable()
     {
         onFinished?.Invoke(this);
+    }
+
+    /// <summary>Places the coin at a world point through its anchored position, so that layout keeps it there.</summary>
+    private void SetWorldPosition(Vector3 world)
+    {
+        var rect = RectTransform;
+        if (rect.ParentRect is not { } parent)
+        {
+            Transform.Position = world;
+            return;
+        }
+
+        var local = parent.Transform.InverseTransformPoint(world);
+        var reference = rect.AnchorMin + ((rect.AnchorMax - rect.AnchorMin) * rect.Pivot);
+        rect.AnchoredPosition = new Vector2(local.X, local.Y) - (parent.Size * (reference - parent.Pivot));
     }
 
     /// <summary>Spherical interpolation of two points as vectors from the origin (direction and length both blend).</summary>
