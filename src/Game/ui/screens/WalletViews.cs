@@ -246,31 +246,32 @@ public sealed class WalletMoneyView : SubstrateLabeView
             return;
         }
 
+        // The timer starts full, so the first step comes in the first frame; sums of frame times are
+        // allowed a hair of rounding so that ten 0.02 s frames make one 0.2 s step.
+        if (timer >= spawnFlyMoneyEffectInterval - 1e-4f)
+        {
+            if (Amount == target)
+            {
+                animating = false;
+                return;
+            }
+
+            var k = (int)Math.Ceiling((timer / spawnFlyMoneyEffectInterval * step) - 1e-3);
+            var amount = direction * Math.Min(Math.Abs(target - Amount), Math.Max(1, k));
+            if (amount <= 0)
+            {
+                shownAmount += amount;
+                ShowAmount();
+            }
+            else
+            {
+                Launch(amount);
+            }
+
+            timer = 0f;
+        }
+
         timer += Time.UnscaledDeltaTime;
-        if (timer < spawnFlyMoneyEffectInterval)
-        {
-            return;
-        }
-
-        if (Amount == target)
-        {
-            animating = false;
-            return;
-        }
-
-        var k = (int)Math.Ceiling(timer / spawnFlyMoneyEffectInterval * step);
-        var amount = direction * Math.Min(Math.Abs(target - Amount), k);
-        if (amount <= 0)
-        {
-            shownAmount += amount;
-            ShowAmount();
-        }
-        else
-        {
-            Launch(amount);
-        }
-
-        timer = 0f;
     }
 
     private void Launch(int amount)
