@@ -84,9 +84,9 @@ public sealed class SimulatedAdNetworkTests : ShopTestBase
     {
         var ui = UiSystem.Ensure();
         ui.ScreenSize = new System.Numerics.Vector2(1280f, 720f);
-        var game = Ui.CreateCanvas("Game");
+        var game = Quillmoor.Engine.UI.Ui.CreateCanvas("Game");
         var clicks = 0;
-        var play = Ui.CreateButton("Play", game.Transform, "Play", Color.Green);
+        var play = Quillmoor.Engine.UI.Ui.CreateButton("Play", game.Transform, "Play", Color.Green);
         play.Button.SceneObject.GetComponent<RectTransform>()!.Fill();
         play.Button.onClick.AddListener(() => clicks++);
 
