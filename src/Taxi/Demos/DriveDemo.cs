@@ -41,6 +41,16 @@ public static class DriveDemo
         driver.rig = rig;
     }
 
+    /// <summary>The largest level there is to build (the road kit's longest until the real levels are in).</summary>
+    public static LevelConfigAsset LargestLevel(out string name)
+    {
+        name = "DemoRoadLong";
+        return LongLevel();
+    }
+
+    /// <summary>A long level: eight rides with longer stretches between them (74 segments).</summary>
+    public static LevelConfigAsset LongLevel() => DemoRoad.Config(tasks: 8, seed: 11, space: 3, ride: 4);
+
     /// <summary>Builds the level, the player, the car and the camera rig and presses play.</summary>
     public static Rig Create(LevelConfigAsset config)
     {
