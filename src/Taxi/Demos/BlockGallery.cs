@@ -46,6 +46,7 @@ public static class BlockGallery
         var rig = DriveDemo.Create(asset);
         var driver = new SceneObject("Driver").AddComponent<DemoDriver>();
         driver.rig = rig;
+        driver.SceneObject.AddComponent<StatsProbe>();
     }
 
     /// <summary>A saved level laid out by the level author's preview, with its buildings, seen from above its start.</summary>
@@ -131,5 +132,19 @@ public static class BlockGallery
         camera.fieldOfView = 55f;
         camera.farClip = 2000f;
         cam.Tag = Camera.MainCameraTag;
+    }
+}
+
+/// <summary>Writes the frame time, draw calls and triangles to the log every 100 frames.</summary>
+public sealed class StatsProbe : Behaviour
+{
+    private int n;
+
+    protected override void LateUpdate()
+    {
+        if (++n % 100 == 0)
+        {
+            Quillmoor.Engine.Diagnostics.Log.Info("frame " + n + " ms " + Quillmoor.Engine.Diagnostics.FrameStats.SmoothedMilliseconds + " draws " + Quillmoor.Engine.Diagnostics.FrameStats.DrawCalls + " tris " + Quillmoor.Engine.Diagnostics.FrameStats.Triangles);
+        }
     }
 }
