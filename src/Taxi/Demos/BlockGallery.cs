@@ -26,6 +26,17 @@ public static class BlockGallery
         }
 
         NamedScenes.Register(SceneName + "-level", scene => BuildLevel(scene, "Level030"));
+        NamedScenes.Register(SceneName + "-closeup", scene =>
+        {
+            Build(scene, CityPalette.Meadowbrook.Name);
+            var cam = Camera.Main;
+            if (cam is not null)
+            {
+                // The pick-up stop at the end of the last row.
+                cam.Transform.Position = new Vector3((4f * Pitch) - 6f, 16f, (2f * Pitch) - 26f);
+                cam.Transform.LookAt(new Vector3((4f * Pitch) + 10f, 0f, 2f * Pitch));
+            }
+        });
         foreach (var levelId in new[] { "Level005", "Level030", "Level050" })
         {
             NamedScenes.Register(SceneName + "-drive-" + levelId, scene => Drive(scene, levelId));
