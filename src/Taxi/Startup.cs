@@ -71,6 +71,7 @@ public static class Startup
         Demos.CarGallery.Register();
         Demos.PhysicsDemo.Register();
         Demos.UiGallery.Register();
+        Demos.AdsDemo.Register();
         Demos.DriveDemo.Register();
         NamedScenes.RegisterAll(host);
         GameScenes.Register(host);

@@ -16,8 +16,7 @@ public sealed class RenderingDisplayTests : EngineTestBase
     {
         // A host of its own, so that each picture has its own window and renderer.
         using var host = new GameHost(new HostOptions { FixedFrameDelta = 0.02f });
-        var window = WindowSystem.Open(host, new WindowSettings { Width = W, Height = H, VSync = false, Resizable = false });
-        Assert.NotNull(window);
+        var window = WindowFixture.For(host, new WindowSettings { Width = W, Height = H, VSync = false, Resizable = false });
         host.AddSystem(window);
         host.AddSystem(new RenderSystem { InstancingThreshold = instancing });
         host.TargetFrameRate = 0;

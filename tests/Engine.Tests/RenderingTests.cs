@@ -89,11 +89,12 @@ public sealed class RenderingTests : EngineTestBase
         var centre = camera.WorldToScreenPoint(new Vector3(0, 2, 0));
         var right = camera.WorldToScreenPoint(new Vector3(3, 2, 0));
         var up = camera.WorldToScreenPoint(new Vector3(0, 4, 0));
-        Assert.Equal(640f, centre.X, 2);
-        Assert.Equal(360f, centre.Y, 2);
+        var (w, h) = camera.PixelSize;
+        Assert.Equal(w / 2f, centre.X, 2);
+        Assert.Equal(h / 2f, centre.Y, 2);
         Assert.Equal(10f, centre.Z, 3);
-        Assert.True(right.X > 640f);
-        Assert.True(up.Y < 360f, "up is towards the top of the window");
+        Assert.True(right.X > w / 2f);
+        Assert.True(up.Y < h / 2f, "up is towards the top of the window");
 
         var world = new Vector3(3, -1, 7);
         var pixel = camera.WorldToScreenPoint(world);

@@ -18,8 +18,14 @@ public sealed class LaunchOptions
           --screenshot PATH          save a PNG of the last frame
           --screenshot-every N DIR   save a PNG every N frames into DIR
           --bench [NAME]             run a benchmark and print its figures as JSON lines
+          --ads ok|fail|none|slow    how the desktop ad network behaves: ads play, every show fails, no ad loads, ads load slowly
           --help                     show this text
         """;
+
+    static LaunchOptions()
+    {
+        EngineReset.Register(static () => Current = null);
+    }
 
     public bool Headless { get; private set; }
 
@@ -49,6 +55,12 @@ public sealed class LaunchOptions
     public string? Bench { get; private set; }
 
     public bool Help { get; private set; }
+
+    /// <summary>Set when --ads was given: ok, fail, none or slow.</summary>
+    public string? Ads { get; private set; }
+
+    /// <summary>The options of the last successful parse: the running program's command line.</summary>
+    public static LaunchOptions? Current { get; private set; }
 
     /// <summary>Parses the arguments; on a bad one returns null with a message for the user.</summary>
     public static LaunchOptions? Parse(IReadOnlyList<string> args, out string error)
@@ -95,6 +107,14 @@ public sealed class LaunchOptions
                     case "--bench":
                         o.Bench = i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal) ? args[++i] : "all";
                         break;
+                    case "--ads":
+                        o.Ads = Next("ok, fail, none or slow");
+                        if (o.Ads is not ("ok" or "fail" or "none" or "slow"))
+                        {
+                            throw new FormatException("--ads needs ok, fail, none or slow, not '" + o.Ads + "'");
+                        }
+
+                        break;
                     case "--help" or "-h": o.Help = true; break;
                     default:
                         throw new FormatException("unknown option '" + arg + "'");
@@ -107,6 +127,7 @@ public sealed class LaunchOptions
             }
         }
 
+        Current = o;
         return o;
     }
 

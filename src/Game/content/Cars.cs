@@ -90,6 +90,9 @@ public static class CarModels
     public const string BrakeLightLeft = "BrakeLight_L";
     public const string BrakeLightRight = "BrakeLight_R";
 
+    /// <summary>The child with the softly glowing lamps (headlights, signs); always lit.</summary>
+    public const string LampsName = "Lamps";
+
     public static IReadOnlyList<string> WheelNames { get; } = [WheelFrontLeft, WheelFrontRight, WheelRearLeft, WheelRearRight];
 
     public static IReadOnlyList<string> BrakeLightNames { get; } = [BrakeLightLeft, BrakeLightRight];
@@ -98,7 +101,10 @@ public static class CarModels
     public static Material BodyMaterial { get; } = new("car") { vertexColors = true };
 
     /// <summary>The glowing red of brake lights.</summary>
-    public static Material BrakeLightMaterial { get; } = new("car brake light") { vertexColors = true, emission = new Color(1.6f, 0.25f, 0.2f) };
+    public static Material BrakeLightMaterial { get; } = new("car brake light") { vertexColors = true, emission = new Color(0.9f, 0.08f, 0.04f) };
+
+    /// <summary>The soft glow of headlights and signs.</summary>
+    public static Material LampMaterial { get; } = new("car lamp") { vertexColors = true, emission = new Color(0.35f, 0.33f, 0.25f) };
 
     public static IReadOnlyList<CarModel> All => CarCatalogue.All;
 

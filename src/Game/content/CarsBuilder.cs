@@ -14,7 +14,7 @@ internal static class CarColors
     public static Color HubDark { get; } = Color.Hex("#8A8F98");
     public static Color Headlight { get; } = Color.Hex("#FFF4C4");
     public static Color Lens { get; } = Color.Hex("#8E2A2A");
-    public static Color Brake { get; } = Color.Hex("#FF4A3D");
+    public static Color Brake { get; } = Color.Hex("#D81E14");
     public static Color Indicator { get; } = Color.Hex("#FFB238");
     public static Color Under { get; } = Color.Hex("#3A3A42");
     public static Color Grille { get; } = Color.Hex("#44474F");
@@ -42,6 +42,9 @@ internal sealed class CarShape
     public CarModel Model { get; }
 
     public MeshBuilder Mesh { get; } = new();
+
+    /// <summary>Lamps that glow softly (headlights, roof signs): a child of their own with a light-giving material.</summary>
+    public MeshBuilder Lamps { get; } = new();
 
     public float Length { get; }
 
@@ -182,6 +185,15 @@ internal sealed class CarShape
 
     public void Box(Vector3 center, Vector3 size, Color color) => Mesh.Box(center, size, color);
 
+    /// <summary>A flat square facing along X or Z (decals: checks, letters), two triangles instead of a box's twelve.</summary>
+    public void Decal(Vector3 center, float width, float height, Vector3 facing, Color color)
+    {
+        var across = MathF.Abs(facing.X) > 0.5f ? Vector3.UnitZ : Vector3.UnitX;
+        var a = across * (width / 2);
+        var u = Vector3.UnitY * (height / 2);
+        Face([center - a - u, center + a - u, center + a + u, center - a + u], color, facing);
+    }
+
     /// <summary>A box on both sides, mirrored in X (the given centre is the right one).</summary>
     public void Pair(Vector3 center, Vector3 size, Color color)
     {
@@ -209,7 +221,9 @@ internal sealed class CarShape
     /// <summary>Two headlights on the front face at a height, <paramref name="inset"/> in from the sides.</summary>
     public void Headlights(float y, float front, float inset = 0.32f, float width = 0.38f, float height = 0.18f)
     {
-        Pair(new Vector3(HalfWidth - inset, y, front + 0.01f), new Vector3(width, height, 0.08f), CarColors.Headlight);
+        var x = HalfWidth - inset;
+        Lamps.Box(new Vector3(x, y, front + 0.01f), new Vector3(width, height, 0.08f), CarColors.Headlight);
+        Lamps.Box(new Vector3(-x, y, front + 0.01f), new Vector3(width, height, 0.08f), CarColors.Headlight);
     }
 
     /// <summary>Two dark red lenses at the back, with the glowing brake lights to be placed over them.</summary>
@@ -265,6 +279,15 @@ internal static class CarBuilder
         var body = root.AddComponent<MeshRenderer>();
         body.mesh = shape.Mesh.ToMesh(model.Id + " " + look.Name);
         body.material = CarModels.BodyMaterial;
+
+        if (shape.Lamps.VertexCount > 0)
+        {
+            var lamps = new SceneObject(CarModels.LampsName, root.Transform);
+            var r = lamps.AddComponent<MeshRenderer>();
+            r.mesh = shape.Lamps.ToMesh(model.Id + " lamps");
+            r.material = CarModels.LampMaterial;
+            r.castShadows = false;
+        }
 
         var wheel = Wheel(model.WheelRadius, model.WheelWidth, shape.TyreColor, shape.HubColor, model.Id);
         for (var i = 0; i < 4; i++)

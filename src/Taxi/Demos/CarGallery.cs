@@ -1,6 +1,7 @@
 using System.Numerics;
 using MyGame.Content;
 using Quillmoor.Engine;
+using Quillmoor.Engine.Diagnostics;
 using Quillmoor.Engine.Platform;
 using Quillmoor.Engine.Rendering;
 
@@ -17,6 +18,7 @@ public static class CarGallery
     public static void Register()
     {
         NamedScenes.Register(SceneName, Build);
+        NamedScenes.Register("car-chase", BuildChase);
         foreach (var car in CarModels.All)
         {
             var id = car.Id;
@@ -29,7 +31,7 @@ public static class CarGallery
         _ = scene;
         CarModels.RegisterTemplates();
         Sun();
-        Ground(new Vector3(0, 0, -14), new Vector2(120, 80));
+        Ground(new Vector3(0, -0.08f, -14), new Vector2(140, 100));
         const float spacingX = 7.5f;
         const float spacingZ = 8f;
         var columns = 5;
@@ -53,12 +55,44 @@ public static class CarGallery
         cam.Tag = Camera.MainCameraTag;
     }
 
+    /// <summary>The cars in two lanes down a road, seen from where the chase camera sits behind the taxi.</summary>
+    public static void BuildChase(Scene scene)
+    {
+        _ = scene;
+        CarModels.RegisterTemplates();
+        Sun();
+        Ground(new Vector3(0, -0.08f, 60), new Vector2(200, 200));
+        var road = new SceneObject("Road").AddComponent<MeshRenderer>();
+        road.mesh = new MeshBuilder().Plane(new Vector3(0, -0.02f, 60), new Vector2(14, 200), Color.Hex("#5A5E66")).ToMesh("road");
+        road.castShadows = false;
+        var z = 0f;
+        var lane = 0;
+        foreach (var car in CarModels.All)
+        {
+            var o = SceneObject.Instantiate(car.ViewNames.First());
+            if (o is not null)
+            {
+                o.Transform.Position = new Vector3(lane == 0 ? 0 : (lane == 1 ? -3.5f : 3.5f), 0, z);
+            }
+
+            z += car.Length + 4f;
+            lane = (lane + 1) % 3;
+        }
+
+        var cam = new SceneObject("Camera");
+        cam.Transform.Position = new Vector3(0, 5.5f, -9f);
+        cam.Transform.LookAt(new Vector3(0, 0.5f, 10f));
+        var camera = cam.AddComponent<Camera>();
+        camera.fieldOfView = 60f;
+        cam.Tag = Camera.MainCameraTag;
+    }
+
     public static void BuildCloseUp(Scene scene, string id)
     {
         _ = scene;
         CarModels.RegisterTemplates();
         Sun();
-        Ground(Vector3.Zero, new Vector2(60, 60));
+        Ground(new Vector3(0, -0.08f, 0), new Vector2(80, 80));
         var car = CarModels.Get(id);
         if (car is null)
         {
@@ -66,12 +100,18 @@ public static class CarGallery
         }
 
         var views = car.ViewNames.ToList();
+        foreach (var view in views)
+        {
+            var triangles = Templates.Get(view)?.GetComponentsInChildren<MeshRenderer>(includeInactive: true).Sum(r => r.mesh?.TriangleCount ?? 0) ?? 0;
+            Log.Info(view + ": " + triangles + " triangles");
+        }
+
         var gap = car.Width + 3.2f;
         for (var i = 0; i < views.Count; i++)
         {
             var x = (i - ((views.Count - 1) / 2f)) * gap;
             // One from the front quarter, one from the back quarter with its brake lights lit.
-            Place(views[i], new Vector3(x, 0, 0), i % 2 == 0 ? 215f : 145f, turning: false);
+            Place(views[i], new Vector3(x, 0, 0), i % 2 == 0 ? 35f : 150f, turning: false);
         }
 
         var cam = new SceneObject("Camera");
@@ -104,7 +144,7 @@ public static class CarGallery
         var plate = new SceneObject("Plate " + view);
         plate.Transform.Position = position;
         var disc = plate.AddComponent<MeshRenderer>();
-        disc.mesh = new MeshBuilder().Cylinder(new Vector3(0, -0.06f, 0), 3.3f, 0.06f, 24, Color.Hex("#E9E4D8")).ToMesh("plate");
+        disc.mesh = new MeshBuilder().Cylinder(new Vector3(0, -0.06f, 0), 3.3f, 0.06f, 24, Color.Hex("#B9B3A6")).ToMesh("plate");
         disc.castShadows = false;
         var o = SceneObject.Instantiate(view, plate.Transform);
         if (o is null)

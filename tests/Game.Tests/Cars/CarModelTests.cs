@@ -82,6 +82,12 @@ public sealed class CarModelTests : GameTestBase
             max = Vector3.Max(max, light.LocalPosition + renderer.mesh!.BoundsMax);
         }
 
+        if (root.Transform.Find(CarModels.LampsName)?.SceneObject.GetComponent<MeshRenderer>()?.mesh is { } lamps)
+        {
+            min = Vector3.Min(min, lamps.BoundsMin);
+            max = Vector3.Max(max, lamps.BoundsMax);
+        }
+
         Assert.True(min.Y > -0.01f, "nothing below the ground");
         var size = max - min;
         var center = (max + min) / 2;

@@ -1,0 +1,216 @@
+using System.Globalization;
+using MyGame;
+using Quillmoor.Engine;
+using Quillmoor.Engine.Content;
+using Quillmoor.Engine.Diagnostics;
+using Quillmoor.Platform.RemoteConfig;
+using Quillmoor.Platform.Shop;
+using Quillmoor.Platform.Utils;
+
+namespace Quillmoor.Main.Model;
+
+/// <summary>Which cars the player owns (in order of unlocking) and which one is driven.</summary>
+public sealed class HeroesData
+{
+    public string activeHeroId;
+    public List<string> unlockedHeroIds;
+
+    public HeroesData()
+        : this(HeroDataService.DEFAULT_ACTIVE_HERO_ID)
+    {
+    }
+
+    /// <summary>A record with <paramref name="activeHeroId"/> active and as the first unlocked car.</summary>
+    public HeroesData(string activeHeroId)
+    {
+        this.activeHeroId = activeHeroId;
+        unlockedHeroIds = [activeHeroId];
+    }
+}
+
+/// <summary>The player's cars: owned ones and the active one, with events when a car is unlocked or activated.</summary>
+public sealed class HeroDataService : PersistentDataService<HeroDataService, HeroesData>
+{
+    public const string DATA_PLAYERPREFS_KEY = "Heroes";
+    public const string DEFAULT_ACTIVE_HERO_ID = "taxi";
+
+    public event Action<string>? onHeroActivated;
+
+    public event Action<string>? onHeroUnlocked;
+
+    public override string PrefsKey => DATA_PLAYERPREFS_KEY;
+
+    public static void SubscribeForHeroActivated(Action<string> handler) => Instance.onHeroActivated += handler;
+
+    public static void UnsubscribeFromHeroActivated(Action<string> handler) => Instance.onHeroActivated -= handler;
+
+    public static void SubscribeForHeroUnlocked(Action<string> handler) => Instance.onHeroUnlocked += handler;
+
+    public static void UnsubscribeFromHeroUnlocked(Action<string> handler) => Instance.onHeroUnlocked -= handler;
+
+    /// <summary>The driven car. Setting does not check ownership: callers activate only unlocked cars.</summary>
+    public static string ActiveHeroId
+    {
+        get => Instance.Data.activeHeroId;
+        set
+        {
+            var service = Instance;
+            if (string.Equals(service.Data.activeHeroId, value, StringComparison.Ordinal))
+            {
+                return;
+            }
+
+            service.Data.activeHeroId = value;
+            service.SaveDataToPrefs();
+            service.onHeroActivated?.Invoke(value);
+        }
+    }
+
+    public static int HeroesCount => Instance.Data.unlockedHeroIds.Count;
+
+    public static bool GetIsHeroUnlocked(string heroId) => Instance.Data.unlockedHeroIds.Contains(heroId, StringComparer.Ordinal);
+
+    /// <summary>Adds the car to the owned ones (it is not activated); nothing happens when it is owned already.</summary>
+    public static void UnlockHero(string heroId)
+    {
+        if (GetIsHeroUnlocked(heroId))
+        {
+            return;
+        }
+
+        var service = Instance;
+        service.Data.unlockedHeroIds.Add(heroId);
+        service.SaveDataToPrefs();
+        service.onHeroUnlocked?.Invoke(heroId);
+    }
+
+    public static List<string> GetUnlockedIds() => [.. Instance.Data.unlockedHeroIds];
+
+    /// <summary>Maintenance: appends every id as given (no duplicate check, no events) and saves once.</summary>
+    public static void UnlockHeroes(IEnumerable<string> ids)
+    {
+        var service = Instance;
+        service.Data.unlockedHeroIds.AddRange(ids);
+        service.SaveDataToPrefs();
+    }
+
+    /// <summary>Maintenance: back to the fresh record ("taxi" only), saved; no events.</summary>
+    public static void ResetAllHeroes()
+    {
+        var service = Instance;
+        service.data = new HeroesData(DEFAULT_ACTIVE_HERO_ID);
+        service.SaveDataToPrefs();
+    }
+
+    protected override HeroesData CreateDefaultData() => new(DEFAULT_ACTIVE_HERO_ID);
+}
+
+/// <summary>The hero shop: every car in shop order, the prefix of their name terms and the one unlock price.</summary>
+public sealed class HeroShopConfig
+{
+    public string localizationPrefix = string.Empty;
+    public WalletMoneyConfig unlockPrice;
+    public List<VehicleConfig> vehiclesConfigs = [];
+}
+
+/// <summary>The "HeroShop" configuration asset.</summary>
+public sealed class HeroShopConfigAsset
+{
+    public const string HERO_SHOP_CONFIG_ASSET_PATH = "HeroShop";
+
+    public HeroShopConfig config = new();
+}
+
+/// <summary>The hero shop configuration, loaded once per run through the remote configuration.</summary>
+public static class HeroShopConfigService
+{
+    private static HeroShopConfig? shopConfig;
+
+    static HeroShopConfigService()
+    {
+        EngineReset.Register(static () => shopConfig = null);
+    }
+
+    public static HeroShopConfig ShopConfig => shopConfig ??= Load();
+
+    public static int HeroesCount => ShopConfig.vehiclesConfigs.Count;
+
+    public static WalletMoney HeroUnlockPrice => ShopConfig.unlockPrice.WalletMoney;
+
+    /// <summary>The car with that id; for an id that is not configured, some car drawn at random (none when there are no cars).</summary>
+    public static VehicleConfig? GetHero(string id)
+    {
+        var cars = ShopConfig.vehiclesConfigs;
+        foreach (var car in cars)
+        {
+            if (string.Equals(car.id, id, StringComparison.Ordinal))
+            {
+                return car;
+            }
+        }
+
+        return cars.Count == 0 ? null : cars[GameRandom.Range(0, cars.Count)];
+    }
+
+    public static List<VehicleConfig> GetHeroes() => [.. ShopConfig.vehiclesConfigs];
+
+    public static List<string> GetAvailableHeroIds() => ShopConfig.vehiclesConfigs.Select(c => c.id).ToList();
+
+    /// <summary>The localization term of a car's name: prefix, underscore, id ("Car_taxi").</summary>
+    public static string GetHeroTitleTerm(string heroId) =>
+        string.Format(CultureInfo.InvariantCulture, "{0}_{1}", ShopConfig.localizationPrefix, heroId);
+
+    private static HeroShopConfig Load()
+    {
+        var name = HeroShopConfigAsset.HERO_SHOP_CONFIG_ASSET_PATH;
+        var asset = ContentAssets.Load<HeroShopConfigAsset>(name);
+        if (asset is null)
+        {
+            Log.Error("the configuration asset '" + name + "' is missing; the hero shop has no cars");
+            asset = new HeroShopConfigAsset();
+        }
+
+        return RemoteConfigService.GetJsonObject(name, asset.config);
+    }
+}
+
+public static class HeroConfigService
+{
+    public const string HERO_SPRITES_ASSET_PATH = "Game/Hero";
+
+    /// <summary>The resource path of a car's picture: "Game/Hero/taxi".</summary>
+    public static string GetGameHeroSpritePath(string heroId) => HERO_SPRITES_ASSET_PATH + "/" + heroId;
+}
+
+/// <summary>
+/// A car as a product: applying it unlocks one car drawn at random among the configured ones not yet owned
+/// (the product's own id does not choose it), and refuses when every car is owned.
+/// </summary>
+public sealed class HeroProduct : IProduct
+{
+    public const string PRODUCT_TYPE = "Hero";
+
+    public HeroProduct(string heroId)
+    {
+        Id = heroId;
+    }
+
+    public string Id { get; set; }
+
+    public string ProductType => PRODUCT_TYPE;
+
+    public float Amount => 1f;
+
+    public bool TryApply()
+    {
+        var locked = HeroShopConfigService.GetAvailableHeroIds();
+        locked.RemoveAll(HeroDataService.GetIsHeroUnlocked);
+        if (locked.Count == 0)
+        {
+            return false;
+        }
+
+        HeroDataService.UnlockHero(locked[GameRandom.Range(0, locked.Count)]);
+        return true;
+    }
+}
