@@ -54,6 +54,11 @@ public static class BlockGallery
             return;
         }
 
+        if (SceneObject.Instantiate(RoadBlocks.GroundName(asset.buildingsConfig.Replace("Buildings/", string.Empty, StringComparison.Ordinal))) is { } ground)
+        {
+            ground.Transform.Position = new Vector3(0, 0, 1000f);
+        }
+
         var rig = DriveDemo.Create(asset);
         var driver = new SceneObject("Driver").AddComponent<DemoDriver>();
         driver.rig = rig;
