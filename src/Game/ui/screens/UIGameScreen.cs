@@ -290,6 +290,18 @@ public sealed class UICitizenDialog : Behaviour
         var face = Ui.CreateImage("Portrait", frame.Transform, Color.Hex("#FFE1C2"), 0f);
         face.Circle = true;
         face.RectTransform.Fill(Vector2.Zero, Vector2.One, 7f, 7f, 7f, 7f);
+        // A stand-in face until a rendered portrait is given.
+        for (var i = 0; i < 2; i++)
+        {
+            var eye = Ui.CreateImage("Eye" + i.ToString(CultureInfo.InvariantCulture), face.Transform, ScreenKit.Ink, 0f);
+            eye.Circle = true;
+            eye.RaycastTarget = false;
+            eye.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(i == 0 ? -17f : 17f, 8f), new Vector2(12f, 14f), new Vector2(0.5f, 0.5f));
+        }
+
+        var mouth = Ui.CreateImage("Mouth", face.Transform, ScreenKit.Pink, 6f);
+        mouth.RaycastTarget = false;
+        mouth.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, -20f), new Vector2(30f, 10f), new Vector2(0.5f, 0.5f));
         var message = Ui.CreateLabel("Message", bubble.Transform, string.Empty, 30f, ScreenKit.Ink, TextAlign.Left);
         message.Wrap = true;
         message.ShrinkToFit = true;
@@ -307,7 +319,6 @@ public sealed class UICitizenDialog : Behaviour
         dialog.anim = anim;
         dialog.bubble = bubble.SceneObject;
         dialog.portrait = face;
-        dialog.effectPrefab = UIEffect.CreateBurstTemplate("BubbleBurst", ScreenKit.Card, 150f, UiSounds.Appear, 0.5f);
         bubble.SceneObject.SetActive(false);
         return dialog;
     }
