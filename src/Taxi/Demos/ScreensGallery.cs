@@ -298,6 +298,7 @@ public sealed class ScreensGalleryScript : Behaviour
                 yield return Wait.RealSeconds(1f);
                 break;
             case "playon":
+                ToMenu();
                 hud.Show(showTutorial: false);
                 progress.Show(data.CompletedLevelsCount, 4);
                 progress.StartProgress();
