@@ -67,9 +67,11 @@ public static class Startup
     {
         Demos.RenderDemo.Register();
         Demos.CityGallery.Register();
+        Demos.CarGallery.Register();
         Demos.PhysicsDemo.Register();
         Demos.UiGallery.Register();
         Demos.AdsDemo.Register();
+        Demos.DriveDemo.Register();
         Demos.ScreensGallery.Register();
         NamedScenes.RegisterAll(host);
         GameScenes.Register(host);

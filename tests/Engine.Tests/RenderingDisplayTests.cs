@@ -12,14 +12,13 @@ public sealed class RenderingDisplayTests : EngineTestBase
 
     private static readonly Color background = new(0f, 0f, 0f);
 
-    private PixelCapture Frame(Action build, int frames = 2, Action? inspect = null)
+    private PixelCapture Frame(Action build, int frames = 2, Action? inspect = null, int instancing = 8)
     {
         // A host of its own, so that each picture has its own window and renderer.
         using var host = new GameHost(new HostOptions { FixedFrameDelta = 0.02f });
-        var window = WindowSystem.Open(host, new WindowSettings { Width = W, Height = H, VSync = false, Resizable = false });
-        Assert.NotNull(window);
+        var window = WindowFixture.For(host, new WindowSettings { Width = W, Height = H, VSync = false, Resizable = false });
         host.AddSystem(window);
-        host.AddSystem(new RenderSystem());
+        host.AddSystem(new RenderSystem { InstancingThreshold = instancing });
         host.TargetFrameRate = 0;
         RenderSettings.Fog = false;
         build();
@@ -186,5 +185,54 @@ public sealed class RenderingDisplayTests : EngineTestBase
         Assert.True(shot.Brightness((int)(W * 0.34f), H / 2) < 0.05f, "no sun, no ambient: an ordinary box is black");
         var glow = shot[(int)(W * 0.66f), H / 2];
         Assert.True(glow.r > 0.8f, "an emissive box shows its own light: " + glow);
+    }
+
+    [DisplayFact]
+    public void CopiesDrawnAloneAfterAnInstancedShadowPassStillShow()
+    {
+        // Twelve copies cast shadows (one instanced draw in the light's pass), but the camera sees only a few,
+        // which it draws one by one from the same vertex array.
+        var shot = Frame(() =>
+        {
+            CameraAt(new Vector3(0, 0, -4), Vector3.Zero).fieldOfView = 30f;
+            Sun(20f, 0f);
+            var mesh = new MeshBuilder().Box(Vector3.Zero, new Vector3(0.5f, 0.5f, 0.5f), Color.White).ToMesh();
+            for (var i = 0; i < 12; i++)
+            {
+                var o = new SceneObject("Copy");
+                o.Transform.Position = new Vector3((i - 5) * 3f, 0, 0);
+                o.AddComponent<MeshRenderer>().mesh = mesh;
+            }
+        });
+
+        Assert.True(shot.Brightness(W / 2, H / 2) > 0.3f, "the copy at the centre is drawn");
+    }
+
+    [DisplayFact]
+    public void RepeatedMeshesAreDrawnInstancedWhereTheyBelong()
+    {
+        var drawCalls = 0;
+        var shot = Frame(() =>
+        {
+            CameraAt(new Vector3(0, 0, -14), Vector3.Zero);
+            Sun(20f, 0f);
+            var mesh = new MeshBuilder().Box(Vector3.Zero, Vector3.One, Color.White).ToMesh();
+            for (var i = 0; i < 12; i++)
+            {
+                var o = new SceneObject("Copy");
+                o.Transform.Position = new Vector3(-5.5f + i, (i % 2) * 2f - 1f, 0);
+                o.AddComponent<MeshRenderer>().mesh = mesh;
+            }
+        }, inspect: () => drawCalls = Quillmoor.Engine.Diagnostics.FrameStats.DrawCalls);
+
+        Assert.InRange(drawCalls, 1, 2);
+        for (var i = 0; i < 12; i++)
+        {
+            var world = new Vector3(-5.5f + i, (i % 2) * 2f - 1f, 0);
+            var f = 1f / MathF.Tan(MathF.PI / 6f);
+            var x = (int)((0.5f + (world.X / 14f * f / (W / (float)H) * 0.5f)) * W);
+            var y = (int)((0.5f - (world.Y / 14f * f * 0.5f)) * H);
+            Assert.True(shot.Brightness(x, y, 1) > 0.3f, "copy " + i + " is drawn at " + x + "," + y);
+        }
     }
 }

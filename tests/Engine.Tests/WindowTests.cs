@@ -84,16 +84,12 @@ public sealed class WindowTests : EngineTestBase
         try
         {
             using var host = new GameHost(new HostOptions { FixedFrameDelta = 0.02f, MaxFrames = 3 });
-            var window = WindowSystem.Open(host, new WindowSettings { Width = 320, Height = 200, VSync = false, ScreenshotPath = path });
-            Assert.NotNull(window);
-            using (window)
-            {
-                host.AddSystem(window);
-                host.AddSystem(new RenderSystem());
-                host.TargetFrameRate = 0;
-                host.Run();
-                Assert.Equal(1, window.ScreenshotsTaken);
-            }
+            var window = WindowFixture.For(host, new WindowSettings { Width = 320, Height = 240, VSync = false, ScreenshotPath = path });
+            host.AddSystem(window);
+            host.AddSystem(new RenderSystem());
+            host.TargetFrameRate = 0;
+            host.Run();
+            Assert.Equal(1, window.ScreenshotsTaken);
 
             var bytes = File.ReadAllBytes(path);
             Assert.Equal([0x89, (byte)'P', (byte)'N', (byte)'G'], bytes[..4]);
@@ -102,5 +98,28 @@ public sealed class WindowTests : EngineTestBase
         {
             File.Delete(path);
         }
+    }
+
+    [DisplayFact]
+    public void StatisticsOverlayShowsTheFrameFigures()
+    {
+        float Corner(bool stats)
+        {
+            using var host = new GameHost(new HostOptions { FixedFrameDelta = 0.02f });
+            var window = WindowFixture.For(host, new WindowSettings { Width = 320, Height = 240, VSync = false });
+            host.AddSystem(window);
+            host.AddSystem(new RenderSystem());
+            host.TargetFrameRate = 0;
+            window.ShowStats = stats;
+            host.RunFrame();
+            window.RequestCapture();
+            host.RunFrame();
+            return window.LastCapture!.Brightness(200, 12, 4);
+        }
+
+        var sky = Corner(stats: false);
+        var overlay = Corner(stats: true);
+        Assert.True(overlay < sky * 0.75f, "the statistics panel darkens the top left: " + overlay + " vs " + sky);
+        Assert.True(Quillmoor.Engine.Diagnostics.FrameStats.FrameMilliseconds > 0);
     }
 }

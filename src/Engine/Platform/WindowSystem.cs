@@ -116,8 +116,8 @@ public sealed class WindowSettings
 /// </summary>
 public sealed class WindowSystem : EngineSystem
 {
-    private readonly WindowSettings settings;
-    private readonly GameHost host;
+    private WindowSettings settings;
+    private GameHost host;
     private bool drawing;
     private int appliedFrameRate = -1;
     private bool open;
@@ -127,6 +127,8 @@ public sealed class WindowSystem : EngineSystem
         this.host = host;
         this.settings = settings;
     }
+
+    private static WindowSystem? parked;
 
     /// <summary>The one open window, if any.</summary>
     public static WindowSystem? Current { get; private set; }
@@ -159,6 +161,14 @@ public sealed class WindowSystem : EngineSystem
         if (Current is not null)
         {
             throw new InvalidOperationException("a window is already open");
+        }
+
+        if (parked is { } kept)
+        {
+            // A window kept open for sharing gives way to a fresh one.
+            parked = null;
+            kept.KeepOpen = false;
+            kept.Dispose();
         }
 
         if (!HasDisplay())
@@ -343,8 +353,63 @@ public sealed class WindowSystem : EngineSystem
         }
     }
 
+    /// <summary>Set to keep the window open when its host is disposed, so that it can serve another host (tests).</summary>
+    internal bool KeepOpen { get; set; }
+
+    /// <summary>The window kept open for sharing, handed to a host (opened and kept open on first use); null without a display.</summary>
+    internal static WindowSystem? OpenShared(GameHost host, WindowSettings settings)
+    {
+        if (parked is { } kept)
+        {
+            parked = null;
+            kept.Reuse(host, settings);
+            return kept;
+        }
+
+        var window = Open(host, settings);
+        if (window is not null)
+        {
+            window.KeepOpen = true;
+        }
+
+        return window;
+    }
+
+    /// <summary>Hands a kept-open window to a new host with new settings.</summary>
+    internal void Reuse(GameHost newHost, WindowSettings newSettings)
+    {
+        host = newHost;
+        settings = newSettings;
+        Current = this;
+        ScreenshotsTaken = 0;
+        LastCapture = null;
+        appliedFrameRate = -1;
+        if (open && (Raylib.GetScreenWidth() != newSettings.Width || Raylib.GetScreenHeight() != newSettings.Height))
+        {
+            Raylib.SetWindowSize(newSettings.Width, newSettings.Height);
+        }
+    }
+
     public override void Dispose()
     {
+        if (KeepOpen && open)
+        {
+            if (drawing)
+            {
+                Raylib.EndDrawing();
+                drawing = false;
+            }
+
+            // Parked until the next Open: nothing else should take it for the running window meanwhile.
+            if (Current == this)
+            {
+                Current = null;
+            }
+
+            parked = this;
+            return;
+        }
+
         if (open)
         {
             if (drawing)

@@ -199,7 +199,17 @@ public sealed class MeshBuilder
         SphereBand(middle - new Vector3(0, straight * 0.5f, 0), radius, segments, rings, rings / 2, rings, color);
         if (straight > 0)
         {
-            Cylinder(middle - new Vector3(0, straight * 0.5f, 0), radius, straight, segments, color);
+            // An open tube: the half-spheres close it.
+            var bottom = middle - new Vector3(0, straight * 0.5f, 0);
+            var top = middle + new Vector3(0, straight * 0.5f, 0);
+            for (var i = 0; i < segments; i++)
+            {
+                var a0 = MathF.Tau * i / segments;
+                var a1 = MathF.Tau * (i + 1) / segments;
+                var d0 = new Vector3(MathF.Sin(a0), 0, MathF.Cos(a0)) * radius;
+                var d1 = new Vector3(MathF.Sin(a1), 0, MathF.Cos(a1)) * radius;
+                Quad(bottom + d1, top + d1, top + d0, bottom + d0, color);
+            }
         }
 
         return this;

@@ -16,15 +16,25 @@ namespace Quillmoor.Engine.Rendering;
 /// </summary>
 public sealed unsafe class RenderSystem : EngineSystem
 {
+    /// <summary>Visible copies of one mesh with one material from this many on are drawn in one instanced call.</summary>
+    public int InstancingThreshold { get; set; } = 8;
+
     private readonly Shader lit;
+    private readonly Shader litInstanced;
     private readonly Shader depthShader;
+    private readonly Shader depthInstanced;
     private readonly Raylib_cs.Material litMaterial;
+    private readonly Raylib_cs.Material litInstancedMaterial;
     private readonly Raylib_cs.Material depthMaterial;
+    private readonly Raylib_cs.Material depthInstancedMaterial;
+    private readonly Dictionary<(Mesh, Material, bool), List<Matrix4x4>> instances = [];
+    private readonly List<(Mesh, Material, bool)> instanceKeys = new(32);
     private readonly Texture2D white;
     private readonly List<(MeshRenderer Renderer, float Distance)> opaque = new(1024);
     private readonly List<(MeshRenderer Renderer, float Distance)> transparent = new(64);
     private readonly List<Camera> cameras = new(8);
     private readonly Locations loc;
+    private readonly Locations instancedLoc;
     private ShadowMap? shadowMap;
     private Matrix4x4 lightViewProjection;
     private bool shadowReady;
@@ -37,17 +47,28 @@ public sealed unsafe class RenderSystem : EngineSystem
         }
 
         lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
+        litInstanced = Raylib.LoadShaderFromMemory(Shaders.LitInstancedVertex, Shaders.LitFragment);
         depthShader = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
-        if (lit.Id == 0 || depthShader.Id == 0 || lit.Id == Rlgl.GetShaderIdDefault())
+        depthInstanced = Raylib.LoadShaderFromMemory(Shaders.DepthInstancedVertex, Shaders.DepthFragment);
+        var fallback = Rlgl.GetShaderIdDefault();
+        if (lit.Id == fallback || litInstanced.Id == fallback || depthShader.Id == fallback || depthInstanced.Id == fallback)
         {
             throw new InvalidOperationException("the renderer's shaders did not compile");
         }
 
+        // Instanced drawing feeds each instance's model matrix to the attribute at the model-matrix location.
+        litInstanced.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(litInstanced, "instanceTransform");
+        depthInstanced.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(depthInstanced, "instanceTransform");
         loc = new Locations(lit);
+        instancedLoc = new Locations(litInstanced);
         litMaterial = Raylib.LoadMaterialDefault();
         litMaterial.Shader = lit;
+        litInstancedMaterial = Raylib.LoadMaterialDefault();
+        litInstancedMaterial.Shader = litInstanced;
         depthMaterial = Raylib.LoadMaterialDefault();
         depthMaterial.Shader = depthShader;
+        depthInstancedMaterial = Raylib.LoadMaterialDefault();
+        depthInstancedMaterial.Shader = depthInstanced;
         white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
     }
 
@@ -91,7 +112,9 @@ public sealed unsafe class RenderSystem : EngineSystem
         if (Raylib.IsWindowReady())
         {
             Raylib.UnloadShader(lit);
+            Raylib.UnloadShader(litInstanced);
             Raylib.UnloadShader(depthShader);
+            Raylib.UnloadShader(depthInstanced);
         }
 
         base.Dispose();
@@ -144,7 +167,8 @@ public sealed unsafe class RenderSystem : EngineSystem
         var projection = camera.ProjectionFor(h > 0 ? w / (float)h : 1f);
         var viewProjection = view * projection;
         Begin3D(view, projection);
-        SetFrameUniforms(camera, camera.shadows && shadowReady);
+        SetFrameUniforms(lit, loc, litMaterial, camera, camera.shadows && shadowReady);
+        SetFrameUniforms(litInstanced, instancedLoc, litInstancedMaterial, camera, camera.shadows && shadowReady);
 
         var frustum = new Frustum(viewProjection);
         var eye = camera.Transform.Position;
@@ -177,10 +201,18 @@ public sealed unsafe class RenderSystem : EngineSystem
         opaque.Sort(static (a, b) => a.Distance.CompareTo(b.Distance));
         Material? current = null;
         var receive = -1;
+        CountInstances(opaque);
         foreach (var (r, _) in opaque)
         {
-            DrawRenderer(r, ref current, ref receive);
+            if (!TakeInstance(r, r.EffectiveMaterial))
+            {
+                DrawRenderer(r, ref current, ref receive);
+            }
         }
+
+        DrawInstances(lit: true);
+        current = null;
+        receive = -1;
 
         if (transparent.Count > 0)
         {
@@ -212,27 +244,14 @@ public sealed unsafe class RenderSystem : EngineSystem
         if (!ReferenceEquals(m, current))
         {
             current = m;
-            litMaterial.Maps[0].Color = RenderMath.ToRaylib(m.baseColor);
-            litMaterial.Maps[0].Texture = m.texture is { IsLoaded: true } t ? t.Handle : white;
-            var e = new Vector3(m.emission.r, m.emission.g, m.emission.b);
-            Raylib.SetShaderValue(lit, loc.Emission, e, ShaderUniformDataType.Vec3);
-            if (m.doubleSided)
-            {
-                Rlgl.DisableBackfaceCulling();
-            }
-            else
-            {
-                Rlgl.EnableBackfaceCulling();
-            }
-
+            ApplyMaterial(lit, loc, litMaterial, m);
             receive = -1;
         }
 
         var wantReceive = r.receiveShadows ? 1 : 0;
         if (wantReceive != receive)
         {
-            var surface = new Vector4(m.vertexColors ? 1f : 0f, wantReceive, m.unlit ? 1f : 0f, 0f);
-            Raylib.SetShaderValue(lit, loc.Surface, surface, ShaderUniformDataType.Vec4);
+            ApplySurface(lit, loc, m, r.receiveShadows);
             receive = wantReceive;
         }
 
@@ -241,7 +260,121 @@ public sealed unsafe class RenderSystem : EngineSystem
         FrameStats.CountDraw(mesh.TriangleCount);
     }
 
-    private void SetFrameUniforms(Camera camera, bool shadows)
+    private void ApplyMaterial(Shader shader, Locations at, Raylib_cs.Material target, Material m)
+    {
+        target.Maps[0].Color = RenderMath.ToRaylib(m.baseColor);
+        target.Maps[0].Texture = m.texture is { IsLoaded: true } t ? t.Handle : white;
+        var e = new Vector3(m.emission.r, m.emission.g, m.emission.b);
+        Raylib.SetShaderValue(shader, at.Emission, e, ShaderUniformDataType.Vec3);
+        if (m.doubleSided)
+        {
+            Rlgl.DisableBackfaceCulling();
+        }
+        else
+        {
+            Rlgl.EnableBackfaceCulling();
+        }
+    }
+
+    private static void ApplySurface(Shader shader, Locations at, Material m, bool receiveShadows)
+    {
+        var surface = new Vector4(m.vertexColors ? 1f : 0f, receiveShadows ? 1f : 0f, m.unlit ? 1f : 0f, 0f);
+        Raylib.SetShaderValue(shader, at.Surface, surface, ShaderUniformDataType.Vec4);
+    }
+
+    /// <summary>Counts the visible copies of each mesh and material, to know which are worth instancing.</summary>
+    private void CountInstances(List<(MeshRenderer Renderer, float Distance)> renderers)
+    {
+        foreach (var key in instanceKeys)
+        {
+            instances[key].Clear();
+        }
+
+        instanceKeys.Clear();
+        foreach (var (r, _) in renderers)
+        {
+            var key = (r.mesh!, r.EffectiveMaterial, r.receiveShadows);
+            if (!instances.TryGetValue(key, out var list))
+            {
+                instances[key] = list = new List<Matrix4x4>(16);
+            }
+
+            if (list.Count == 0)
+            {
+                instanceKeys.Add(key);
+            }
+
+            // Counted with placeholders first; filled for real by TakeInstance.
+            list.Add(default);
+        }
+
+        foreach (var key in instanceKeys)
+        {
+            var list = instances[key];
+            var count = list.Count;
+            list.Clear();
+            if (count < InstancingThreshold)
+            {
+                // A negative sentinel marks a group too small to instance.
+                list.Add(new Matrix4x4 { M44 = -1f });
+            }
+        }
+    }
+
+    /// <summary>Queues a renderer for instanced drawing if its group is large enough; false to draw it alone.</summary>
+    private bool TakeInstance(MeshRenderer r, Material m)
+    {
+        var list = instances[(r.mesh!, m, r.receiveShadows)];
+        if (list.Count > 0 && list[0].M44 < 0f)
+        {
+            return false;
+        }
+
+        list.Add(RenderMath.ToRaylib(r.World));
+        return true;
+    }
+
+    private void DrawInstances(bool lit)
+    {
+        foreach (var key in instanceKeys)
+        {
+            var list = instances[key];
+            if (list.Count == 0 || list[0].M44 < 0f)
+            {
+                continue;
+            }
+
+            var (mesh, m, receive) = key;
+            if (lit)
+            {
+                ApplyMaterial(litInstanced, instancedLoc, litInstancedMaterial, m);
+                ApplySurface(litInstanced, instancedLoc, m, receive);
+            }
+
+            var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list);
+            var gpu = mesh.Gpu();
+            fixed (Matrix4x4* transforms = span)
+            {
+                Raylib.DrawMeshInstanced(gpu, lit ? litInstancedMaterial : depthInstancedMaterial, transforms, span.Length);
+            }
+
+            // The instance matrices sit at attributes 4 to 7 of the mesh's vertex array, on a buffer raylib has
+            // already freed: switch them off so that plain draws of the mesh never read them.
+            if (Rlgl.EnableVertexArray(gpu.VaoId))
+            {
+                for (uint a = 4; a < 8; a++)
+                {
+                    Rlgl.DisableVertexAttribute(a);
+                }
+
+                Rlgl.DisableVertexArray();
+            }
+
+            FrameStats.CountDraw((long)mesh.TriangleCount * span.Length);
+        }
+    }
+
+    private void SetFrameUniforms(Shader lit, Locations loc, Raylib_cs.Material litMaterial, Camera camera, bool shadows)
     {
         var sun = Light.Sun;
         var dir = sun?.Direction ?? -Vector3.UnitY;
@@ -333,22 +466,33 @@ public sealed unsafe class RenderSystem : EngineSystem
         Begin3D(lightView, lightProjection);
         Rlgl.DisableBackfaceCulling();
         var frustum = new Frustum(lightViewProjection);
+        opaque.Clear();
         foreach (var r in MeshRenderer.AllEnabled)
         {
-            if (!r.castShadows || r.mesh is null || r.mesh.VertexCount == 0 || r.EffectiveMaterial.transparent || r.EffectiveMaterial.unlit)
+            if (!r.castShadows || r.mesh is null || r.mesh.VertexCount == 0 || r.EffectiveMaterial.transparent || r.EffectiveMaterial.unlit ||
+                (main.cullingMask & (1 << r.SceneObject.Layer)) == 0)
             {
                 continue;
             }
 
             var (cc, rr) = r.WorldBounds;
-            if (!frustum.Intersects(cc, rr))
+            if (frustum.Intersects(cc, rr))
             {
-                continue;
+                opaque.Add((r, 0f));
             }
-
-            Raylib.DrawMesh(r.mesh.Gpu(), depthMaterial, RenderMath.ToRaylib(r.World));
-            FrameStats.CountDraw(r.mesh.TriangleCount);
         }
+
+        CountInstances(opaque);
+        foreach (var (r, _) in opaque)
+        {
+            if (!TakeInstance(r, r.EffectiveMaterial))
+            {
+                Raylib.DrawMesh(r.mesh!.Gpu(), depthMaterial, RenderMath.ToRaylib(r.World));
+                FrameStats.CountDraw(r.mesh.TriangleCount);
+            }
+        }
+
+        DrawInstances(lit: false);
 
         End3D();
         Raylib.EndTextureMode();

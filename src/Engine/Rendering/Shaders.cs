@@ -32,6 +32,45 @@ internal static class Shaders
         }
         """;
 
+    /// <summary>The lit vertex stage for instanced drawing: each instance brings its own model matrix.</summary>
+    public const string LitInstancedVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        layout(location = 4) in mat4 instanceTransform;
+        uniform mat4 mvp;
+        uniform mat4 lightVP;
+        uniform float shadowNormalOffset;
+        out vec3 fragPosition;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        out vec3 fragNormal;
+        out vec4 fragLight;
+        void main()
+        {
+            vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
+            fragPosition = world.xyz;
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            fragNormal = normalize(mat3(instanceTransform) * vertexNormal);
+            fragLight = lightVP * (world + vec4(fragNormal * shadowNormalOffset, 0.0));
+            gl_Position = mvp * world;
+        }
+        """;
+
+    public const string DepthInstancedVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        layout(location = 4) in mat4 instanceTransform;
+        uniform mat4 mvp;
+        void main()
+        {
+            gl_Position = mvp * instanceTransform * vec4(vertexPosition, 1.0);
+        }
+        """;
+
     public const string LitFragment = """
         #version 330
         in vec3 fragPosition;

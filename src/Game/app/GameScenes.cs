@@ -41,6 +41,7 @@ public static class GameScenes
         sun.AddComponent<Light>();
 
         new SceneObject("MainSceneInitialization").AddComponent<MainSceneInitialization>();
+        new SceneObject("AtlasLoader").AddComponent<AtlasLoader>();
         new SceneObject("MainSceneMusic").AddComponent<MainSceneMusic>();
     }
 }

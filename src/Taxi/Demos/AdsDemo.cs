@@ -78,7 +78,7 @@ public sealed class AdsDemoScript : Behaviour
         }
         else
         {
-            Say("no interstitial was shown");
+            Say("the interstitial could not be shown");
         }
 
         yield return Wait.RealSeconds(1f);

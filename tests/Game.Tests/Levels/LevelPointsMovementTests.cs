@@ -40,7 +40,7 @@ public sealed class LevelPointsMovementTests : IDisposable
         {
             var p = new SceneObject("p", path.Transform);
             p.Transform.Position = new Vector3(x, 0, 0);
-            return p.Transform;
+            return p.AddComponent<LevelPoint>();
         }));
         return path;
     }

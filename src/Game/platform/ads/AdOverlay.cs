@@ -16,6 +16,8 @@ public sealed class AdOverlay : Behaviour
 {
     public const int SORT_ORDER = 30000;
 
+    private static readonly Vector2 cardSize = new(700f, 520f);
+
     private static readonly Product[] products =
     [
         new("Fizzberry Pop", "The bubbliest berry soda in town!", "Get it now", IconKind.Star, new Color(0.94f, 0.3f, 0.47f), new Color(1f, 0.78f, 0.36f)),
@@ -198,7 +200,10 @@ public sealed class AdOverlay : Behaviour
         // The card springs in over the first third of a second.
         var k = Math.Clamp(t / 0.35f, 0f, 1f);
         var back = 1f + (2.2f * MathF.Pow(k - 1f, 3f)) + (1.2f * MathF.Pow(k - 1f, 2f));
-        var s = 0.85f + (0.15f * back);
+        // Narrow (portrait) and short screens get a smaller card.
+        var screen = SceneObject.GetComponent<Canvas>()!.RectTransform.Size;
+        var fit = Math.Min(1f, Math.Min((screen.X - 48f) / cardSize.X, (screen.Y - 150f) / cardSize.Y));
+        var s = (0.85f + (0.15f * back)) * Math.Max(0.3f, fit);
         card.Transform.LocalScale = new Vector3(s, s, 1f);
         root.Alpha = Math.Clamp(t / 0.2f, 0f, 1f);
 
@@ -264,7 +269,7 @@ public sealed class AdOverlay : Behaviour
         for (var i = 0; i < 9; i++)
         {
             var size = 60f + (i * 23 % 110);
-            var b = Panel(dim.Transform, "Bubble", (i % 2 == 0 ? product.Main : product.Accent).WithAlpha(0.12f));
+            var b = Panel(dim.Transform, "Bubble", product.Main.WithAlpha(i % 2 == 0 ? 0.16f : 0.09f));
             b.SceneObject.GetComponent<Image>()!.Circle = true;
             b.SceneObject.GetComponent<Image>()!.RaycastTarget = false;
             b.Set(new Vector2(0.5f), new Vector2(0.5f), new Vector2(0.5f), new Vector2(-620f + (i * 155f), -400f + (i * 97 % 800)), new Vector2(size, size));
@@ -274,14 +279,15 @@ public sealed class AdOverlay : Behaviour
 
         // The card.
         card = Panel(dim.Transform, "Card", Color.White, radius: 30f);
-        card.Set(new Vector2(0.5f), new Vector2(0.5f), new Vector2(0.5f), new Vector2(0f, -12f), new Vector2(700f, 520f));
+        card.Set(new Vector2(0.5f), new Vector2(0.5f), new Vector2(0.5f), new Vector2(0f, -12f), cardSize);
 
-        var hero = Panel(card.Transform, "Hero", product.Main, radius: 30f);
-        hero.Set(new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(0f, 250f));
+        // The coloured top: rounded above, square where it meets the white below.
         var heroFoot = Panel(card.Transform, "Hero foot", product.Main);
         heroFoot.Set(new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -210f), new Vector2(0f, 40f));
+        var hero = Panel(card.Transform, "Hero", product.Main, radius: 30f);
+        hero.Set(new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(0f, 250f));
         var heroClip = Node(hero.Transform, "Burst clip");
-        heroClip.Stretch();
+        heroClip.Stretch(0f, 0f, 0f, 30f);
         heroClip.SceneObject.AddComponent<RectClip>();
 
         burst = Node(heroClip.Transform, "Burst");
@@ -406,14 +412,14 @@ public sealed class AdOverlay : Behaviour
         warningRoot = Panel(parent, "Warning", new Color(0.04f, 0.05f, 0.1f, 0.6f));
         warningRoot.Stretch();
         var box = Panel(warningRoot.Transform, "Warning box", Color.White, radius: 28f);
-        box.Set(new Vector2(0.5f), new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(520f, 300f));
+        box.Set(new Vector2(0.5f), new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(540f, 340f));
         var title = Text(box.Transform, "Close the video?", 38f, ink);
         title.RectTransform.Set(new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -34f), new Vector2(-40f, 48f));
         var body = Text(box.Transform, "Watch to the end to get your reward.\nClosing now, you will lose it.", 24f, mutedInk, semi: true);
         body.RectTransform.Set(new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -92f), new Vector2(-40f, 70f));
-        var keep = ButtonWith(box.Transform, "Keep watching", product.Main, Color.White, new Vector2(0f, 92f), new Vector2(300f, 58f));
+        var keep = ButtonWith(box.Transform, "Keep watching", product.Main, Color.White, new Vector2(0f, 96f), new Vector2(300f, 58f));
         keep.onClick.AddListener(KeepWatching);
-        var close = ButtonWith(box.Transform, "Close video", new Color(0.93f, 0.94f, 0.96f), mutedInk, new Vector2(0f, 30f), new Vector2(220f, 44f));
+        var close = ButtonWith(box.Transform, "Close video", new Color(0.93f, 0.94f, 0.96f), mutedInk, new Vector2(0f, 32f), new Vector2(220f, 46f));
         close.onClick.AddListener(CloseAnyway);
         warningRoot.SceneObject.SetActive(false);
     }

@@ -31,10 +31,12 @@ public sealed class Advertisment
     {
     }
 
+    private bool initialized;
+
     /// <summary>The facade; an empty one (no networks) when used before <see cref="Init"/>.</summary>
     public static Advertisment Instance => instance ??= new Advertisment();
 
-    public static bool IsInitialized => instance is not null;
+    public static bool IsInitialized => instance?.initialized == true;
 
     public IReadOnlyList<IAdsProvider> BannerProviders => bannerProviders;
 
@@ -42,16 +44,20 @@ public sealed class Advertisment
 
     public IReadOnlyList<IAdsProvider> RewardedVideoProviders => rewardedVideoProviders;
 
-    /// <summary>Builds the facade from configuration; a second call warns and changes nothing.</summary>
+    /// <summary>
+    /// Builds the networks from configuration; a second call warns and changes nothing. Delegates registered on the
+    /// facade before (when it was used early, still empty) stay registered.
+    /// </summary>
     public static void Init(AdsProvidersConfig providersConfig)
     {
-        if (instance is not null)
+        var facade = Instance;
+        if (facade.initialized)
         {
             Log.Warning(ALREADY_INITIALIZED);
             return;
         }
 
-        var facade = new Advertisment();
+        facade.initialized = true;
         try
         {
             facade.Build(providersConfig);
@@ -59,10 +65,10 @@ public sealed class Advertisment
         catch (NotSupportedException e)
         {
             Log.Error(e.Message);
-            facade = new Advertisment();
+            facade.bannerProviders.Clear();
+            facade.interstitialProviders.Clear();
+            facade.rewardedVideoProviders.Clear();
         }
-
-        instance = facade;
     }
 
     public static void RegisterActivityDelegate(IAdsActivityDelegate activityDelegate) => Instance.delegates.Add(activityDelegate);

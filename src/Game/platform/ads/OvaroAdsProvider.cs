@@ -146,10 +146,15 @@ public abstract class OvaroAdUnit : IAdUnit
     {
     }
 
+    /// <summary>The screen's size in pixels now: the window's, else the UI's drawing surface (zero without either).</summary>
     protected static Vector2 ScreenSize()
     {
-        var ui = Engine.UI.UiSystem.Current;
-        return ui?.ScreenSize ?? Vector2.Zero;
+        if (Engine.Platform.WindowSystem.Current is { } window)
+        {
+            return new Vector2(window.Width, window.Height);
+        }
+
+        return Engine.UI.UiSystem.Current?.ScreenSize ?? Vector2.Zero;
     }
 
     protected void RaiseImpression() => onImpression?.Invoke(this);

@@ -49,11 +49,8 @@ public sealed class SimulatedAdNetwork : IOvaroAdsSdk
 
     static SimulatedAdNetwork()
     {
-        EngineReset.Register(static () =>
-        {
-            shared?.Close();
-            shared = null;
-        });
+        // The ad on screen goes with the host it belongs to.
+        EngineReset.Register(static () => shared = null);
     }
 
     public SimulatedAdNetwork(SimulatedAdNetworkSettings settings)
@@ -97,8 +94,15 @@ public sealed class SimulatedAdNetwork : IOvaroAdsSdk
         Log.Info("ad network started for '" + appId + "' (mode " + Settings.mode + ")");
     }
 
+    /// <summary>Declares a placement; it has an ad a while later. Declaring a known one again only updates its format.</summary>
     public void RegisterPlacement(string placementId, OvaroAdFormat format)
     {
+        if (placements.TryGetValue(placementId, out var known))
+        {
+            known.format = format;
+            return;
+        }
+
         placements[placementId] = new Placement { format = format, readyAt = Now + LoadSeconds };
     }
 
@@ -156,7 +160,7 @@ public sealed class SimulatedAdNetwork : IOvaroAdsSdk
         Showing = null;
     }
 
-    private static double Now => GameHost.Current.Time.RealTime;
+    private static double Now => GameHost.HasCurrent ? GameHost.Current.Time.RealTime : 0d;
 
     private float LoadSeconds => Settings.mode == SimulatedAdNetworkSettings.MODE_SLOW ? Settings.slowReadySeconds : Settings.readySeconds;
 
@@ -166,8 +170,16 @@ public sealed class SimulatedAdNetwork : IOvaroAdsSdk
         onFinish(result);
     }
 
-    private static void Later(Action action, float realSeconds) =>
+    private static void Later(Action action, float realSeconds)
+    {
+        if (!GameHost.HasCurrent)
+        {
+            action();
+            return;
+        }
+
         GameHost.Current.Timers.Schedule(action, realSeconds, realTime: true);
+    }
 
     private static SimulatedAdNetworkSettings LoadSettings()
     {

@@ -28,14 +28,14 @@ public interface IUnitController
 /// <summary>A path of points in travel order.</summary>
 public sealed class LevelPath : Behaviour
 {
-    public List<Transform> points = [];
+    public List<LevelPoint> points = [];
 
     /// <summary>The position of the first point, or zero for an empty path.</summary>
 #pragma warning disable IDE1006 // reads like the record field it stands for
-    public Vector3 firstPoint => points.Count == 0 ? Vector3.Zero : points[0].Position;
+    public Vector3 firstPoint => points.Count == 0 ? Vector3.Zero : points[0].position;
 #pragma warning restore IDE1006
 
-    public void Setup(IEnumerable<Transform> newPoints) => points = [.. newPoints];
+    public void Setup(IEnumerable<LevelPoint> newPoints) => points = [.. newPoints];
 }
 
 /// <summary>
@@ -46,7 +46,7 @@ public sealed class LevelPointsMovement
 {
     public IUnitController controller;
     public LevelPath path;
-    public Queue<Vector3> pointsQueue;
+    public Queue<LevelPoint> pointsQueue;
     public Vector3 nextPointPosition;
     public float intervalDistance;
     public float intervalLength;
@@ -55,7 +55,7 @@ public sealed class LevelPointsMovement
     {
         this.controller = controller;
         this.path = path;
-        pointsQueue = new Queue<Vector3>(path.points.Select(p => p.Position));
+        pointsQueue = new Queue<LevelPoint>(path.points);
         nextPointPosition = controller.position;
         NextPoint();
     }
@@ -94,7 +94,7 @@ public sealed class LevelPointsMovement
         }
 
         var start = nextPointPosition;
-        nextPointPosition = pointsQueue.Peek();
+        nextPointPosition = pointsQueue.Peek().position;
         intervalLength = Vector3.Distance(start, nextPointPosition);
         controller.SetDestination(nextPointPosition);
     }

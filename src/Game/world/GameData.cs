@@ -1,0 +1,213 @@
+using System.Numerics;
+using Quillmoor.Engine;
+using Quillmoor.Main.Model;
+using Quillmoor.Platform.Analytics;
+using Quillmoor.Platform.GameServices;
+using Quillmoor.Platform.OSGameHelpers;
+using Quillmoor.Platform.Shop;
+
+namespace MyGame;
+
+/// <summary>
+/// The world's and the screens' one way to the player's persistent state: money, cars, level progress,
+/// gifts, prompts and the shop items the screens offer. It keeps almost nothing itself and turns the model's
+/// notifications into four events.
+/// </summary>
+public sealed class GameData
+{
+    public const string EARNED_MONEY_LEADERBOARD_ID = "earnedmoney";
+    public const string FINISHED_TASKS_LEADERBOARD_ID = "finishedtasks";
+    public const string UNLOCKED_CARS_LEADERBOARD_ID = "unlockedcars";
+
+    private static GameData? instance;
+
+    public WalletMoney lastMoney;
+    public WalletMoney lastTryLevelMoney;
+    public bool lastTryWasSuccessful;
+
+    static GameData()
+    {
+        EngineReset.Register(static () =>
+        {
+            instance = null;
+            moneyChanged = null;
+            vehicleChanged = null;
+            vehicleUnlocked = null;
+            levelChanged = null;
+        });
+    }
+
+    public static event Action<int>? moneyChanged;
+
+    public static event Action? vehicleChanged;
+
+    public static event Action<string>? vehicleUnlocked;
+
+    public static event Action<int>? levelChanged;
+
+    public static GameData Instance => instance ??= new GameData();
+
+    // ----- levels -----
+
+    public static int CompletedLevelsCount => LevelScenario.CompletedLevels;
+
+    public static string LevelId => LevelScenario.ActualLevelId;
+
+    /// <summary>The current level's configuration asset, read anew each time.</summary>
+    public static LevelConfigAsset? LevelConfig => LevelConfigService.GetConfigAsset(LevelId);
+
+    public static Vector2 PlayerSpeed
+    {
+        get
+        {
+            var (min, max) = LevelScenario.GetPlayerSpeed(CompletedLevelsCount);
+            return new Vector2(min, max);
+        }
+    }
+
+    /// <summary>The coin currency's name.</summary>
+    public static string Currency => CurrencyId.Coin.ToString();
+
+    public static bool IsGameOver => LevelScenario.IsGameOver;
+
+    public static bool IsTutorialAvailable => LevelScenario.CompletedLevels <= 0;
+
+    /// <summary>A car's configuration; the active car's for an empty id.</summary>
+    public static VehicleConfig? GetCar(string? id) =>
+        HeroShopConfigService.GetHero(string.IsNullOrEmpty(id) ? HeroDataService.ActiveHeroId : id);
+
+    public static void StartLevel()
+    {
+        Instance.lastTryWasSuccessful = false;
+        GameAnalytics.LevelStart(CompletedLevelsCount, LevelId);
+    }
+
+    /// <summary>Books an attempt: its money (also when it failed), the rides, the history, analytics, and on success the next level and a taken gift.</summary>
+    public static void FinishLevel(GameProgress gameProgress)
+    {
+        var levelId = LevelId;
+        var money = new WalletMoney(Currency, gameProgress.levelMoney);
+        Instance.lastTryLevelMoney = money;
+        Wallet.Deposit(money);
+        Highscores.Increase(FINISHED_TASKS_LEADERBOARD_ID, gameProgress.taskIndex);
+        LevelDataService.AddLevelAttempt(levelId, gameProgress.taskIndex, gameProgress.success);
+        var eventData = new Dictionary<string, object> { ["attempts"] = LevelDataService.GetLevelAttemptsCount(levelId) };
+        if (gameProgress.success)
+        {
+            Instance.lastTryWasSuccessful = true;
+            GameAnalytics.LevelComplete(CompletedLevelsCount, levelId, eventData);
+            ChangeLevel(CompletedLevelsCount + 1);
+            if (gameProgress.isGiftTaken)
+            {
+                GiftScenario.AddGift();
+            }
+        }
+        else
+        {
+            GameAnalytics.LevelFail(CompletedLevelsCount, levelId, eventData);
+        }
+    }
+
+    public static void ChangeLevel(int index)
+    {
+        Highscores.Refresh(LevelScenario.COMPLETED_LEVELS_LEADERBOARD_ID, index, replace: false);
+        levelChanged?.Invoke(index);
+    }
+
+    // ----- set-up -----
+
+    /// <summary>
+    /// Takes the current balance and listens to the wallet and the cars. Listening again (a second set-up in the
+    /// same run) replaces the earlier subscriptions instead of doubling them, so nothing is counted twice.
+    /// </summary>
+    public static void Init()
+    {
+        var data = Instance;
+        data.lastMoney = Wallet.GetMoney(Currency);
+        Wallet.UnsubscribeFromMoneyUpdated(OnMoneyUpdated);
+        Wallet.SubscribeForMoneyUpdated(OnMoneyUpdated);
+        HeroDataService.UnsubscribeFromHeroActivated(OnHeroActivated);
+        HeroDataService.SubscribeForHeroActivated(OnHeroActivated);
+        HeroDataService.UnsubscribeFromHeroUnlocked(OnHeroUnlocked);
+        HeroDataService.SubscribeForHeroUnlocked(OnHeroUnlocked);
+        AdsScenario.CacheRewardedVideos();
+        AdsScenario.PrepareRewardedVideo(LevelScenario.PlayOnVideoPlacementId);
+    }
+
+    private static void OnMoneyUpdated(WalletMoney money)
+    {
+        if (money.currencyId != Currency)
+        {
+            return;
+        }
+
+        moneyChanged?.Invoke(money.amount);
+        Highscores.Increase(EARNED_MONEY_LEADERBOARD_ID, money.amount - Instance.lastMoney.amount);
+        Instance.lastMoney = money;
+    }
+
+    private static void OnHeroActivated(string id) => vehicleChanged?.Invoke();
+
+    private static void OnHeroUnlocked(string id)
+    {
+        vehicleUnlocked?.Invoke(id);
+        Highscores.Refresh(UNLOCKED_CARS_LEADERBOARD_ID, HeroDataService.HeroesCount, replace: false);
+    }
+
+    // ----- money -----
+
+    public static int Money => Instance.lastMoney.amount;
+
+    public static int EarnedMoney => Highscores.GetHighscore(EARNED_MONEY_LEADERBOARD_ID);
+
+    public static int FinishedTasks => Highscores.GetHighscore(FINISHED_TASKS_LEADERBOARD_ID);
+
+    public static bool EnoughMoney(WalletMoney bill) => Wallet.Enough(bill, out _);
+
+    // ----- cars -----
+
+    public static List<VehicleConfig> GetAvailableCars() => HeroShopConfigService.GetHeroes();
+
+    public static string GetCarTitle(string id) => HeroShopConfigService.GetHeroTitleTerm(id);
+
+    public static bool HasCar(string id) => HeroDataService.GetIsHeroUnlocked(id);
+
+    public static void SelectCar(string id) => HeroDataService.ActiveHeroId = id;
+
+    public static int UnlockedCars => HeroDataService.HeroesCount;
+
+    public static int TotalCars => HeroShopConfigService.HeroesCount;
+
+    public static bool CanUnlockCar => EnoughMoney(HeroShopConfigService.HeroUnlockPrice) && UnlockedCars < TotalCars;
+
+    // ----- shop items (a new one on every read) -----
+
+    public static ShopItem GiftShopItem => new(new GiftPaymentMethod(), new HeroProduct("Gift"));
+
+    public static ShopItem Collect2xItem =>
+        new(new RewardedVideoPaymentMethod(AdsScenario.Collect2xVideoPlacementId), new WalletProduct("Collect2x", Instance.lastTryLevelMoney));
+
+    public static ShopItem GarageVideoShopItem =>
+        new(new RewardedVideoPaymentMethod(AdsScenario.GarageVideoPlacementId), new WalletProduct("GarageVideo", AdsScenario.GarageVideoReward));
+
+    public static ShopItem GarageUnlockCarShopItem =>
+        new(new WalletPaymentMethod(HeroShopConfigService.HeroUnlockPrice), new HeroProduct("NewCar"));
+
+    // ----- prompts and gifts -----
+
+    public static bool IsGiftAvailable => GiftScenario.IsGiftAvailable;
+
+    public static bool IsRateMe => Instance.lastTryWasSuccessful && RateMeScenario.ShouldRateMePresented();
+
+    public static void RateMeShow() => RateMeScenario.RateMeShown();
+
+    public static void RateMeApply()
+    {
+        GameHelper.OpenReviewController();
+        GameAnalytics.AcceptToSendFeedback();
+    }
+
+    /// <summary>Prepares the play-on video; true when it can be shown.</summary>
+    public static bool CachePlayOnRewardedVideo() =>
+        AdsScenario.PrepareRewardedVideo(LevelScenario.PlayOnVideoPlacementId).isAvailable;
+}

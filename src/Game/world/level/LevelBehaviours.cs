@@ -1,0 +1,166 @@
+using Quillmoor.Engine;
+
+namespace MyGame;
+
+/// <summary>A plain segment: nothing happens, the car may always move on.</summary>
+public sealed class TargetPoint : ILevelPointBehaviour
+{
+    public void Init(PlayerController player)
+    {
+    }
+
+    public bool Apply(PlayerController player) => true;
+}
+
+/// <summary>Heads the car for the next path point.</summary>
+public sealed class NextPoint : ILevelPointBehaviour
+{
+    public void Init(PlayerController player)
+    {
+    }
+
+    public bool Apply(PlayerController player)
+    {
+        player.NextPoint();
+        return true;
+    }
+}
+
+/// <summary>The end of a block's path: asks the segment whether the car may go on to the next block.</summary>
+public sealed class ApplyPoint : ILevelPointBehaviour
+{
+    public void Init(PlayerController player)
+    {
+    }
+
+    public bool Apply(PlayerController player)
+    {
+        player.ApplyTargetPoint();
+        return true;
+    }
+}
+
+/// <summary>The end of the level's road: the car stops.</summary>
+public sealed class LastPoint : ILevelPointBehaviour
+{
+    public void Init(PlayerController player)
+    {
+    }
+
+    public bool Apply(PlayerController player)
+    {
+        player.Run(false);
+        return true;
+    }
+}
+
+/// <summary>The start (camera follows, game started) or the finish (camera lets go, level finished).</summary>
+public sealed class InitPoint : Behaviour, ILevelPointBehaviour
+{
+    public bool start;
+
+    public void Init(PlayerController player)
+    {
+    }
+
+    public bool Apply(PlayerController player)
+    {
+        player.StartGame(start);
+        return true;
+    }
+}
+
+/// <summary>Stops the car for <see cref="time"/> seconds of game time while it is already told where to go next.</summary>
+public sealed class BrakesPoint : Behaviour, ILevelPointBehaviour
+{
+    public float time = 1f;
+    public PlayerController? player;
+
+    public void Init(PlayerController player) => this.player = player;
+
+    public bool Apply(PlayerController player)
+    {
+        player.Brakes(true);
+        player.NextPoint();
+        Invoke(ReleaseBrakes, time);
+        return true;
+    }
+
+    public void ReleaseBrakes() => player?.Brakes(false);
+}
+
+/// <summary>A gift on the road: shown when the point becomes current, reported taken when the car gets there.</summary>
+public sealed class GiftPoint : Behaviour, ILevelPointBehaviour
+{
+    /// <summary>The template of the gift object.</summary>
+    public string giftPrefab = GiftBox.TemplateName;
+    public GiftView? giftView;
+
+    public void Init(PlayerController player)
+    {
+        var instance = SceneObject.Instantiate(giftPrefab, Transform);
+        giftView = instance?.GetComponent<GiftView>();
+    }
+
+    public bool Apply(PlayerController player)
+    {
+        player.TakeGift();
+        return true;
+    }
+}
+
+/// <summary>Where the touch hint's lesson is given; it only remembers the player and lets it pass.</summary>
+public sealed class TutorialPoint : Behaviour, ILevelPointBehaviour
+{
+    public PlayerController? player;
+
+    public void Init(PlayerController player) => this.player = player;
+
+    public bool Apply(PlayerController player) => true;
+}
+
+/// <summary>Several behaviours at one point, told in order; the car always moves on.</summary>
+public sealed class MultiPointBehaviour : Behaviour, ILevelPointBehaviour
+{
+    public SceneObject[] behavioursContainers = [];
+    public List<ILevelPointBehaviour> behaviours = [];
+
+    protected override void Start() => Collect();
+
+    /// <summary>The behaviour found on each container, in order (containers without one are left out).</summary>
+    public void Collect()
+    {
+        behaviours.Clear();
+        foreach (var container in behavioursContainers)
+        {
+            if (container.Exists() && container.GetComponent<ILevelPointBehaviour>() is { } found)
+            {
+                behaviours.Add(found);
+            }
+        }
+    }
+
+    public void Init(PlayerController player)
+    {
+        if (behaviours.Count == 0 && behavioursContainers.Length > 0)
+        {
+            // Told before its first frame (the level was built this frame).
+            Collect();
+        }
+
+        foreach (var b in behaviours)
+        {
+            b.Init(player);
+        }
+    }
+
+    public bool Apply(PlayerController player)
+    {
+        foreach (var b in behaviours)
+        {
+            _ = b.Apply(player);
+        }
+
+        return true;
+    }
+}

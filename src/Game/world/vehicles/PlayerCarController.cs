@@ -1,0 +1,100 @@
+using System.Collections;
+using System.Numerics;
+using Quillmoor.Engine;
+using Quillmoor.Engine.Physics;
+
+namespace MyGame;
+
+/// <summary>The player's car: the hold speeds it up, releasing lets it fall back to the minimum; a crash lets the body fly.</summary>
+public sealed class PlayerCarController : CarController
+{
+    public float accelerationDelta = 1f;
+    public float decelerationDelta = 1f;
+
+    /// <summary>Where the spring holds the body while driving (its nose, so the body trails like a towed car).</summary>
+    public Vector3 movementConnectedAnchor = new(0f, 0f, 1.6f);
+
+    /// <summary>The template of the speech bubble shown after a crash with a passenger aboard.</summary>
+    public string dialogEffectPrefab = CitizenDialogEffect.TemplateName;
+    public float dialogDelay = 1f;
+
+    public float minSpeed;
+    public float acceleration;
+    public Collider? coll;
+    public string crashPhrase = string.Empty;
+
+    public override void Setup(Vector3 point, Vector2 speedRange, Vehicle? newVehicle)
+    {
+        vehicle = newVehicle;
+        Transform.Position = point;
+        destination = point;
+        minSpeed = speedRange.X;
+        maxSpeed = speedRange.Y;
+        SetupVehicle();
+        Stop();
+    }
+
+    public override void Move(float deltaTime)
+    {
+        if (speed > 0f)
+        {
+            speed = Math.Clamp(speed + acceleration, minSpeed, maxSpeed);
+        }
+
+        base.Move(deltaTime);
+    }
+
+    public override void Brakes(bool on)
+    {
+        speed = on ? 0f : minSpeed;
+        if (joint is not null)
+        {
+            joint.ConnectedAnchor = on ? Vector3.Zero : movementConnectedAnchor;
+        }
+    }
+
+    public void Accelerate(bool on) => acceleration = on ? accelerationDelta : -decelerationDelta;
+
+    public override void SetupVehicle()
+    {
+        base.SetupVehicle();
+        coll = vehicle.Exists() ? vehicle.SceneObject.GetComponentInChildren<Collider>() : null;
+    }
+
+    public override void Hit()
+    {
+        Invoke(ShowDialog, dialogDelay);
+        base.Hit();
+    }
+
+    public void ShowDialog()
+    {
+        if (string.IsNullOrEmpty(crashPhrase) || !vehicle.Exists())
+        {
+            return;
+        }
+
+        var instance = SceneObject.Instantiate(dialogEffectPrefab, vehicle.Transform);
+        instance?.GetComponent<CitizenDialogEffect>()?.Setup(crashPhrase);
+        crashPhrase = string.Empty;
+    }
+
+    public void SetCitizenDialog(string message) => crashPhrase = message;
+
+    public void Invincible() => StartRoutine(InvincibleAnimation());
+
+    private IEnumerator InvincibleAnimation()
+    {
+        if (coll is null)
+        {
+            yield break;
+        }
+
+        coll.Enabled = false;
+        yield return Wait.RealSeconds(3f);
+        if (coll.Exists())
+        {
+            coll.Enabled = true;
+        }
+    }
+}

@@ -1,0 +1,195 @@
+using System.Numerics;
+using Quillmoor.Engine;
+using Quillmoor.Engine.Physics;
+
+namespace MyGame;
+
+/// <summary>Drives one vehicle body along a path: the controller moves, the body follows.</summary>
+public abstract class VehicleController : Behaviour, IUnitController
+{
+    public event Action? onHit;
+
+    public Vehicle? vehicle;
+    public float maxSpeed;
+    public Vector3 destination;
+
+    private float currentSpeed;
+
+#pragma warning disable IDE1006 // read like the record fields they stand for
+    public virtual Vector3 position => Transform.Position;
+
+    public virtual float speed
+    {
+        get => currentSpeed;
+        set => currentSpeed = value;
+    }
+
+    public Vector3 forward => vehicle.Exists() ? vehicle.forward : Transform.Forward;
+
+    public bool running => speed > 0f;
+#pragma warning restore IDE1006
+
+    public virtual void SetDestination(Vector3 point) => destination = point;
+
+    public virtual void Remove()
+    {
+        if (vehicle.Exists())
+        {
+            Destroy(vehicle.SceneObject);
+        }
+
+        Destroy(SceneObject);
+    }
+
+    public virtual void Setup(Vector3 point, Vector2 speedRange, Vehicle? newVehicle)
+    {
+        vehicle = newVehicle;
+        Transform.Position = point;
+        destination = point;
+    }
+
+    public virtual void Move(float deltaTime)
+    {
+        var here = Transform.Position;
+        var toTarget = destination - here;
+        var length = toTarget.Length();
+        var step = speed * deltaTime;
+        Transform.Position = length <= step || length < 1e-6f ? destination : here + (toTarget * (step / length));
+        vehicle?.Move(Transform.Position, speed);
+    }
+
+    public virtual void Brakes(bool on)
+    {
+    }
+
+    public virtual void Run()
+    {
+        if (vehicle is not null)
+        {
+            vehicle.onHit -= Hit;
+            vehicle.onHit += Hit;
+        }
+
+        Brakes(false);
+        vehicle?.Run();
+    }
+
+    public virtual void Stop()
+    {
+        if (vehicle is not null)
+        {
+            vehicle.onHit -= Hit;
+        }
+
+        Brakes(true);
+        vehicle?.Stop();
+    }
+
+    public virtual void SetupVehicle() => vehicle?.Setup(Transform.Position, maxSpeed);
+
+    public virtual void Hit() => onHit?.Invoke();
+}
+
+/// <summary>A car controller: a spring on the controller pulls the car body after it.</summary>
+public class CarController : VehicleController
+{
+    public SpringJoint? joint;
+    public Rigidbody? rb;
+
+    /// <summary>
+    /// How fast the pulled body turns to the controller's heading (per second). One spring point alone does
+    /// not steer a body that runs at a steady speed; this keeps it pointing down the road.
+    /// </summary>
+    public float headingRate = 7f;
+
+    private Vector3 heading = Vector3.UnitZ;
+    private bool headingKnown;
+
+    public override void Setup(Vector3 point, Vector2 speedRange, Vehicle? newVehicle)
+    {
+        base.Setup(point, speedRange, newVehicle);
+        maxSpeed = GameRandom.Range(speedRange.X, speedRange.Y);
+        SetupVehicle();
+        Run();
+    }
+
+    public override void Brakes(bool on) => speed = on ? 0f : maxSpeed;
+
+    public override void Run()
+    {
+        if (joint is not null && rb.Exists())
+        {
+            // While pulled, the body stays upright and floats on its spring; let go, it falls and tumbles.
+            rb.UseGravity = false;
+            rb.Constraints = RigidbodyConstraints.FreezeRotationX | RigidbodyConstraints.FreezeRotationZ;
+            joint.Connect(rb);
+        }
+
+        base.Run();
+    }
+
+    public override void Stop()
+    {
+        joint?.Disconnect();
+        if (rb.Exists())
+        {
+            rb.UseGravity = true;
+            rb.Constraints = RigidbodyConstraints.None;
+            rb.WakeUp();
+        }
+
+        base.Stop();
+    }
+
+    public override void SetupVehicle()
+    {
+        base.SetupVehicle();
+        rb = (vehicle as Car)?.rb;
+        if (rb is not null && joint is not null)
+        {
+            joint.ConnectedMassScale = rb.Mass;
+        }
+    }
+
+    public override void Hit()
+    {
+        Stop();
+        base.Hit();
+    }
+
+    public override void Move(float deltaTime)
+    {
+        var before = Transform.Position;
+        base.Move(deltaTime);
+        var moved = Transform.Position - before;
+        moved.Y = 0f;
+        if (moved.LengthSquared() > 1e-8f)
+        {
+            heading = Vector3.Normalize(moved);
+            headingKnown = true;
+        }
+
+        Steer();
+    }
+
+    /// <summary>Turns the pulled body towards the heading by setting its yaw rate (collisions still act on it).</summary>
+    private void Steer()
+    {
+        if (!headingKnown || headingRate <= 0f || joint is null || !joint.IsConnected || !rb.Exists())
+        {
+            return;
+        }
+
+        var f = rb.Transform.Forward;
+        f.Y = 0f;
+        if (f.LengthSquared() < 1e-6f)
+        {
+            return;
+        }
+
+        f = Vector3.Normalize(f);
+        var error = MathF.Atan2((f.Z * heading.X) - (f.X * heading.Z), Vector3.Dot(f, heading));
+        var w = rb.AngularVelocity;
+        rb.AngularVelocity = new Vector3(w.X, error * headingRate, w.Z);
+    }
+}

@@ -1,0 +1,90 @@
+using Quillmoor.Engine;
+using Quillmoor.Engine.Content;
+using Quillmoor.Game.Tests.Ads;
+using Quillmoor.Main.Model;
+
+namespace Quillmoor.Game.Tests.Model;
+
+public sealed class HeroesTests : ShopTestBase
+{
+    [Fact]
+    public void A_fresh_install_drives_the_taxi_and_writes_nothing()
+    {
+        Assert.Equal("taxi", HeroDataService.ActiveHeroId);
+        Assert.Equal(1, HeroDataService.HeroesCount);
+        Assert.True(HeroDataService.GetIsHeroUnlocked("taxi"));
+        HeroDataService.ActiveHeroId = "taxi";
+        Assert.False(Prefs.HasKey("Heroes"));
+    }
+
+    [Fact]
+    public void Unlocking_and_activating_are_stored_and_announced_once()
+    {
+        var heard = new List<string>();
+        HeroDataService.SubscribeForHeroUnlocked(id => heard.Add("unlocked " + id));
+        HeroDataService.SubscribeForHeroActivated(id => heard.Add("activated " + id));
+        HeroDataService.UnlockHero("van");
+        HeroDataService.UnlockHero("van");
+        Assert.Equal("""{"activeHeroId":"taxi","unlockedHeroIds":["taxi","van"]}""", Prefs.GetString("Heroes"));
+        HeroDataService.ActiveHeroId = "van";
+        HeroDataService.ActiveHeroId = "van";
+        Assert.Equal(["unlocked van", "activated van"], heard);
+        Assert.Equal("""{"activeHeroId":"van","unlockedHeroIds":["taxi","van"]}""", Prefs.GetString("Heroes"));
+
+        var copy = HeroDataService.GetUnlockedIds();
+        copy.Add("limo");
+        Assert.Equal(2, HeroDataService.HeroesCount);
+
+        HeroDataService.ResetAllHeroes();
+        Assert.Equal("""{"activeHeroId":"taxi","unlockedHeroIds":["taxi"]}""", Prefs.GetString("Heroes"));
+        Assert.Equal(["unlocked van", "activated van"], heard);
+    }
+
+    [Fact]
+    public void A_stored_record_is_read_back()
+    {
+        Prefs.SetString("Heroes", """{"activeHeroId":"limo","unlockedHeroIds":["taxi","limo"]}""");
+        Assert.Equal("limo", HeroDataService.ActiveHeroId);
+        Assert.Equal(["taxi", "limo"], HeroDataService.GetUnlockedIds());
+    }
+
+    [Fact]
+    public void The_car_product_unlocks_the_last_locked_car_and_then_refuses()
+    {
+        HeroDataService.UnlockHero("limo");
+        var product = new HeroProduct("NewCar");
+        Assert.True(product.TryApply());
+        Assert.Equal(["taxi", "limo", "van"], HeroDataService.GetUnlockedIds());
+        Assert.False(product.TryApply());
+        Assert.Equal(3, HeroDataService.HeroesCount);
+        Assert.Equal(("NewCar", "Hero", 1f), (product.Id, product.ProductType, product.Amount));
+    }
+
+    [Fact]
+    public void Every_locked_car_can_be_drawn()
+    {
+        var drawn = new HashSet<string>();
+        for (var seed = 0; seed < 40 && drawn.Count < 2; seed++)
+        {
+            GameRandom.Seed(seed);
+            HeroDataService.ResetAllHeroes();
+            new HeroProduct("Gift").TryApply();
+            drawn.Add(HeroDataService.GetUnlockedIds()[1]);
+        }
+
+        Assert.Equal(["limo", "van"], drawn.Order());
+    }
+
+    [Fact]
+    public void The_shop_configuration_names_cars_prices_and_terms()
+    {
+        Assert.Equal(3, HeroShopConfigService.HeroesCount);
+        Assert.Equal(["taxi", "van", "limo"], HeroShopConfigService.GetAvailableHeroIds());
+        Assert.Equal(("Coin", 100), (HeroShopConfigService.HeroUnlockPrice.currencyId, HeroShopConfigService.HeroUnlockPrice.amount));
+        Assert.Equal("Car_taxi", HeroShopConfigService.GetHeroTitleTerm("taxi"));
+        Assert.Equal("van", HeroShopConfigService.GetHero("van")!.id);
+        Assert.Contains(HeroShopConfigService.GetHero("rocket")!.id, HeroShopConfigService.GetAvailableHeroIds());
+        Assert.Same(HeroShopConfigService.ShopConfig, HeroShopConfigService.ShopConfig);
+        Assert.Equal("Game/Hero/taxi", HeroConfigService.GetGameHeroSpritePath("taxi"));
+    }
+}

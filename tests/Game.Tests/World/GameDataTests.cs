@@ -1,0 +1,147 @@
+using MyGame;
+using Quillmoor.Main.Model;
+using Quillmoor.Platform.GameServices;
+using Quillmoor.Platform.Shop;
+
+namespace Quillmoor.Game.Tests.World;
+
+public sealed class GameDataTests : GameTestBase
+{
+    private static GameProgress Progress(int tasks, int money, bool success, bool gift = false) =>
+        new(null, 3f) { taskIndex = tasks, levelMoney = money, success = success, isGiftTaken = gift };
+
+    public GameDataTests()
+    {
+        AddContent(("LevelScenario", """{"config":{"levelsCount":10}}"""));
+        GameData.Init();
+    }
+
+    [Fact]
+    public void Only_gains_count_as_earned_money_and_every_change_is_announced()
+    {
+        var heard = new List<int>();
+        GameData.moneyChanged += heard.Add;
+        Wallet.Deposit(new WalletMoney(GameData.Currency, 40));
+        Wallet.Withdrawal(new WalletMoney(GameData.Currency, 15));
+        Assert.Equal([40, 25], heard);
+        Assert.Equal(40, GameData.EarnedMoney);
+        Assert.Equal(25, GameData.Money);
+    }
+
+    [Fact]
+    public void A_completed_attempt_is_stored_under_its_level_then_the_next_level_becomes_current()
+    {
+        var levels = new List<int>();
+        GameData.levelChanged += levels.Add;
+        Assert.Equal("Level001", GameData.LevelId);
+        GameData.FinishLevel(Progress(2, 70, success: true, gift: true));
+        Assert.Equal(1, LevelDataService.GetLevelAttemptsCount("Level001"));
+        Assert.Equal(0, LevelDataService.GetFailedLevelAttemptsCount("Level001"));
+        Assert.Equal("Level002", GameData.LevelId);
+        Assert.Equal([1], levels);
+        Assert.Equal(70, GameData.Money);
+        Assert.Equal(2, GameData.FinishedTasks);
+        Assert.True(GameData.IsGiftAvailable);
+        Assert.False(GameData.IsTutorialAvailable);
+    }
+
+    [Fact]
+    public void A_failed_attempt_still_pays_and_records_a_failure_without_advancing()
+    {
+        GameData.FinishLevel(Progress(1, 30, success: false));
+        Assert.Equal(30, GameData.Money);
+        Assert.Equal(1, LevelDataService.GetFailedLevelAttemptsCount("Level001"));
+        Assert.Equal("Level001", GameData.LevelId);
+        Assert.False(GameData.IsRateMe); // only after a success
+    }
+
+    [Fact]
+    public void The_doubled_reward_is_worth_the_last_attempt_and_nothing_before_one()
+    {
+        Assert.Equal(0, GameData.Instance.lastTryLevelMoney.amount);
+        GameData.FinishLevel(Progress(1, 55, success: true));
+        Assert.Equal(55, GameData.Instance.lastTryLevelMoney.amount);
+        Assert.NotNull(GameData.Collect2xItem);
+    }
+
+    [Fact]
+    public void Cars_follow_the_active_hero_and_unlocking_refreshes_the_count()
+    {
+        Assert.Equal("taxi", GameData.GetCar("")!.id);
+        var changed = 0;
+        var unlocked = new List<string>();
+        GameData.vehicleChanged += () => changed++;
+        GameData.vehicleUnlocked += unlocked.Add;
+        HeroDataService.UnlockHero("minivan");
+        HeroDataService.UnlockHero("pickup");
+        GameData.SelectCar("pickup");
+        Assert.Equal("pickup", GameData.GetCar(null)!.id);
+        Assert.Equal(1, changed);
+        Assert.Equal(["minivan", "pickup"], unlocked);
+        Assert.Equal(3, Highscores.GetHighscore(GameData.UNLOCKED_CARS_LEADERBOARD_ID));
+    }
+
+    [Fact]
+    public void A_second_set_up_does_not_count_money_twice()
+    {
+        GameData.Init();
+        Wallet.Deposit(new WalletMoney(GameData.Currency, 10));
+        Assert.Equal(10, GameData.EarnedMoney);
+    }
+}
+
+public sealed class GameProgressTests : GameTestBase
+{
+    [Fact]
+    public void A_ride_pays_its_payout_and_five_a_star_and_stars_need_steps_within_the_target_time()
+    {
+        var progress = new GameProgress(null, 3f) { payout = 25 };
+        progress.StartTask();
+        Frames(150); // 3.0 s
+        Assert.True(progress.StepTask());
+        Frames(100);
+        Assert.True(progress.StepTask());
+        Frames(151); // 3.02 s: too slow
+        Assert.False(progress.StepTask());
+        Frames(10);
+        Assert.True(progress.StepTask());
+        Assert.Equal(40, progress.FinishTask());
+        Assert.Equal(1, progress.taskIndex);
+        Assert.Equal(40, progress.levelMoney);
+    }
+
+    [Fact]
+    public void Time_between_a_crash_and_an_accepted_continue_does_not_count()
+    {
+        var progress = new GameProgress(null, 3f);
+        progress.StartTask();
+        Frames(100); // 2 s
+        progress.PauseTask(true);
+        Frames(500); // 10 s waiting on the offer
+        progress.PauseTask(false);
+        Frames(50); // 1 s more
+        Assert.True(progress.StepTask()); // 3 s in all
+    }
+
+    [Fact]
+    public void Passengers_come_from_a_shared_bag_and_phrases_join_prefix_and_id()
+    {
+        var citizens = new LevelCitizens
+        {
+            items =
+            [
+                new CitizenConfig { id = "a", payout = 10, views = [new() { type = CitizenType.White, prefab = "A_white" }, new() { type = CitizenType.Brown, prefab = "A_brown" }] },
+                new CitizenConfig { id = "b", payout = 20, views = [new() { type = CitizenType.White, prefab = "B_white" }, new() { type = CitizenType.Brown, prefab = "B_brown" }] },
+                new CitizenConfig { id = "c", payout = 30, views = [new() { type = CitizenType.White, prefab = "C_white" }, new() { type = CitizenType.Brown, prefab = "C_brown" }] },
+            ],
+            Dialogs = new DialogsConfig { localizationPrefix = "Ride", initPhrasesIds = ["1", "2"], finishPhrasesIds = ["3"], crashPhrasesIds = ["4"] },
+        };
+        var progress = new GameProgress(citizens, 3f);
+        var rides = Enumerable.Range(0, 3).Select(_ => progress.PrepareTask()).ToList();
+        Assert.Equal(["a", "b", "c"], rides.Select(r => r.id).Order());
+        Assert.All(rides, r => Assert.StartsWith(r.id.ToUpperInvariant() + "_", r.view));
+        Assert.All(rides, r => Assert.Equal("Ride_3", r.finishPhrase));
+        Assert.Equal(["Ride_1", "Ride_2"], rides.Take(2).Select(r => r.initPhrase).Order());
+        Assert.Equal(rides[^1].id switch { "a" => 10, "b" => 20, _ => 30 }, progress.payout);
+    }
+}
