@@ -74,6 +74,9 @@ public sealed class UIGameScreen : UIViewController
         NavigationController?.Push(this);
     }
 
+    /// <summary>A passenger is about to board: its greeting in the bubble.</summary>
+    public void PrepareTask(MyGame.CitizenData citizen, Texture? portrait = null) => PrepareTask(citizen.initPhrase, portrait);
+
     /// <summary>A passenger is about to board: its phrase (a term) in the bubble, with its portrait when one is given.</summary>
     public void PrepareTask(string initPhrase, Texture? portrait = null)
     {
