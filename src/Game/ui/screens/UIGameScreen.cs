@@ -277,7 +277,7 @@ public sealed class UICitizenDialog : Behaviour
     public static UICitizenDialog Create(Transform parent)
     {
         var holder = Ui.CreateRect("CitizenDialog", parent);
-        holder.Place(new Vector2(0f, 1f), new Vector2(24f, -200f), new Vector2(460f, 140f));
+        holder.Place(new Vector2(0f, 1f), new Vector2(24f, -236f), new Vector2(460f, 140f));
         var bubble = Ui.CreateImage("Bubble", holder.Transform, ScreenKit.Card, 36f);
         bubble.BorderWidth = 5f;
         bubble.BorderColor = ScreenKit.CardEdge;
