@@ -67,6 +67,7 @@ public static class Startup
     {
         Demos.RenderDemo.Register();
         Demos.CityGallery.Register();
+        Demos.BlockGallery.Register();
         Demos.CarGallery.Register();
         Demos.PhysicsDemo.Register();
         Demos.UiGallery.Register();
