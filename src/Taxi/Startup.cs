@@ -73,6 +73,7 @@ public static class Startup
         Demos.UiGallery.Register();
         Demos.AdsDemo.Register();
         Demos.DriveDemo.Register();
+        Demos.ScreensGallery.Register();
         NamedScenes.RegisterAll(host);
         GameScenes.Register(host);
     }

@@ -1,0 +1,186 @@
+using System.Numerics;
+using Quillmoor.Engine;
+using Quillmoor.Engine.Animation;
+using Quillmoor.Engine.Audio;
+using Quillmoor.Engine.UI;
+
+namespace Quillmoor.Main.UI;
+
+/// <summary>How a screen comes in and goes out.</summary>
+public enum ScreenMotion
+{
+    /// <summary>Fades, the content settling from slightly large.</summary>
+    Fade,
+    /// <summary>A dialog: the dim fades, the panel pops in with an overshoot and shrinks away.</summary>
+    Pop,
+    /// <summary>The content rises from below and drops back.</summary>
+    Rise,
+}
+
+/// <summary>The game's screen look (palette, chunky panels, ribbons, buttons) and the builder of view controllers.</summary>
+public static class ScreenKit
+{
+    public static Color Sky { get; } = Color.Hex("#4FB8E8");
+    public static Color Ink { get; } = Color.Hex("#2B3A55");
+    public static Color Card { get; } = Color.Hex("#FFFFFF");
+    public static Color CardEdge { get; } = Color.Hex("#D5DEEC");
+    public static Color Green { get; } = Color.Hex("#43C463");
+    public static Color Orange { get; } = Color.Hex("#FF9F1C");
+    public static Color Pink { get; } = Color.Hex("#F25F8B");
+    public static Color Purple { get; } = Color.Hex("#8C6CF2");
+    public static Color Blue { get; } = Color.Hex("#2FA7E0");
+    public static Color Gold { get; } = Color.Hex("#FFC933");
+    public static Color GoldDark { get; } = Color.Hex("#E0A100");
+    public static Color Muted { get; } = Color.Hex("#9AA6BC");
+    public static Color Track { get; } = Color.Hex("#E3E9F2");
+    public static Color Dim { get; } = new(0.05f, 0.08f, 0.16f, 0.6f);
+
+    /// <summary>The name of the child that Show/Hide animate (scale, position).</summary>
+    public const string ContentName = "Content";
+
+    /// <summary>
+    /// A view controller on its own layer filling <paramref name="parent"/>: a drawing layer with an input
+    /// receiver, a group for fading, a "Content" rectangle holding the screen's elements, an animator with
+    /// "Show" and "Hide" clips whose end events complete the transitions, and an audio source with the appear
+    /// and disappear sounds. <paramref name="setup"/> runs before the controller wakes (authored fields).
+    /// </summary>
+    public static T CreateScreen<T>(string name, Transform parent, ScreenMotion motion, bool modal = false, bool dim = false, Action<T>? setup = null)
+        where T : UIViewController, new()
+    {
+        var obj = new SceneObject(name, parent);
+        obj.SetActive(false);
+        var rect = obj.AddComponent<RectTransform>();
+        rect.Fill();
+        Ui.AddLayer(obj);
+        obj.AddComponent<UiGroup>();
+        if (dim)
+        {
+            var shade = Ui.CreateImage("Dim", obj.Transform, Dim);
+            shade.RectTransform.Fill();
+        }
+
+        Ui.CreateRect(ContentName, obj.Transform).Fill();
+        var animator = obj.AddComponent<Animator>();
+        animator.Controller = MakeController(motion);
+        animator.UnscaledTime = true;
+        var audio = obj.AddComponent<AudioSource>();
+        var controller = obj.AddComponent<T>();
+        controller.isModal = modal;
+        controller.showAnimationCtrl = animator;
+        controller.audioSource = audio;
+        controller.appearSFX = UiSounds.Appear;
+        controller.disappearSFX = UiSounds.Disappear;
+        controller.buttonEffectPrefab = ButtonEffectTemplate;
+        setup?.Invoke(controller);
+        obj.SetActive(true);
+        return controller;
+    }
+
+    /// <summary>The content rectangle of a screen made by <see cref="CreateScreen{T}"/>.</summary>
+    public static RectTransform Content(UIViewController screen) =>
+        screen.Transform.Find(ContentName)!.SceneObject.GetComponent<RectTransform>()!;
+
+    private static SceneObject? buttonEffect;
+
+    static ScreenKit()
+    {
+        EngineReset.Register(() => buttonEffect = null);
+    }
+
+    public static SceneObject ButtonEffectTemplate => buttonEffect is not null && buttonEffect.Exists() ? buttonEffect : buttonEffect = UIButtonEffect.CreateTemplate();
+
+    private static AnimatorController MakeController(ScreenMotion motion)
+    {
+        var show = new AnimationClip("Show");
+        var hide = new AnimationClip("Hide");
+        float showLength;
+        float hideLength;
+        switch (motion)
+        {
+            case ScreenMotion.Pop:
+                showLength = 0.38f;
+                hideLength = 0.22f;
+                show.Track(TrackProperty.Alpha).Key(0f, 0f).Key(0.18f, 1f);
+                show.Track(TrackProperty.LocalScale, ContentName).Key(0f, new Vector3(0.55f, 0.55f, 1f), Ease.OutBack).Key(showLength, Vector3.One);
+                hide.Track(TrackProperty.Alpha).Key(0f, 1f).Key(hideLength, 0f);
+                hide.Track(TrackProperty.LocalScale, ContentName).Key(0f, Vector3.One, Ease.InBack).Key(hideLength, new Vector3(0.65f, 0.65f, 1f));
+                break;
+            case ScreenMotion.Rise:
+                showLength = 0.42f;
+                hideLength = 0.25f;
+                show.Track(TrackProperty.Alpha).Key(0f, 0f).Key(0.2f, 1f);
+                show.Track(TrackProperty.AnchoredPosition, ContentName).Key(0f, new Vector2(0f, -160f), Ease.OutBack).Key(showLength, Vector2.Zero);
+                hide.Track(TrackProperty.Alpha).Key(0f, 1f).Key(hideLength, 0f);
+                hide.Track(TrackProperty.AnchoredPosition, ContentName).Key(0f, Vector2.Zero, Ease.InQuad).Key(hideLength, new Vector2(0f, -120f));
+                break;
+            default:
+                showLength = 0.3f;
+                hideLength = 0.2f;
+                show.Track(TrackProperty.Alpha).Key(0f, 0f).Key(showLength, 1f);
+                show.Track(TrackProperty.LocalScale, ContentName).Key(0f, new Vector3(1.06f, 1.06f, 1f), Ease.OutCubic).Key(showLength, Vector3.One);
+                hide.Track(TrackProperty.Alpha).Key(0f, 1f).Key(hideLength, 0f);
+                hide.Track(TrackProperty.LocalScale, ContentName).Key(0f, Vector3.One).Key(hideLength, Vector3.One);
+                break;
+        }
+
+        show.Event(showLength, nameof(UIViewController.SetShown));
+        hide.Event(hideLength, nameof(UIViewController.SetHidden));
+        var controller = new AnimatorController();
+        controller.DefaultState = controller.AddState("Idle");
+        controller.AddState("Show", show);
+        controller.AddState("Hide", hide);
+        return controller;
+    }
+
+    /// <summary>A chunky white card with a soft edge.</summary>
+    public static Image Panel(string name, Transform parent, Vector2 size, Color? color = null, float radius = 34f)
+    {
+        var panel = Ui.CreateImage(name, parent, color ?? Card, radius);
+        panel.BorderWidth = 6f;
+        panel.BorderColor = CardEdge;
+        panel.RectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, size);
+        return panel;
+    }
+
+    /// <summary>A coloured ribbon across the top edge of a panel with a bold caption; returns the caption.</summary>
+    public static Label Ribbon(Transform panel, Color color, float width, float fontSize = 42f)
+    {
+        var ribbon = Ui.CreateImage("Ribbon", panel, color, 26f);
+        ribbon.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, 14f), new Vector2(width, 84f));
+        ribbon.BorderWidth = 5f;
+        ribbon.BorderColor = Ui.Shade(color, 0.75f);
+        var caption = Ui.CreateLabel("Caption", ribbon.Transform, string.Empty, fontSize, Color.White);
+        caption.RectTransform.Fill(14f);
+        caption.ShadowOffset = new Vector2(0f, -3f);
+        caption.ShadowColor = new Color(0f, 0f, 0f, 0.25f);
+        caption.ShrinkToFit = true;
+        return caption;
+    }
+
+    /// <summary>A bold outlined label for text over the game view.</summary>
+    public static Label Headline(string name, Transform parent, float size, Color? color = null)
+    {
+        var label = Ui.CreateLabel(name, parent, string.Empty, size, color ?? Color.White);
+        label.OutlineWidth = 4f;
+        label.OutlineColor = Ink;
+        label.ShadowOffset = new Vector2(0f, -4f);
+        label.ShadowColor = new Color(0f, 0f, 0f, 0.3f);
+        label.ShrinkToFit = true;
+        return label;
+    }
+
+    /// <summary>A big button placed by its centre under an anchor.</summary>
+    public static Ui.ButtonParts Button(string name, Transform parent, Color color, IconKind? icon, Vector2 anchor, Vector2 position, Vector2 size, float fontSize = 38f, bool caption = true)
+    {
+        var parts = Ui.CreateButton(name, parent, caption ? string.Empty : null, color, icon, fontSize, cornerRadius: Math.Min(26f, size.Y * 0.34f));
+        parts.Button.SceneObject.GetComponent<RectTransform>()!.Place(anchor, position, size, new Vector2(0.5f, 0.5f));
+        return parts;
+    }
+
+    /// <summary>Plays <paramref name="clip"/> on the source of the screen that holds <paramref name="inside"/>.</summary>
+    public static void Play(Component inside, AudioClip clip)
+    {
+        var source = inside.SceneObject.GetComponentInParent<AudioSource>();
+        source?.PlayOneShot(clip);
+    }
+}

@@ -1,0 +1,239 @@
+using Quillmoor.Engine;
+using Quillmoor.Engine.Animation;
+using Quillmoor.Engine.Audio;
+using Quillmoor.Engine.UI;
+using Quillmoor.Platform.Utils;
+
+namespace Quillmoor.Main.UI;
+
+/// <summary>Where a view controller is in its show/hide cycle.</summary>
+public enum ViewControllerState
+{
+    Showing = 0,
+    Hiding = 1,
+    Shown = 2,
+    Hidden = 3,
+}
+
+/// <summary>
+/// One screen or dialog: a view with its own drawing layer and input receiver, shown and hidden through a small
+/// state machine. The view is drawn from the start of its appear transition to the end of its disappear
+/// transition and takes input only while fully shown. With an animator the states "Show" and "Hide" play and
+/// their end events call <see cref="SetShown"/> and <see cref="SetHidden"/>; without one a transition completes
+/// at the end of the frame in which it started.
+/// </summary>
+public class UIViewController : RectObject
+{
+    public bool isModal;
+    public Animator? showAnimationCtrl;
+    public AudioSource? audioSource;
+    public AudioClip? appearSFX;
+    public AudioClip? disappearSFX;
+
+    /// <summary>Feedback object (a template) created by <see cref="PlayButtonEffect"/>; optional.</summary>
+    public SceneObject? buttonEffectPrefab;
+
+    private Canvas? viewCanvas;
+    private UiInputReceiver? rayCaster;
+    private ViewControllerState state = ViewControllerState.Hidden;
+    private bool isInitialized;
+
+    // Completion of a transition without animation, run at the end of the frame it started in.
+    private bool completionPending;
+
+    public event Action<UIViewController>? viewWillAppear;
+
+    // Only viewWillAppear is raised; the other three take subscribers for callers that join them.
+#pragma warning disable CS0067
+    public event Action<UIViewController>? viewDidAppear;
+
+    public event Action<UIViewController>? viewWillDisappear;
+
+    public event Action<UIViewController>? viewDidDisappear;
+#pragma warning restore CS0067
+
+    public Canvas ViewCanvas => viewCanvas ??= SceneObject.GetComponent<Canvas>() ?? Ui.AddLayer(SceneObject, receivesInput: false);
+
+    public UiInputReceiver RayCaster => rayCaster ??= SceneObject.GetComponent<UiInputReceiver>() ?? SceneObject.AddComponent<UiInputReceiver>();
+
+    public UINavigationController? NavigationController => UINavigationController.Instance;
+
+    public bool IsInitialized => isInitialized;
+
+    public ViewControllerState State
+    {
+        get => state;
+        set
+        {
+            if (state == value)
+            {
+                return;
+            }
+
+            state = value;
+            switch (value)
+            {
+                case ViewControllerState.Showing:
+                    ViewWillAppear();
+                    break;
+                case ViewControllerState.Hiding:
+                    ViewWillDisappear();
+                    break;
+                case ViewControllerState.Shown:
+                    ViewDidAppear();
+                    break;
+                default:
+                    ViewDidDisappear();
+                    break;
+            }
+        }
+    }
+
+    protected override void Awake() => Initialize();
+
+    /// <summary>Activates the view; the first time also switches drawing, input and animation off.</summary>
+    public void Initialize()
+    {
+        SceneObject.SetActive(true);
+        if (isInitialized)
+        {
+            return;
+        }
+
+        if (showAnimationCtrl is not null)
+        {
+            showAnimationCtrl.Enabled = false;
+        }
+
+        RayCaster.Enabled = false;
+        ViewCanvas.Enabled = false;
+        state = ViewControllerState.Hidden;
+        isInitialized = true;
+    }
+
+    public virtual void Back()
+    {
+        if (state == ViewControllerState.Shown)
+        {
+            NavigationController?.Pop();
+        }
+    }
+
+    public virtual void ShowView()
+    {
+        Initialize();
+        if (state is not (ViewControllerState.Hiding or ViewControllerState.Hidden))
+        {
+            return;
+        }
+
+        state = ViewControllerState.Showing;
+        ViewWillAppear();
+        if (showAnimationCtrl is null)
+        {
+            completionPending = true;
+        }
+        else
+        {
+            showAnimationCtrl.Enabled = true;
+            showAnimationCtrl.Play("Show");
+        }
+    }
+
+    public virtual void HideView()
+    {
+        if (state is not (ViewControllerState.Showing or ViewControllerState.Shown))
+        {
+            return;
+        }
+
+        state = ViewControllerState.Hiding;
+        ViewWillDisappear();
+        if (showAnimationCtrl is null)
+        {
+            completionPending = true;
+        }
+        else
+        {
+            showAnimationCtrl.Play("Hide");
+        }
+    }
+
+    /// <summary>End of the appear transition (the "Show" animation's end event).</summary>
+    public void SetShown()
+    {
+        if (state == ViewControllerState.Showing)
+        {
+            state = ViewControllerState.Shown;
+            ViewDidAppear();
+        }
+    }
+
+    /// <summary>End of the disappear transition (the "Hide" animation's end event).</summary>
+    public void SetHidden()
+    {
+        if (state == ViewControllerState.Hiding)
+        {
+            state = ViewControllerState.Hidden;
+            ViewDidDisappear();
+        }
+    }
+
+    protected virtual void ViewWillAppear()
+    {
+        ViewCanvas.Enabled = true;
+        if (appearSFX is not null && audioSource is not null)
+        {
+            audioSource.PlayOneShot(appearSFX);
+        }
+
+        viewWillAppear?.Invoke(this);
+    }
+
+    protected virtual void ViewDidAppear() => RayCaster.Enabled = true;
+
+    protected virtual void ViewWillDisappear()
+    {
+        RayCaster.Enabled = false;
+        if (disappearSFX is not null && audioSource is not null)
+        {
+            audioSource.PlayOneShot(disappearSFX);
+        }
+    }
+
+    protected virtual void ViewDidDisappear()
+    {
+        ViewCanvas.Enabled = false;
+        if (showAnimationCtrl is not null)
+        {
+            showAnimationCtrl.Enabled = false;
+        }
+    }
+
+    /// <summary>Creates one instance of the button feedback object, when one is set.</summary>
+    public void PlayButtonEffect()
+    {
+        if (buttonEffectPrefab is not null)
+        {
+            SceneObject.Instantiate(buttonEffectPrefab, Transform);
+        }
+    }
+
+    protected override void LateUpdate()
+    {
+        if (!completionPending)
+        {
+            return;
+        }
+
+        completionPending = false;
+        if (state == ViewControllerState.Showing)
+        {
+            SetShown();
+        }
+        else if (state == ViewControllerState.Hiding)
+        {
+            SetHidden();
+        }
+    }
+}

@@ -1,0 +1,712 @@
+using System.Globalization;
+using System.Numerics;
+using Quillmoor.Engine;
+using Quillmoor.Engine.Animation;
+using Quillmoor.Engine.UI;
+using Quillmoor.Main.ViewModel;
+using Quillmoor.Platform.Localization;
+using Quillmoor.Platform.Shop;
+
+namespace Quillmoor.Main.UI;
+
+/// <summary>
+/// The level complete screen: counts the reward up, offers Collect 2x (a rewarded video paying the reward a
+/// second time) and reports <see cref="onContinue"/>. Any money change while it is up counts the reward on again.
+/// </summary>
+public sealed class UICompleteScreen : AdsShowingUIViewController
+{
+    public UICollect2xButtonView? collect2xButton;
+    public UIMoneyView? moneyView;
+    public Label? titleLabel;
+    public Label? rewardLabel;
+    public Label? rewardAmountLabel;
+    public Label? continueLabel;
+
+    /// <summary>Created when a count-up starts; <see cref="countUpSeconds"/> is its life and the count-up's length.</summary>
+    public SceneObject? moneyEffect;
+    public float countUpSeconds = 1.2f;
+    public Icon[] stars = [];
+
+    private int levelMoney;
+    private int money;
+    private int shownMoney;
+    private Routine? countUp;
+    private IScreensGameData? data;
+    private IScreensGameData? subscribed;
+
+    public event Action? onContinue;
+
+    public IScreensGameData? Data
+    {
+        get => data ?? ScreensGameData.Current;
+        set => data = value;
+    }
+
+    public int LevelMoney => levelMoney;
+
+    /// <summary>The amount the label shows now.</summary>
+    public int ShownMoney => shownMoney;
+
+    public void Show(int levelMoney)
+    {
+        this.levelMoney = levelMoney;
+        money = 0;
+        NavigationController?.Push(this);
+    }
+
+    protected override void ViewWillAppear()
+    {
+        base.ViewWillAppear();
+        var d = Data;
+        if (d is not null)
+        {
+            d.moneyChanged += OnMoneyChanged;
+            subscribed = d;
+        }
+
+        AddMoney();
+        if (titleLabel is not null)
+        {
+            titleLabel.Text = LocalizationManager.Format(Terms.GameFinished_Complete_Label, d?.CompletedLevelsCount ?? 0);
+        }
+
+        UIMainScreen.SetText(rewardLabel, Terms.GameFinished_Reward_Label);
+        UIMainScreen.SetText(continueLabel, Terms.GameFinished_ContinueButton_Label);
+        moneyView?.Show();
+        collect2xButton?.Show(d);
+        PopStars();
+        audioSource?.PlayOneShot(UiSounds.Fanfare);
+    }
+
+    private void PopStars()
+    {
+        for (var i = 0; i < stars.Length; i++)
+        {
+            var star = stars[i].Transform;
+            star.LocalScale = Vector3.Zero;
+            Tween.Scale(star, Vector3.One, 0.45f, Ease.OutBack, realTime: true).Delay(0.25f + (i * 0.15f));
+        }
+    }
+
+    private void OnMoneyChanged(int amount) => AddMoney();
+
+    public void AddMoney()
+    {
+        var old = money;
+        money = old + levelMoney;
+        StopRoutine(countUp);
+        countUp = StartRoutine(CountUp(old, money, countUpSeconds));
+    }
+
+    private System.Collections.IEnumerator CountUp(int from, int to, float duration)
+    {
+        UpdateMoneyLabel(from);
+        if (from == to)
+        {
+            yield break;
+        }
+
+        if (moneyEffect is not null)
+        {
+            var effect = SceneObject.Instantiate(moneyEffect, rewardAmountLabel?.Transform ?? Transform);
+            if (effect.GetComponent<UIEffect>() is { } e)
+            {
+                e.lifeTime = duration;
+            }
+        }
+
+        var t = 0f;
+        while (t < duration)
+        {
+            UpdateMoneyLabel(from + (int)((to - from) * (t / duration)));
+            yield return null;
+            t += Time.DeltaTime;
+        }
+
+        UpdateMoneyLabel(to);
+    }
+
+    private void UpdateMoneyLabel(int amount)
+    {
+        shownMoney = amount;
+        if (rewardAmountLabel is not null)
+        {
+            rewardAmountLabel.Text = "$ " + amount.ToString(CultureInfo.InvariantCulture);
+        }
+    }
+
+    public void ContinueButton() => onContinue?.Invoke();
+
+    public override void Back()
+    {
+        // Ignored: the player leaves by Continue.
+    }
+
+    protected override void ViewWillDisappear()
+    {
+        if (subscribed is not null)
+        {
+            subscribed.moneyChanged -= OnMoneyChanged;
+            subscribed = null;
+        }
+
+        moneyView?.Hide();
+        collect2xButton?.Hide();
+        base.ViewWillDisappear();
+    }
+
+    public static UICompleteScreen Create(Transform parent)
+    {
+        var screen = ScreenKit.CreateScreen<UICompleteScreen>("CompleteScreen", parent, ScreenMotion.Pop, dim: true);
+        var content = ScreenKit.Content(screen).Transform;
+        screen.moneyView = ResultKit.MoneyPill(screen.Transform);
+        var panel = ScreenKit.Panel("Panel", content, new Vector2(600f, 500f));
+        screen.titleLabel = ScreenKit.Ribbon(panel.Transform, ScreenKit.Purple, 500f);
+        screen.stars = ResultKit.Stars(panel.Transform);
+        (screen.rewardLabel, screen.rewardAmountLabel) = ResultKit.Reward(panel.Transform, -240f);
+        screen.moneyEffect = UIEffect.CreateBurstTemplate("RewardBurst", ScreenKit.Gold, 200f, UiSounds.Coin, 1.2f);
+        screen.collect2xButton = UICollect2xButtonView.Create(panel.Transform);
+        var next = ScreenKit.Button("Continue", panel.Transform, ScreenKit.Green, IconKind.Check, new Vector2(0.5f, 0f), new Vector2(0f, 70f), new Vector2(300f, 92f), 36f);
+        next.Button.RectTransform().Place(new Vector2(0.5f, 0f), new Vector2(150f, 70f), new Vector2(250f, 92f), new Vector2(0.5f, 0.5f));
+        next.Button.onClick.AddListener(screen.ContinueButton);
+        screen.continueLabel = next.Caption;
+        return screen;
+    }
+}
+
+/// <summary>The complete screen's Collect 2x offer: locked while the video is not ready and after one use.</summary>
+public sealed class UICollect2xButtonView : Behaviour
+{
+    public Label? label;
+    public SceneObject? lockedView;
+    public ShopItemButton? shopItemButton;
+    public SceneObject? moneyEffectPrefab;
+
+    private ShopItem? item;
+    private bool purchased;
+
+    public ShopItem? Item => item;
+
+    protected override void Start()
+    {
+        if (label is not null)
+        {
+            label.Text = LocalizationManager.GetTranslation(Terms.GameFinished_Collect2xButton_Label);
+        }
+    }
+
+    public void Show(IResultOffersData? data)
+    {
+        Unsubscribe();
+        if (data is null)
+        {
+            lockedView?.SetActive(true);
+            return;
+        }
+
+        item = data.Collect2xItem;
+        item.onStateChanged += UpdateShopItemState;
+        item.onPurchaseFinished += OnPurchaseFinished;
+        shopItemButton?.Init(item);
+        UpdateShopItemState(item);
+    }
+
+    public void UpdateShopItemState(ShopItem shopItem) => lockedView?.SetActive(shopItem.State != ShopItemState.Active);
+
+    private void OnPurchaseFinished(ShopItem shopItem, Receipt receipt)
+    {
+        Hide();
+        lockedView?.SetActive(true);
+        if (receipt.State == PurchaseState.Completed)
+        {
+            purchased = true;
+        }
+    }
+
+    protected override void Update()
+    {
+        if (!purchased)
+        {
+            return;
+        }
+
+        purchased = false;
+        if (moneyEffectPrefab is not null)
+        {
+            var effect = SceneObject.Instantiate(moneyEffectPrefab, Transform);
+            effect.Transform.Position = Transform.Position;
+            effect.GetComponent<UIMoneyEffect>()?.Setup((int)(item?.Product?.Amount ?? 0f));
+        }
+    }
+
+    public void Hide()
+    {
+        Unsubscribe();
+        shopItemButton?.Terminate();
+    }
+
+    private void Unsubscribe()
+    {
+        if (item is not null)
+        {
+            item.onStateChanged -= UpdateShopItemState;
+            item.onPurchaseFinished -= OnPurchaseFinished;
+        }
+    }
+
+    public static UICollect2xButtonView Create(Transform panel)
+    {
+        var parts = ScreenKit.Button("Collect2x", panel, ScreenKit.Orange, IconKind.Video, new Vector2(0.5f, 0f), new Vector2(-140f, 70f), new Vector2(270f, 92f), 34f);
+        var obj = parts.Button.SceneObject;
+        var locked = Ui.CreateImage("Locked", obj.Transform, new Color(0.55f, 0.6f, 0.7f, 0.75f), 24f);
+        locked.RectTransform.Fill();
+        var lockIcon = Ui.CreateIcon("Lock", locked.Transform, IconKind.Lock, Color.White);
+        lockIcon.RectTransform.Place(new Vector2(1f, 1f), new Vector2(4f, 4f), new Vector2(46f, 46f));
+        var itemButton = obj.AddComponent<ShopItemButton>();
+        itemButton.purchaseButton = parts.Button;
+        itemButton.buttonEffectPrefab = ScreenKit.ButtonEffectTemplate;
+        var view = obj.AddComponent<UICollect2xButtonView>();
+        view.label = parts.Caption;
+        view.lockedView = locked.SceneObject;
+        view.shopItemButton = itemButton;
+        view.moneyEffectPrefab = UIMoneyEffect.CreateTemplate();
+        return view;
+    }
+}
+
+/// <summary>The failed screen: what the finished rides earned (when anything) and Restart.</summary>
+public sealed class UIFailedScreen : AdsShowingUIViewController
+{
+    public SceneObject? rewardContainer;
+    public Label? rewardLabel;
+    public Label? rewardAmountLabel;
+    public Label? restartLabel;
+    public UIMoneyView? moneyView;
+
+    public event Action? onRestart;
+
+    public void Show(int levelMoney)
+    {
+        rewardContainer?.SetActive(levelMoney > 0);
+        if (rewardAmountLabel is not null)
+        {
+            rewardAmountLabel.Text = "$ " + levelMoney.ToString(CultureInfo.InvariantCulture);
+        }
+
+        NavigationController?.Push(this);
+    }
+
+    protected override void ViewWillAppear()
+    {
+        base.ViewWillAppear();
+        UIMainScreen.SetText(rewardLabel, Terms.GameFinished_Reward_Label);
+        UIMainScreen.SetText(restartLabel, Terms.GameFinished_RestartButton_Label);
+        moneyView?.Show();
+    }
+
+    public void RestartButton() => onRestart?.Invoke();
+
+    public override void Back()
+    {
+        // Ignored: the player leaves by Restart.
+    }
+
+    protected override void ViewWillDisappear()
+    {
+        moneyView?.Hide();
+        base.ViewWillDisappear();
+    }
+
+    public static UIFailedScreen Create(Transform parent)
+    {
+        var screen = ScreenKit.CreateScreen<UIFailedScreen>("FailedScreen", parent, ScreenMotion.Pop, dim: true);
+        var content = ScreenKit.Content(screen).Transform;
+        screen.moneyView = ResultKit.MoneyPill(screen.Transform);
+        var panel = ScreenKit.Panel("Panel", content, new Vector2(560f, 440f));
+        var title = ScreenKit.Ribbon(panel.Transform, ScreenKit.Pink, 420f);
+        title.Text = string.Empty;
+        var crash = Ui.CreateIcon("Crash", title.Transform, IconKind.Car, Color.White, ScreenKit.Pink);
+        crash.RectTransform.Fill(Vector2.Zero, Vector2.One, 150f, 4f, 150f, 4f);
+        crash.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -0.35f);
+        var container = Ui.CreateRect("RewardContainer", panel.Transform).Fill();
+        (screen.rewardLabel, screen.rewardAmountLabel) = ResultKit.Reward(container.Transform, -100f);
+        screen.rewardContainer = container.SceneObject;
+        var restart = ScreenKit.Button("Restart", panel.Transform, ScreenKit.Green, IconKind.Back, new Vector2(0.5f, 0f), new Vector2(0f, 76f), new Vector2(340f, 100f), 40f);
+        restart.Button.onClick.AddListener(screen.RestartButton);
+        screen.restartLabel = restart.Caption;
+        return screen;
+    }
+}
+
+/// <summary>
+/// The continue offer after a crash: a rewarded video buys one continue; the bar fills over the view model's
+/// cooldown in real seconds while the video can be watched, then the dialog closes without a continue.
+/// </summary>
+public sealed class PlayOnViewController : AnalyticsUIViewController
+{
+    public Label? playOnBtnLabel;
+    public Label? skipBtnLabel;
+    public ShopItemButton? shopItemButton;
+    public Image? cooldownProgressBar;
+    public Label? secondsLabel;
+    public float loadPriceInterval = 5f;
+
+    private Action<bool>? successCallback;
+    private Routine? countdown;
+    private bool listening;
+
+    public PlayOnViewModel? ViewModel { get; private set; }
+
+    /// <summary>Real seconds the countdown has run (0 when none runs).</summary>
+    public float CountdownTime { get; private set; }
+
+    public bool IsCountingDown => countdown is not null;
+
+    public void Show(string levelId, Action<bool>? callback)
+    {
+        if (ViewModel is null)
+        {
+            ViewModel = new PlayOnViewModel(levelId);
+            ViewModel.ShopItem!.onPurchaseFinished += (_, _) => Back();
+        }
+        else
+        {
+            ViewModel.Refresh(levelId);
+        }
+
+        successCallback = callback;
+        NavigationController?.Push(this);
+    }
+
+    protected override void ViewWillAppear()
+    {
+        if (playOnBtnLabel is not null)
+        {
+            playOnBtnLabel.Text = PlayOnViewModel.PlayOnButtonText;
+        }
+
+        if (skipBtnLabel is not null)
+        {
+            skipBtnLabel.Text = PlayOnViewModel.SkipButtonText;
+        }
+
+        shopItemButton?.Init(ViewModel?.ShopItem);
+        SetFill(0f);
+        if (shopItemButton?.purchaseButton is { } button)
+        {
+            button.Interactable = true;
+        }
+
+        base.ViewWillAppear();
+    }
+
+    protected override void ViewDidAppear()
+    {
+        base.ViewDidAppear();
+        if (ViewModel?.ShopItem is { } item)
+        {
+            item.onStateChanged += UpdateShopItemState;
+            listening = true;
+            UpdateShopItemState(item);
+        }
+    }
+
+    public void UpdateShopItemState(ShopItem item)
+    {
+        StopCountdown();
+        if (item.State == ShopItemState.Active)
+        {
+            countdown = StartRoutine(Countdown());
+        }
+    }
+
+    private System.Collections.IEnumerator Countdown()
+    {
+        var seconds = Math.Max(0, ViewModel?.CooldownSeconds ?? 0);
+        CountdownTime = 0f;
+        while (true)
+        {
+            SetFill(seconds <= 0 ? 1f : Math.Clamp(CountdownTime / seconds, 0f, 1f));
+            if (CountdownTime >= seconds - 1e-4f)
+            {
+                countdown = null;
+                Back();
+                yield break;
+            }
+
+            yield return null;
+            CountdownTime += Time.UnscaledDeltaTime;
+        }
+    }
+
+    private void SetFill(float fill)
+    {
+        if (cooldownProgressBar is not null)
+        {
+            cooldownProgressBar.FillAmount = fill;
+        }
+
+        if (secondsLabel is not null)
+        {
+            var left = (int)MathF.Ceiling((1f - fill) * (ViewModel?.CooldownSeconds ?? 0));
+            secondsLabel.Text = left.ToString(CultureInfo.InvariantCulture);
+        }
+    }
+
+    private void StopCountdown()
+    {
+        if (countdown is not null)
+        {
+            StopRoutine(countdown);
+            countdown = null;
+        }
+
+        CountdownTime = 0f;
+    }
+
+    public void SkipButton() => Back();
+
+    protected override void ViewWillDisappear()
+    {
+        if (listening && ViewModel?.ShopItem is { } item)
+        {
+            item.onStateChanged -= UpdateShopItemState;
+        }
+
+        listening = false;
+        StopCountdown();
+        base.ViewWillDisappear();
+    }
+
+    protected override void ViewDidDisappear()
+    {
+        shopItemButton?.Terminate();
+        base.ViewDidDisappear();
+        var callback = successCallback;
+        successCallback = null;
+        callback?.Invoke(ViewModel?.Success ?? false);
+    }
+
+    public static PlayOnViewController Create(Transform parent)
+    {
+        var screen = ScreenKit.CreateScreen<PlayOnViewController>("PlayOnScreen", parent, ScreenMotion.Pop, modal: true, dim: true);
+        var content = ScreenKit.Content(screen).Transform;
+        var panel = ScreenKit.Panel("Panel", content, new Vector2(540f, 470f));
+        var ring = Ui.CreateImage("CountdownTrack", panel.Transform, ScreenKit.Track, 0f);
+        ring.Circle = true;
+        ring.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, -40f), new Vector2(190f, 190f));
+        var fill = Ui.CreateImage("CountdownFill", ring.Transform, ScreenKit.Pink, 0f);
+        fill.Circle = true;
+        fill.Type = ImageType.Filled;
+        fill.FillMethod = FillMethod.Radial360;
+        fill.FillAmount = 0f;
+        fill.RectTransform.Fill();
+        var hole = Ui.CreateImage("Hole", ring.Transform, ScreenKit.Card, 0f);
+        hole.Circle = true;
+        hole.RectTransform.Fill(Vector2.Zero, Vector2.One, 22f, 22f, 22f, 22f);
+        var seconds = Ui.CreateLabel("Seconds", hole.Transform, "5", 72f, ScreenKit.Ink);
+        seconds.RectTransform.Fill();
+        var play = ScreenKit.Button("PlayOn", panel.Transform, ScreenKit.Green, IconKind.Video, new Vector2(0.5f, 0f), new Vector2(0f, 150f), new Vector2(400f, 104f), 42f);
+        var itemButton = play.Button.SceneObject.AddComponent<ShopItemButton>();
+        itemButton.purchaseButton = play.Button;
+        itemButton.buttonEffectPrefab = ScreenKit.ButtonEffectTemplate;
+        var skip = Ui.CreateButton("Skip", panel.Transform, string.Empty, ScreenKit.Muted, null, 30f, 20f);
+        skip.Button.RectTransform().Place(new Vector2(0.5f, 0f), new Vector2(0f, 50f), new Vector2(260f, 70f), new Vector2(0.5f, 0.5f));
+        skip.Button.onClick.AddListener(screen.PlayButtonEffect);
+        skip.Button.onClick.AddListener(screen.SkipButton);
+        screen.playOnBtnLabel = play.Caption;
+        screen.skipBtnLabel = skip.Caption;
+        screen.shopItemButton = itemButton;
+        screen.cooldownProgressBar = fill;
+        screen.secondsLabel = seconds;
+        return screen;
+    }
+}
+
+/// <summary>Shown once every level has been played.</summary>
+public sealed class GameOverViewController : AnalyticsUIViewController
+{
+    public Label? titleLabel;
+    public Label? descriptionText;
+    public Label? closeBtnLabel;
+
+    public GameOverViewModel? ViewModel { get; private set; }
+
+    public void Show() => NavigationController?.Push(this);
+
+    protected override void ViewWillAppear()
+    {
+        if (ViewModel is null)
+        {
+            ViewModel = new GameOverViewModel();
+        }
+        else
+        {
+            ViewModel.Refresh();
+        }
+
+        SetLabel(titleLabel, GameOverViewModel.Title);
+        SetLabel(descriptionText, GameOverViewModel.Description);
+        SetLabel(closeBtnLabel, GameOverViewModel.CloseText);
+        base.ViewWillAppear();
+    }
+
+    public override void Back()
+    {
+        PlayButtonEffect();
+        base.Back();
+    }
+
+    private static void SetLabel(Label? label, string text)
+    {
+        if (label is not null)
+        {
+            label.Text = text;
+        }
+    }
+
+    public static GameOverViewController Create(Transform parent)
+    {
+        var screen = ScreenKit.CreateScreen<GameOverViewController>("GameOverScreen", parent, ScreenMotion.Pop, modal: true, dim: true);
+        var panel = ScreenKit.Panel("Panel", ScreenKit.Content(screen).Transform, new Vector2(580f, 440f));
+        screen.titleLabel = ScreenKit.Ribbon(panel.Transform, ScreenKit.Blue, 480f);
+        var trophy = Ui.CreateIcon("Trophy", panel.Transform, IconKind.Trophy, ScreenKit.Gold, ScreenKit.GoldDark);
+        trophy.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, -70f), new Vector2(120f, 120f));
+        var description = Ui.CreateLabel("Description", panel.Transform, string.Empty, 32f, ScreenKit.Ink);
+        description.Wrap = true;
+        description.ShrinkToFit = true;
+        description.RectTransform.Fill(Vector2.Zero, Vector2.One, 40f, 150f, 40f, 200f);
+        screen.descriptionText = description;
+        var close = ScreenKit.Button("Close", panel.Transform, ScreenKit.Green, IconKind.Check, new Vector2(0.5f, 0f), new Vector2(0f, 76f), new Vector2(300f, 92f), 36f);
+        close.Button.onClick.AddListener(screen.Back);
+        screen.closeBtnLabel = close.Caption;
+        return screen;
+    }
+}
+
+/// <summary>Asks the player to rate the game in the store.</summary>
+public sealed class UIRatemeScreen : AnalyticsUIViewController
+{
+    /// <summary>The store's name, its two words joined by a no-break space.</summary>
+    public const string StoreName = "Google\u00A0Play";
+
+    public Label? feedbackDescriptionText;
+    public Label? sendFeedbackButtonLabel;
+    public Label? closeButtonLabel;
+
+    private IScreensGameData? data;
+
+    public IScreensGameData? Data
+    {
+        get => data ?? ScreensGameData.Current;
+        set => data = value;
+    }
+
+    public void Init()
+    {
+        NavigationController?.Push(this);
+        Data?.RateMeShow();
+    }
+
+    protected override void ViewWillAppear()
+    {
+        if (feedbackDescriptionText is not null)
+        {
+            feedbackDescriptionText.Text = LocalizationManager.Format(Terms.RateUs_Feedback_AppStore_Description_Format, StoreName);
+        }
+
+        UIMainScreen.SetText(sendFeedbackButtonLabel, Terms.RateUs_Feedback_AppStore_SendButton_Label);
+        UIMainScreen.SetText(closeButtonLabel, Terms.RateUs_Feedback_CloseButton_Label);
+        base.ViewWillAppear();
+    }
+
+    public void RateMe()
+    {
+        Data?.RateMeApply();
+        Back();
+    }
+
+    public override void Back()
+    {
+        PlayButtonEffect();
+        base.Back();
+    }
+
+    public static UIRatemeScreen Create(Transform parent)
+    {
+        var screen = ScreenKit.CreateScreen<UIRatemeScreen>("RateScreen", parent, ScreenMotion.Pop, modal: true, dim: true);
+        var panel = ScreenKit.Panel("Panel", ScreenKit.Content(screen).Transform, new Vector2(580f, 460f));
+        for (var i = 0; i < 5; i++)
+        {
+            var star = Ui.CreateIcon("Star" + i.ToString(CultureInfo.InvariantCulture), panel.Transform, IconKind.Star, ScreenKit.Gold);
+            var lift = i is 1 or 3 ? -12f : i == 2 ? -24f : 0f;
+            star.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2((i - 2) * 92f, 40f - lift), new Vector2(86f, 86f));
+        }
+
+        var description = Ui.CreateLabel("Description", panel.Transform, string.Empty, 34f, ScreenKit.Ink);
+        description.Wrap = true;
+        description.ShrinkToFit = true;
+        description.RectTransform.Fill(Vector2.Zero, Vector2.One, 40f, 200f, 40f, 80f);
+        screen.feedbackDescriptionText = description;
+        var send = ScreenKit.Button("Send", panel.Transform, ScreenKit.Green, IconKind.Star, new Vector2(0.5f, 0f), new Vector2(0f, 150f), new Vector2(360f, 96f), 38f);
+        send.Button.onClick.AddListener(screen.RateMe);
+        screen.sendFeedbackButtonLabel = send.Caption;
+        var close = Ui.CreateButton("Close", panel.Transform, string.Empty, ScreenKit.Muted, null, 30f, 20f);
+        close.Button.RectTransform().Place(new Vector2(0.5f, 0f), new Vector2(0f, 50f), new Vector2(260f, 68f), new Vector2(0.5f, 0.5f));
+        close.Button.onClick.AddListener(screen.Back);
+        screen.closeButtonLabel = close.Caption;
+        return screen;
+    }
+}
+
+/// <summary>Pieces shared by the result screens.</summary>
+internal static class ResultKit
+{
+    public static RectTransform RectTransform(this Component c) => c.SceneObject.GetComponent<RectTransform>()!;
+
+    /// <summary>The wallet balance at the top right: a dark pill with a coin.</summary>
+    public static UIMoneyView MoneyPill(Transform screen)
+    {
+        var pill = Ui.CreateImage("Money", screen, Color.Hex("#1B2640"), 28f);
+        pill.RectTransform.Place(new Vector2(1f, 1f), new Vector2(-24f, -24f), new Vector2(230f, 64f));
+        pill.BorderWidth = 4f;
+        pill.BorderColor = ScreenKit.Gold;
+        var coin = Ui.CreateIcon("Coin", pill.Transform, IconKind.Coin, ScreenKit.Gold, ScreenKit.GoldDark);
+        coin.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(8f, 0f), new Vector2(52f, 52f));
+        var amount = Ui.CreateLabel("Amount", pill.Transform, "0", 36f, Color.White, TextAlign.Right);
+        amount.RectTransform.Fill(Vector2.Zero, Vector2.One, 64f, 0f, 20f, 0f);
+        var view = pill.SceneObject.AddComponent<UIMoneyView>();
+        view.moneyLabel = amount;
+        return view;
+    }
+
+    public static Icon[] Stars(Transform panel)
+    {
+        var stars = new Icon[3];
+        for (var i = 0; i < 3; i++)
+        {
+            var big = i == 1;
+            var star = Ui.CreateIcon("Star" + i.ToString(CultureInfo.InvariantCulture), panel, IconKind.Star, ScreenKit.Gold);
+            star.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2((i - 1) * 124f, big ? -84f : -104f), big ? new Vector2(124f, 124f) : new Vector2(100f, 100f));
+            stars[i] = star;
+        }
+
+        return stars;
+    }
+
+    /// <summary>The reward caption and the "$ amount" line with a coin, <paramref name="top"/> below the panel's top.</summary>
+    public static (Label Caption, Label Amount) Reward(Transform panel, float top)
+    {
+        var caption = Ui.CreateLabel("RewardCaption", panel, string.Empty, 32f, ScreenKit.Muted);
+        caption.RectTransform.Fill(new Vector2(0f, 1f), Vector2.One, 40f, top - 44f, 40f, -top);
+        var line = Ui.CreateRect("RewardLine", panel);
+        line.Fill(new Vector2(0f, 1f), Vector2.One, 40f, top - 124f, 40f, 44f - top);
+        var coin = Ui.CreateIcon("Coin", line.Transform, IconKind.Coin, ScreenKit.Gold, ScreenKit.GoldDark);
+        coin.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(-120f, 0f), new Vector2(70f, 70f));
+        var amount = Ui.CreateLabel("RewardAmount", line.Transform, "$ 0", 66f, ScreenKit.Ink, TextAlign.Left);
+        amount.RectTransform.Fill(new Vector2(0.5f, 0f), Vector2.One, -70f, 0f, 0f, 0f);
+        amount.ShadowOffset = new Vector2(0f, -3f);
+        amount.ShadowColor = new Color(0f, 0f, 0f, 0.12f);
+        return (caption, amount);
+    }
+}

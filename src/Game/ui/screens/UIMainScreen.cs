@@ -1,0 +1,267 @@
+using System.Numerics;
+using Quillmoor.Engine;
+using Quillmoor.Engine.UI;
+using Quillmoor.Main.ViewModel;
+using Quillmoor.Platform.Localization;
+
+namespace Quillmoor.Main.UI;
+
+/// <summary>
+/// The main menu between levels: the title, the next level and where the next district begins, Play, Garage,
+/// the small round buttons and, when a gift waits, the gift. It only reports (<see cref="onPlay"/>,
+/// <see cref="onGarage"/>) and reads the game through <see cref="IScreensGameData"/>.
+/// </summary>
+public sealed class UIMainScreen : UIViewController
+{
+    public UIViewController? quitDialog;
+    public UIViewController? settingsController;
+    public UIViewController? infoController;
+    public UIViewController? ratemeScreen;
+    public Label? titleLabel;
+    public Label? levelLabel;
+    public Label? nextLocationLabel;
+    public Label? playLabel;
+    public Label? garageLabel;
+    public UIButtonView? leaderboardButtonView;
+    public SceneObject? garageBubble;
+    public UIMainGiftButton? giftButton;
+
+    private IScreensGameData? data;
+    private bool started;
+
+    public event Action? onPlay;
+
+    public event Action? onGarage;
+
+    /// <summary>The game data read by the menu (the shared one when none is given).</summary>
+    public IScreensGameData? Data
+    {
+        get => data ?? ScreensGameData.Current;
+        set => data = value;
+    }
+
+    protected override void Start()
+    {
+        if (started)
+        {
+            return;
+        }
+
+        started = true;
+        var d = Data;
+        if (leaderboardButtonView is not null)
+        {
+            leaderboardButtonView.Lock(!(d?.IsLeaderboardAvailable ?? false));
+            leaderboardButtonView.onClicked += _ =>
+            {
+                PlayButtonEffect();
+                Data?.ShowLeaderboars();
+            };
+        }
+
+        if (d is not null)
+        {
+            d.moneyChanged += _ => UpdateGarageBubble();
+            d.levelChanged += UpdateLevelView;
+            d.CachePlayOnRewardedVideo();
+        }
+
+        UpdateGarageBubble();
+        UpdateLevelView(d?.CompletedLevelsCount ?? 0);
+    }
+
+    public void UpdateGarageBubble() => garageBubble?.SetActive(Data?.CanUnlockCar ?? false);
+
+    public void UpdateLevelView(int level)
+    {
+        if (levelLabel is not null)
+        {
+            levelLabel.Text = LocalizationManager.Format(Terms.MainMenu_Progress_Label, level + 1);
+        }
+
+        if (nextLocationLabel is not null)
+        {
+            nextLocationLabel.Text = LocalizationManager.Format(Terms.MainMenu_NextLocation_Label, (Data?.NextLocationLevelIndex ?? 0) + 1);
+        }
+    }
+
+    protected override void ViewWillAppear()
+    {
+        base.ViewWillAppear();
+        SetText(titleLabel, Terms.GameName);
+        SetText(playLabel, Terms.MainMenu_PlayButton_Label);
+        SetText(garageLabel, Terms.MainMenu_GarageButton_Label);
+        giftButton?.Show(Data);
+    }
+
+    protected override void ViewDidDisappear()
+    {
+        giftButton?.Hide();
+        base.ViewDidDisappear();
+    }
+
+    internal static void SetText(Label? label, string term)
+    {
+        if (label is not null)
+        {
+            label.Text = LocalizationManager.GetTranslation(term);
+        }
+    }
+
+    public void PlayButton() => onPlay?.Invoke();
+
+    public void GarageButton()
+    {
+        PlayButtonEffect();
+        onGarage?.Invoke();
+    }
+
+    public void SettingsButton()
+    {
+        PlayButtonEffect();
+        PushIfSet(settingsController);
+    }
+
+    public void InfoButton()
+    {
+        PlayButtonEffect();
+        PushIfSet(infoController);
+    }
+
+    public void RateButton()
+    {
+        PlayButtonEffect();
+        PushIfSet(ratemeScreen);
+    }
+
+    public override void Back() => PushIfSet(quitDialog);
+
+    private void PushIfSet(UIViewController? controller)
+    {
+        if (controller is not null)
+        {
+            NavigationController?.Push(controller);
+        }
+    }
+
+    /// <summary>Builds the menu's layout under a screen canvas.</summary>
+    public static UIMainScreen Create(Transform parent)
+    {
+        var screen = ScreenKit.CreateScreen<UIMainScreen>("MainMenu", parent, ScreenMotion.Rise);
+        var content = ScreenKit.Content(screen).Transform;
+
+        var title = ScreenKit.Headline("Title", content, 92f, ScreenKit.Gold);
+        title.RectTransform.Fill(new Vector2(0f, 1f), Vector2.One, 40f, -150f, 40f, 30f);
+        title.OutlineWidth = 6f;
+        screen.titleLabel = title;
+
+        var pill = Ui.CreateImage("LevelPill", content, ScreenKit.Card, 30f);
+        pill.BorderWidth = 5f;
+        pill.BorderColor = ScreenKit.Gold;
+        pill.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, -192f), new Vector2(340f, 68f));
+        var level = Ui.CreateLabel("Level", pill.Transform, string.Empty, 40f, ScreenKit.Ink);
+        level.RectTransform.Fill(Vector2.Zero, Vector2.One, 12f, 4f, 12f, 4f);
+        level.ShrinkToFit = true;
+        screen.levelLabel = level;
+        var next = ScreenKit.Headline("NextLocation", content, 30f);
+        next.RectTransform.Fill(new Vector2(0f, 1f), Vector2.One, 40f, -316f, 40f, 272f);
+        next.OutlineWidth = 3f;
+        screen.nextLocationLabel = next;
+
+        var play = ScreenKit.Button("Play", content, ScreenKit.Green, IconKind.Play, new Vector2(0.5f, 0f), new Vector2(0f, 220f), new Vector2(440f, 128f), 60f);
+        play.Button.onClick.AddListener(screen.PlayButton);
+        screen.playLabel = play.Caption;
+        var garage = ScreenKit.Button("Garage", content, ScreenKit.Orange, IconKind.Car, new Vector2(0.5f, 0f), new Vector2(0f, 92f), new Vector2(320f, 88f), 40f);
+        garage.Button.onClick.AddListener(screen.GarageButton);
+        screen.garageLabel = garage.Caption;
+        var bubble = Ui.CreateImage("GarageBubble", garage.Button.Transform, ScreenKit.Pink, 0f);
+        bubble.Circle = true;
+        bubble.BorderWidth = 4f;
+        bubble.BorderColor = Color.White;
+        bubble.RaycastTarget = false;
+        bubble.RectTransform.Place(new Vector2(1f, 1f), new Vector2(-6f, -6f), new Vector2(44f, 44f));
+        var mark = Ui.CreateLabel("Mark", bubble.Transform, "!", 32f, Color.White);
+        mark.RectTransform.Fill();
+        screen.garageBubble = bubble.SceneObject;
+
+        var column = Ui.CreateRect("RoundButtons", content);
+        column.Place(new Vector2(1f, 0.5f), new Vector2(-24f, 20f), new Vector2(96f, 420f));
+        var round = new (string Name, IconKind Icon, Color Color, Action? Handler)[]
+        {
+            ("Settings", IconKind.Gear, ScreenKit.Purple, screen.SettingsButton),
+            ("Info", IconKind.Info, ScreenKit.Blue, screen.InfoButton),
+            ("Rate", IconKind.Star, ScreenKit.Orange, screen.RateButton),
+            ("Leaderboards", IconKind.Trophy, ScreenKit.Green, null),
+        };
+        for (var i = 0; i < round.Length; i++)
+        {
+            var (name, icon, color, handler) = round[i];
+            var b = ScreenKit.Button(name, column.Transform, color, icon, new Vector2(0.5f, 1f), new Vector2(0f, -48f - (i * 106f)), new Vector2(88f, 88f), caption: false);
+            if (handler is not null)
+            {
+                b.Button.onClick.AddListener(handler);
+            }
+            else
+            {
+                var view = b.Button.SceneObject.AddComponent<UIButtonView>();
+                view.button = b.Button;
+                var lockedView = Ui.CreateImage("Locked", b.Button.Transform, new Color(0.2f, 0.25f, 0.35f, 0.7f), 24f);
+                lockedView.RectTransform.Fill();
+                lockedView.RaycastTarget = false;
+                var lockIcon = Ui.CreateIcon("Lock", lockedView.Transform, IconKind.Lock, Color.White);
+                lockIcon.RectTransform.Fill(22f);
+                view.lockedView = lockedView.SceneObject;
+                screen.leaderboardButtonView = view;
+            }
+        }
+
+        screen.giftButton = UIMainGiftButton.Create(content);
+        return screen;
+    }
+}
+
+/// <summary>The main menu's gift offer: visible only while a gift waits; pressing it buys the gift.</summary>
+public sealed class UIMainGiftButton : Behaviour
+{
+    public ShopItemButton? shopItemButton;
+
+    private float clock;
+
+    public void Show(IMenuOffersData? data)
+    {
+        if (data is not null && data.IsGiftAvailable)
+        {
+            SceneObject.SetActive(true);
+            shopItemButton?.Init(data.GiftShopItem);
+        }
+        else
+        {
+            SceneObject.SetActive(false);
+        }
+    }
+
+    public void Hide() => shopItemButton?.Terminate();
+
+    protected override void Update()
+    {
+        // A gentle wobble that draws the eye.
+        clock += Time.UnscaledDeltaTime;
+        var s = 1f + (0.06f * MathF.Sin(clock * 5f));
+        Transform.LocalScale = new Vector3(s, s, 1f);
+    }
+
+    public static UIMainGiftButton Create(Transform parent)
+    {
+        var holder = Ui.CreateRect("GiftButton", parent);
+        holder.Place(new Vector2(0f, 0.5f), new Vector2(36f, 20f), new Vector2(150f, 150f));
+        var parts = Ui.CreateButton("Button", holder.Transform, null, ScreenKit.Pink, IconKind.Gift, cornerRadius: 36f);
+        parts.Button.SceneObject.GetComponent<RectTransform>()!.Fill();
+        parts.Icon!.DetailColor = ScreenKit.Gold;
+        var itemButton = holder.SceneObject.AddComponent<ShopItemButton>();
+        itemButton.purchaseButton = parts.Button;
+        itemButton.buttonEffectPrefab = ScreenKit.ButtonEffectTemplate;
+        var gift = holder.SceneObject.AddComponent<UIMainGiftButton>();
+        gift.shopItemButton = itemButton;
+        return gift;
+    }
+}
