@@ -92,7 +92,7 @@ public class WidgetTests : UiTestBase
         Assert.Equal(2f * two, big, 1);
         Assert.NotEqual(label.ResolvedFont!.GlyphOf('?'), label.ResolvedFont.GlyphOf(word[1]));
         label.Text = word + "\u00A0" + word; // a no-break space is as wide as a space
-        Assert.Equal(two, label.PreferredWidth, 1);
+        Assert.Equal(big, label.PreferredWidth, 1);
     }
 
     [Fact]
