@@ -56,6 +56,9 @@ public static class TrafficModels
     public const float CouplingGap = 1f;
     public const float TrainWidth = 3f;
 
+    /// <summary>How far above the body's origin a boat's waterline sits.</summary>
+    public const float BoatFreeboard = 0.6f;
+
     public static float TrainLength => LocoLength + (Wagons * (WagonLength + CouplingGap));
 
     private static List<Model>? all;
@@ -279,11 +282,13 @@ public static class TrafficModels
     {
         var root = SceneObject.CreateTemplate(BodyName(m.Id));
         var (rb, view) = BodyBase(root, m, TrafficLayers.Boats);
+        // The waterways run a little under the water's surface: the looks float higher on the body.
+        view.Transform.LocalPosition = new Vector3(0f, BoatFreeboard, 0f);
         rb.UseGravity = false;
         rb.AngularDrag = 6f;
         var collider = root.AddComponent<BoxCollider>();
         collider.Size = new Vector3(m.Size.X, m.Size.Y, m.Size.Z);
-        collider.Center = new Vector3(0f, m.Size.Y * 0.5f, 0f);
+        collider.Center = new Vector3(0f, BoatFreeboard + (m.Size.Y * 0.5f) - 0.6f, 0f);
         var boat = root.AddComponent<Boat>();
         boat.viewContainer = view.Transform;
         var engine = root.AddComponent<CarEngine>();
