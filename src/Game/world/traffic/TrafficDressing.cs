@@ -76,6 +76,7 @@ public static class TrafficDressing
         {
             Dress(RoadBlocks.BlockName(location, "RailCrossing"), DressRailCrossing);
             Dress(RoadBlocks.BlockName(location, "Drawbridge"), DressDrawbridge);
+            Dress(RoadBlocks.BlockName(location, "Parking"), DressParking);
         }
     }
 
@@ -121,6 +122,56 @@ public static class TrafficDressing
         }
 
         return part.Transform.LocalPosition;
+    }
+
+    // ----- the parking row -----
+
+    /// <summary>
+    /// The bays the parking car pulls out of and brushes past stay free of parked cars (they would start
+    /// inside each other or touch on the way out).
+    /// </summary>
+    private static void DressParking(SceneObject root)
+    {
+        var lane = Templates.Get(ParkingExitPoint) is { } point ? Lane(point) : null;
+        if (lane is null || lane.points.Count == 0)
+        {
+            return;
+        }
+
+        var points = lane.points.Select(p => p.Transform.Position with { Y = 0f }).ToList();
+        foreach (var spawner in root.GetComponentsInChildren<VehicleSpawner>(true))
+        {
+            if (!spawner.spawnOnSetup || DistanceToLane(spawner.Transform.Position with { Y = 0f }, points) >= ParkedClearance)
+            {
+                continue;
+            }
+
+            if (spawner.GetComponentInParent<RoadElement>(true) is { } element)
+            {
+                element.chance = -1f;
+            }
+            else
+            {
+                spawner.spawnOnSetup = false;
+            }
+        }
+    }
+
+    /// <summary>How near the parking car's way a parked car may stand (half a car's width each, and a margin).</summary>
+    public const float ParkedClearance = 3.2f;
+
+    private static float DistanceToLane(Vector3 p, List<Vector3> lane)
+    {
+        var best = Vector3.Distance(p, lane[0]);
+        for (var i = 1; i < lane.Count; i++)
+        {
+            var a = lane[i - 1];
+            var ab = lane[i] - a;
+            var t = ab.LengthSquared() < 1e-6f ? 0f : Math.Clamp(Vector3.Dot(p - a, ab) / ab.LengthSquared(), 0f, 1f);
+            best = Math.Min(best, Vector3.Distance(p, a + (ab * t)));
+        }
+
+        return best;
     }
 
     // ----- the level crossing -----
