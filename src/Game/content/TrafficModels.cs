@@ -258,18 +258,11 @@ public static class TrafficModels
         var (rb, view) = BodyBase(root, m, WorldLayers.Vehicles);
         rb.BodyType = BodyType.Kinematic;
         rb.UseGravity = false;
-        // One box per carriage, the nose at the origin and the wagons behind.
-        var z = 0f;
-        for (var i = 0; i <= Wagons; i++)
-        {
-            var length = i == 0 ? LocoLength : WagonLength;
-            var part = new SceneObject(i == 0 ? "Locomotive" : "Wagon " + i, root.Transform) { Layer = WorldLayers.Vehicles };
-            var box = part.AddComponent<BoxCollider>();
-            box.Size = new Vector3(TrainWidth, 3.6f, length);
-            box.Center = new Vector3(0f, 2.1f, z - (length / 2f));
-            z -= length + CouplingGap;
-        }
-
+        // One box over the whole train, the nose at the origin and the wagons behind: the crossing and the
+        // bridge count a vehicle by its colliders coming and going.
+        var box = root.AddComponent<BoxCollider>();
+        box.Size = new Vector3(TrainWidth, 3.6f, TrainLength);
+        box.Center = new Vector3(0f, 2.1f, -TrainLength / 2f);
         var train = root.AddComponent<Train>();
         train.viewContainer = view.Transform;
         var engine = root.AddComponent<TrainEngine>();

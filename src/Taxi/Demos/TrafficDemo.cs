@@ -40,7 +40,9 @@ public static class TrafficDemo
     {
         _ = scene;
         RoadBlocks.RegisterTemplates();
+        var watch = System.Diagnostics.Stopwatch.StartNew();
         TrafficDressing.Apply();
+        Quillmoor.Engine.Diagnostics.Log.Info("traffic dressing: " + watch.Elapsed.TotalMilliseconds.ToString("F0", System.Globalization.CultureInfo.InvariantCulture) + " ms");
         LevelBuilder.RegisterTemplates();
         RenderSettings.SkyTop = Color.Hex("#5FA8E8");
         RenderSettings.SkyHorizon = Color.Hex("#CFE8F7");

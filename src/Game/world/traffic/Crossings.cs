@@ -143,6 +143,35 @@ public sealed class Drawbridge : Behaviour, ITriggerReceiver
 
             Check();
         }
+        else if (vehicle is null)
+        {
+            // A body destroyed inside the volume leaves without its vehicle.
+            ForgetDestroyed();
+        }
+    }
+
+    protected override void FixedUpdate()
+    {
+        if (currentVehicle is not null && !currentVehicle.Exists())
+        {
+            ForgetDestroyed();
+        }
+    }
+
+    /// <summary>Drops the vehicles that no longer exist; a destroyed vehicle being served is done with.</summary>
+    private void ForgetDestroyed()
+    {
+        if (vehicles is null || vehicles.RemoveAll(v => !v.Exists()) == 0)
+        {
+            return;
+        }
+
+        if (currentVehicle is not null && !currentVehicle.Exists())
+        {
+            currentVehicle = null;
+        }
+
+        Check();
     }
 
     public void Check()

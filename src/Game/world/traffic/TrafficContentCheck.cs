@@ -56,6 +56,24 @@ public static class TrafficContentCheck
         return problems;
     }
 
+    /// <summary>The problems of every location's vehicles asset, each logged as an error.</summary>
+    public static List<string> CheckLocations()
+    {
+        var problems = new List<string>();
+        foreach (var location in MyGame.Content.RoadBlocks.Locations)
+        {
+            var name = AssetName(location);
+            problems.AddRange(Check(name, LevelVehicles.Load(name)));
+        }
+
+        foreach (var problem in problems)
+        {
+            Quillmoor.Engine.Diagnostics.Log.Error(problem);
+        }
+
+        return problems;
+    }
+
     /// <summary>The vehicle type each lane point object's behaviour asks its spawner for.</summary>
     public static IEnumerable<(string Lane, VehicleType Type)> LaneTypes(IEnumerable<string> lanePoints)
     {

@@ -33,6 +33,7 @@ public static class TrafficDressing
     /// <summary>The lane point objects this dressing gives a behaviour, by template name.</summary>
     public static IReadOnlyList<string> LanePoints { get; } = [CrossTrafficPoint, ParkingExitPoint, TrainPoint, BoatPoint];
 
+    /// <summary>Dresses the templates; the first time, also checks every location's vehicles (errors name the asset).</summary>
     public static void Apply()
     {
         TrafficModels.RegisterTemplates();
@@ -42,8 +43,8 @@ public static class TrafficDressing
             stream.path = Lane(root);
             stream.randomCar = root.GetComponentInChildren<VehicleSpawner>(true);
             stream.carControllerPrefab = TrafficModels.CarController;
-            stream.delayRange = new Vector2(2.5f, 5f);
-            stream.speedRange = new Vector2(9f, 13f);
+            stream.delayRange = new Vector2(1.5f, 3.5f);
+            stream.speedRange = new Vector2(12f, 18f);
         });
         Dress(ParkingExitPoint, root =>
         {
@@ -59,8 +60,8 @@ public static class TrafficDressing
             lane.path = Lane(root);
             lane.randomCar = root.GetComponentInChildren<VehicleSpawner>(true);
             lane.controllerPrefab = TrafficModels.TrainController;
-            lane.delayRange = new Vector2(1.5f, 5f);
-            lane.speedRange = new Vector2(16f, 22f);
+            lane.delayRange = new Vector2(0.5f, 3f);
+            lane.speedRange = new Vector2(18f, 26f);
         });
         Dress(BoatPoint, root =>
         {
@@ -68,8 +69,8 @@ public static class TrafficDressing
             lane.path = Lane(root);
             lane.randomCar = root.GetComponentInChildren<VehicleSpawner>(true);
             lane.controllerPrefab = TrafficModels.BoatController;
-            lane.delayRange = new Vector2(1f, 4f);
-            lane.speedRange = new Vector2(4f, 6f);
+            lane.delayRange = new Vector2(0.5f, 2.5f);
+            lane.speedRange = new Vector2(5f, 7f);
         });
 
         foreach (var location in RoadBlocks.Locations)
@@ -78,6 +79,19 @@ public static class TrafficDressing
             Dress(RoadBlocks.BlockName(location, "Drawbridge"), DressDrawbridge);
             Dress(RoadBlocks.BlockName(location, "Parking"), DressParking);
         }
+
+        if (!checkedOnce)
+        {
+            checkedOnce = true;
+            _ = TrafficContentCheck.CheckLocations();
+        }
+    }
+
+    private static bool checkedOnce;
+
+    static TrafficDressing()
+    {
+        EngineReset.Register(() => checkedOnce = false);
     }
 
     /// <summary>Builds a registered template, lets <paramref name="dress"/> add to it unless it is dressed already, and registers it again.</summary>
