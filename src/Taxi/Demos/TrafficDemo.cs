@@ -34,6 +34,47 @@ public static class TrafficDemo
             var view = i;
             NamedScenes.Register(SceneName + "-" + blocks[i].Name, scene => Build(scene, view));
         }
+
+        NamedScenes.Register(SceneName + "-looks", Looks);
+    }
+
+    /// <summary>Every look of every traffic vehicle made here, in rows by kind, on a grey floor.</summary>
+    private static void Looks(Scene scene)
+    {
+        _ = scene;
+        TrafficModels.RegisterTemplates();
+        var sun = new SceneObject("Sun");
+        sun.Transform.Rotation = MathUtil.Euler(50f, 35f, 0f);
+        var light = sun.AddComponent<Light>();
+        light.intensity = 1.1f;
+        var floor = new SceneObject("Floor").AddComponent<MeshRenderer>();
+        floor.mesh = new MeshBuilder().Plane(new Vector3(20f, -0.01f, 20f), new Vector2(160f, 160f), Color.Hex("#9AA0A8")).ToMesh("floor");
+        floor.material = CarModels.BodyMaterial;
+        var row = 0;
+        foreach (var model in TrafficModels.All.Where(m => m.Views.All(v => v.StartsWith("Traffic/", StringComparison.Ordinal))))
+        {
+            var x = 0f;
+            var train = model.Type == VehicleType.Train;
+            foreach (var view in model.Views)
+            {
+                if (SceneObject.Instantiate(view) is { } look)
+                {
+                    look.Transform.Position = train ? new Vector3(40f, 0f, row * 9f) : new Vector3(x, 0f, row * 9f);
+                    look.Transform.Rotation = MathUtil.Euler(0f, train ? 90f : 150f, 0f);
+                }
+
+                x += Math.Max(6f, model.Size.X + 4f);
+                row += train ? 1 : 0;
+            }
+
+            row++;
+        }
+
+        var camera = new SceneObject("Camera") { Tag = Camera.MainCameraTag };
+        camera.Transform.Position = new Vector3(8f, 38f, -22f);
+        camera.Transform.LookAt(new Vector3(8f, 0f, 40f));
+        var cam = camera.AddComponent<Camera>();
+        cam.fieldOfView = 55f;
     }
 
     private static void Build(Scene scene, int view)
