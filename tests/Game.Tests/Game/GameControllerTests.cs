@@ -134,13 +134,6 @@ public sealed class GameControllerTests : GameTestBase
         };
 
         Play();
-        for (var k = 0; k < 5; k++)
-        {
-            for (var j = 0; j < 50; j++) { Drive(true); }
-            var rig = SceneObject.FindFirst<CameraFollow>()!;
-            Console.WriteLine("DBG body " + game.vehicle!.Transform.Position + " view " + (game.vehicle.View is not null) + " anchor " + Player.carController!.position + " rig " + rig.Transform.Position + " target " + (rig.vehicleController is not null) + " cam " + Quillmoor.Engine.Rendering.Camera.Main?.Transform.Position);
-        }
-
         Assert.Same(game.gameScreen, UINavigationController.Instance!.CurrentScreen);
         Assert.True(game.progressView!.SceneObject.ActiveSelf);
         DriveUntil(() => game.completeScreen!.State == ViewControllerState.Shown, 50 * 120);
