@@ -98,6 +98,7 @@ public sealed class DressedBlockTests : GameTestBase
         Frames(100);
         Assert.InRange(boat.vehicle.position.X, waitingAt - 0.5f, waitingAt + 0.5f);
         Assert.False(bridge.open);
+        Assert.All(bridge.poles, p => Assert.True(ArmRise(p) > 0.9f));
 
         // The car goes (removed where it stands): the boat is served, the leaves lift and it sails on at full speed.
         EngineObject.Destroy(car);
@@ -107,5 +108,9 @@ public sealed class DressedBlockTests : GameTestBase
         Assert.False(boat.Blocked);
         Assert.Equal(6f, boat.speed);
         Assert.True(boat.vehicle.position.X > 15f);
+        Assert.All(bridge.poles, p => Assert.True(ArmRise(p) < 0.1f));
     }
+
+    /// <summary>How far up a barrier arm points: 1 standing, 0 across the road.</summary>
+    private static float ArmRise(DrawbridgePole pole) => MathF.Abs(Vector3.Transform(Vector3.UnitX, pole.Transform.Rotation).Y);
 }

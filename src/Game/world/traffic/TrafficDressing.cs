@@ -27,6 +27,9 @@ public static class TrafficDressing
     /// <summary>Seconds the leaves take to lift or to come down.</summary>
     public const float LiftTime = 4f;
 
+    /// <summary>How far a barrier arm turns up from across the road, in degrees.</summary>
+    public const float PoleRaisedAngle = 85f;
+
     /// <summary>Half the length of the bridge deck over the river (the hinges sit at its ends).</summary>
     public const float DeckHalfLength = 16f;
 
@@ -218,7 +221,7 @@ public static class TrafficDressing
 
             var (arm, _) = Gate(o, name + " gate", at, mirror, collide: false);
             arms.Add(arm);
-            angles.Add(mirror ? 85f : -85f);
+            angles.Add(mirror ? PoleRaisedAngle : -PoleRaisedAngle);
             // Two red lamps on a crossbar over the post, facing the road on both sides.
             var side = mirror ? 1f : -1f;
             var bar = new MeshBuilder();
@@ -335,7 +338,8 @@ public static class TrafficDressing
                 continue;
             }
 
-            var (_, arm) = Gate(o, name, at, mirror, collide: true);
+            var (armTransform, arm) = Gate(o, name, at, mirror, collide: true);
+            armTransform.LocalRotation = MathUtil.Euler(0f, 0f, mirror ? PoleRaisedAngle : -PoleRaisedAngle);
             var pole = arm.AddComponent<DrawbridgePole>();
             pole.hitEffect = WorldSounds.SkidPuff;
             poles.Add(pole);
@@ -390,11 +394,12 @@ public static class TrafficDressing
 
     private static void Poles(AnimationClip clip, float from, float to, bool raised)
     {
-        // The south pole's arm points to -X and rises by turning -85 degrees about Z; the north one mirrors it.
-        var up = raised ? 0f : 85f;
-        var down = raised ? 85f : 0f;
-        clip.Track(TrackProperty.LocalEuler, "Pole_S/Arm").Key(from, new Vector3(0f, 0f, -down), Ease.InOutQuad).Key(to, new Vector3(0f, 0f, -up));
-        clip.Track(TrackProperty.LocalEuler, "Pole_N/Arm").Key(from, new Vector3(0f, 0f, down), Ease.InOutQuad).Key(to, new Vector3(0f, 0f, up));
+        // An arm lies across the road at 0; the south one points to -X and rises by turning -85 degrees
+        // about Z, the north one mirrors it.
+        var start = raised ? 0f : PoleRaisedAngle;
+        var end = raised ? PoleRaisedAngle : 0f;
+        clip.Track(TrackProperty.LocalEuler, "Pole_S/Arm").Key(from, new Vector3(0f, 0f, -start), Ease.InOutQuad).Key(to, new Vector3(0f, 0f, -end));
+        clip.Track(TrackProperty.LocalEuler, "Pole_N/Arm").Key(from, new Vector3(0f, 0f, start), Ease.InOutQuad).Key(to, new Vector3(0f, 0f, end));
     }
 }
 
