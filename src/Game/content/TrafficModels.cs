@@ -267,7 +267,7 @@ public static class TrafficModels
         train.viewContainer = view.Transform;
         var engine = root.AddComponent<TrainEngine>();
         engine.engineSounds = [EngineSound(root, TrafficSounds.TrainEngine, 0.4f)];
-        Horn(root, new Vector3(0f, 2.5f, 0.2f), 1 << WorldLayers.Player, 35f, TrafficSounds.TrainHornEffect);
+        Horn(root, new Vector3(0f, 1f, 0.2f), 1 << WorldLayers.Player, 35f, TrafficSounds.TrainHornEffect);
         return root;
     }
 

@@ -268,6 +268,21 @@ public sealed class TrafficTests : GameTestBase
     }
 
     [Fact]
+    public void DressedStreamCarsNeverCatchUpWithTheCarAhead()
+    {
+        RoadBlocks.RegisterTemplates();
+        TrafficDressing.Apply();
+        var stream = Templates.Get(TrafficDressing.CrossTrafficPoint)!.GetComponent<CarMovingBehaviour>()!;
+        var points = stream.path!.points.Select(p => p.Transform.Position).ToList();
+        var length = points.Zip(points.Skip(1), Vector3.Distance).Sum();
+        var (slow, fast) = (stream.speedRange.X, stream.speedRange.Y);
+
+        // A fast car sent the shortest gap after a slow one closes in at (fast - slow) while the slow one is on the lane.
+        var gap = stream.delayRange.X * slow;
+        Assert.True((fast - slow) * (length / slow) < gap, "a following car reaches the one ahead on the lane");
+    }
+
+    [Fact]
     public void ContentCheckNamesTheAssetThatLacksAVehicleForALane()
     {
         RoadBlocks.RegisterTemplates();

@@ -46,8 +46,10 @@ public static class TrafficDressing
             stream.path = Lane(root);
             stream.randomCar = root.GetComponentInChildren<VehicleSpawner>(true);
             stream.carControllerPrefab = TrafficModels.CarController;
+            // Speeds close together: a car never catches up with the one ahead before the lane ends (they
+            // would crash into each other and stay on the crossing).
             stream.delayRange = new Vector2(1.5f, 3.5f);
-            stream.speedRange = new Vector2(12f, 18f);
+            stream.speedRange = new Vector2(14f, 16f);
         });
         Dress(ParkingExitPoint, root =>
         {
