@@ -26,6 +26,9 @@ public static class TrafficDemo
         ("parking", "Parking", TrafficDressing.ParkingExitPoint, float.NaN),
     ];
 
+    /// <summary>The level crossing's barrier and lamps from close by (the rail block's view).</summary>
+    public const string CloseView = "rail-close";
+
     public static void Register()
     {
         NamedScenes.Register(SceneName, scene => Build(scene, -1));
@@ -36,6 +39,7 @@ public static class TrafficDemo
         }
 
         NamedScenes.Register(SceneName + "-looks", Looks);
+        NamedScenes.Register(SceneName + "-" + CloseView, scene => Build(scene, blocks.Length));
     }
 
     /// <summary>Every look of every traffic vehicle made here, in rows by kind, on a grey floor.</summary>
@@ -154,6 +158,7 @@ public sealed class TrafficDemoDirector : Behaviour
         (new Vector3(9f, 19f, 66f), new Vector3(-8f, 1f, 100f)),
         (new Vector3(42f, 15f, 207f), new Vector3(-6f, -1f, 197f)),
         (new Vector3(-6f, 16f, 300f), new Vector3(6f, 0f, 330f)),
+        (new Vector3(2f, 4.5f, 84f), new Vector3(9f, 1.8f, 93.5f)),
     ];
 
     protected override void Start()
@@ -182,7 +187,7 @@ public sealed class TrafficDemoDirector : Behaviour
 
         if (fixedView < 0)
         {
-            Place((int)(Time.GameSeconds / viewSeconds) % views.Length);
+            Place((int)(Time.GameSeconds / viewSeconds) % (views.Length - 1));
         }
     }
 
