@@ -140,6 +140,7 @@ public static class TrafficDemo
         var director = camera.AddComponent<TrafficDemoDirector>();
         director.lanes = lanes;
         director.fixedView = view;
+        camera.AddComponent<StatsProbe>();
     }
 }
 
