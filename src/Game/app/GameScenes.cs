@@ -62,6 +62,9 @@ public static class GameScenes
         game.playerController = player;
         game.progressView = UIGameProgressView.Create(overlay.Transform);
         game.moneyView = ResultKit.MoneyPill(overlay.Transform);
+
+        // Below the progress bar, so that the two keep apart on a tall window too.
+        game.moneyView.SceneObject.GetComponent<RectTransform>()!.Place(new Vector2(1f, 1f), new Vector2(-24f, -112f), new Vector2(230f, 64f));
         game.mainScreen = UIMainScreen.Create(screens.Transform);
         game.gameScreen = UIGameScreen.Create(screens.Transform);
         game.playOnScreen = PlayOnViewController.Create(screens.Transform);
@@ -74,6 +77,11 @@ public static class GameScenes
         ScreensGameData.Current = new GameDataScreensLink();
         game.completeScreen.moneyView?.Init();
         game.failedScreen.moneyView?.Init();
+
+        // The result screens show the balance in their own place.
+        game.completeScreen.viewWillAppear += _ => game.moneyView.Hide();
+        game.failedScreen.viewWillAppear += _ => game.moneyView.Hide();
+        game.mainScreen.viewWillAppear += _ => game.moneyView.Show();
         gameObject.SetActive(true);
         if (LaunchOptions.Current?.AutoPlay is { } mode)
         {
