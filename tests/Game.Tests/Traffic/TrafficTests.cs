@@ -283,6 +283,26 @@ public sealed class TrafficTests : GameTestBase
     }
 
     [Fact]
+    public void EverySavedLevelWithTrafficLanesHasVehiclesForThem()
+    {
+        RoadBlocks.RegisterTemplates();
+        TrafficDressing.Apply();
+        var problems = new List<string>();
+        for (var i = 1; i <= 200; i++)
+        {
+            var name = "Level" + i.ToString("D3", System.Globalization.CultureInfo.InvariantCulture);
+            if (Quillmoor.Engine.Content.ContentAssets.Load<Quillmoor.Main.Model.LevelConfigAsset>(Quillmoor.Main.Model.LevelConfigAsset.AssetName(name)) is not { } level)
+            {
+                break;
+            }
+
+            problems.AddRange(TrafficContentCheck.CheckLevel(name, level));
+        }
+
+        Assert.Empty(problems);
+    }
+
+    [Fact]
     public void ContentCheckNamesTheAssetThatLacksAVehicleForALane()
     {
         RoadBlocks.RegisterTemplates();
@@ -292,6 +312,21 @@ public sealed class TrafficTests : GameTestBase
             var name = TrafficContentCheck.AssetName(location);
             Assert.Empty(TrafficContentCheck.Check(name, LevelVehicles.Load(name)));
         }
+
+        // A level whose obstacle blocks carry lanes needs a vehicles asset; the one of its location serves it.
+        var level = Quillmoor.Engine.Content.ContentAssets.Load<Quillmoor.Main.Model.LevelConfigAsset>(Quillmoor.Main.Model.LevelConfigAsset.AssetName("Level033"))!;
+        foreach (var block in LevelTemplate.Load(level.templateConfig)!.items.SelectMany(i => i.config.items).SelectMany(i => i.configs))
+        {
+            if (RoadBlocks.Kinds.FirstOrDefault(k => k.Name == block.name) is { Obstacles.Length: > 0 } kind)
+            {
+                block.points = kind.Obstacles;
+            }
+        }
+
+        level.carsConfig = string.Empty;
+        Assert.Contains("Level033", Assert.Single(TrafficContentCheck.CheckLevel("Level033", level)));
+        level.carsConfig = TrafficContentCheck.AssetName("OldTown");
+        Assert.Empty(TrafficContentCheck.CheckLevel("Level033", level));
 
         var noTrain = new LevelVehicles { items = [.. LevelVehicles.Load(TrafficContentCheck.AssetName("OldTown"))!.items.Where(i => i.type != VehicleType.Train)] };
         var problems = TrafficContentCheck.Check("Vehicles/Broken", noTrain);

@@ -1,4 +1,5 @@
 using Quillmoor.Engine;
+using Quillmoor.Main.Model;
 
 namespace MyGame;
 
@@ -54,6 +55,37 @@ public static class TrafficContentCheck
         }
 
         return problems;
+    }
+
+    /// <summary>
+    /// The problems of a level: when one of its obstacle segments carries a traffic lane, its "carsConfig"
+    /// must name a vehicles asset that serves those lanes. Each problem names the level and the asset.
+    /// </summary>
+    public static List<string> CheckLevel(string levelName, LevelConfigAsset config)
+    {
+        var template = string.IsNullOrEmpty(config.templateConfig) ? null : LevelTemplate.Load(config.templateConfig);
+        var lanes = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var segment in config.levelConfig.gameConfig.progress?.segments ?? [])
+        {
+            var item = template?.GetItem(segment.point.directions);
+            var block = segment.special ? template?.GetSpecialBlock(segment.id) : item?.config.GetItem(segment.point.type, segment.id);
+            if (segment.obstacle && block is not null)
+            {
+                lanes.UnionWith(block.points.Where(p => TrafficDressing.LanePoints.Contains(p)));
+            }
+        }
+
+        if (lanes.Count == 0)
+        {
+            return [];
+        }
+
+        if (string.IsNullOrEmpty(config.carsConfig))
+        {
+            return ["level '" + levelName + "': traffic lanes (" + string.Join(", ", lanes.Order(StringComparer.Ordinal)) + ") but no vehicles asset (carsConfig)"];
+        }
+
+        return [.. Check(config.carsConfig, LevelVehicles.Load(config.carsConfig), lanes).Select(p => "level '" + levelName + "': " + p)];
     }
 
     /// <summary>The problems of every location's vehicles asset, each logged as an error.</summary>
