@@ -19,7 +19,36 @@ public static class DriveDemo
 {
     public const string SceneName = "drive-demo";
 
-    public static void Register() => NamedScenes.Register(SceneName, Build);
+    public const string CrashSceneName = "drive-crash";
+
+    
+
+    public static void Register()
+    {
+        NamedScenes.Register(SceneName, Build);
+        NamedScenes.Register(CrashSceneName, BuildCrash);
+    }
+
+    /// <summary>The same drive with a van parked across the lane a few blocks on: the crash, under physics.</summary>
+    public static void BuildCrash(Scene scene)
+    {
+        _ = scene;
+        var rig = Create(SavedLevel("Level030") ?? DemoRoad.Config(tasks: 3, seed: 7));
+        var driver = new SceneObject("Driver").AddComponent<DemoDriver>();
+        driver.rig = rig;
+        // The first plain straight after the first stop: its first path point is in the lane.
+        var segment = rig.Level.segments.Skip(4).FirstOrDefault(s => s.GetPlayerPoints().Count == 2) ?? rig.Level.segments[^1];
+        var points = segment.GetPlayerPoints();
+        var spot = points.Count > 0 ? points[0].position : segment.position;
+        var model = CarModels.All.Count > 2 ? CarModels.All[2] : CarModels.All[0];
+        var obstacle = SceneObject.Instantiate(PlayerCarTemplates.BodyName(model.Id), rig.Level.Transform)!;
+        obstacle.Layer = WorldLayers.Vehicles;
+        var parked = obstacle.GetComponent<Car>()!;
+        parked.SetupView(PlayerCarTemplates.Config(model.Id).GetView());
+        parked.Setup(spot + new Vector3(0f, 0.05f, 0f), 0f);
+        obstacle.Transform.Rotation = segment.Transform.Rotation * Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2f);
+        rig.Player.onStateChanged += s => Quillmoor.Engine.Diagnostics.Log.Info("drive: " + s);
+    }
 
     /// <summary>The running demo's pieces, for the benchmark.</summary>
     public sealed class Rig
@@ -36,10 +65,47 @@ public static class DriveDemo
     public static void Build(Scene scene)
     {
         _ = scene;
-        var rig = Create(DemoRoad.Config(tasks: 3, seed: 7));
+        var rig = Create(SavedLevel("Level030") ?? DemoRoad.Config(tasks: 3, seed: 7));
         var driver = new SceneObject("Driver").AddComponent<DemoDriver>();
         driver.rig = rig;
     }
+
+    /// <summary>A saved level on the real road blocks; null when it is not there.</summary>
+    public static LevelConfigAsset? SavedLevel(string levelId)
+    {
+        if (!Templates.Contains(RoadBlocks.PathName(RoadBlocks.Shape.Straight)))
+        {
+            RoadBlocks.RegisterTemplates();
+        }
+
+        return ContentAssets.Load<LevelConfigAsset>(LevelConfigAsset.AssetName(levelId));
+    }
+
+    /// <summary>The saved level with the most segments (the road kit's longest when there are none).</summary>
+    public static LevelConfigAsset LargestLevel(out string name)
+    {
+        LevelConfigAsset? best = null;
+        for (var i = 1; i <= 200; i++)
+        {
+            var config = SavedLevel("Level" + i.ToString("D3", System.Globalization.CultureInfo.InvariantCulture));
+            if (config is null)
+            {
+                break;
+            }
+
+            if (best is null || config.levelConfig.gameConfig.progress.segments.Count > best.levelConfig.gameConfig.progress.segments.Count)
+            {
+                best = config;
+            }
+        }
+
+        best ??= DemoRoad.Config(tasks: 8, seed: 11, space: 3, ride: 4);
+        name = best.levelConfig.id;
+        return best;
+    }
+
+    /// <summary>A long level for the drive benchmark: the largest saved level.</summary>
+    public static LevelConfigAsset LongLevel() => LargestLevel(out _);
 
     /// <summary>Builds the level, the player, the car and the camera rig and presses play.</summary>
     public static Rig Create(LevelConfigAsset config)
