@@ -24,8 +24,15 @@ public sealed class TemplateTests : EngineTestBase
         protected override void Awake() => awoke = true;
     }
 
+    public struct Held
+    {
+        public Transform? node;
+        public float angle;
+    }
+
     private sealed class Car : Behaviour
     {
+        public Held held;
         public Wheel? front;
         public List<Wheel> wheels = [];
         public SceneObject? body;
@@ -55,6 +62,7 @@ public sealed class TemplateTests : EngineTestBase
         }
 
         car.front = car.wheels[0];
+        car.held = new Held { node = body.Transform, angle = 30f };
         car.body = body;
         car.outside = outside;
         car.asset = asset;
@@ -96,6 +104,8 @@ public sealed class TemplateTests : EngineTestBase
         Assert.Equal(42, car.Secret);
         Assert.Equal(0, car.Runtime); // runtime state starts fresh
         Assert.Equal(new Vector3(10, 1, 0), car.body!.Transform.Position);
+        Assert.Same(car.body.Transform, car.held.node); // references inside structs are remapped too
+        Assert.Equal(30f, car.held.angle);
 
         // Changing the instance leaves the template alone.
         car.tuning.gears.Add(4);

@@ -3,6 +3,7 @@ using System.Collections.Concurrent;
 using System.Linq.Expressions;
 using System.Numerics;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 
 namespace Quillmoor.Engine;
 
@@ -209,8 +210,31 @@ internal static class FieldCopier
     }
 
     private static bool NeedsNoCopy(Type t) =>
-        t.IsPrimitive || t.IsEnum || t == typeof(string) || (t.IsValueType && !IsGenericCollection(t)) ||
-        (!typeof(EngineObject).IsAssignableFrom(t) && !t.IsArray && !IsGenericCollection(t) && !IsPlainRecord(t));
+        t.IsPrimitive || t.IsEnum || t == typeof(string) || (t.IsValueType && !IsGenericCollection(t) && !HoldsEngineObjects(t)) ||
+        (!t.IsValueType && !typeof(EngineObject).IsAssignableFrom(t) && !t.IsArray && !IsGenericCollection(t) && !IsPlainRecord(t));
+
+    private static readonly ConcurrentDictionary<Type, bool> structsWithReferences = new();
+
+    /// <summary>Whether a struct carries references to objects or components (directly or in nested structs): those are remapped too.</summary>
+    private static bool HoldsEngineObjects(Type t) => structsWithReferences.GetOrAdd(t, static type => Holds(type, 0));
+
+    private static bool Holds(Type t, int depth)
+    {
+        if (!t.IsValueType || t.IsPrimitive || t.IsEnum || depth > 4)
+        {
+            return false;
+        }
+
+        foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
+        {
+            if (typeof(EngineObject).IsAssignableFrom(f.FieldType) || (f.FieldType != t && Holds(f.FieldType, depth + 1)))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
 
     private static bool IsGenericCollection(Type t) =>
         t.IsGenericType && (t.GetGenericTypeDefinition() == typeof(List<>) || t.GetGenericTypeDefinition() == typeof(Dictionary<,>));
@@ -265,6 +289,21 @@ internal static class FieldCopier
 
             default:
                 var type = value.GetType();
+                if (type.IsValueType && HoldsEngineObjects(type))
+                {
+                    // A boxed copy of the struct, its references remapped field by field (rare: reflection is fine).
+                    var copy = RuntimeHelpers.GetObjectValue(value)!;
+                    foreach (var f in type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
+                    {
+                        if (!NeedsNoCopy(f.FieldType))
+                        {
+                            f.SetValue(copy, CopyValue(f.GetValue(copy), map));
+                        }
+                    }
+
+                    return copy;
+                }
+
                 if (IsPlainRecord(type))
                 {
                     return recordCopiers.GetOrAdd(type, BuildRecordCopier)(value, map);
