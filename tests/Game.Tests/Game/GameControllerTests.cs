@@ -169,6 +169,17 @@ public sealed class GameControllerTests : GameTestBase
         Assert.Equal("Level002", GameData.LevelId);
         Assert.Equal(progress.taskIndex, Highscores.GetHighscore(GameData.FINISHED_TASKS_LEADERBOARD_ID));
 
+        // A knock after the finish books nothing more and offers no continue.
+        Player.Hit();
+        for (var i = 0; i < 150; i++)
+        {
+            Drive(false);
+        }
+
+        Assert.Equal(2, bookings.Count);
+        Assert.Equal(ViewControllerState.Hidden, game.playOnScreen!.State);
+        Assert.Equal(progress.levelMoney, Coins);
+
         game.completeScreen.ContinueButton();
         DriveUntil(() => game.mainScreen!.State == ViewControllerState.Shown, 50);
         Assert.NotSame(builtLevel, game.level);
