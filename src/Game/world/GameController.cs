@@ -231,8 +231,8 @@ public sealed class GameController : Behaviour
                     completeScreen?.Show(progress.levelMoney);
                 });
                 break;
+            // A knock after the finish line (the car rolls on to its stop) changes nothing: the attempt is won.
             case PlayerController.State.Hit when progress is not null && !progress.success:
-                // A knock after the finish line (the car rolls on to its stop) changes nothing: the attempt is won.
                 HapticFeedback.StartHapticFeedback(HapticFeedbackTypes.Medium);
                 progress.PauseTask(true);
                 gameScreen?.HideTutorial();
