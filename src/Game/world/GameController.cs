@@ -265,6 +265,9 @@ public sealed class GameController : Behaviour
             if (success)
             {
                 playerController?.PlayOn();
+
+                // Pulling away again drops the accelerator; a hold that never let go keeps speeding up.
+                playerController?.Accelerate(gameScreen?.touchpad?.Pointers > 0);
                 progress.PauseTask(false);
                 gameScreen?.ShowTutorial();
             }
