@@ -103,7 +103,11 @@ public abstract class TaskPoint : Behaviour, ILevelPointBehaviour
         }
     }
 
-    /// <summary>An effect at the stop, unrotated, with no parent.</summary>
+    /// <summary>
+    /// An effect at the stop, unrotated. It goes under the level (or the root of the stop's tree) rather than at
+    /// the top of the scene: a copy made at the top of the scene leaves its children outside the scene, where the
+    /// effects' canvases and particles are not drawn. The effect removes itself, or goes with the level.
+    /// </summary>
     protected SceneObject? CreateEffect(string? prefab)
     {
         if (string.IsNullOrEmpty(prefab) || Templates.Get(prefab) is not { } template)
@@ -111,7 +115,8 @@ public abstract class TaskPoint : Behaviour, ILevelPointBehaviour
             return null;
         }
 
-        return SceneObject.Instantiate(template, StopPosition, Quaternion.Identity);
+        var holder = SceneObject.GetComponentInParent<Level>(true)?.Transform ?? Transform.Root;
+        return SceneObject.Instantiate(template, StopPosition, Quaternion.Identity, holder);
     }
 }
 
@@ -156,9 +161,11 @@ public sealed class TaskPointEnd : TaskPoint
     {
         citizenController?.Show();
         player?.TaskFinish();
-        if (player is not null && player.taskReward > 0)
+        if (player is not null && player.taskReward > 0 && CreateEffect(effectPrefab) is { } popup)
         {
-            CreateEffect(effectPrefab)?.GetComponent<MoneyEffect>()?.Setup(StopPosition, player.taskReward);
+            // Turned like the stop, so that the fare reads from behind the car whichever way the road runs.
+            popup.Transform.Rotation = stopAnchor.Exists() ? stopAnchor.Rotation : Transform.Rotation;
+            popup.GetComponent<MoneyEffect>()?.Setup(StopPosition + new Vector3(0f, 2.5f, 0f), player.taskReward);
         }
 
         base.StartAction();
