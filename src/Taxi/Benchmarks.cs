@@ -19,6 +19,8 @@ public static class Benchmarks
         ["render"] = Render,
         ["startup"] = StartupBench.Run,
         ["ui"] = UiBuild,
+        ["levelbuild"] = DriveBenchmarks.LevelBuild,
+        ["drive"] = DriveBenchmarks.Drive,
     };
 
     public static int Run(string name, LaunchOptions options)

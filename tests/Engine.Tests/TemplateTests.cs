@@ -123,6 +123,18 @@ public sealed class TemplateTests : EngineTestBase
     }
 
     [Fact]
+    public void Objects_made_later_under_an_instance_at_the_root_are_live()
+    {
+        var template = BuildCar(new SceneObject("o"), new SharedAsset());
+        var instance = SceneObject.Instantiate(template);
+        var body = instance.Transform.Find("Body")!;
+        Assert.Same(Host.Scenes.ActiveScene, body.SceneObject.Scene);
+        var added = new SceneObject("Passenger", body).AddComponent<Wheel>();
+        Assert.True(added.SceneObject.ActiveInHierarchy);
+        Assert.True(added.awoke);
+    }
+
+    [Fact]
     public void Unknown_template_gives_null_and_an_error_and_builders_run_once()
     {
         Assert.Null(SceneObject.Instantiate("Nope"));

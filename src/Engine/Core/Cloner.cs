@@ -75,8 +75,8 @@ internal static class Cloner
         var host = GameHost.Current;
         if (parent is null)
         {
-            root.Scene = host.Scenes.ActiveScene;
-            root.Scene.AddRoot(root);
+            root.AdoptScene(host.Scenes.ActiveScene, template: false);
+            root.Scene!.AddRoot(root);
         }
         else
         {

@@ -87,7 +87,16 @@ public sealed class UiFont : IDisposable
     }
 
     /// <summary>The glyph slot of a character, or -1 when the font has none (shown as '?').</summary>
-    public int GlyphOf(int codepoint) => glyphIndex.TryGetValue(codepoint, out var i) ? i : glyphIndex.GetValueOrDefault('?', -1);
+    public int GlyphOf(int codepoint)
+    {
+        // No-break spaces look like spaces (the font's own may come without an advance).
+        if (codepoint is 0x00A0 or 0x202F or 0x2007)
+        {
+            codepoint = ' ';
+        }
+
+        return glyphIndex.TryGetValue(codepoint, out var i) ? i : glyphIndex.GetValueOrDefault('?', -1);
+    }
 
     /// <summary>The atlas to draw text that is <paramref name="screenPixels"/> tall on screen.</summary>
     public FontFace FaceForScreenSize(float screenPixels)

@@ -1,7 +1,12 @@
 using System.Numerics;
 using Quillmoor.Engine;
 using Quillmoor.Engine.Rendering;
+using MyGame;
+using MyGame.Content;
+using Quillmoor.Engine.UI;
 using Quillmoor.Main.Content;
+using Quillmoor.Main.UI;
+using Quillmoor.Main.ViewModel;
 using Quillmoor.Platform.Audio;
 using Quillmoor.Platform.Localization;
 
@@ -27,22 +32,83 @@ public static class GameScenes
         startup.nextSceneName = MAIN;
     }
 
-    /// <summary>The main scene: the world's camera and sun (the level is built by the game), its music.</summary>
+    /// <summary>
+    /// The main scene: the chase camera rig, the level builder, the player's controller, the screens under the
+    /// navigation controller and the game controller holding them, plus the scene's services and music. The
+    /// sun comes with each level (its colour is the location's).
+    /// </summary>
     public static void BuildMain(Scene scene)
     {
-        var eye = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
-        eye.Transform.SetPositionAndRotation(new Vector3(0f, 9f, -16f), MathUtil.Euler(22f, 0f, 0f));
-        var camera = eye.AddComponent<Camera>();
-        camera.fieldOfView = 55f;
-        camera.clear = CameraClear.Sky;
+        _ = scene;
+        RoadBlocks.RegisterTemplates();
+        LevelBuilder.RegisterTemplates();
+        ApplyLook();
 
-        var sun = new SceneObject("Sun");
-        sun.Transform.Rotation = MathUtil.Euler(50f, -35f, 0f);
-        sun.AddComponent<Light>();
+        var camera = CreateCameraRig();
+        var builder = new SceneObject("LevelBuilder").AddComponent<LevelBuilder>();
+        var player = new SceneObject("Player").AddComponent<PlayerController>();
+        player.cameraFollow = camera;
+
+        var canvas = Ui.CreateCanvas("Screens", sortOrder: 0, referenceResolution: new Vector2(1280f, 720f), match: 0.5f);
+        var overlay = Ui.CreateRect("Overlay", canvas.Transform).Fill();
+        var screens = Ui.CreateRect("ScreenLayer", canvas.Transform).Fill();
+        var nav = canvas.SceneObject.AddComponent<UINavigationController>();
+
+        var gameObject = new SceneObject("GameController");
+        gameObject.SetActive(false);
+        var game = gameObject.AddComponent<GameController>();
+        game.levelBuilder = builder;
+        game.playerController = player;
+        game.progressView = UIGameProgressView.Create(overlay.Transform);
+        game.moneyView = ResultKit.MoneyPill(overlay.Transform);
+        game.mainScreen = UIMainScreen.Create(screens.Transform);
+        game.gameScreen = UIGameScreen.Create(screens.Transform);
+        game.playOnScreen = PlayOnViewController.Create(screens.Transform);
+        game.completeScreen = UICompleteScreen.Create(screens.Transform);
+        game.failedScreen = UIFailedScreen.Create(screens.Transform);
+        game.gameOverScreen = GameOverViewController.Create(screens.Transform);
+        game.ratemeScreen = UIRatemeScreen.Create(screens.Transform);
+        game.mainScreen.ratemeScreen = game.ratemeScreen;
+        nav.defaultViewController = game.mainScreen;
+        ScreensGameData.Current = new GameScreensData();
+        game.completeScreen.moneyView?.Init();
+        game.failedScreen.moneyView?.Init();
+        gameObject.SetActive(true);
 
         new SceneObject("MainSceneInitialization").AddComponent<MainSceneInitialization>();
         new SceneObject("AtlasLoader").AddComponent<AtlasLoader>();
         new SceneObject("MainSceneMusic").AddComponent<MainSceneMusic>();
+    }
+
+    /// <summary>The chase view: the rig follows the car; its camera sits behind and above, looking down the road.</summary>
+    public static CameraFollow CreateCameraRig()
+    {
+        var rigObject = new SceneObject("CameraRig");
+        var follow = rigObject.AddComponent<CameraFollow>();
+        follow.forwardOffset = 5f;
+        var eye = new SceneObject("Main Camera", rigObject.Transform) { Tag = Camera.MainCameraTag };
+        eye.Transform.LocalPosition = new Vector3(0f, 15f, -21f);
+        eye.Transform.LocalRotation = MathUtil.Euler(29f, 0f, 0f);
+        var camera = eye.AddComponent<Camera>();
+        camera.clear = CameraClear.Sky;
+        camera.nearClip = 0.5f;
+        camera.farClip = 600f;
+        eye.AddComponent<CameraAspect>().cam = camera;
+        return follow;
+    }
+
+    /// <summary>The sky, the ambient light and the haze of the city.</summary>
+    private static void ApplyLook()
+    {
+        RenderSettings.SkyTop = Color.Hex("#5FA8E8");
+        RenderSettings.SkyHorizon = Color.Hex("#CFE8F7");
+        RenderSettings.AmbientSky = Color.Hex("#B5CCE0");
+        RenderSettings.AmbientGround = Color.Hex("#8C8A78");
+        RenderSettings.Fog = true;
+        RenderSettings.FogColor = Color.Hex("#CFE8F7");
+        RenderSettings.FogStart = 160f;
+        RenderSettings.FogEnd = 420f;
+        RenderSettings.ShadowDistance = 120f;
     }
 }
 

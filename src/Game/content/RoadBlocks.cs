@@ -95,6 +95,9 @@ public static partial class RoadBlocks
 
     public static string PathName(Shape shape) => "Paths/" + shape;
 
+    /// <summary>The wide lawn a location's level stands on, reaching past its blocks to the horizon.</summary>
+    public static string GroundName(string location) => "Ground/" + location;
+
     public static string PointName(string point) => "Points/" + point;
 
     /// <summary>Registers every block, path and point template (their meshes are built on first use).</summary>
@@ -106,6 +109,7 @@ public static partial class RoadBlocks
         foreach (var palette in CityPalette.All)
         {
             var style = RoadStyle.For(palette);
+            Templates.Register(GroundName(palette.Name), () => BuildGround(style));
             foreach (var prefab in Kinds.Select(k => k.Prefab).Distinct())
             {
                 Templates.Register(BlockName(palette.Name, prefab), () => BuildBlock(prefab, style));

@@ -71,6 +71,17 @@ public static partial class RoadBlocks
         return Assemble(style.Name + "/" + prefab, l);
     }
 
+    private static SceneObject BuildGround(RoadStyle style)
+    {
+        var root = SceneObject.CreateTemplate("Ground/" + style.Name);
+        var renderer = root.AddComponent<MeshRenderer>();
+        // A little below the blocks' own ground, so the two never fight where they overlap.
+        renderer.mesh = new MeshBuilder().Plane(new Vector3(0, -0.08f, 0), new Vector2(6000f, 6000f), CityPalette.Shade(style.Grass, 0.96f)).ToMesh("ground " + style.Name);
+        renderer.material = material;
+        renderer.castShadows = false;
+        return root;
+    }
+
     private static SceneObject Assemble(string name, Layout l)
     {
         var root = SceneObject.CreateTemplate(name);

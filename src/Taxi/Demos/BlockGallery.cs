@@ -26,6 +26,17 @@ public static class BlockGallery
         }
 
         NamedScenes.Register(SceneName + "-level", scene => BuildLevel(scene, "Level030"));
+        NamedScenes.Register(SceneName + "-closeup", scene =>
+        {
+            Build(scene, CityPalette.Meadowbrook.Name);
+            var cam = Camera.Main;
+            if (cam is not null)
+            {
+                // The pick-up stop at the end of the last row.
+                cam.Transform.Position = new Vector3((4f * Pitch) - 6f, 16f, (2f * Pitch) - 26f);
+                cam.Transform.LookAt(new Vector3((4f * Pitch) + 10f, 0f, 2f * Pitch));
+            }
+        });
         foreach (var levelId in new[] { "Level005", "Level030", "Level050" })
         {
             NamedScenes.Register(SceneName + "-drive-" + levelId, scene => Drive(scene, levelId));
@@ -43,9 +54,15 @@ public static class BlockGallery
             return;
         }
 
+        if (SceneObject.Instantiate(RoadBlocks.GroundName(asset.buildingsConfig.Replace("Buildings/", string.Empty, StringComparison.Ordinal))) is { } ground)
+        {
+            ground.Transform.Position = new Vector3(0, 0, 1000f);
+        }
+
         var rig = DriveDemo.Create(asset);
         var driver = new SceneObject("Driver").AddComponent<DemoDriver>();
         driver.rig = rig;
+        driver.SceneObject.AddComponent<StatsProbe>();
     }
 
     /// <summary>A saved level laid out by the level author's preview, with its buildings, seen from above its start.</summary>
@@ -131,5 +148,19 @@ public static class BlockGallery
         camera.fieldOfView = 55f;
         camera.farClip = 2000f;
         cam.Tag = Camera.MainCameraTag;
+    }
+}
+
+/// <summary>Writes the frame time, draw calls and triangles to the log every 100 frames.</summary>
+public sealed class StatsProbe : Behaviour
+{
+    private int n;
+
+    protected override void LateUpdate()
+    {
+        if (++n % 100 == 0)
+        {
+            Quillmoor.Engine.Diagnostics.Log.Info("frame " + n + " ms " + Quillmoor.Engine.Diagnostics.FrameStats.SmoothedMilliseconds + " draws " + Quillmoor.Engine.Diagnostics.FrameStats.DrawCalls + " tris " + Quillmoor.Engine.Diagnostics.FrameStats.Triangles);
+        }
     }
 }

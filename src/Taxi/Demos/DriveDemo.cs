@@ -36,10 +36,47 @@ public static class DriveDemo
     public static void Build(Scene scene)
     {
         _ = scene;
-        var rig = Create(DemoRoad.Config(tasks: 3, seed: 7));
+        var rig = Create(SavedLevel("Level030") ?? DemoRoad.Config(tasks: 3, seed: 7));
         var driver = new SceneObject("Driver").AddComponent<DemoDriver>();
         driver.rig = rig;
     }
+
+    /// <summary>A saved level on the real road blocks; null when it is not there.</summary>
+    public static LevelConfigAsset? SavedLevel(string levelId)
+    {
+        if (!Templates.Contains(RoadBlocks.PathName(RoadBlocks.Shape.Straight)))
+        {
+            RoadBlocks.RegisterTemplates();
+        }
+
+        return ContentAssets.Load<LevelConfigAsset>(LevelConfigAsset.AssetName(levelId));
+    }
+
+    /// <summary>The saved level with the most segments (the road kit's longest when there are none).</summary>
+    public static LevelConfigAsset LargestLevel(out string name)
+    {
+        LevelConfigAsset? best = null;
+        for (var i = 1; i <= 200; i++)
+        {
+            var config = SavedLevel("Level" + i.ToString("D3", System.Globalization.CultureInfo.InvariantCulture));
+            if (config is null)
+            {
+                break;
+            }
+
+            if (best is null || config.levelConfig.gameConfig.progress.segments.Count > best.levelConfig.gameConfig.progress.segments.Count)
+            {
+                best = config;
+            }
+        }
+
+        best ??= DemoRoad.Config(tasks: 8, seed: 11, space: 3, ride: 4);
+        name = best.levelConfig.id;
+        return best;
+    }
+
+    /// <summary>A long level for the drive benchmark: the largest saved level.</summary>
+    public static LevelConfigAsset LongLevel() => LargestLevel(out _);
 
     /// <summary>Builds the level, the player, the car and the camera rig and presses play.</summary>
     public static Rig Create(LevelConfigAsset config)

@@ -280,7 +280,7 @@ public sealed class ScreensGalleryScript : Behaviour
                 yield return Wait.RealSeconds(0.8f);
                 progress.StartProgress();
                 progress.StartTask(0);
-                hud.PrepareTask("Game_Tutorial_Label");
+                hud.PrepareTask("Notification_Message_First");
                 yield return Wait.RealSeconds(1.4f);
                 hud.HideTutorial();
                 hud.StartTask();
@@ -298,6 +298,7 @@ public sealed class ScreensGalleryScript : Behaviour
                 yield return Wait.RealSeconds(1f);
                 break;
             case "playon":
+                ToMenu();
                 hud.Show(showTutorial: false);
                 progress.Show(data.CompletedLevelsCount, 4);
                 progress.StartProgress();

@@ -91,6 +91,8 @@ public class WidgetTests : UiTestBase
         Assert.True(two > (2f * one) - 1f);
         Assert.Equal(2f * two, big, 1);
         Assert.NotEqual(label.ResolvedFont!.GlyphOf('?'), label.ResolvedFont.GlyphOf(word[1]));
+        label.Text = word + "\u00A0" + word; // a no-break space is as wide as a space
+        Assert.Equal(big, label.PreferredWidth, 1);
     }
 
     [Fact]

@@ -73,6 +73,7 @@ public sealed class ContentTests : GameTestBase
     {
         foreach (var location in RoadBlocks.Locations)
         {
+            Assert.NotNull(Templates.Get(RoadBlocks.GroundName(location)));
             var asset = ContentAssets.Load<LevelTemplateAsset>("LevelTemplates/" + location)!;
             foreach (var block in asset.blocks)
             {

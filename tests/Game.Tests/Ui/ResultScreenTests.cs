@@ -136,3 +136,28 @@ internal sealed class CountingProduct(float amount) : IProduct
         return true;
     }
 }
+
+public sealed class GameDataLinkTests : UiScreensTestBase
+{
+    [Fact]
+    public void Through_the_game_data_a_deposit_counts_the_complete_screen_on_and_moves_the_money_view()
+    {
+        MyGame.GameData.Init();
+        var link = new Quillmoor.Main.ViewModel.GameDataScreensLink();
+        var screen = UICompleteScreen.Create(Canvas.Transform);
+        screen.Data = link;
+        screen.countUpSeconds = 0.5f;
+        screen.moneyView!.Init(link);
+        Wallet.Deposit(new WalletMoney("Coin", 150));
+        screen.Show(150);
+        IdleFrames(40);
+        Assert.Equal(150, screen.ShownMoney);
+        Assert.Equal("150", screen.moneyView.moneyLabel!.Text);
+
+        Wallet.Deposit(new WalletMoney("Coin", 150));
+        IdleFrames(40);
+        Assert.Equal(300, screen.ShownMoney);
+        Assert.Equal("300", screen.moneyView.moneyLabel.Text);
+        Assert.False(link.IsLeaderboardAvailable);
+    }
+}

@@ -2,6 +2,7 @@ using Quillmoor.Engine;
 using Quillmoor.Engine.UI;
 using Quillmoor.Main.UI;
 using Quillmoor.Platform.Shop;
+using Quillmoor.Platform.Utils;
 
 namespace Quillmoor.Game.Tests.Ui;
 
@@ -76,5 +77,64 @@ public sealed class WidgetTests : UiScreensTestBase
 
         Assert.True(!atLeastMin || width >= min);
         Assert.Equal(view.label.PreferredHeight + 8f, view.RectTransform.Height, 3);
+    }
+}
+
+public sealed class RemoteImageTests : UiScreensTestBase
+{
+    [Fact]
+    public void A_failed_source_shows_the_failure_view_and_the_default_picture_and_a_new_source_resets_the_old()
+    {
+        var view = Quillmoor.Engine.UI.Ui.CreateRect("Remote", Canvas.Transform).SceneObject.AddComponent<RemoteImageView>();
+        var loading = new SceneObject("Loading", view.Transform);
+        var failed = new SceneObject("Failed", view.Transform);
+        var image = Quillmoor.Engine.UI.Ui.CreateImage("Picture", view.Transform, Color.White);
+        var progress = Quillmoor.Engine.UI.Ui.CreateRect("Bar", view.Transform).SceneObject.AddComponent<FillProgressView>();
+        view.loadingView.rootView = loading;
+        view.loadingView.progressView = progress;
+        view.loadFailedView.rootView = failed;
+        view.loadedView.image = image;
+
+        var first = new ScriptedSprite();
+        view.Show(first);
+        Assert.True(loading.ActiveSelf);
+        Assert.False(failed.ActiveSelf);
+        first.Progress = 0.4f;
+        IdleFrames(2);
+        Assert.Equal(0.4f, progress.Progress, 4);
+
+        first.Fail();
+        Assert.False(loading.ActiveSelf);
+        Assert.True(failed.ActiveSelf);
+        Assert.Null(image.Texture);
+
+        var second = new ScriptedSprite();
+        view.Show(second);
+        Assert.Equal(1, first.Resets);
+        Assert.Equal(RemoteSpriteState.ReadyToLoad, first.State);
+        Assert.True(loading.ActiveSelf);
+    }
+
+    private sealed class ScriptedSprite : RemoteSprite
+    {
+        public float Progress { get; set; }
+
+        public int Resets { get; private set; }
+
+        public override float LoadProgress => Progress;
+
+        public override void Load() => State = RemoteSpriteState.Loading;
+
+        public override void Abort()
+        {
+        }
+
+        public override void Reset()
+        {
+            Resets++;
+            base.Reset();
+        }
+
+        public void Fail() => State = RemoteSpriteState.LoadFailed;
     }
 }

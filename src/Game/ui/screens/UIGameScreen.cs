@@ -74,6 +74,9 @@ public sealed class UIGameScreen : UIViewController
         NavigationController?.Push(this);
     }
 
+    /// <summary>A passenger is about to board: its greeting in the bubble.</summary>
+    public void PrepareTask(MyGame.CitizenData citizen, Texture? portrait = null) => PrepareTask(citizen.initPhrase, portrait);
+
     /// <summary>A passenger is about to board: its phrase (a term) in the bubble, with its portrait when one is given.</summary>
     public void PrepareTask(string initPhrase, Texture? portrait = null)
     {
@@ -274,7 +277,7 @@ public sealed class UICitizenDialog : Behaviour
     public static UICitizenDialog Create(Transform parent)
     {
         var holder = Ui.CreateRect("CitizenDialog", parent);
-        holder.Place(new Vector2(0f, 1f), new Vector2(24f, -200f), new Vector2(460f, 140f));
+        holder.Place(new Vector2(0f, 1f), new Vector2(24f, -236f), new Vector2(460f, 140f));
         var bubble = Ui.CreateImage("Bubble", holder.Transform, ScreenKit.Card, 36f);
         bubble.BorderWidth = 5f;
         bubble.BorderColor = ScreenKit.CardEdge;
@@ -290,6 +293,18 @@ public sealed class UICitizenDialog : Behaviour
         var face = Ui.CreateImage("Portrait", frame.Transform, Color.Hex("#FFE1C2"), 0f);
         face.Circle = true;
         face.RectTransform.Fill(Vector2.Zero, Vector2.One, 7f, 7f, 7f, 7f);
+        // A stand-in face until a rendered portrait is given.
+        for (var i = 0; i < 2; i++)
+        {
+            var eye = Ui.CreateImage("Eye" + i.ToString(CultureInfo.InvariantCulture), face.Transform, ScreenKit.Ink, 0f);
+            eye.Circle = true;
+            eye.RaycastTarget = false;
+            eye.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(i == 0 ? -17f : 17f, 8f), new Vector2(12f, 14f), new Vector2(0.5f, 0.5f));
+        }
+
+        var mouth = Ui.CreateImage("Mouth", face.Transform, ScreenKit.Pink, 6f);
+        mouth.RaycastTarget = false;
+        mouth.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, -20f), new Vector2(30f, 10f), new Vector2(0.5f, 0.5f));
         var message = Ui.CreateLabel("Message", bubble.Transform, string.Empty, 30f, ScreenKit.Ink, TextAlign.Left);
         message.Wrap = true;
         message.ShrinkToFit = true;
@@ -307,7 +322,6 @@ public sealed class UICitizenDialog : Behaviour
         dialog.anim = anim;
         dialog.bubble = bubble.SceneObject;
         dialog.portrait = face;
-        dialog.effectPrefab = UIEffect.CreateBurstTemplate("BubbleBurst", ScreenKit.Card, 150f, UiSounds.Appear, 0.5f);
         bubble.SceneObject.SetActive(false);
         return dialog;
     }

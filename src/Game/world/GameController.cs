@@ -1,0 +1,311 @@
+using System.Collections;
+using Quillmoor.Engine;
+using Quillmoor.Main.UI;
+using Quillmoor.Main.ViewModel;
+using Quillmoor.Platform.HapticFeedback;
+
+namespace MyGame;
+
+/// <summary>
+/// The main scene's game: wires the screens to the drive, builds the current level and the active car, and
+/// runs every attempt. It turns the player's states into the attempt's score, the HUD, money and screens; a
+/// crash offers one continue per attempt; after each finished or failed attempt the level is built anew.
+/// </summary>
+public sealed class GameController : Behaviour
+{
+    /// <summary>Game seconds between the finish or a crash and what follows it.</summary>
+    public const float RESULT_DELAY = 2f;
+
+    public UIMainScreen? mainScreen;
+    public UIGameScreen? gameScreen;
+    public UICompleteScreen? completeScreen;
+    public UIFailedScreen? failedScreen;
+    public GameOverViewController? gameOverScreen;
+    public PlayOnViewController? playOnScreen;
+    public UIRatemeScreen? ratemeScreen;
+    public UIGameProgressView? progressView;
+    public UIMoneyView? moneyView;
+
+    public PlayerController? playerController;
+    public LevelBuilder? levelBuilder;
+
+    public Level? level;
+    public Vehicle? vehicle;
+    public GameProgress? gameProgress;
+
+    /// <summary>Raised after every state the player reports has been handled (for the game's own observers).</summary>
+    public event Action<PlayerController.State>? onStateHandled;
+
+    protected override void Start()
+    {
+        ScreensGameData.Current ??= new GameScreensData();
+
+        if (mainScreen is not null)
+        {
+            mainScreen.onPlay += Play;
+        }
+
+        // The garage screen's button is not wired while the game has no garage.
+        if (gameScreen is not null)
+        {
+            gameScreen.onAccelerate += on => playerController?.Accelerate(on);
+        }
+
+        if (completeScreen is not null)
+        {
+            completeScreen.onContinue += Restart;
+        }
+
+        if (failedScreen is not null)
+        {
+            failedScreen.onRestart += Restart;
+        }
+
+        // Choosing a car in the garage and selecting an unlocked one come with their screens.
+        GameData.Init();
+        GameData.vehicleChanged += SetupVehicle;
+        if (playerController is not null)
+        {
+            playerController.onStateChanged += OnStateChanged;
+            playerController.Init();
+        }
+
+        moneyView?.Init();
+        SetupLevel();
+    }
+
+    protected override void OnDestroy()
+    {
+        GameData.vehicleChanged -= SetupVehicle;
+        if (playerController.Exists())
+        {
+            playerController.onStateChanged -= OnStateChanged;
+        }
+    }
+
+    /// <summary>The main menu's Play: the game-over screen when every level is done, otherwise the drive.</summary>
+    public void Play()
+    {
+        if (GameData.IsGameOver)
+        {
+            gameOverScreen?.Show();
+            return;
+        }
+
+        gameScreen?.Show(GameData.IsTutorialAvailable);
+        var tasks = GameData.LevelConfig?.levelConfig.gameConfig.sctructure.tasksCount ?? 0;
+        progressView?.Show(GameData.CompletedLevelsCount, tasks);
+        playerController?.Run(true);
+    }
+
+    /// <summary>Builds the current level anew with the active car and a fresh score.</summary>
+    public void SetupLevel()
+    {
+        if (level.Exists())
+        {
+            DestroyImmediate(level.SceneObject);
+        }
+
+        level = null;
+        vehicle = null;
+        var config = GameData.LevelConfig;
+        level = levelBuilder?.Create(config);
+        if (level is not null)
+        {
+            playerController?.Setup(level, GameData.PlayerSpeed);
+        }
+
+        var citizensName = config?.citizensConfig;
+        var citizens = string.IsNullOrEmpty(citizensName) ? null : LevelCitizens.Load(citizensName);
+        gameProgress = new GameProgress(citizens, config?.levelConfig.gameConfig.progress?.targetTime ?? 0f);
+        SetupVehicle();
+        GC.Collect();
+    }
+
+    /// <summary>Puts the active car's body (one of its looks at random) into the level for the player.</summary>
+    public void SetupVehicle()
+    {
+        if (vehicle.Exists())
+        {
+            DestroyImmediate(vehicle.SceneObject);
+        }
+
+        vehicle = null;
+        var car = GameData.GetCar(string.Empty);
+        if (car is null || !level.Exists())
+        {
+            return;
+        }
+
+        var instance = SceneObject.Instantiate(car.prefab, level.Transform);
+        vehicle = instance?.GetComponent<Vehicle>();
+        if (vehicle is null)
+        {
+            if (instance is not null)
+            {
+                DestroyImmediate(instance);
+            }
+
+            return;
+        }
+
+        vehicle.SetupView(car.GetView());
+        playerController?.SetVehicle(vehicle);
+    }
+
+    /// <summary>After a result screen: the next attempt's level, the main menu and at most one follow-up screen.</summary>
+    public void Restart()
+    {
+        SetupLevel();
+        if (mainScreen is not null)
+        {
+            UINavigationController.Instance?.Push(mainScreen);
+        }
+
+        progressView?.Hide();
+        if (GameData.IsGameOver)
+        {
+            gameOverScreen?.Show();
+        }
+
+        // The notifications request would come next; the game has no such screen yet.
+        else if (GameData.IsRateMe)
+        {
+            ratemeScreen?.Init();
+        }
+    }
+
+    public void OnStateChanged(PlayerController.State state)
+    {
+        var progress = gameProgress;
+        switch (state)
+        {
+            case PlayerController.State.Started:
+                progressView?.StartProgress();
+                GameData.StartLevel();
+                gameScreen?.ShowTutorial();
+                break;
+            case PlayerController.State.BrakesStarted:
+                gameScreen?.HideTutorial();
+                break;
+            case PlayerController.State.BrakesFinished:
+                gameScreen?.ShowTutorial();
+                break;
+            case PlayerController.State.TaskPrepare when progress is not null:
+                var data = progress.PrepareTask();
+                playerController?.SetCitizen(data);
+                gameScreen?.PrepareTask(data.initPhrase);
+                break;
+            case PlayerController.State.TaskStarted when progress is not null:
+                StartTaskMark(progress.taskIndex);
+                progress.StartTask();
+                gameScreen?.StartTask();
+                break;
+            case PlayerController.State.TaskStep when progress is not null:
+                if (progress.StepTask())
+                {
+                    gameScreen?.StepTask();
+                }
+
+                break;
+            case PlayerController.State.TaskFinished when progress is not null:
+                FinishTaskMark(progress.taskIndex);
+                var reward = progress.FinishTask();
+                playerController?.SetTask(reward);
+                gameScreen?.FinishTask();
+                break;
+            case PlayerController.State.GiftTaken when progress is not null:
+                progressView?.TakeGift();
+                progress.TakeGift();
+                break;
+            case PlayerController.State.Finished when progress is not null:
+                progress.Complete();
+                progressView?.FinishProgress();
+                gameScreen?.HideTutorial();
+                RunWithDelay(() =>
+                {
+                    GameData.FinishLevel(progress);
+                    completeScreen?.Show(progress.levelMoney);
+                });
+                break;
+            case PlayerController.State.Hit when progress is not null:
+                HapticFeedback.StartHapticFeedback(HapticFeedbackTypes.Medium);
+                progress.PauseTask(true);
+                gameScreen?.HideTutorial();
+                RunWithDelay(() => CrashOutcome(progress));
+                break;
+            default:
+                break;
+        }
+
+        onStateHandled?.Invoke(state);
+    }
+
+    /// <summary>Two seconds after a crash: the one continue of the attempt, or the failed screen.</summary>
+    private void CrashOutcome(GameProgress progress)
+    {
+        if (progress.isPlayOnActivated || playOnScreen is null)
+        {
+            LevelFailed(progress);
+            return;
+        }
+
+        progress.PlayOn();
+        playOnScreen.Show(GameData.LevelId, success =>
+        {
+            if (!ReferenceEquals(progress, gameProgress))
+            {
+                return;
+            }
+
+            if (success)
+            {
+                playerController?.PlayOn();
+                progress.PauseTask(false);
+                gameScreen?.ShowTutorial();
+            }
+            else
+            {
+                LevelFailed(progress);
+            }
+        });
+    }
+
+    public void LevelFailed() => LevelFailed(gameProgress);
+
+    private void LevelFailed(GameProgress? progress)
+    {
+        if (progress is null)
+        {
+            return;
+        }
+
+        GameData.FinishLevel(progress);
+        failedScreen?.Show(progress.levelMoney);
+    }
+
+    /// <summary>Runs <paramref name="action"/> after 2 seconds of game time, on this component (never once it is gone).</summary>
+    public Routine RunWithDelay(Action? action) => StartRoutine(Delayed(action));
+
+    private static IEnumerator Delayed(Action? action)
+    {
+        yield return Wait.Seconds(RESULT_DELAY);
+        action?.Invoke();
+    }
+
+    private void StartTaskMark(int index)
+    {
+        if (progressView is not null && index < progressView.tasks.Length)
+        {
+            progressView.StartTask(index);
+        }
+    }
+
+    private void FinishTaskMark(int index)
+    {
+        if (progressView is not null && index < progressView.tasks.Length)
+        {
+            progressView.FinishTask(index);
+        }
+    }
+}

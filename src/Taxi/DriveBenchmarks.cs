@@ -1,0 +1,135 @@
+using System.Diagnostics;
+using MyGame;
+using Quillmoor.Engine;
+using Quillmoor.Engine.Diagnostics;
+using Quillmoor.Engine.Platform;
+using Quillmoor.Engine.Rendering;
+using Quillmoor.Main.Model;
+using Quillmoor.Taxi.Demos;
+
+namespace Quillmoor.Taxi;
+
+/// <summary>The drive's benchmarks: building and destroying the largest level, and a long drive with the accelerator held.</summary>
+public static class DriveBenchmarks
+{
+    /// <summary>Builds the largest level 100 times (destroying it each time): build time and whether memory comes back.</summary>
+    public static void LevelBuild(LaunchOptions options)
+    {
+        _ = options;
+        EngineReset.ResetAll();
+        using var host = new GameHost(new HostOptions { FixedFrameDelta = 0.02f });
+        var config = DriveDemo.LargestLevel(out var name);
+        var builder = new SceneObject("Builder").AddComponent<LevelBuilder>();
+
+        // Warm-up: templates, meshes and clips are made on first use.
+        for (var i = 0; i < 5; i++)
+        {
+            EngineObject.DestroyImmediate(builder.Create(config)!.SceneObject);
+            host.RunFrame();
+        }
+
+        var samples = new List<double>(100);
+        var memory = new List<long>(100);
+        var segments = 0;
+        for (var i = 0; i < 100; i++)
+        {
+            var start = Stopwatch.GetTimestamp();
+            var level = builder.Create(config)!;
+            samples.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+            segments = level.segments.Length;
+            host.RunFrame();
+            EngineObject.DestroyImmediate(level.SceneObject);
+            host.RunFrame();
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            GC.Collect();
+            memory.Add(GC.GetTotalMemory(false));
+        }
+
+        var (median, p95) = Benchmarks.Percentiles(samples);
+        var first = memory.Take(10).Average();
+        var last = memory.Skip(90).Average();
+        Benchmarks.Report("levelbuild", "level_" + name + "_segments", segments, "count");
+        Benchmarks.Report("levelbuild", "build_ms_median", median, "ms");
+        Benchmarks.Report("levelbuild", "build_ms_p95", p95, "ms");
+        Benchmarks.Report("levelbuild", "memory_first10_mb", first / (1024.0 * 1024.0), "MB");
+        Benchmarks.Report("levelbuild", "memory_last10_mb", last / (1024.0 * 1024.0), "MB");
+        Benchmarks.Report("levelbuild", "memory_growth_kb_per_cycle", (last - first) / 80.0 / 1024.0, "KB");
+    }
+
+    /// <summary>
+    /// A long level driven with the accelerator held: frame time in a 1280x720 window (when there is a display),
+    /// the game's own CPU time per frame (the same drive without drawing), and managed allocation per frame.
+    /// </summary>
+    public static void Drive(LaunchOptions options)
+    {
+        _ = options;
+        var (cpuMedian, cpuP95, cpuAlloc, states) = Run(window: false);
+        Benchmarks.Report("drive", "game_cpu_ms_median", cpuMedian, "ms");
+        Benchmarks.Report("drive", "game_cpu_ms_p95", cpuP95, "ms");
+        Benchmarks.Report("drive", "game_allocated_bytes_per_frame", cpuAlloc, "bytes");
+        Benchmarks.Report("drive", "crashed", states.Contains(PlayerController.State.Hit) ? 1 : 0, "flag");
+        if (!WindowSystem.HasDisplay())
+        {
+            Benchmarks.Report("drive", "skipped_window_no_display", 1, "flag");
+            return;
+        }
+
+        var (median, p95, alloc, _) = Run(window: true, drawCalls: true);
+        Benchmarks.Report("drive", "frame_ms_median", median, "ms");
+        Benchmarks.Report("drive", "frame_ms_p95", p95, "ms");
+        Benchmarks.Report("drive", "fps_p95", 1000.0 / p95, "fps");
+        Benchmarks.Report("drive", "allocated_bytes_per_frame", alloc, "bytes");
+    }
+
+    private static (double Median, double P95, double Alloc, List<PlayerController.State> States) Run(bool window, bool drawCalls = false)
+    {
+        EngineReset.ResetAll();
+        using var host = new GameHost(new HostOptions { FixedFrameDelta = 1f / 60f });
+        host.TargetFrameRate = 0;
+        WindowSystem? win = null;
+        if (window)
+        {
+            win = WindowSystem.Open(host, new WindowSettings { Width = 1280, Height = 720, VSync = false, Resizable = false });
+            if (win is null)
+            {
+                return (0, 0, 0, []);
+            }
+
+            host.AddSystem(win);
+            host.AddSystem(new RenderSystem());
+        }
+
+        var rig = DriveDemo.Create(DriveDemo.LongLevel());
+        rig.Player.Accelerate(true);
+        for (var i = 0; i < 240; i++)
+        {
+            host.RunFrame();
+        }
+
+        const int frames = 1800;
+        var samples = new List<double>(frames);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var last = Stopwatch.GetTimestamp();
+        for (var i = 0; i < frames; i++)
+        {
+            host.RunFrame();
+            var now = Stopwatch.GetTimestamp();
+            samples.Add(Stopwatch.GetElapsedTime(last, now).TotalMilliseconds);
+            last = now;
+        }
+
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        var (median, p95) = Benchmarks.Percentiles(samples);
+        if (drawCalls)
+        {
+            Benchmarks.Report("drive", "draw_calls", FrameStats.DrawCalls, "calls");
+            Benchmarks.Report("drive", "triangles", FrameStats.Triangles, "triangles");
+        }
+
+        win?.Dispose();
+        var states = rig.States.ToList();
+        EngineReset.ResetAll();
+        return (median, p95, allocated / (double)frames, states);
+    }
+}

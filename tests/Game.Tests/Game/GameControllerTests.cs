@@ -1,0 +1,246 @@
+using System.Numerics;
+using MyGame;
+using Quillmoor.Engine;
+using Quillmoor.Engine.Content;
+using Quillmoor.Engine.Input;
+using Quillmoor.Engine.Physics;
+using Quillmoor.Engine.UI;
+using Quillmoor.Main.Model;
+using Quillmoor.Main.UI;
+using Quillmoor.Platform.Ads;
+using Quillmoor.Platform.GameServices;
+using Quillmoor.Platform.Shop;
+using State = MyGame.PlayerController.State;
+
+namespace Quillmoor.Game.Tests.Game;
+
+/// <summary>
+/// The main scene played headless from its menu: level 1 with the accelerator held (Space) to the complete
+/// screen, crashes with and without the one continue, and the game-over screen once every level is done.
+/// Level 1 is given a passenger of payout 25 so that the rides it is told about pay.
+/// </summary>
+public sealed class GameControllerTests : GameTestBase
+{
+    private const string FirstLevel = "Level001";
+    private readonly List<State> states = [];
+    private readonly List<string> bookings = [];
+    private GameController game = null!;
+
+    public GameControllerTests()
+    {
+        GameRandom.Seed(5);
+        var ui = UiSystem.Ensure();
+        ui.ScreenSize = new Vector2(1280f, 720f);
+        ui.BuildWithoutBackend = true;
+        Input.State.Clear();
+        var level = ContentAssets.Load<LevelConfigAsset>(LevelConfigAsset.AssetName(FirstLevel))!;
+        level.citizensConfig = "Citizens/Test";
+        AddContent(
+            (LevelConfigAsset.AssetName(FirstLevel), Json.ToJson(level)),
+            ("Citizens/Test", """{"items":[{"id":"walker","payout":25}]}"""));
+    }
+
+    private PlayerController Player => game.playerController!;
+
+    private void StartScene()
+    {
+        GameScenes.Register(Host);
+        Host.Scenes.LoadSceneNow(GameScenes.MAIN);
+        Frames(2);
+        game = SceneObject.FindFirst<GameController>()!;
+        game.onStateHandled += states.Add;
+        LevelDataService.SubscribeForLevelAttemptAdded((id, attempt) => bookings.Add("attempt " + id + " " + attempt.successful));
+        GameData.levelChanged += index => bookings.Add("level " + index);
+        Frames(30);
+        Assert.Equal(ViewControllerState.Shown, game.mainScreen!.State);
+        Assert.NotNull(game.level);
+        Assert.NotNull(game.vehicle);
+    }
+
+    /// <summary>One frame with the accelerator (Space) held or not.</summary>
+    private void Drive(bool hold)
+    {
+        Input.State.BeginFrame();
+        Input.State.SetKey(Key.Space, hold);
+        Host.RunFrame();
+    }
+
+    private void DriveUntil(Func<bool> done, int maxFrames, bool hold = true)
+    {
+        for (var i = 0; i < maxFrames && !done(); i++)
+        {
+            Drive(hold);
+        }
+
+        Assert.True(done(), "not reached in " + maxFrames + " frames; states: " + string.Join(",", states));
+    }
+
+    private void Play()
+    {
+        game.mainScreen!.PlayButton();
+        DriveUntil(() => states.Contains(State.Started), 50 * 20);
+    }
+
+    /// <summary>A wall across the road a little ahead of the car.</summary>
+    private void WallAhead()
+    {
+        var body = game.vehicle!.Transform;
+        var ahead = Vector3.Normalize(body.Forward with { Y = 0f });
+        var wall = new SceneObject("Wall");
+        wall.Transform.Position = body.Position + (ahead * 12f) + new Vector3(0f, 1.5f, 0f);
+        wall.Transform.Rotation = MathUtil.LookRotation(ahead, Vector3.UnitY);
+        wall.AddComponent<BoxCollider>().Size = new Vector3(30f, 3f, 1f);
+    }
+
+    /// <summary>A ride told to the drive as the passengers' stops would tell it: boarding now, paid at once.</summary>
+    private void Ride()
+    {
+        Player.TaskPrepare();
+        Player.TaskStart();
+        Player.TaskFinish();
+    }
+
+    private void CrashAndWaitForOutcome()
+    {
+        WallAhead();
+        var hits = states.Count(s => s == State.Hit);
+        DriveUntil(() => states.Count(s => s == State.Hit) > hits, 50 * 5);
+        var hitAt = Time.GameSeconds;
+        DriveUntil(() => Time.GameSeconds - hitAt >= 1.9f, 200);
+        Assert.NotEqual(ViewControllerState.Showing, game.playOnScreen!.State);
+        Assert.NotEqual(ViewControllerState.Showing, game.failedScreen!.State);
+        DriveUntil(() => Time.GameSeconds - hitAt >= 2.1f, 200);
+    }
+
+    private static int Coins => Wallet.GetAmount(nameof(CurrencyId.Coin));
+
+    [Fact]
+    public void Level_one_is_played_from_the_menu_to_the_complete_screen_and_the_next_level_becomes_current()
+    {
+        StartScene();
+        var builtLevel = game.level;
+        Player.onStateChanged += s =>
+        {
+            // The pick-up stop boards the passenger, the drop-off stop pays the ride.
+            if (s == State.BrakesStarted && !states.Contains(State.TaskStarted))
+            {
+                Player.TaskPrepare();
+                Player.TaskStart();
+            }
+            else if (s == State.BrakesStarted && !states.Contains(State.TaskFinished))
+            {
+                Player.TaskFinish();
+            }
+        };
+
+        Play();
+        Assert.Same(game.gameScreen, UINavigationController.Instance!.CurrentScreen);
+        Assert.True(game.progressView!.SceneObject.ActiveSelf);
+        DriveUntil(() => game.completeScreen!.State == ViewControllerState.Shown, 50 * 120);
+
+        Assert.Equal(State.Started, states[0]);
+        Assert.DoesNotContain(State.Hit, states);
+        Assert.Equal(
+            [State.Started, State.TaskPrepare, State.TaskStarted, State.TaskFinished, State.Finished],
+            states.Where(s => s is State.Started or State.TaskPrepare or State.TaskStarted or State.TaskFinished or State.Finished));
+        var progress = game.gameProgress!;
+        Assert.True(progress.success);
+        Assert.Equal(1, progress.taskIndex);
+        Assert.True(progress.stars > 0, "the ride earned no star");
+        Assert.Equal(25 + (progress.stars * GameProgress.STAR_REWARD), progress.levelMoney);
+        Assert.Equal(progress.levelMoney, Coins);
+        Assert.Equal(progress.levelMoney, game.completeScreen!.LevelMoney);
+
+        // The attempt is booked under the completed level before the next one becomes current.
+        Assert.Equal(["attempt " + FirstLevel + " True", "level 1"], bookings);
+        Assert.Equal(1, LevelDataService.GetLevelAttemptsCount(FirstLevel));
+        Assert.Equal(1, GameData.CompletedLevelsCount);
+        Assert.Equal("Level002", GameData.LevelId);
+        Assert.Equal(progress.taskIndex, Highscores.GetHighscore(GameData.FINISHED_TASKS_LEADERBOARD_ID));
+
+        game.completeScreen.ContinueButton();
+        DriveUntil(() => game.mainScreen!.State == ViewControllerState.Shown, 50);
+        Assert.NotSame(builtLevel, game.level);
+        Assert.False(builtLevel.Exists());
+        Assert.Equal(ContentAssets.Load<LevelConfigAsset>(LevelConfigAsset.AssetName("Level002"))!.levelConfig.gameConfig.progress.segments.Count, game.level!.segments.Length);
+        Assert.NotSame(progress, game.gameProgress);
+        Assert.False(game.progressView.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_crash_after_the_continue_fails_the_level_two_seconds_later_without_a_second_offer()
+    {
+        StartScene();
+        var network = SimulatedAdNetwork.Shared;
+        network.Settings.rewardedSeconds = 1f;
+        var offers = 0;
+        game.playOnScreen!.viewWillAppear += _ => offers++;
+        Play();
+        DriveUntil(() => Time.GameSeconds > 3f, 50 * 5);
+
+        CrashAndWaitForOutcome();
+        Assert.Equal(1, offers);
+        Assert.True(game.gameProgress!.isPlayOnActivated);
+        DriveUntil(() => game.playOnScreen.ViewModel?.ShopItem?.State == ShopItemState.Active, 50 * 5);
+
+        // The rewarded video is watched to its end.
+        game.playOnScreen.shopItemButton!.OnPurchaseBtn();
+        DriveUntil(() => network.Showing is not null, 50);
+        DriveUntil(() => network.Showing!.Elapsed >= network.Showing.Duration, 50 * 3);
+        network.Showing!.PressClose();
+        DriveUntil(() => game.playOnScreen.State == ViewControllerState.Hidden, 50 * 2);
+        Assert.True(Player.carController!.speed > 0f, "the drive did not go on");
+        Assert.Same(game.gameScreen, UINavigationController.Instance!.CurrentScreen);
+        Assert.Equal(0, LevelDataService.GetLevelAttemptsCount(FirstLevel));
+
+        // The body is out of reach for three real seconds; then the next wall ends the attempt.
+        var resumedAt = Host.Time.RealTime;
+        DriveUntil(() => Host.Time.RealTime - resumedAt > 3.3, 50 * 5);
+        CrashAndWaitForOutcome();
+        DriveUntil(() => game.failedScreen!.State == ViewControllerState.Shown, 50);
+        Assert.Equal(1, offers);
+        Assert.Equal(1, LevelDataService.GetFailedLevelAttemptsCount(FirstLevel));
+        Assert.Equal(FirstLevel, GameData.LevelId);
+    }
+
+    [Fact]
+    public void A_declined_continue_pays_what_was_earned_and_books_a_failed_attempt()
+    {
+        StartScene();
+        Play();
+        Ride();
+        var earned = game.gameProgress!.levelMoney;
+        Assert.Equal(25, earned);
+        Assert.Equal(0, Coins);
+
+        CrashAndWaitForOutcome();
+        DriveUntil(() => game.playOnScreen!.State == ViewControllerState.Shown, 50);
+        game.playOnScreen!.SkipButton();
+        DriveUntil(() => game.failedScreen!.State == ViewControllerState.Shown, 50);
+        Assert.Equal(earned, Coins);
+        Assert.Equal(["attempt " + FirstLevel + " False"], bookings);
+        Assert.Equal(0, GameData.CompletedLevelsCount);
+
+        game.failedScreen!.RestartButton();
+        DriveUntil(() => game.mainScreen!.State == ViewControllerState.Shown, 50);
+        Assert.Equal(FirstLevel, GameData.LevelId);
+        Assert.Equal(0, game.gameProgress!.levelMoney);
+    }
+
+    [Fact]
+    public void When_every_level_is_done_play_opens_the_game_over_screen_instead_of_driving()
+    {
+        Highscores.Refresh(LevelScenario.COMPLETED_LEVELS_LEADERBOARD_ID, LevelScenario.LevelsCount, replace: false);
+        StartScene();
+        game.mainScreen!.PlayButton();
+        for (var i = 0; i < 100; i++)
+        {
+            Drive(true);
+        }
+
+        Assert.Equal(ViewControllerState.Shown, game.gameOverScreen!.State);
+        Assert.NotEqual(ViewControllerState.Shown, game.gameScreen!.State);
+        Assert.Empty(states);
+        Assert.Equal(0f, Player.carController!.speed);
+    }
+}
