@@ -44,7 +44,7 @@ public static class CitizenGallery
         {
             for (var l = 0; l < looks.Length; l++)
             {
-                // Under a parent made here: looks are made under the body's own children.
+                // Each on a spot of its own, named for what stands there.
                 var spot = new SceneObject("Spot " + kinds[k].Id + " " + looks[l].Type);
                 var body = SceneObject.Instantiate(CitizenModels.BodyTemplate, spot.Transform)!.GetComponent<Citizen>()!;
                 body.SetupView(CitizenModels.ViewName(kinds[k].Id, looks[l].Type));
@@ -55,13 +55,6 @@ public static class CitizenGallery
                 act.act = ((k * looks.Length) + l) % 5;
             }
         }
-
-        // The stop's effects in the middle: the fare popping up and the boarding sparkle.
-        var effects = new SceneObject("Effects");
-        var money = SceneObject.Instantiate(WorldSounds.MoneyPopup, effects.Transform)!;
-        money.Transform.Position = new Vector3(0, 0.5f, -1.3f);
-        money.GetComponent<MoneyEffect>()!.lifeTime = 1000f;
-        money.GetComponent<MoneyEffect>()!.Setup(money.Transform.Position, 40);
 
         var cam = new SceneObject("Camera");
         cam.Transform.Position = new Vector3(0, 4.2f, 7.5f);
