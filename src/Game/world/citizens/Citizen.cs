@@ -130,7 +130,7 @@ public sealed class CitizenController : Behaviour, IUnitController
 
     public void ShowAnimation() => citizen?.ShowAnimation();
 
-    /// <summary>The passenger gets out where the controller stands and says its phrase.</summary>
+    /// <summary>The passenger gets out where the controller stands and says its phrase (a passenger without one says nothing).</summary>
     public void Show()
     {
         if (citizen is not null)
@@ -140,8 +140,11 @@ public sealed class CitizenController : Behaviour, IUnitController
             citizen.Show(true);
         }
 
-        var bubble = SceneObject.Instantiate(dialogEffectPrefab, Transform);
-        bubble?.GetComponent<CitizenDialogEffect>()?.Setup(finishPhrase);
+        if (finishPhrase.Length > 0)
+        {
+            var bubble = SceneObject.Instantiate(dialogEffectPrefab, Transform);
+            bubble?.GetComponent<CitizenDialogEffect>()?.Setup(finishPhrase);
+        }
     }
 
     public void Hide() => citizen?.Show(false);

@@ -34,7 +34,7 @@ public static class CitizenContent
     /// <summary>The passengers of a level (see <see cref="AssetNameFor"/>); null, with an error, when there are none.</summary>
     public static LevelCitizens? ForLevel(LevelConfigAsset? level) => level is null ? null : LevelCitizens.Load(AssetNameFor(level));
 
-    /// <summary>The problems of one passengers asset and its dialogs; empty when it is sound.</summary>
+    /// <summary>The problems of one passengers asset and its dialogs; empty when it is sound. The templates it names must be registered.</summary>
     public static List<string> Check(string name, LevelCitizens? asset)
     {
         var problems = new List<string>();
@@ -66,7 +66,7 @@ public static class CitizenContent
             {
                 problems.Add(who + " has no body");
             }
-            else if (Templates.Names.Any() && !Templates.Contains(item.prefab))
+            else if (!Templates.Contains(item.prefab))
             {
                 problems.Add(who + ": no body template '" + item.prefab + "'");
             }
@@ -78,7 +78,7 @@ public static class CitizenContent
                 {
                     problems.Add(who + " has no " + type + " look");
                 }
-                else if (Templates.Names.Any() && !Templates.Contains(view.Value.prefab))
+                else if (!Templates.Contains(view.Value.prefab))
                 {
                     problems.Add(who + ": no look template '" + view.Value.prefab + "'");
                 }
@@ -118,6 +118,7 @@ public static class CitizenContent
     /// <summary>Checks every passengers asset of the content folder and logs each problem as an error; returns them.</summary>
     public static List<string> CheckAll()
     {
+        CitizenTemplates.RegisterTemplates();
         var problems = new List<string>();
         foreach (var name in AssetNames())
         {
