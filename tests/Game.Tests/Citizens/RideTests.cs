@@ -93,6 +93,12 @@ public sealed class RideTests : GameTestBase
         Assert.True(kit.RunUntil(Host, State.BrakesStarted));
         var stop = kit.PickUp;
         var halt = kit.Player.carController!.position;
+
+        // Waiting at the stop's spawner under the marker, which hides as the car arrives and is gone a second later.
+        var waiting = stop.citizenController!.citizen!;
+        Assert.True(Vector3.Distance(waiting.Transform.Position, stop.citizenSpawner!.Transform.Position) < 0.01f);
+        Assert.True(stop.marker.Exists());
+        Assert.True(Vector3.Distance(stop.marker.Transform.Position, stop.StopPosition) < 0.01f);
         var path = stop.path!.points;
         var walk = 0f;
         for (var i = 1; i < path.Count; i++)
@@ -109,6 +115,8 @@ public sealed class RideTests : GameTestBase
                 Assert.True(Vector3.Distance(halt, kit.Player.carController.position) < 0.01f, "the car crept away from the stop");
             }
         }));
+
+        Assert.False(stop.marker.Exists());
 
         // Boarded once the walk was done, not before: the wait is the delay plus the walk at its speed.
         var waited = (kit.States.First(s => s.State == State.TaskStarted).Frame - start) * 0.02f;
