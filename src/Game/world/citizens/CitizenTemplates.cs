@@ -35,7 +35,7 @@ public static class CitizenTemplates
         CitizenModels.RegisterTemplates();
         Register(ControllerTemplate, BuildController);
         Register(MarkerEffect, () => Burst(MarkerEffect, Color.Hex("#FFD23F"), 26, 1.2f, Chime));
-        Register(BoardingEffect, () => Burst(BoardingEffect, Color.Hex("#7CE0FF"), 18, 1.4f, Door));
+        Register(BoardingEffect, () => Burst(BoardingEffect, Color.Hex("#7CE0FF"), 32, 1.4f, Door));
     }
 
     private static void Register(string name, Func<SceneObject> build)
@@ -81,7 +81,7 @@ public static class CitizenTemplates
         ps.speedMax = 6f;
         ps.coneAngle = 40f;
         ps.shapeRadius = 0.8f;
-        ps.startSize = 0.35f;
+        ps.startSize = 0.5f;
         ps.endSize = 0.05f;
         ps.gravityModifier = 0.6f;
         ps.startColor = color;
