@@ -41,14 +41,18 @@ public sealed class Citizen : Behaviour
     /// <summary>Puts the body at a point, turned along the way it went (a standing body keeps its heading).</summary>
     public void Move(Vector3 point)
     {
-        var step = point - Transform.Position;
-        step.Y = 0f;
-        if (step.LengthSquared() > 1e-6f)
-        {
-            Transform.Rotation = MathUtil.LookRotation(Vector3.Normalize(step), Vector3.UnitY);
-        }
-
+        Face(point - Transform.Position);
         Transform.Position = point;
+    }
+
+    /// <summary>Turns the body to look along a direction on the ground (nothing for a vertical or zero one).</summary>
+    public void Face(Vector3 direction)
+    {
+        direction.Y = 0f;
+        if (direction.LengthSquared() > 1e-6f)
+        {
+            Transform.Rotation = MathUtil.LookRotation(Vector3.Normalize(direction), Vector3.UnitY);
+        }
     }
 
     public void Run(float speed) => anim?.SetFloat("Speed_f", maxSpeed > 0f ? speed / maxSpeed : 0f);

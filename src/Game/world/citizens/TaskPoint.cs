@@ -58,6 +58,12 @@ public abstract class TaskPoint : Behaviour, ILevelPointBehaviour
         citizenController = instance?.GetComponent<CitizenController>();
         var body = citizenSpawner?.Spawn(player.citizenData);
         citizenController?.Setup(path?.firstPoint ?? Transform.Position, CitizenSpeed, player.citizenData.finishPhrase, body);
+        if (body is not null && path is not null && path.points.Count > 1)
+        {
+            // Waiting, the passenger looks the way it will walk: out to the road.
+            body.Face(path.points[1].position - path.points[0].position);
+        }
+
         var markerObject = SceneObject.Instantiate(markerPrefab, Transform);
         if (markerObject is not null)
         {
