@@ -63,6 +63,9 @@ public static class CitizenModels
     private static readonly Material material = new("citizens");
     private static AnimatorController? animator;
 
+    /// <summary>Where a portrait camera aims, in a look's frame: the middle of the face.</summary>
+    public static Vector3 PortraitFocus { get; } = new(0f, 1.7f, 0f);
+
     public static string ViewName(string kind, CitizenType type) => "Citizens/" + kind + "/" + type;
 
     /// <summary>Registers the body and every look (their meshes are built on first use).</summary>
