@@ -50,6 +50,7 @@ public static class CitizenModels
         new("tourist", new Vector2(3.5f, 5f), 30, DressTourist),
         new("student", new Vector2(5f, 7f), 20, DressStudent),
         new("grandparent", new Vector2(3f, 4.5f), 35, DressGrandparent, 0.94f),
+        new("chef", new Vector2(4f, 5.5f), 25, DressChef),
     ];
 
     // The figure's joints, in the look's frame (feet at the origin, facing +Z).
@@ -319,6 +320,36 @@ public static class CitizenModels
         // The walking stick in the right hand.
         p.ArmR.Cylinder(new Vector3(0, -1.34f, 0.05f), 0.025f, 0.78f, 6, Color.Hex("#7A4A2A"));
         p.ArmR.Box(new Vector3(0, -0.58f, 0.1f), new Vector3(0.05f, 0.05f, 0.14f), Color.Hex("#7A4A2A"));
+    }
+
+    /// <summary>Whites, a tall hat, a neckerchief and a baguette under the arm.</summary>
+    private static void DressChef(MeshParts p, Look look)
+    {
+        var white = Color.Hex("#F7F5EF");
+        Torso(p, white);
+        // Two rows of buttons and a neckerchief.
+        for (var i = 0; i < 3; i++)
+        {
+            foreach (var x in new[] { -0.07f, 0.07f })
+            {
+                p.Body.Box(new Vector3(x, 1.05f + (i * 0.13f), 0.24f), new Vector3(0.035f, 0.035f, 0.02f), Color.Hex("#3A3F47"));
+            }
+        }
+
+        p.Body.Box(neck + new Vector3(0, -0.04f, 0.1f), new Vector3(0.22f, 0.08f, 0.1f), Pick(look, "#E53950", "#3E8FE0", "#FFC928"));
+        // The apron.
+        p.Body.Box(hip + new Vector3(0, -0.12f, 0.19f), new Vector3(0.36f, 0.42f, 0.03f), Color.Hex("#DDE3E8"));
+        Sleeves(p, white, 0.4f);
+        BareArms(p, look.Skin, 0.4f);
+        Trousers(p, Pick(look, "#3A3F47", "#4B5A7A", "#2B2D42"));
+        ShortHair(p, look.Hair);
+        // The tall pleated hat.
+        p.Head.Cylinder(new Vector3(0, 0.3f, 0), 0.16f, 0.1f, 10, white);
+        p.Head.Frustum(new Vector3(0, 0.4f, 0), 0.17f, 0.22f, 0.18f, 10, white, white);
+        // A baguette held along the left forearm.
+        p.ArmL.Push(new Vector3(0.02f, -0.52f, 0.12f), Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2.6f));
+        p.ArmL.Capsule(Vector3.Zero, 0.05f, 0.62f, 6, Color.Hex("#D9A25B"));
+        p.ArmL.Pop();
     }
 
     // ----- animation -----

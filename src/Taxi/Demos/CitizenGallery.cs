@@ -48,8 +48,8 @@ public static class CitizenGallery
                 var spot = new SceneObject("Spot " + kinds[k].Id + " " + looks[l].Type);
                 var body = SceneObject.Instantiate(CitizenModels.BodyTemplate, spot.Transform)!.GetComponent<Citizen>()!;
                 body.SetupView(CitizenModels.ViewName(kinds[k].Id, looks[l].Type));
-                body.Transform.Position = new Vector3((k - 1.5f) * 2.4f, 0, -l * 2.6f);
-                body.Transform.Rotation = MathUtil.Euler(0f, (k - 1.5f) * -12f, 0f);
+                body.Transform.Position = new Vector3((k - ((kinds.Length - 1) / 2f)) * 2.2f, 0, -l * 2.6f);
+                body.Transform.Rotation = MathUtil.Euler(0f, (k - ((kinds.Length - 1) / 2f)) * -10f, 0f);
                 var act = body.SceneObject.AddComponent<GalleryAct>();
                 act.citizen = body;
                 act.act = ((k * looks.Length) + l) % 5;
