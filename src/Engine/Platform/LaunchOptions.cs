@@ -19,6 +19,7 @@ public sealed class LaunchOptions
           --screenshot-every N DIR   save a PNG every N frames into DIR
           --bench [NAME]             run a benchmark and print its figures as JSON lines
           --ads ok|fail|none|slow    how the desktop ad network behaves: ads play, every show fails, no ad loads, ads load slowly
+          --autoplay drive|crash     play the game by itself: drive every level; or crash, take the continue, crash again
           --help                     show this text
         """;
 
@@ -58,6 +59,9 @@ public sealed class LaunchOptions
 
     /// <summary>Set when --ads was given: ok, fail, none or slow.</summary>
     public string? Ads { get; private set; }
+
+    /// <summary>Set when --autoplay was given: drive or crash.</summary>
+    public string? AutoPlay { get; private set; }
 
     /// <summary>The options of the last successful parse: the running program's command line.</summary>
     public static LaunchOptions? Current { get; private set; }
@@ -106,6 +110,14 @@ public sealed class LaunchOptions
                         break;
                     case "--bench":
                         o.Bench = i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal) ? args[++i] : "all";
+                        break;
+                    case "--autoplay":
+                        o.AutoPlay = Next("drive or crash");
+                        if (o.AutoPlay is not ("drive" or "crash"))
+                        {
+                            throw new FormatException("--autoplay needs drive or crash, not '" + o.AutoPlay + "'");
+                        }
+
                         break;
                     case "--ads":
                         o.Ads = Next("ok, fail, none or slow");

@@ -1,8 +1,9 @@
 using System.Numerics;
-using Quillmoor.Engine;
-using Quillmoor.Engine.Rendering;
 using MyGame;
 using MyGame.Content;
+using Quillmoor.Engine;
+using Quillmoor.Engine.Platform;
+using Quillmoor.Engine.Rendering;
 using Quillmoor.Engine.UI;
 using Quillmoor.Main.Content;
 using Quillmoor.Main.UI;
@@ -70,10 +71,16 @@ public static class GameScenes
         game.ratemeScreen = UIRatemeScreen.Create(screens.Transform);
         game.mainScreen.ratemeScreen = game.ratemeScreen;
         nav.defaultViewController = game.mainScreen;
-        ScreensGameData.Current = new GameScreensData();
+        ScreensGameData.Current = new GameDataScreensLink();
         game.completeScreen.moneyView?.Init();
         game.failedScreen.moneyView?.Init();
         gameObject.SetActive(true);
+        if (LaunchOptions.Current?.AutoPlay is { } mode)
+        {
+            var autoPlay = new SceneObject("AutoPlay").AddComponent<GameAutoPlay>();
+            autoPlay.game = game;
+            autoPlay.mode = mode;
+        }
 
         new SceneObject("MainSceneInitialization").AddComponent<MainSceneInitialization>();
         new SceneObject("AtlasLoader").AddComponent<AtlasLoader>();

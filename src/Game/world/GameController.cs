@@ -38,7 +38,7 @@ public sealed class GameController : Behaviour
 
     protected override void Start()
     {
-        ScreensGameData.Current ??= new GameScreensData();
+        ScreensGameData.Current ??= new GameDataScreensLink();
 
         if (mainScreen is not null)
         {
@@ -151,6 +151,9 @@ public sealed class GameController : Behaviour
 
         vehicle.SetupView(car.GetView());
         playerController?.SetVehicle(vehicle);
+
+        // The menu shows the car waiting at its rank; the chase takes over from here when the drive starts.
+        playerController?.cameraFollow?.Place(vehicle.Transform.Position, vehicle.Transform.Forward);
     }
 
     /// <summary>After a result screen: the next attempt's level, the main menu and at most one follow-up screen.</summary>
