@@ -62,6 +62,9 @@ public static class GameScenes
         game.playerController = player;
         game.progressView = UIGameProgressView.Create(overlay.Transform);
         game.moneyView = ResultKit.MoneyPill(overlay.Transform);
+        var placement = game.moneyView.SceneObject.AddComponent<WideOrTallPlacement>();
+        placement.widePosition = new Vector2(-24f, -24f);
+        placement.tallPosition = new Vector2(-24f, -330f);
         game.mainScreen = UIMainScreen.Create(screens.Transform);
         game.gameScreen = UIGameScreen.Create(screens.Transform);
         game.playOnScreen = PlayOnViewController.Create(screens.Transform);
@@ -74,6 +77,11 @@ public static class GameScenes
         ScreensGameData.Current = new GameDataScreensLink();
         game.completeScreen.moneyView?.Init();
         game.failedScreen.moneyView?.Init();
+
+        // The balance is up with the menu; the drive's top belongs to the progress bar, and the result
+        // screens show the balance in their own place.
+        game.gameScreen.viewWillAppear += _ => game.moneyView.Hide();
+        game.mainScreen.viewWillAppear += _ => game.moneyView.Show();
         gameObject.SetActive(true);
         if (LaunchOptions.Current?.AutoPlay is { } mode)
         {
@@ -123,4 +131,28 @@ public static class GameScenes
 public sealed class MainSceneMusic : Behaviour
 {
     protected override void Start() => AudioManager.Instance?.SwitchMusic(GameMusic.MainLoop);
+}
+
+/// <summary>
+/// Moves an element between two places as the window turns between wide and tall, so that it keeps clear of
+/// the screens' own elements either way.
+/// </summary>
+public sealed class WideOrTallPlacement : Behaviour
+{
+    public Vector2 widePosition;
+    public Vector2 tallPosition;
+
+    protected override void LateUpdate()
+    {
+        var size = UiSystem.Current?.ScreenSize ?? Vector2.One;
+        var rect = SceneObject.GetComponent<RectTransform>();
+        if (rect is not null)
+        {
+            var wanted = size.X >= size.Y ? widePosition : tallPosition;
+            if (rect.AnchoredPosition != wanted)
+            {
+                rect.AnchoredPosition = wanted;
+            }
+        }
+    }
 }

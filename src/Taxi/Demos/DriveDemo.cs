@@ -19,7 +19,36 @@ public static class DriveDemo
 {
     public const string SceneName = "drive-demo";
 
-    public static void Register() => NamedScenes.Register(SceneName, Build);
+    public const string CrashSceneName = "drive-crash";
+
+    
+
+    public static void Register()
+    {
+        NamedScenes.Register(SceneName, Build);
+        NamedScenes.Register(CrashSceneName, BuildCrash);
+    }
+
+    /// <summary>The same drive with a van parked across the lane a few blocks on: the crash, under physics.</summary>
+    public static void BuildCrash(Scene scene)
+    {
+        _ = scene;
+        var rig = Create(SavedLevel("Level030") ?? DemoRoad.Config(tasks: 3, seed: 7));
+        var driver = new SceneObject("Driver").AddComponent<DemoDriver>();
+        driver.rig = rig;
+        // The first plain straight after the first stop: its first path point is in the lane.
+        var segment = rig.Level.segments.Skip(4).FirstOrDefault(s => s.GetPlayerPoints().Count == 2) ?? rig.Level.segments[^1];
+        var points = segment.GetPlayerPoints();
+        var spot = points.Count > 0 ? points[0].position : segment.position;
+        var model = CarModels.All.Count > 2 ? CarModels.All[2] : CarModels.All[0];
+        var obstacle = SceneObject.Instantiate(PlayerCarTemplates.BodyName(model.Id), rig.Level.Transform)!;
+        obstacle.Layer = WorldLayers.Vehicles;
+        var parked = obstacle.GetComponent<Car>()!;
+        parked.SetupView(PlayerCarTemplates.Config(model.Id).GetView());
+        parked.Setup(spot + new Vector3(0f, 0.05f, 0f), 0f);
+        obstacle.Transform.Rotation = segment.Transform.Rotation * Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2f);
+        rig.Player.onStateChanged += s => Quillmoor.Engine.Diagnostics.Log.Info("drive: " + s);
+    }
 
     /// <summary>The running demo's pieces, for the benchmark.</summary>
     public sealed class Rig

@@ -119,8 +119,15 @@ public sealed class GameControllerTests : GameTestBase
     {
         StartScene();
         var builtLevel = game.level;
+        var hint = game.gameScreen!.tutorialView!.SceneObject;
+        var hintAtStops = new List<(State State, bool Shown)>();
         Player.onStateChanged += s =>
         {
+            if (s is State.BrakesStarted or State.BrakesFinished)
+            {
+                hintAtStops.Add((s, hint.ActiveSelf));
+            }
+
             // The pick-up stop boards the passenger, the drop-off stop pays the ride.
             if (s == State.BrakesStarted && !states.Contains(State.TaskStarted))
             {
@@ -140,6 +147,10 @@ public sealed class GameControllerTests : GameTestBase
 
         Assert.Equal(State.Started, states[0]);
         Assert.DoesNotContain(State.Hit, states);
+
+        // The first level's touch hint steps aside at each stop and comes back as the car pulls away.
+        Assert.Equal(2, hintAtStops.Count(h => h.State == State.BrakesStarted));
+        Assert.All(hintAtStops, h => Assert.Equal(h.State == State.BrakesFinished, h.Shown));
         Assert.Equal(
             [State.Started, State.TaskPrepare, State.TaskStarted, State.TaskFinished, State.Finished],
             states.Where(s => s is State.Started or State.TaskPrepare or State.TaskStarted or State.TaskFinished or State.Finished));

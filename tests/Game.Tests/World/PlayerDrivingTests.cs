@@ -225,3 +225,38 @@ public sealed class PlayerDrivingTests : GameTestBase
         Assert.True(player.carController!.speed > 0f);
     }
 }
+
+public sealed class CrashIntoCarTests : GameTestBase
+{
+    [Theory]
+    [InlineData(15f)]
+    [InlineData(45f)]
+    public void Driving_into_a_parked_car_body_is_a_crash(float speed)
+    {
+        WorldKit.Register();
+        var controller = SceneObject.Instantiate(PlayerCarTemplates.ControllerTemplate)!.GetComponent<PlayerCarController>()!;
+        var holder = new SceneObject("Level");
+        var body = SceneObject.Instantiate(PlayerCarTemplates.BodyName("taxi"), holder.Transform)!.GetComponent<Car>()!;
+        body.SetupView(PlayerCarTemplates.Config("taxi").GetView());
+        controller.Setup(Vector3.Zero, new Vector2(speed, speed), body);
+        body.Transform.Rotation = MathUtil.Euler(0, 90f, 0);
+        controller.SetDestination(new Vector3(100f, 0, 0f));
+        var ground = new SceneObject("Ground") { Layer = WorldLayers.Ground };
+        ground.AddComponent<BoxCollider>().Size = new Vector3(200f, 1f, 200f);
+        ground.Transform.Position = new Vector3(0, -0.5f, 0);
+        var parked = SceneObject.Instantiate(PlayerCarTemplates.BodyName("taxi"))!;
+        parked.Layer = WorldLayers.Vehicles;
+        parked.GetComponent<Car>()!.Setup(new Vector3(60f, 0, 0f), 0f);
+        var hits = 0;
+        controller.onHit += () => hits++;
+        Frames(300);
+        controller.Run();
+        for (var i = 0; i < 200; i++)
+        {
+            controller.Move(0.02f);
+            Frames(1);
+        }
+
+        Assert.Equal(1, hits);
+    }
+}
