@@ -75,6 +75,7 @@ public static class Startup
         Demos.DriveDemo.Register();
         Demos.ScreensGallery.Register();
         Demos.CitizenGallery.Register();
+        Demos.TrafficDemo.Register();
         NamedScenes.RegisterAll(host);
         GameScenes.Register(host);
     }

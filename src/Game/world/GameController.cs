@@ -231,7 +231,8 @@ public sealed class GameController : Behaviour
                     completeScreen?.Show(progress.levelMoney);
                 });
                 break;
-            case PlayerController.State.Hit when progress is not null:
+            // A knock after the finish line (the car rolls on to its stop) changes nothing: the attempt is won.
+            case PlayerController.State.Hit when progress is not null && !progress.success:
                 HapticFeedback.StartHapticFeedback(HapticFeedbackTypes.Medium);
                 progress.PauseTask(true);
                 gameScreen?.HideTutorial();
@@ -264,6 +265,9 @@ public sealed class GameController : Behaviour
             if (success)
             {
                 playerController?.PlayOn();
+
+                // Pulling away again drops the accelerator; a hold that never let go keeps speeding up.
+                playerController?.Accelerate(gameScreen?.touchpad?.Pointers > 0);
                 progress.PauseTask(false);
                 gameScreen?.ShowTutorial();
             }

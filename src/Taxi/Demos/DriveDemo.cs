@@ -34,8 +34,12 @@ public static class DriveDemo
     {
         _ = scene;
         var rig = Create(SavedLevel("Level030") ?? DemoRoad.Config(tasks: 3, seed: 7));
+        // The accelerator held all the way (the player can still take over).
         var driver = new SceneObject("Driver").AddComponent<DemoDriver>();
         driver.rig = rig;
+        driver.scripted = false;
+        rig.Player.Accelerate(true);
+
         // The first plain straight after the first stop: its first path point is in the lane.
         var segment = rig.Level.segments.Skip(4).FirstOrDefault(s => s.GetPlayerPoints().Count == 2) ?? rig.Level.segments[^1];
         var points = segment.GetPlayerPoints();

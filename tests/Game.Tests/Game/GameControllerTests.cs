@@ -81,14 +81,15 @@ public sealed class GameControllerTests : GameTestBase
         DriveUntil(() => states.Contains(State.Started), 50 * 20);
     }
 
-    /// <summary>A wall across the road a little ahead of the car.</summary>
+    /// <summary>A heavy block across the road a little ahead of the car (a body, as the traffic is).</summary>
     private void WallAhead()
     {
-        var body = game.vehicle!.Transform;
-        var ahead = Vector3.Normalize(body.Forward with { Y = 0f });
-        var wall = new SceneObject("Wall");
-        wall.Transform.Position = body.Position + (ahead * 12f) + new Vector3(0f, 1.5f, 0f);
+        var car = Player.carController!;
+        var ahead = Vector3.Normalize(game.vehicle!.Transform.Forward with { Y = 0f });
+        var wall = new SceneObject("Wall") { Layer = WorldLayers.Vehicles };
+        wall.Transform.Position = car.position + (ahead * 12f) + new Vector3(0f, 1.55f, 0f);
         wall.Transform.Rotation = MathUtil.LookRotation(ahead, Vector3.UnitY);
+        wall.AddComponent<Rigidbody>().Mass = 5000f;
         wall.AddComponent<BoxCollider>().Size = new Vector3(30f, 3f, 1f);
     }
 
@@ -168,6 +169,17 @@ public sealed class GameControllerTests : GameTestBase
         Assert.Equal(1, GameData.CompletedLevelsCount);
         Assert.Equal("Level002", GameData.LevelId);
         Assert.Equal(progress.taskIndex, Highscores.GetHighscore(GameData.FINISHED_TASKS_LEADERBOARD_ID));
+
+        // A knock after the finish books nothing more and offers no continue.
+        Player.Hit();
+        for (var i = 0; i < 150; i++)
+        {
+            Drive(false);
+        }
+
+        Assert.Equal(2, bookings.Count);
+        Assert.Equal(ViewControllerState.Hidden, game.playOnScreen!.State);
+        Assert.Equal(progress.levelMoney, Coins);
 
         game.completeScreen.ContinueButton();
         DriveUntil(() => game.mainScreen!.State == ViewControllerState.Shown, 50);

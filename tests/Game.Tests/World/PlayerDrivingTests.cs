@@ -229,6 +229,7 @@ public sealed class PlayerDrivingTests : GameTestBase
 public sealed class CrashIntoCarTests : GameTestBase
 {
     [Theory]
+    [InlineData(2f)]
     [InlineData(15f)]
     [InlineData(45f)]
     public void Driving_into_a_parked_car_body_is_a_crash(float speed)
@@ -251,7 +252,7 @@ public sealed class CrashIntoCarTests : GameTestBase
         controller.onHit += () => hits++;
         Frames(300);
         controller.Run();
-        for (var i = 0; i < 200; i++)
+        for (var i = 0; i < 2000 && hits == 0; i++)
         {
             controller.Move(0.02f);
             Frames(1);

@@ -102,6 +102,10 @@ public class CarController : VehicleController
     /// </summary>
     public float headingRate = 7f;
 
+    /// <summary>Linear and angular drag of a body let go (after a crash): it tumbles, then comes to rest near the crash.</summary>
+    public float releasedDrag = 1.2f;
+    public float releasedAngularDrag = 0.6f;
+
     private Vector3 heading = Vector3.UnitZ;
     private bool headingKnown;
 
@@ -122,6 +126,8 @@ public class CarController : VehicleController
             // While pulled, the body stays upright and floats on its spring; let go, it falls and tumbles.
             rb.UseGravity = false;
             rb.Constraints = RigidbodyConstraints.FreezeRotationX | RigidbodyConstraints.FreezeRotationZ;
+            rb.Drag = 0.05f;
+            rb.AngularDrag = 4f;
             joint.Connect(rb);
         }
 
@@ -135,6 +141,8 @@ public class CarController : VehicleController
         {
             rb.UseGravity = true;
             rb.Constraints = RigidbodyConstraints.None;
+            rb.Drag = releasedDrag;
+            rb.AngularDrag = releasedAngularDrag;
             rb.WakeUp();
         }
 

@@ -1,0 +1,141 @@
+using System.Numerics;
+using Quillmoor.Engine;
+using Quillmoor.Engine.Diagnostics;
+
+namespace MyGame;
+
+/// <summary>
+/// A traffic stream across a segment: from the moment the segment becomes current it sends cars along its lane
+/// at random intervals. Once the taxi has passed the segment's apply point, or one of the stream's cars has
+/// crashed, every next interval is twice the last, so the lane empties without the stream ever stopping.
+/// </summary>
+public sealed class CarMovingBehaviour : Behaviour, ILevelPointBehaviour
+{
+    public LevelPath? path;
+
+    /// <summary>The template of the car controller (a <see cref="VehicleController"/> with its spring).</summary>
+    public string carControllerPrefab = string.Empty;
+
+    /// <summary>Seconds between cars: minimum and maximum.</summary>
+    public Vector2 delayRange = new(2f, 4f);
+    public VehicleSpawner? randomCar;
+    public Vector2 speedRange = new(8f, 12f);
+    public List<LevelPointsMovement> movements = [];
+    public float lastDelay;
+    public bool running;
+
+    /// <summary>The car controllers made so far, the crashed ones included.</summary>
+    public int SpawnCount { get; private set; }
+
+    public void Init(PlayerController player)
+    {
+        running = true;
+        Spawn();
+    }
+
+    public bool Apply(PlayerController player)
+    {
+        running = false;
+        return true;
+    }
+
+    public void Spawn()
+    {
+        if (TrafficLane.SpawnController(this, carControllerPrefab, path, speedRange, randomCar) is { } controller)
+        {
+            controller.onHit += Stop;
+            movements.Add(new LevelPointsMovement(controller, path!));
+            SpawnCount++;
+        }
+
+        lastDelay = running ? GameRandom.Range(delayRange.X, delayRange.Y) : lastDelay * 2f;
+        Invoke(Spawn, lastDelay);
+    }
+
+    /// <summary>One of the stream's cars has crashed: from now on the gaps double.</summary>
+    public void Stop() => running = false;
+
+    protected override void FixedUpdate()
+    {
+        var dt = Time.FixedDeltaTime;
+        for (var i = 0; i < movements.Count; i++)
+        {
+            if (movements[i].Check(dt))
+            {
+                movements[i].Remove();
+                movements.RemoveAt(i);
+                i--;
+            }
+        }
+    }
+}
+
+/// <summary>A parked car that pulls out when its segment becomes current and stops for good at the end of its path.</summary>
+public sealed class CarParkingBehaviour : Behaviour, ILevelPointBehaviour
+{
+    public LevelPath? path;
+    public string carControllerPrefab = string.Empty;
+    public VehicleSpawner? randomCar;
+    public Vector2 speedRange = new(6f, 9f);
+    public LevelPointsMovement? movement;
+
+    public void Init(PlayerController player)
+    {
+        if (TrafficLane.SpawnController(this, carControllerPrefab, path, speedRange, randomCar) is { } controller)
+        {
+            movement = new LevelPointsMovement(controller, path!);
+        }
+    }
+
+    public bool Apply(PlayerController player) => true;
+
+    protected override void FixedUpdate() => movement?.Check(Time.FixedDeltaTime);
+}
+
+/// <summary>What the lane behaviours share: making a controller with its body at the start of the lane.</summary>
+internal static class TrafficLane
+{
+    /// <summary>
+    /// A controller instance under <paramref name="owner"/>, set up at the lane's first point with a body from
+    /// the spawner, turned down the lane; none (with a warning) when the template or the body is missing.
+    /// </summary>
+    public static VehicleController? SpawnController(Behaviour owner, string prefab, LevelPath? path, Vector2 speedRange, VehicleSpawner? spawner)
+    {
+        if (path is null)
+        {
+            Log.Warning(owner.SceneObject.Name + ": a lane without a path makes no vehicle");
+            return null;
+        }
+
+        var body = spawner?.Spawn();
+        if (body is null)
+        {
+            Log.Warning(owner.SceneObject.Name + ": no vehicle of type " + (spawner?.type.ToString() ?? "(no spawner)") + " in the level's vehicles");
+            return null;
+        }
+
+        var controller = SceneObject.Instantiate(prefab, owner.Transform)?.GetComponent<VehicleController>();
+        if (controller is null)
+        {
+            Log.Warning(owner.SceneObject.Name + ": no controller template '" + prefab + "'");
+            EngineObject.Destroy(body.SceneObject);
+            return null;
+        }
+
+        var start = path.firstPoint;
+        if (path.points.Count > 1)
+        {
+            var direction = path.points[1].position - start;
+            direction.Y = 0f;
+            if (direction.LengthSquared() > 1e-6f)
+            {
+                body.Transform.Rotation = MathUtil.LookRotation(Vector3.Normalize(direction), Vector3.UnitY);
+                controller.Transform.Rotation = body.Transform.Rotation;
+            }
+        }
+
+        body.Transform.Position = start;
+        controller.Setup(start, speedRange, body);
+        return controller;
+    }
+}

@@ -1,0 +1,116 @@
+using System.Numerics;
+using MyGame;
+using MyGame.Content;
+using Quillmoor.Engine;
+
+namespace Quillmoor.Game.Tests.Traffic;
+
+/// <summary>The dressed rail and river blocks with real physics: triggers, rays and the bridge's animation.</summary>
+public sealed class DressedBlockTests : GameTestBase
+{
+    private const string Location = "Meadowbrook";
+
+    public DressedBlockTests()
+    {
+        RoadBlocks.RegisterTemplates();
+        TrafficDressing.Apply();
+    }
+
+    private (LevelSegmentPoint Segment, SingleVehicleLane Lane) Block(string kind, string point)
+    {
+        var block = SceneObject.Instantiate(RoadBlocks.BlockName(Location, kind))!;
+        var segment = block.GetComponent<LevelSegmentPoint>()!;
+        segment.AddObstacle(point);
+        segment.Setup(LevelVehicles.Load(TrafficContentCheck.AssetName(Location)), null);
+        var lane = (SingleVehicleLane)segment.behaviour!;
+        lane.delayRange = new Vector2(0.1f, 0.1f);
+        return (segment, lane);
+    }
+
+    [Fact]
+    public void CrossingRingsAndLowersItsBarriersWhileATrainPassesTheRoad()
+    {
+        var (segment, lane) = Block("RailCrossing", TrafficDressing.TrainPoint);
+        var crossing = segment.GetComponentInChildren<RailCrossing>()!;
+        var signals = segment.GetComponentInChildren<CrossingSignals>()!;
+        lane.speedRange = new Vector2(20f, 20f);
+        Frames(1);
+        lane.Init(null!);
+
+        var rangOnTheRoad = false;
+        var quietOnTheRoad = false;
+        var armDown = false;
+        for (var i = 0; i < 700 && lane.SpawnCount < 2; i++)
+        {
+            Frames(1);
+            if (lane.Current?.vehicle is not { } train)
+            {
+                continue;
+            }
+
+            // Some part of the train is over the road (x within 7 of the centre).
+            var nose = train.position.X;
+            var onRoad = nose > -7f && nose - TrafficModels.TrainLength < 7f;
+            if (onRoad)
+            {
+                rangOnTheRoad |= crossing.Ringing;
+                quietOnTheRoad |= !crossing.Ringing;
+                armDown |= MathF.Abs(signals.arms[0].LocalRotation.Z) < 0.05f;
+            }
+        }
+
+        Assert.True(rangOnTheRoad);
+        Assert.False(quietOnTheRoad);
+        Assert.True(armDown);
+        Assert.False(crossing.Ringing);
+    }
+
+    [Fact]
+    public void BoatWaitsAtTheLoweredBridgeAndSailsUnderItOnceItHasRisen()
+    {
+        var (segment, lane) = Block("Drawbridge", TrafficDressing.BoatPoint);
+        var bridge = segment.GetComponentInChildren<Drawbridge>()!;
+        lane.speedRange = new Vector2(6f, 6f);
+
+        // A car standing on the bridge holds it down.
+        var car = SceneObject.Instantiate(TrafficModels.BodyName("sedan"))!;
+        car.Transform.Position = new Vector3(3.5f, 0.05f, 0f);
+        Frames(2);
+        Assert.IsAssignableFrom<Car>(bridge.currentVehicle);
+        lane.Init(null!);
+
+        // The first waterway point is far out: sail until the boat has stopped in front of the bridge.
+        BoatController? boat = null;
+        for (var i = 0; i < 1500; i++)
+        {
+            Frames(1);
+            boat = lane.Current as BoatController;
+            if (boat is not null && boat.Blocked && boat.speed == 0f && boat.vehicle!.position.X > -40f)
+            {
+                break;
+            }
+        }
+
+        Assert.NotNull(boat);
+        Assert.True(boat.Blocked);
+        var waitingAt = boat.vehicle!.position.X;
+        Assert.InRange(waitingAt, -25f, -11f);
+        Frames(100);
+        Assert.InRange(boat.vehicle.position.X, waitingAt - 0.5f, waitingAt + 0.5f);
+        Assert.False(bridge.open);
+        Assert.All(bridge.poles, p => Assert.True(ArmRise(p) > 0.9f));
+
+        // The car goes (removed where it stands): the boat is served, the leaves lift and it sails on at full speed.
+        EngineObject.Destroy(car);
+        Frames(3);
+        Assert.True(bridge.open);
+        Frames(400);
+        Assert.False(boat.Blocked);
+        Assert.Equal(6f, boat.speed);
+        Assert.True(boat.vehicle.position.X > 15f);
+        Assert.All(bridge.poles, p => Assert.True(ArmRise(p) < 0.1f));
+    }
+
+    /// <summary>How far up a barrier arm points: 1 standing, 0 across the road.</summary>
+    private static float ArmRise(DrawbridgePole pole) => MathF.Abs(Vector3.Transform(Vector3.UnitX, pole.Transform.Rotation).Y);
+}
