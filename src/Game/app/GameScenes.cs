@@ -42,6 +42,9 @@ public static class GameScenes
     {
         _ = scene;
         RoadBlocks.RegisterTemplates();
+        CitizenDressing.Apply();
+        TrafficDressing.Apply();
+        CitizenContent.CheckAll();
         LevelBuilder.RegisterTemplates();
         ApplyLook();
 

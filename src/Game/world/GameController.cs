@@ -115,8 +115,7 @@ public sealed class GameController : Behaviour
             playerController?.Setup(level, GameData.PlayerSpeed);
         }
 
-        var citizensName = config?.citizensConfig;
-        var citizens = string.IsNullOrEmpty(citizensName) ? null : LevelCitizens.Load(citizensName);
+        var citizens = CitizenContent.ForLevel(config);
         gameProgress = new GameProgress(citizens, config?.levelConfig.gameConfig.progress?.targetTime ?? 0f);
         SetupVehicle();
         GC.Collect();

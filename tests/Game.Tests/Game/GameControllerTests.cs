@@ -128,17 +128,6 @@ public sealed class GameControllerTests : GameTestBase
             {
                 hintAtStops.Add((s, hint.ActiveSelf));
             }
-
-            // The pick-up stop boards the passenger, the drop-off stop pays the ride.
-            if (s == State.BrakesStarted && !states.Contains(State.TaskStarted))
-            {
-                Player.TaskPrepare();
-                Player.TaskStart();
-            }
-            else if (s == State.BrakesStarted && !states.Contains(State.TaskFinished))
-            {
-                Player.TaskFinish();
-            }
         };
 
         Play();
