@@ -115,8 +115,8 @@ public static class GameScenes
         return follow;
     }
 
-    /// <summary>The sky, the ambient light and the haze of the city.</summary>
-    private static void ApplyLook()
+    /// <summary>The sky, the ambient light and the haze of the city (the demos of the drive use it too).</summary>
+    public static void ApplyLook()
     {
         RenderSettings.SkyTop = Color.Hex("#5FA8E8");
         RenderSettings.SkyHorizon = Color.Hex("#CFE8F7");

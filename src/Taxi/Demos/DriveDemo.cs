@@ -115,7 +115,7 @@ public static class DriveDemo
     public static Rig Create(LevelConfigAsset config)
     {
         DemoRoad.RegisterTemplates();
-        ApplyLook();
+        Quillmoor.Main.Model.GameScenes.ApplyLook();
         var builderObject = new SceneObject("LevelBuilder");
         var builder = builderObject.AddComponent<LevelBuilder>();
         var level = builder.Create(config) ?? throw new InvalidOperationException("the demo level could not be built");
@@ -151,19 +151,6 @@ public static class DriveDemo
         var aspect = camObject.AddComponent<CameraAspect>();
         aspect.cam = cam;
         return follow;
-    }
-
-    private static void ApplyLook()
-    {
-        RenderSettings.SkyTop = Color.Hex("#5FA8E8");
-        RenderSettings.SkyHorizon = Color.Hex("#CFE8F7");
-        RenderSettings.AmbientSky = Color.Hex("#B5CCE0");
-        RenderSettings.AmbientGround = Color.Hex("#8C8A78");
-        RenderSettings.Fog = true;
-        RenderSettings.FogColor = Color.Hex("#CFE8F7");
-        RenderSettings.FogStart = 160f;
-        RenderSettings.FogEnd = 420f;
-        RenderSettings.ShadowDistance = 120f;
     }
 }
 
