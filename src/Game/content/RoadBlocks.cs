@@ -25,6 +25,12 @@ public static partial class RoadBlocks
     public const float SidewalkWidth = 4f;
     public const float LaneOffset = 3.5f;
 
+    /// <summary>The level index from which crossroads with cross traffic may be chosen.</summary>
+    public const int CrossroadsMinLevelIndex = 3;
+
+    /// <summary>The level index from which car parks with cars pulling out may be chosen.</summary>
+    public const int ParkingMinLevelIndex = 8;
+
     /// <summary>The level index from which railway crossings may be chosen.</summary>
     public const int RailwayMinLevelIndex = 20;
 
@@ -44,9 +50,9 @@ public static partial class RoadBlocks
     }
 
     /// <summary>
-    /// One kind of block: its shape, the segment type it serves, from which level, its point objects, and the
-    /// obstacle point objects it gets once traffic, trains and boats have their behaviours (their lanes and
-    /// spawners are registered already; a saved level's obstacle flags stay valid when they join).
+    /// One kind of block: its shape, the segment type it serves, from which level, its point objects (start,
+    /// finish, stops, gifts) and its obstacle point objects (traffic lanes, trains, boats). A segment flagged with
+    /// an obstacle gets one of the two lists' objects, drawn each time the level is built.
     /// </summary>
     public sealed record Kind(string Name, Shape Shape, SegmentType Type, int MinLevelIndex, string[] Points, string Prefab, string[] Obstacles);
 
@@ -55,8 +61,8 @@ public static partial class RoadBlocks
     [
         new("Avenue", Shape.Straight, SegmentType.Normal, 0, [], "Avenue", []),
         new("Shops", Shape.Straight, SegmentType.Normal, 0, [], "Shops", []),
-        new("Crossroads", Shape.Straight, SegmentType.Normal, 0, [], "Crossroads", [PointName("CrossTraffic")]),
-        new("Parking", Shape.Straight, SegmentType.Normal, 0, [], "Parking", [PointName("ParkingExit")]),
+        new("Crossroads", Shape.Straight, SegmentType.Normal, CrossroadsMinLevelIndex, [], "Crossroads", [PointName("CrossTraffic")]),
+        new("Parking", Shape.Straight, SegmentType.Normal, ParkingMinLevelIndex, [], "Parking", [PointName("ParkingExit")]),
         new("Park", Shape.Straight, SegmentType.Normal, 0, [PointName("Gift")], "Park", []),
         new("Plaza", Shape.Straight, SegmentType.Normal, 0, [], "Plaza", []),
         new("RailCrossing", Shape.Straight, SegmentType.Normal, RailwayMinLevelIndex, [], "RailCrossing", [PointName("Train")]),
@@ -136,7 +142,7 @@ public static partial class RoadBlocks
                 minLevelIndex = kind.MinLevelIndex,
                 prefab = BlockName(location, kind.Prefab),
                 playerPath = PlayerPathName(kind),
-                points = kind.Points,
+                points = [.. kind.Points, .. kind.Obstacles],
             });
         }
 

@@ -105,6 +105,18 @@ public static partial class RoadBlocks
     /// <summary>The point objects every template may name, and the obstacle ones whose behaviours come later.</summary>
     public static IReadOnlyList<string> PointNames { get; } = ["Start", "Finish", "PickUp", "DropOff", "Gift", "CrossTraffic", "ParkingExit", "Train", "Boat"];
 
+    /// <summary>
+    /// The way of the car that pulls out of a parking bay: out of a bay on the taxi's side, across the taxi's lane
+    /// in a tight U-turn and away down the other lane, stopping short of the block's entry, off the taxi's way. The
+    /// lanes start near the road so that a stream, a train or a boat reaches the taxi's way within a few seconds
+    /// of the block becoming current: soon enough to meet a taxi that comes at a middling speed.
+    /// </summary>
+    public static Vector3[] ParkingExitLane { get; } =
+    [
+        new(9.5f, 0, 24.5f), new(7f, 0, 29.5f), new(3.5f, 0, 33f), new(0f, 0, 33.5f), new(-3.5f, 0, 31f),
+        new(-LaneOffset, 0, 15f), new(-LaneOffset, 0, -HalfBlock + 5f),
+    ];
+
     private static void RegisterPoints()
     {
         Templates.Register(StopPathName, () => BuildPath(StopPathLayout, StopPathName));
@@ -112,10 +124,10 @@ public static partial class RoadBlocks
         Templates.Register(PointName("Finish"), () => FinishPoint());
         Templates.Register(PointName("PickUp"), () => StopPoint("PickUp", pickUp: true));
         Templates.Register(PointName("DropOff"), () => StopPoint("DropOff", pickUp: false));
-        Templates.Register(PointName("CrossTraffic"), () => Lane("CrossTraffic", [new(-60f, 0, -3f), new(60f, 0, -3f)], "RandomCar", VehicleType.Normal));
-        Templates.Register(PointName("ParkingExit"), () => Lane("ParkingExit", [new(9.5f, 0, 24.5f), new(6.5f, 0, 31f), new(LaneOffset, 0, 40f), new(LaneOffset, 0, 150f)], "RandomCar", VehicleType.Small));
-        Templates.Register(PointName("Train"), () => Lane("Train", [new(-120f, 0.3f, 0f), new(120f, 0.3f, 0f)], "RandomTrain", VehicleType.Train));
-        Templates.Register(PointName("Boat"), () => Lane("Boat", [new(-120f, -1.6f, -4f), new(120f, -1.6f, -4f)], "RandomBoat", VehicleType.Boat));
+        Templates.Register(PointName("CrossTraffic"), () => Lane("CrossTraffic", [new(-30f, 0, -3f), new(60f, 0, -3f)], "RandomCar", VehicleType.Normal));
+        Templates.Register(PointName("ParkingExit"), () => Lane("ParkingExit", ParkingExitLane, "RandomCar", VehicleType.Small));
+        Templates.Register(PointName("Train"), () => Lane("Train", [new(-60f, 0.3f, 0f), new(120f, 0.3f, 0f)], "RandomTrain", VehicleType.Train));
+        Templates.Register(PointName("Boat"), () => Lane("Boat", [new(-45f, -1.6f, -4f), new(120f, -1.6f, -4f)], "RandomBoat", VehicleType.Boat));
         Templates.Register(PointName("Gift"), GiftPointObject);
     }
 

@@ -14,7 +14,65 @@ public sealed class LevelDriveTests : GameTestBase
     {
         GameRandom.Seed(3);
         RoadBlocks.RegisterTemplates();
+        TrafficDressing.Apply();
         LevelBuilder.RegisterTemplates();
+    }
+
+    public static TheoryData<string> AllLevels()
+    {
+        var data = new TheoryData<string>();
+        for (var i = 1; i <= LevelScenario.LevelsCount; i++)
+        {
+            data.Add(LevelScenario.GetLevelId(i));
+        }
+
+        return data;
+    }
+
+    /// <summary>
+    /// Every saved level builds as the game dresses it, and its road can be walked from the rank to the finish: each
+    /// segment has a behaviour that lets the taxi on (an obstacle without one would stop it for good), a path whose
+    /// last point hands over to the next block, and the next block starts where the last one ended; the level names
+    /// the passengers and the vehicles it needs.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(AllLevels))]
+    public void Every_saved_level_builds_dressed_and_its_road_walks_from_the_rank_to_the_finish(string levelId)
+    {
+        CitizenDressing.Apply();
+        var config = ContentAssets.Load<LevelConfigAsset>(LevelConfigAsset.AssetName(levelId))!;
+        Assert.Empty(TrafficContentCheck.CheckLevel(levelId, config));
+        Assert.NotNull(LevelCitizens.Load(config.citizensConfig));
+        var level = new SceneObject("Builder").AddComponent<LevelBuilder>().Create(config)!;
+        Assert.Equal(config.levelConfig.gameConfig.progress.segments.Count, level.segments.Length);
+        Vector3? last = null;
+        for (var i = 0; i < level.segments.Length; i++)
+        {
+            var segment = level.segments[i];
+            var where = levelId + " segment " + i + " (" + segment.SceneObject.Name + ")";
+            Assert.True(segment.behaviour is not null, where + " has no behaviour");
+            var points = segment.playerPath?.points;
+            Assert.True(points is { Count: > 0 }, where + " has no path");
+            if (last is { } end)
+            {
+                Assert.True(Vector3.Distance(end, points![0].position) < 95f, where + " starts " + Vector3.Distance(end, points[0].position) + " m from the last block's end");
+            }
+
+            var handOver = i == level.segments.Length - 1 ? LevelPlayerPoint.Type.Last : LevelPlayerPoint.Type.Apply;
+            Assert.Contains(points!, p => p is LevelPlayerPoint { type: var t } && t == handOver);
+            last = points![^1].position;
+        }
+
+        var lanes = level.GetComponentsInChildren<LevelPath>(true).Where(p => p.SceneObject.Name == "Lane").ToList();
+        Assert.All(lanes, lane => Assert.NotNull(lane.SceneObject.Transform.Parent!.SceneObject.GetComponent<ILevelPointBehaviour>()));
+    }
+
+    [Fact]
+    public void The_car_pulling_out_of_a_parking_bay_ends_its_way_off_the_taxis_lane()
+    {
+        var end = RoadBlocks.ParkingExitLane[^1];
+        Assert.True(MathF.Abs(end.X - RoadBlocks.LaneOffset) > 5f, "ends at " + end);
+        Assert.InRange(end.Z, -RoadBlocks.HalfBlock, RoadBlocks.HalfBlock);
     }
 
     [Theory]

@@ -20,18 +20,6 @@ public sealed class LevelTrafficTests : GameTestBase
         TrafficDressing.Apply();
         LevelBuilder.RegisterTemplates();
         var config = ContentAssets.Load<LevelConfigAsset>(LevelConfigAsset.AssetName(levelId))!;
-        var location = config.buildingsConfig.Replace("Buildings/", string.Empty, StringComparison.Ordinal);
-        config.carsConfig = TrafficContentCheck.AssetName(location);
-
-        // The obstacle blocks carry their lane point objects.
-        foreach (var block in LevelTemplate.Load(config.templateConfig)!.items.SelectMany(i => i.config.items).SelectMany(i => i.configs))
-        {
-            if (RoadBlocks.Kinds.FirstOrDefault(k => k.Name == block.name) is { Obstacles.Length: > 0 } kind)
-            {
-                block.points = kind.Obstacles;
-            }
-        }
-
         var level = new SceneObject("Builder").AddComponent<LevelBuilder>().Create(config)!;
         var player = new SceneObject("Player").AddComponent<PlayerController>();
         var states = new List<PlayerController.State>();

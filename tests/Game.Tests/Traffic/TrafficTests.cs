@@ -315,14 +315,6 @@ public sealed class TrafficTests : GameTestBase
 
         // A level whose obstacle blocks carry lanes needs a vehicles asset; the one of its location serves it.
         var level = Quillmoor.Engine.Content.ContentAssets.Load<Quillmoor.Main.Model.LevelConfigAsset>(Quillmoor.Main.Model.LevelConfigAsset.AssetName("Level033"))!;
-        foreach (var block in LevelTemplate.Load(level.templateConfig)!.items.SelectMany(i => i.config.items).SelectMany(i => i.configs))
-        {
-            if (RoadBlocks.Kinds.FirstOrDefault(k => k.Name == block.name) is { Obstacles.Length: > 0 } kind)
-            {
-                block.points = kind.Obstacles;
-            }
-        }
-
         level.carsConfig = string.Empty;
         Assert.Contains("Level033", Assert.Single(TrafficContentCheck.CheckLevel("Level033", level)));
         level.carsConfig = TrafficContentCheck.AssetName("OldTown");
