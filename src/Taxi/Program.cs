@@ -23,6 +23,8 @@ public static class Program
             return 0;
         }
 
-        return Startup.Run(options);
+        // A run may report failure through the process's exit code (the automatic player's summary does).
+        var code = Startup.Run(options);
+        return code != 0 ? code : Environment.ExitCode;
     }
 }

@@ -67,9 +67,13 @@ public sealed class InputState
 
     public bool GamepadConnected { get; set; }
 
+    /// <summary>How many input frames have been started (by the window, a test, or the synthetic input's system).</summary>
+    public long FramesBegun { get; private set; }
+
     /// <summary>Starts a new frame: this frame's changes are measured against the last frame's state.</summary>
     public void BeginFrame()
     {
+        FramesBegun++;
         Array.Copy(keys, previousKeys, KeyCount);
         Array.Copy(buttons, previousButtons, ButtonCount);
         previousPointerDown.Clear();

@@ -12,6 +12,9 @@ public static class EngineStartup
     public const string StoreFileName = "prefs.db";
     public const string LogFileName = "quillmoor-taxi.log";
 
+    /// <summary>The time each headless frame advances (the physics step, so every frame takes exactly one).</summary>
+    public const float HeadlessFrameSeconds = 0.02f;
+
     private static FileLogSink? fileLog;
 
     public static GameHost Boot(LaunchOptions options)
@@ -55,7 +58,8 @@ public static class EngineStartup
             GameRandom.Seed(seed);
         }
 
-        var host = new GameHost(new HostOptions { MaxFrames = options.Frames });
+        // Headless, nobody watches: every frame is one fixed step of game time, run as fast as the CPU allows.
+        var host = new GameHost(new HostOptions { MaxFrames = options.Frames, FixedFrameDelta = options.Headless ? HeadlessFrameSeconds : null });
         host.Quitting += Application.NotifyQuitting;
         host.Quitting += Prefs.Flush;
         Log.Info(Application.ProductName + " " + Application.Version + " starting; data in " + dataPath +

@@ -20,6 +20,7 @@ public sealed class LaunchOptions
           --bench [NAME]             run a benchmark and print its figures as JSON lines
           --ads ok|fail|none|slow    how the desktop ad network behaves: ads play, every show fails, no ad loads, ads load slowly
           --autoplay drive|crash     play the game by itself: drive every level; or crash, take the continue, crash again
+          --autoplay-levels N        with --autoplay drive: stop after N levels won, print a summary and exit (1 if errors were logged)
           --help                     show this text
         """;
 
@@ -62,6 +63,9 @@ public sealed class LaunchOptions
 
     /// <summary>Set when --autoplay was given: drive or crash.</summary>
     public string? AutoPlay { get; private set; }
+
+    /// <summary>Set when --autoplay-levels was given: the automatic player stops after this many levels won.</summary>
+    public int? AutoPlayLevels { get; private set; }
 
     /// <summary>The options of the last successful parse: the running program's command line.</summary>
     public static LaunchOptions? Current { get; private set; }
@@ -119,6 +123,9 @@ public sealed class LaunchOptions
                         }
 
                         break;
+                    case "--autoplay-levels":
+                        o.AutoPlayLevels = (int)Math.Min(PositiveLong(Next("a number of levels"), arg), int.MaxValue);
+                        break;
                     case "--ads":
                         o.Ads = Next("ok, fail, none or slow");
                         if (o.Ads is not ("ok" or "fail" or "none" or "slow"))
@@ -137,6 +144,12 @@ public sealed class LaunchOptions
                 error = e.Message;
                 return null;
             }
+        }
+
+        if (o.AutoPlayLevels is not null && o.AutoPlay != "drive")
+        {
+            error = "--autoplay-levels needs --autoplay drive";
+            return null;
         }
 
         Current = o;

@@ -91,6 +91,8 @@ public static class GameScenes
             var autoPlay = new SceneObject("AutoPlay").AddComponent<GameAutoPlay>();
             autoPlay.game = game;
             autoPlay.mode = mode;
+            autoPlay.levelsToWin = LaunchOptions.Current.AutoPlayLevels ?? 0;
+            autoPlay.seed = LaunchOptions.Current.Seed ?? 1;
         }
 
         new SceneObject("MainSceneInitialization").AddComponent<MainSceneInitialization>();

@@ -1,0 +1,132 @@
+using System.Globalization;
+using System.Text;
+using Quillmoor.Engine.Diagnostics;
+
+namespace MyGame;
+
+/// <summary>What an automatic run did: levels, attempts, crashes, money, stars, time, memory and the log's complaints.</summary>
+public sealed class AutoPlaySummary
+{
+    public int levelsWon;
+    public int attempts;
+    public int crashes;
+    public int continuesOffered;
+    public int continuesTaken;
+    public int collect2x;
+    public int coinsEarned;
+    public int rides;
+    public int stars;
+    public int rounds = 1;
+
+    /// <summary>Attempts it took to win each won level, in order.</summary>
+    public List<int> attemptsPerWin = [];
+
+    /// <summary>Buttons pressed by the pointer, and those that had to be pressed directly (not found or not on screen).</summary>
+    public int pointerPresses;
+    public int directPresses;
+
+    public int errors;
+    public int warnings;
+    public double wallSeconds;
+    public double gameSeconds;
+    public long frames;
+    public long peakWorkingSet;
+    public long lastWorkingSet;
+    public long peakManagedHeap;
+    public long lastManagedHeap;
+
+    /// <summary>The first error logged, for the report.</summary>
+    public string firstError = string.Empty;
+
+    public double MeanStarsPerRide => rides == 0 ? 0.0 : stars / (double)rides;
+
+    public int MaxAttemptsPerWin => attemptsPerWin.Count == 0 ? 0 : attemptsPerWin.Max();
+
+    public double MeanAttemptsPerWin => attemptsPerWin.Count == 0 ? 0.0 : attemptsPerWin.Average();
+
+    /// <summary>Whether the run is clean: nothing was logged as an error (exceptions included).</summary>
+    public bool Passed => errors == 0;
+
+    /// <summary>Takes a memory sample (working set and managed heap) and keeps the peaks.</summary>
+    public void SampleMemory()
+    {
+        lastWorkingSet = Environment.WorkingSet;
+        lastManagedHeap = GC.GetTotalMemory(false);
+        peakWorkingSet = Math.Max(peakWorkingSet, lastWorkingSet);
+        peakManagedHeap = Math.Max(peakManagedHeap, lastManagedHeap);
+    }
+
+    public static string Megabytes(long bytes) => (bytes / (1024.0 * 1024.0)).ToString("F1", CultureInfo.InvariantCulture);
+
+    /// <summary>One line of JSON.</summary>
+    public string ToJson()
+    {
+        var b = new StringBuilder(512);
+        b.Append('{');
+        void Field(string name, string value, bool last = false)
+        {
+            b.Append('"').Append(name).Append("\":").Append(value);
+            if (!last)
+            {
+                b.Append(',');
+            }
+        }
+
+        static string I(long v) => v.ToString(CultureInfo.InvariantCulture);
+        static string F(double v) => v.ToString("0.###", CultureInfo.InvariantCulture);
+        Field("levelsWon", I(levelsWon));
+        Field("attempts", I(attempts));
+        Field("crashes", I(crashes));
+        Field("continuesOffered", I(continuesOffered));
+        Field("continuesTaken", I(continuesTaken));
+        Field("collect2x", I(collect2x));
+        Field("coinsEarned", I(coinsEarned));
+        Field("rides", I(rides));
+        Field("meanStarsPerRide", F(MeanStarsPerRide));
+        Field("maxAttemptsPerLevel", I(MaxAttemptsPerWin));
+        Field("meanAttemptsPerLevel", F(MeanAttemptsPerWin));
+        Field("rounds", I(rounds));
+        Field("pointerPresses", I(pointerPresses));
+        Field("directPresses", I(directPresses));
+        Field("errors", I(errors));
+        Field("warnings", I(warnings));
+        Field("frames", I(frames));
+        Field("gameSeconds", F(gameSeconds));
+        Field("wallSeconds", F(wallSeconds));
+        Field("peakWorkingSetMB", Megabytes(peakWorkingSet));
+        Field("lastWorkingSetMB", Megabytes(lastWorkingSet));
+        Field("peakManagedHeapMB", Megabytes(peakManagedHeap));
+        Field("lastManagedHeapMB", Megabytes(lastManagedHeap));
+        Field("passed", Passed ? "true" : "false", last: true);
+        b.Append('}');
+        return b.ToString();
+    }
+
+    /// <summary>The same for people.</summary>
+    public string ToText() => string.Format(CultureInfo.InvariantCulture,
+        "autoplay: {0} levels won in {1} attempts ({2} crashes, {3} of {4} continues taken, {5} collect 2x); {6} coins; " +
+        "{7:0.00} stars per ride over {8} rides; at most {9} attempts a level (mean {10:0.00}); {11:0.0} s wall for {12:0} s of play; " +
+        "working set {13} MB (peak {14}), managed heap {15} MB (peak {16}); {17} errors, {18} warnings{19}",
+        levelsWon, attempts, crashes, continuesTaken, continuesOffered, collect2x, coinsEarned, MeanStarsPerRide, rides, MaxAttemptsPerWin,
+        MeanAttemptsPerWin, wallSeconds, gameSeconds, Megabytes(lastWorkingSet), Megabytes(peakWorkingSet), Megabytes(lastManagedHeap),
+        Megabytes(peakManagedHeap), errors, warnings, firstError.Length == 0 ? string.Empty : "; first error: " + firstError);
+}
+
+/// <summary>Counts what reaches the log while the automatic player runs.</summary>
+internal sealed class AutoPlayLogCounter(AutoPlaySummary summary) : ILogSink
+{
+    public void Write(LogLevel level, string message)
+    {
+        if (level == LogLevel.Error)
+        {
+            if (Interlocked.Increment(ref summary.errors) == 1)
+            {
+                summary.firstError = message.Length > 300 ? message[..300] : message;
+            }
+        }
+        else if (level == LogLevel.Warning)
+        {
+            Interlocked.Increment(ref summary.warnings);
+        }
+    }
+}
