@@ -15,6 +15,12 @@ public sealed class PlatformTests : EngineTestBase
     [InlineData(new[] { "--frames", "ten" }, "whole number above 0")]
     [InlineData(new[] { "--window", "12x7" }, "needs a size")]
     [InlineData(new[] { "--screenshot-every", "5" }, "needs a folder")]
+    [InlineData(new[] { "--headless", "--autoplay-levels", "200", "--autoplay", "drive" }, "")]
+    [InlineData(new[] { "--autoplay", "drive", "--autoplay-levels", "0" }, "--autoplay-levels needs a whole number above 0, not '0'")]
+    [InlineData(new[] { "--autoplay", "drive", "--autoplay-levels", "ten" }, "--autoplay-levels needs a whole number above 0, not 'ten'")]
+    [InlineData(new[] { "--autoplay", "drive", "--autoplay-levels" }, "--autoplay-levels needs a number of levels")]
+    [InlineData(new[] { "--autoplay-levels", "5" }, "--autoplay-levels needs --autoplay drive")]
+    [InlineData(new[] { "--autoplay", "crash", "--autoplay-levels", "5" }, "--autoplay-levels needs --autoplay drive")]
     public void Command_lines_parse_or_say_what_is_wrong(string[] args, string expectedError)
     {
         var options = LaunchOptions.Parse(args, out var error);
@@ -39,6 +45,8 @@ public sealed class PlatformTests : EngineTestBase
         Assert.Equal(-4, o.Seed);
         Assert.Equal((540, 960), (o.WindowWidth, o.WindowHeight));
         Assert.Equal("loop", o.Bench);
+        Assert.Null(o.AutoPlayLevels);
+        Assert.Equal(200, LaunchOptions.Parse(["--autoplay", "drive", "--autoplay-levels", "200"], out _)!.AutoPlayLevels);
     }
 
     [Theory]

@@ -62,14 +62,18 @@ public sealed class SyntheticInput
         pointerDown = false;
     }
 
-    /// <summary>Merges this input into a frame's state whose devices have been read.</summary>
-    public void ApplyTo(InputState state)
+    /// <summary>
+    /// Merges this input into a frame's state. With <paramref name="devicesRead"/> the devices have set every key
+    /// this frame and a synthetic hold is added to theirs; without (headless) this is the only source, so a key
+    /// let go here reads as released.
+    /// </summary>
+    public void ApplyTo(InputState state, bool devicesRead)
     {
         for (var k = 1; k < KeyCount; k++)
         {
-            if (keys[k])
+            if (keys[k] || !devicesRead)
             {
-                state.SetKey((Key)k, true);
+                state.SetKey((Key)k, keys[k]);
             }
         }
 
@@ -115,13 +119,14 @@ public sealed class SyntheticInputSystem : EngineSystem
     public override void BeginFrame()
     {
         var state = Input.State;
-        if (state.FramesBegun == seenFrames)
+        var devicesRead = state.FramesBegun != seenFrames;
+        if (!devicesRead)
         {
             // No device fed this frame (headless): start it here, so pressed and released last one frame.
             state.BeginFrame();
         }
 
-        SyntheticInput.Shared.ApplyTo(state);
+        SyntheticInput.Shared.ApplyTo(state, devicesRead);
         seenFrames = state.FramesBegun;
     }
 }

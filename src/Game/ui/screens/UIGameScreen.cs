@@ -352,6 +352,12 @@ public sealed class UIGameTaskProgressView : Behaviour
 
     public void AddStar()
     {
+        // A ride can earn more stars than the row has slots: the row shows them all lit and stays so.
+        if (starIndex >= starsViews.Length)
+        {
+            return;
+        }
+
         starsViews[starIndex].SetBool("show", true);
         if (starIndex < starEffects.Length && starEffects[starIndex] is { } effect)
         {

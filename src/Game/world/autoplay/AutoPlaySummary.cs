@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using Quillmoor.Engine;
 using Quillmoor.Engine.Diagnostics;
 
 namespace MyGame;
@@ -24,6 +25,10 @@ public sealed class AutoPlaySummary
     /// <summary>Buttons pressed by the pointer, and those that had to be pressed directly (not found or not on screen).</summary>
     public int pointerPresses;
     public int directPresses;
+
+    /// <summary>Driving frames decided, and how many of them let go of the accelerator for something ahead.</summary>
+    public long drivingFrames;
+    public long releasedFrames;
 
     public int errors;
     public int warnings;
@@ -88,6 +93,8 @@ public sealed class AutoPlaySummary
         Field("rounds", I(rounds));
         Field("pointerPresses", I(pointerPresses));
         Field("directPresses", I(directPresses));
+        Field("drivingFrames", I(drivingFrames));
+        Field("releasedFrames", I(releasedFrames));
         Field("errors", I(errors));
         Field("warnings", I(warnings));
         Field("frames", I(frames));
@@ -128,5 +135,18 @@ internal sealed class AutoPlayLogCounter(AutoPlaySummary summary) : ILogSink
         {
             Interlocked.Increment(ref summary.warnings);
         }
+    }
+}
+
+/// <summary>Put on the taxi's body by the automatic player: remembers what the body last ran into (for the log).</summary>
+public sealed class CrashWitness : Behaviour, Quillmoor.Engine.Physics.ICollisionReceiver
+{
+    public string lastHit = string.Empty;
+
+    public void OnCollisionEnter(in Quillmoor.Engine.Physics.Collision collision)
+    {
+        var other = collision.OtherObject;
+        var parent = other.Transform.Parent?.SceneObject.Name;
+        lastHit = (parent is null ? string.Empty : parent + "/") + other.Name + " at " + collision.Point;
     }
 }

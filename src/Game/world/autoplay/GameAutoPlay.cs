@@ -56,6 +56,9 @@ public sealed class GameAutoPlay : Behaviour
     public float continueChance = 0.75f;
     public float collect2xChance = 0.3f;
 
+    /// <summary>Keeps the foot down all the way instead of looking ahead (to compare the look ahead with plain holding).</summary>
+    public bool alwaysHold;
+
     /// <summary>
     /// Told the summary when the run is over. Unset, the summary is printed and the game quits with exit code 0,
     /// or 1 when errors were logged.
@@ -142,7 +145,8 @@ public sealed class GameAutoPlay : Behaviour
             case PlayerController.State.Hit when progress is not null && !progress.success:
                 summary.crashes++;
                 hitsThisAttempt++;
-                Log.Info("autoplay: crash on " + GameData.LevelId + " (" + driver.Reason + ")");
+                Log.Info("autoplay: crash on " + GameData.LevelId + " into " + (game?.vehicle?.SceneObject.GetComponent<CrashWitness>()?.lastHit ?? "?") +
+                         " (the look ahead said: " + driver.Reason + ")");
                 break;
             case PlayerController.State.TaskFinished when progress is not null:
                 summary.rides++;
@@ -268,6 +272,11 @@ public sealed class GameAutoPlay : Behaviour
             return;
         }
 
+        if (game.vehicle is { } body && body.Exists() && body.SceneObject.GetComponent<CrashWitness>() is null)
+        {
+            body.SceneObject.AddComponent<CrashWitness>();
+        }
+
         if (hitsThisAttempt > continuesThisAttempt && car.speed > 0f && car.vehicle.Exists())
         {
             // Driving again after a crash: the continue was taken.
@@ -275,7 +284,8 @@ public sealed class GameAutoPlay : Behaviour
             summary.continuesTaken++;
         }
 
-        input.HoldKey(Key.Space, driver.Decide(player, level, game.vehicle));
+        var h = alwaysHold || driver.Decide(player, level, game.vehicle);
+        input.HoldKey(Key.Space, h);
     }
 
     /// <summary>The continue offer: watch the video (the first offer of an attempt, by a seeded choice) or skip it.</summary>
@@ -360,6 +370,8 @@ public sealed class GameAutoPlay : Behaviour
         summary.coinsEarned = Coins - coinsAtStart;
         summary.pointerPresses = pointer.Presses;
         summary.directPresses = pointer.DirectPresses;
+        summary.drivingFrames = driver.Decisions;
+        summary.releasedFrames = driver.Decisions - driver.Holds;
         summary.SampleMemory();
         if (logCounter is not null)
         {

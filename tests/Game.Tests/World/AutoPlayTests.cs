@@ -1,0 +1,89 @@
+using System.Numerics;
+using MyGame;
+using Quillmoor.Engine;
+using Quillmoor.Engine.Content;
+using Quillmoor.Engine.Input;
+using Quillmoor.Engine.Platform;
+using Quillmoor.Engine.UI;
+using Quillmoor.Main.Model;
+
+namespace Quillmoor.Game.Tests.World;
+
+/// <summary>
+/// The automatic player on the real main scene, headless: three saved levels put first (one with cross traffic, one
+/// with a level crossing, one with drawbridges), driven through the player's input until three levels are won.
+/// The taxi's top speed is cut to that of the traffic, so that holding the accelerator all the way meets the
+/// cars, trains and boats, and only timing gets it through.
+/// </summary>
+public sealed class AutoPlayTests : GameTestBase
+{
+    private static readonly string[] chosen = ["Level004", "Level021", "Level037"];
+
+    public AutoPlayTests()
+    {
+        var ui = UiSystem.Ensure();
+        ui.ScreenSize = new Vector2(1280f, 720f);
+        Input.State.Clear();
+        var assets = new List<(string, string)>();
+        for (var i = 0; i < chosen.Length; i++)
+        {
+            var level = ContentAssets.Load<LevelConfigAsset>(LevelConfigAsset.AssetName(chosen[i]))!;
+            assets.Add((LevelConfigAsset.AssetName(LevelScenario.GetLevelId(i + 1)), Json.ToJson(level)));
+        }
+
+        var scenario = ContentAssets.Load<LevelScenarioConfigAsset>(LevelScenarioConfigAsset.DEFAULT_ASSET_NAME)!;
+        scenario.config.playerSpeed.maxSpeed = 16f;
+        scenario.config.playerSpeed.startMaxSpeedRate = 1f;
+        assets.Add((LevelScenarioConfigAsset.DEFAULT_ASSET_NAME, Json.ToJson(scenario)));
+        AddContent([.. assets]);
+    }
+
+    private AutoPlaySummary Play(int seed, int levels, Action<GameAutoPlay>? setup = null)
+    {
+        Assert.NotNull(LaunchOptions.Parse(["--autoplay", "drive", "--autoplay-levels", levels.ToString(System.Globalization.CultureInfo.InvariantCulture), "--seed", seed.ToString(System.Globalization.CultureInfo.InvariantCulture)], out _));
+        GameRandom.Seed(seed);
+        GameScenes.Register(Host);
+        Host.Scenes.LoadSceneNow(GameScenes.MAIN);
+        var autoPlay = SceneObject.FindFirst<GameAutoPlay>()!;
+        AutoPlaySummary? summary = null;
+        autoPlay.onFinished = s => summary = s;
+        setup?.Invoke(autoPlay);
+        for (var i = 0; i < 50 * 60 * 12 && summary is null; i++)
+        {
+            Host.RunFrame();
+        }
+
+        Assert.True(summary is not null, "the run did not finish; " + autoPlay.Summary.ToText());
+        return summary!;
+    }
+
+    [Fact]
+    public void The_autoplay_wins_levels_with_traffic_a_train_and_drawbridges_through_the_players_input()
+    {
+        var s = Play(seed: 4, levels: 3);
+
+        Assert.True(s.Passed, s.ToText());
+        Assert.Equal(3, s.levelsWon);
+        Assert.Equal(3, s.attemptsPerWin.Count);
+        Assert.InRange(s.attempts, 3, 5);
+        Assert.True(s.crashes <= s.attempts - 3 + s.continuesTaken, s.ToText());
+        Assert.Equal(3, GameData.CompletedLevelsCount);
+
+        // It let go for what came its way, and every button was pressed on screen.
+        Assert.True(s.releasedFrames > 0, s.ToText());
+        Assert.True(s.releasedFrames < s.drivingFrames / 2, s.ToText());
+        Assert.True(s.pointerPresses >= 6, s.ToText());
+        Assert.Equal(0, s.directPresses);
+        Assert.True(s.rides >= 3 && s.coinsEarned > 0, s.ToText());
+    }
+
+    [Fact]
+    public void Holding_all_the_way_on_the_same_levels_crashes_where_the_look_ahead_does_not()
+    {
+        // The same run with the foot never lifted: the obstacles are real, and the look ahead is what avoids them.
+        var s = Play(seed: 4, levels: 3, autoPlay => autoPlay.alwaysHold = true);
+
+        Assert.True(s.crashes > 0, s.ToText());
+        Assert.Equal(0, s.releasedFrames);
+    }
+}
