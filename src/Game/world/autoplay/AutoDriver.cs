@@ -92,7 +92,9 @@ public sealed class AutoDriver
                 lastBlocker = what;
             }
 
-            if (hitAt > bestHit + 1e-3f)
+            // With no clear plan, the one that meets trouble latest; of equals the slowest (a conflict at once
+            // is usually a barrier ahead, and rushing into it never helps).
+            if (hitAt >= bestHit - 1e-3f)
             {
                 bestHit = hitAt;
                 bestWait = waits[w];
@@ -348,11 +350,6 @@ public sealed class AutoDriver
         }
 
         var deck = DeckOf(bridge, out var deckCenter);
-        if (taxi is not null && ReferenceEquals(bridge.currentVehicle, taxi))
-        {
-            return;
-        }
-
         var boat = BoatFor(bridge, out var boatSpeed, out var boatBody);
         var volume = bridge.SceneObject.GetComponent<BoxCollider>();
         var halfWidth = volume is null ? 35f : volume.Size.X / 2f;
@@ -369,7 +366,9 @@ public sealed class AutoDriver
             return;
         }
 
-        if (boat is null || boatBody is null || boatSpeed <= 0f || bridge.vehicles is { Count: > 0 })
+        // Served (the taxi is in the volume first), the bridge stays down until the taxi has left it.
+        if ((taxi is not null && ReferenceEquals(bridge.currentVehicle, taxi)) ||
+            boat is null || boatBody is null || boatSpeed <= 0f || bridge.vehicles is { Count: > 0 })
         {
             return;
         }

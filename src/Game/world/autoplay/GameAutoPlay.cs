@@ -145,8 +145,9 @@ public sealed class GameAutoPlay : Behaviour
             case PlayerController.State.Hit when progress is not null && !progress.success:
                 summary.crashes++;
                 hitsThisAttempt++;
-                Log.Info("autoplay: crash on " + GameData.LevelId + " into " + (game?.vehicle?.SceneObject.GetComponent<CrashWitness>()?.lastHit ?? "?") +
-                         " (the look ahead said: " + driver.Reason + ")");
+                // What was hit is told to the body after the crash is: said a frame later.
+                crashReason = driver.Reason;
+                crashLevel = GameData.LevelId;
                 break;
             case PlayerController.State.TaskFinished when progress is not null:
                 summary.rides++;
@@ -176,6 +177,13 @@ public sealed class GameAutoPlay : Behaviour
     {
         while (game is not null && !finished)
         {
+            if (crashLevel is not null)
+            {
+                Log.Info("autoplay: crash on " + crashLevel + " into " + (game.vehicle?.SceneObject.GetComponent<CrashWitness>()?.lastHit ?? "?") +
+                         " (the look ahead said: " + crashReason + ")");
+                crashLevel = null;
+            }
+
             var input = SyntheticInput.Shared;
             if (SimulatedAdNetwork.Shared.Showing is { } ad)
             {
@@ -318,6 +326,8 @@ public sealed class GameAutoPlay : Behaviour
     }
 
     private bool takeOffer;
+    private string? crashLevel;
+    private string crashReason = string.Empty;
     private UICompleteScreen? collectedOn;
 
     /// <summary>The complete screen: the reward counted up, sometimes Collect 2x (its video watched), then Continue.</summary>
