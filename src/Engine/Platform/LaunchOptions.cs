@@ -7,7 +7,7 @@ public sealed class LaunchOptions
 {
     public const string Usage = """
         usage: Taxi [options]
-          --headless                 run without a window, drawing or sound
+          --headless                 run without a window, drawing or sound, 0.02 s a frame as fast as it goes
           --frames N                 quit after N frames
           --seed S                   seed the global random generator
           --data-dir DIR             keep the preference store and log in DIR

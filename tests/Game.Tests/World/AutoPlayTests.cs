@@ -67,6 +67,7 @@ public sealed class AutoPlayTests : GameTestBase
         Assert.Equal(3, s.attemptsPerWin.Count);
         Assert.InRange(s.attempts, 3, 5);
         Assert.True(s.crashes <= s.attempts - 3 + s.continuesTaken, s.ToText());
+        Assert.InRange(s.continuesTaken, 0, s.continuesOffered);
         Assert.Equal(3, GameData.CompletedLevelsCount);
 
         // It let go for what came its way, and every button was pressed on screen.

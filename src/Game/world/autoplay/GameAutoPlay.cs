@@ -210,6 +210,10 @@ public sealed class GameAutoPlay : Behaviour
                 yield return Wait.RealSeconds(0.5f);
                 if (Shown(game.mainScreen))
                 {
+                    // A new attempt: nothing of the last one's crashes and offers carries over.
+                    hitsThisAttempt = 0;
+                    continuesThisAttempt = 0;
+                    offerDecided = false;
                     yield return pointer.Press(pointer.Find(game.mainScreen, "Play"), "Play", game.mainScreen!.PlayButton);
                     yield return Wait.RealSeconds(0.3f);
                 }
