@@ -228,11 +228,8 @@ public sealed class PlayerDrivingTests : GameTestBase
 
 public sealed class CrashIntoCarTests : GameTestBase
 {
-    [Theory]
-    [InlineData(2f)]
-    [InlineData(15f)]
-    [InlineData(45f)]
-    public void Driving_into_a_parked_car_body_is_a_crash(float speed)
+    /// <summary>The taxi on its controller at the origin, heading along +X at a fixed speed over a wide ground.</summary>
+    private static (PlayerCarController Controller, Car Body) TaxiHeadingAlongX(float speed)
     {
         WorldKit.Register();
         var controller = SceneObject.Instantiate(PlayerCarTemplates.ControllerTemplate)!.GetComponent<PlayerCarController>()!;
@@ -241,10 +238,20 @@ public sealed class CrashIntoCarTests : GameTestBase
         body.SetupView(PlayerCarTemplates.Config("taxi").GetView());
         controller.Setup(Vector3.Zero, new Vector2(speed, speed), body);
         body.Transform.Rotation = MathUtil.Euler(0, 90f, 0);
-        controller.SetDestination(new Vector3(100f, 0, 0f));
+        controller.SetDestination(new Vector3(200f, 0, 0f));
         var ground = new SceneObject("Ground") { Layer = WorldLayers.Ground };
-        ground.AddComponent<BoxCollider>().Size = new Vector3(200f, 1f, 200f);
+        ground.AddComponent<BoxCollider>().Size = new Vector3(400f, 1f, 400f);
         ground.Transform.Position = new Vector3(0, -0.5f, 0);
+        return (controller, body);
+    }
+
+    [Theory]
+    [InlineData(2f)]
+    [InlineData(15f)]
+    [InlineData(45f)]
+    public void Driving_into_a_parked_car_body_is_a_crash(float speed)
+    {
+        var (controller, _) = TaxiHeadingAlongX(speed);
         var parked = SceneObject.Instantiate(PlayerCarTemplates.BodyName("taxi"))!;
         parked.Layer = WorldLayers.Vehicles;
         parked.GetComponent<Car>()!.Setup(new Vector3(60f, 0, 0f), 0f);
@@ -272,17 +279,7 @@ public sealed class CrashIntoCarTests : GameTestBase
     [InlineData(45f, 0f)]
     public void Driving_into_a_barrier_put_on_the_road_is_a_crash(float speed, float mass)
     {
-        WorldKit.Register();
-        var controller = SceneObject.Instantiate(PlayerCarTemplates.ControllerTemplate)!.GetComponent<PlayerCarController>()!;
-        var holder = new SceneObject("Level");
-        var body = SceneObject.Instantiate(PlayerCarTemplates.BodyName("taxi"), holder.Transform)!.GetComponent<Car>()!;
-        body.SetupView(PlayerCarTemplates.Config("taxi").GetView());
-        controller.Setup(Vector3.Zero, new Vector2(speed, speed), body);
-        body.Transform.Rotation = MathUtil.Euler(0, 90f, 0);
-        controller.SetDestination(new Vector3(200f, 0, 0f));
-        var ground = new SceneObject("Ground") { Layer = WorldLayers.Ground };
-        ground.AddComponent<BoxCollider>().Size = new Vector3(400f, 1f, 400f);
-        ground.Transform.Position = new Vector3(0, -0.5f, 0);
+        var (controller, body) = TaxiHeadingAlongX(speed);
         var hits = 0;
         controller.onHit += () => hits++;
         Frames(100);
