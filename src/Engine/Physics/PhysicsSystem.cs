@@ -20,6 +20,7 @@ namespace Quillmoor.Engine.Physics;
 public sealed class PhysicsSystem : EngineSystem
 {
     private readonly World world;
+    private bool firstSubstep;
     private readonly List<Rigidbody> bodies = new(256);
     private readonly List<Collider> colliders = new(512);
     private readonly List<SpringJoint> joints = new(16);
@@ -67,6 +68,7 @@ public sealed class PhysicsSystem : EngineSystem
             SolveMode = SolveMode.Deterministic,
             BroadPhaseFilter = new LayerFilter(this),
         };
+        world.PreSubStep += _ => ScanFreshContacts();
         layerVersion = PhysicsLayers.Version;
         rayPreFilter = RayPreFilter;
         rayPostFilter = static result => result.Normal.LengthSquared() > 0f;
@@ -158,6 +160,8 @@ public sealed class PhysicsSystem : EngineSystem
         }
 
         nextTriggers.Clear();
+        nextContacts.Clear();
+        firstSubstep = true;
         world.Step(deltaTime, MultiThreaded);
         PullTransforms();
         CollectContacts();
@@ -378,9 +382,29 @@ public sealed class PhysicsSystem : EngineSystem
 
     // ----- notifications -----
 
+    /// <summary>
+    /// The contacts the step's collision detection has just made, before the solver acts on them. A hard knock
+    /// (a heavy body at speed against a light one) is resolved within the step's sub-steps and its contact is gone
+    /// when the step ends; taken here, the touch is still told.
+    /// </summary>
+    private void ScanFreshContacts()
+    {
+        if (firstSubstep)
+        {
+            firstSubstep = false;
+            ScanContacts();
+        }
+    }
+
     private void CollectContacts()
     {
-        nextContacts.Clear();
+        ScanContacts();
+        ReportContactChanges();
+    }
+
+    /// <summary>Adds every touching collider pair the world holds now to the step's contacts (the first point seen is kept).</summary>
+    private void ScanContacts()
+    {
         var span = world.RawData.Contacts;
         for (var i = 0; i < span.Length; i++)
         {
@@ -405,7 +429,10 @@ public sealed class PhysicsSystem : EngineSystem
             var normal = contact.Normal.ToV(); // pushes the second shape's collider
             nextContacts[key] = c1.id < c2.id ? new Pair(c1, c2, point, normal) : new Pair(c2, c1, point, -normal);
         }
+    }
 
+    private void ReportContactChanges()
+    {
         foreach (var (key, pair) in contacts)
         {
             if (!nextContacts.ContainsKey(key))

@@ -52,6 +52,10 @@ public static class GameScenes
         var builder = new SceneObject("LevelBuilder").AddComponent<LevelBuilder>();
         var player = new SceneObject("Player").AddComponent<PlayerController>();
         player.cameraFollow = camera;
+        if (camera.GetComponentInChildren<Camera>() is { } mainCamera)
+        {
+            mainCamera.cullingMask &= ~(1 << WorldLayers.Preview);
+        }
 
         var canvas = Ui.CreateCanvas("Screens", sortOrder: 0, referenceResolution: new Vector2(1280f, 720f), match: 0.5f);
         var overlay = Ui.CreateRect("Overlay", canvas.Transform).Fill();
@@ -63,6 +67,7 @@ public static class GameScenes
         var game = gameObject.AddComponent<GameController>();
         game.levelBuilder = builder;
         game.playerController = player;
+        (game.citizenRenderer, game.portraitTexture) = PassengerPortrait.Create();
         game.progressView = UIGameProgressView.Create(overlay.Transform);
         game.moneyView = ResultKit.MoneyPill(overlay.Transform);
         var placement = game.moneyView.SceneObject.AddComponent<WideOrTallPlacement>();

@@ -29,6 +29,10 @@ public sealed class GameController : Behaviour
     public PlayerController? playerController;
     public LevelBuilder? levelBuilder;
 
+    /// <summary>Draws the boarding passenger's look into <see cref="portraitTexture"/> for the speech bubble.</summary>
+    public CitizenRenderer? citizenRenderer;
+    public Quillmoor.Engine.Rendering.Texture? portraitTexture;
+
     public Level? level;
     public Vehicle? vehicle;
     public GameProgress? gameProgress;
@@ -196,7 +200,13 @@ public sealed class GameController : Behaviour
             case PlayerController.State.TaskPrepare when progress is not null:
                 var data = progress.PrepareTask();
                 playerController?.SetCitizen(data);
-                gameScreen?.PrepareTask(data.initPhrase);
+                var portrait = citizenRenderer is not null && portraitTexture is not null && !string.IsNullOrEmpty(data.view) ? portraitTexture : null;
+                if (portrait is not null)
+                {
+                    citizenRenderer!.Render(data.view!, null);
+                }
+
+                gameScreen?.PrepareTask(data.initPhrase, portrait);
                 break;
             case PlayerController.State.TaskStarted when progress is not null:
                 StartTaskMark(progress.taskIndex);

@@ -228,11 +228,8 @@ public sealed class PlayerDrivingTests : GameTestBase
 
 public sealed class CrashIntoCarTests : GameTestBase
 {
-    [Theory]
-    [InlineData(2f)]
-    [InlineData(15f)]
-    [InlineData(45f)]
-    public void Driving_into_a_parked_car_body_is_a_crash(float speed)
+    /// <summary>The taxi on its controller at the origin, heading along +X at a fixed speed over a wide ground.</summary>
+    private static (PlayerCarController Controller, Car Body) TaxiHeadingAlongX(float speed)
     {
         WorldKit.Register();
         var controller = SceneObject.Instantiate(PlayerCarTemplates.ControllerTemplate)!.GetComponent<PlayerCarController>()!;
@@ -241,10 +238,20 @@ public sealed class CrashIntoCarTests : GameTestBase
         body.SetupView(PlayerCarTemplates.Config("taxi").GetView());
         controller.Setup(Vector3.Zero, new Vector2(speed, speed), body);
         body.Transform.Rotation = MathUtil.Euler(0, 90f, 0);
-        controller.SetDestination(new Vector3(100f, 0, 0f));
+        controller.SetDestination(new Vector3(200f, 0, 0f));
         var ground = new SceneObject("Ground") { Layer = WorldLayers.Ground };
-        ground.AddComponent<BoxCollider>().Size = new Vector3(200f, 1f, 200f);
+        ground.AddComponent<BoxCollider>().Size = new Vector3(400f, 1f, 400f);
         ground.Transform.Position = new Vector3(0, -0.5f, 0);
+        return (controller, body);
+    }
+
+    [Theory]
+    [InlineData(2f)]
+    [InlineData(15f)]
+    [InlineData(45f)]
+    public void Driving_into_a_parked_car_body_is_a_crash(float speed)
+    {
+        var (controller, _) = TaxiHeadingAlongX(speed);
         var parked = SceneObject.Instantiate(PlayerCarTemplates.BodyName("taxi"))!;
         parked.Layer = WorldLayers.Vehicles;
         parked.GetComponent<Car>()!.Setup(new Vector3(60f, 0, 0f), 0f);
@@ -254,6 +261,47 @@ public sealed class CrashIntoCarTests : GameTestBase
         controller.Run();
         for (var i = 0; i < 2000 && hits == 0; i++)
         {
+            controller.Move(0.02f);
+            Frames(1);
+        }
+
+        Assert.Equal(1, hits);
+    }
+
+    /// <summary>
+    /// A barrier put on the road while the car drives is a crash, whether it is fixed (mass 0: no body) or light
+    /// enough to be knocked flying: in both the touch can be over before the physics step that made it ends.
+    /// </summary>
+    [Theory]
+    [InlineData(45f, 400f)]
+    [InlineData(30f, 400f)]
+    [InlineData(45f, 150f)]
+    [InlineData(45f, 0f)]
+    public void Driving_into_a_barrier_put_on_the_road_is_a_crash(float speed, float mass)
+    {
+        var (controller, body) = TaxiHeadingAlongX(speed);
+        var hits = 0;
+        controller.onHit += () => hits++;
+        Frames(100);
+        controller.Run();
+        for (var i = 0; i < 2000 && hits == 0; i++)
+        {
+            if (i == 50)
+            {
+                // Put down 30 units ahead of the car while it drives, as a level's props are.
+                var barrier = new SceneObject("Barrier") { Layer = WorldLayers.Vehicles };
+                barrier.Transform.Position = body.Transform.Position with { Y = 0f } + new Vector3(30f, 0f, 0f);
+                barrier.Transform.Rotation = MathUtil.Euler(0, 90f, 0);
+                if (mass > 0f)
+                {
+                    barrier.AddComponent<Rigidbody>().Mass = mass;
+                }
+
+                var box = barrier.AddComponent<BoxCollider>();
+                box.Size = new Vector3(14f, 1.5f, 0.8f);
+                box.Center = new Vector3(0f, 0.75f, 0f);
+            }
+
             controller.Move(0.02f);
             Frames(1);
         }

@@ -85,9 +85,15 @@ public sealed class UIGameScreen : UIViewController
             return;
         }
 
-        if (portrait is not null && citizenDialog.portrait is not null)
+        if (portrait is not null && citizenDialog.portrait is { } face)
         {
-            citizenDialog.portrait.Texture = portrait;
+            // The rendered portrait replaces the drawn face.
+            face.Texture = portrait;
+            face.Color = Color.White;
+            foreach (var part in face.Transform.Children)
+            {
+                part.SceneObject.SetActive(false);
+            }
         }
 
         citizenDialog.Show(initPhrase);

@@ -159,10 +159,34 @@ public class CarController : VehicleController
         }
     }
 
+    /// <summary>
+    /// What a crash adds to the let-go body, per unit of the speed it was driving at: a lift (units a second up)
+    /// and a spin (radians a second about its length and its height), so that a hard knock throws the car over
+    /// instead of stopping it dead against what it hit.
+    /// </summary>
+    public float crashLift = 0.12f;
+    public float crashRoll = 0.09f;
+    public float crashYaw = 0.05f;
+
     public override void Hit()
     {
+        var impact = speed;
         Stop();
+        Kick(impact);
         base.Hit();
+    }
+
+    private void Kick(float impact)
+    {
+        if (!rb.Exists() || impact <= 0f)
+        {
+            return;
+        }
+
+        // The body turns away to the side it was already turning to (to the right when it was not).
+        var side = rb.AngularVelocity.Y < 0f ? -1f : 1f;
+        rb.AddForce(Vector3.UnitY * (crashLift * impact), ForceMode.VelocityChange);
+        rb.AngularVelocity += (rb.Transform.Forward * (-side * crashRoll * impact)) + (Vector3.UnitY * (side * crashYaw * impact));
     }
 
     public override void Move(float deltaTime)
