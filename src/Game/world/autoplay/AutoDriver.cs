@@ -28,10 +28,25 @@ public sealed class AutoDriver
     public float widthMargin = 0.5f;
 
     /// <summary>How long the drawbridge takes to come down after its boat: leaves, then poles, and a margin.</summary>
-    public float bridgeCloseSeconds = TrafficDressing.LiftTime + 1.2f + 0.8f;
+    public float bridgeCloseSeconds = TrafficDressing.LiftTime + 1.2f + 4f;
+
+    /// <summary>
+    /// Seconds the taxi must be in a drawbridge's volume before a boat to count on being served first. Losing that
+    /// race is a crash, giving way only costs time: a margin first, none when giving way can no longer work.
+    /// </summary>
+    public float raceMargin = 0.3f;
 
     /// <summary>The waits (seconds of letting go before holding) tried after "hold now".</summary>
     private static readonly float[] waits = [0f, 0.25f, 0.5f, 0.8f, 1.2f, 1.6f, 2f, 2.5f, 3f, 4f, 5f, 6f];
+
+    /// <summary>
+    /// Seconds looked ahead, and the waits tried, while a drawbridge is busy with a boat: it blocks the road for
+    /// some twenty seconds, and at its low minimum speed the taxi still creeps on meanwhile, so a short look
+    /// would take creeping towards a bridge that is still up for a way out.
+    /// </summary>
+    public float bridgeHorizon = 24f;
+
+    private static readonly float[] bridgeWaits = [0f, 0.25f, 0.5f, 0.8f, 1.2f, 1.6f, 2f, 2.5f, 3f, 4f, 5f, 6f, 8f, 10f, 12f, 15f, 18f, 22f];
 
     private readonly List<Vector3> path = new(64);
     private readonly List<float> pathLength = new(64);
@@ -70,16 +85,30 @@ public sealed class AutoDriver
 
         BuildPath(player, car);
         var taxiBox = BoxOf(taxi, new Vector2(1.1f, 2.4f));
-        var samples = (int)MathF.Ceiling(horizon / sampleStep) + 1;
+        var busy = BridgeBusy();
+        var samples = (int)MathF.Ceiling((busy ? bridgeHorizon : horizon) / sampleStep) + 1;
+        var tried = busy ? bridgeWaits : waits;
         GatherObstacles(samples, taxi);
 
         var bestWait = 0f;
         var bestHit = -1f;
         var bestWhat = string.Empty;
         var chosen = -1;
-        for (var w = 0; w < waits.Length; w++)
+        raceSlack = -raceMargin;
+        for (var w = 0; w < tried.Length; w++)
         {
-            var hitAt = FirstConflict(car, waits[w], samples, taxiBox, out var what);
+            if (w == tried.Length - 1 && chosen < 0 && raceSlack < 0f && HasRace())
+            {
+                // Giving way to the boat is too late: race it with no margin.
+                raceSlack = 0f;
+                if (FirstConflict(car, 0f, samples, taxiBox, out _) < 0f)
+                {
+                    chosen = 0;
+                    break;
+                }
+            }
+
+            var hitAt = FirstConflict(car, tried[w], samples, taxiBox, out var what);
             if (hitAt < 0f)
             {
                 chosen = w;
@@ -97,13 +126,13 @@ public sealed class AutoDriver
             if (hitAt >= bestHit - 1e-3f)
             {
                 bestHit = hitAt;
-                bestWait = waits[w];
+                bestWait = tried[w];
                 bestWhat = what;
             }
         }
 
         Clear = chosen >= 0;
-        ChosenWait = Clear ? waits[chosen] : bestWait;
+        ChosenWait = Clear ? tried[chosen] : bestWait;
         latestConflict = Clear ? -1f : bestHit;
         if (!Clear)
         {
@@ -213,6 +242,35 @@ public sealed class AutoDriver
                 AddBridge(bridge, samples, taxi);
             }
         }
+    }
+
+    /// <summary>Whether a drawbridge of the level is up, coming down, or has a boat on its way.</summary>
+    private bool BridgeBusy()
+    {
+        foreach (var bridge in bridges)
+        {
+            if (bridge.Exists() && (bridge.open || bridgeClosedAt.ContainsKey(bridge) || BoatFor(bridge, out _, out _) is not null))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private float raceSlack;
+
+    private bool HasRace()
+    {
+        foreach (var o in obstacles)
+        {
+            if (o.race)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private bool TrainNear(Vector3 at)
@@ -386,7 +444,7 @@ public sealed class AutoDriver
         var clear = enters + (((2f * halfWidth) + (2f * boatHalf)) / boatSpeed) + bridgeCloseSeconds;
         var zone = AddZone(bridge.Transform, deck, enters, clear, samples, "the boat's drawbridge", deckCenter);
         zone.race = true;
-        zone.raceBefore = enters - 0.3f;
+        zone.raceBefore = enters;
         zone.raceHeading = Heading(bridge.Transform.Forward);
         var volumeCenter = volume is null ? Vector3.Zero : volume.Center;
         zone.raceCenter = Flat(bridge.Transform.TransformPoint(volumeCenter));
@@ -599,7 +657,7 @@ public sealed class AutoDriver
     /// <summary>Whether the taxi, on this plan, is inside the bridge's volume before the boat gets there.</summary>
     private bool WinsRace(Obstacle o, int samples, Vector2 taxiHalf, float noseOffset)
     {
-        for (var i = 0; i < samples && i * sampleStep < o.raceBefore; i++)
+        for (var i = 0; i < samples && i * sampleStep < o.raceBefore + raceSlack; i++)
         {
             var (anchor, heading) = At(taxiDistance[i]);
             if (Overlap(anchor - (heading * noseOffset), heading, taxiHalf, o.raceCenter, o.raceHeading, o.raceHalf))
