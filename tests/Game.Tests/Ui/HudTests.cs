@@ -98,6 +98,23 @@ public sealed class HudTests : UiScreensTestBase
     }
 
     [Fact]
+    public void A_ride_earning_more_stars_than_the_row_has_slots_keeps_them_all_lit()
+    {
+        // A ride has five steps and the row three stars.
+        var hud = UIGameScreen.Create(Canvas.Transform);
+        hud.Show(showTutorial: false);
+        hud.StartTask();
+        for (var i = 0; i < 5; i++)
+        {
+            hud.StepTask();
+        }
+
+        var row = hud.taskProgressView!;
+        Assert.All(row.starsViews, star => Assert.True(star.GetBool("show")));
+        Assert.Equal(row.starsViews.Length, row.starIndex);
+    }
+
+    [Fact]
     public void The_progress_bar_numbers_levels_from_one_and_shows_a_mark_per_task()
     {
         var bar = UIGameProgressView.Create(Canvas.Transform, taskSlots: 3);
