@@ -23,6 +23,11 @@ public sealed class AutoDriver
     /// <summary>Seconds between the predicted poses (two physics steps).</summary>
     public float sampleStep = 0.04f;
 
+    /// <summary>Seconds between the predicted poses over a busy drawbridge's long look (four physics steps).</summary>
+    public float bridgeSampleStep = 0.08f;
+
+    private float step = 0.04f;
+
     /// <summary>Added to every vehicle's half length and half width (prediction and spring lag).</summary>
     public float lengthMargin = 0.9f;
     public float widthMargin = 0.5f;
@@ -46,9 +51,12 @@ public sealed class AutoDriver
     /// </summary>
     public float bridgeHorizon = 24f;
 
-    private static readonly float[] bridgeWaits = [0f, 0.25f, 0.5f, 0.8f, 1.2f, 1.6f, 2f, 2.5f, 3f, 4f, 5f, 6f, 8f, 10f, 12f, 15f, 18f, 22f];
+    /// <summary>Negative entries are the other way round: hold that long, then let go (over one bridge, short of the next).</summary>
+    private static readonly float[] bridgeWaits = [0f, -5f, -4f, -3f, -2.5f, -2f, -1.6f, -1.2f, -0.8f, -0.4f, 0.25f, 0.5f, 0.8f, 1.2f, 1.6f, 2f, 2.5f, 3f, 4f, 5f, 6f, 8f, 10f, 12f, 15f, 18f, 22f];
 
     private readonly List<Vector3> path = new(64);
+    private readonly List<(LevelSegmentPoint Segment, float Distance)> segmentStarts = new(8);
+    private readonly Dictionary<SingleVehicleLane, float> laneStartedAt = [];
     private readonly List<float> pathLength = new(64);
     private readonly List<Obstacle> obstacles = new(16);
     private readonly List<CarMovingBehaviour> streams = [];
@@ -83,10 +91,11 @@ public sealed class AutoDriver
             Scan(level);
         }
 
-        BuildPath(player, car);
+        var busy = BridgeBusy(car.position);
+        BuildPath(player, car, busy ? bridgeHorizon : horizon);
         var taxiBox = BoxOf(taxi, new Vector2(1.1f, 2.4f));
-        var busy = BridgeBusy();
-        var samples = (int)MathF.Ceiling((busy ? bridgeHorizon : horizon) / sampleStep) + 1;
+        step = busy ? bridgeSampleStep : sampleStep;
+        var samples = (int)MathF.Ceiling((busy ? bridgeHorizon : horizon) / step) + 1;
         var tried = busy ? bridgeWaits : waits;
         GatherObstacles(samples, taxi);
 
@@ -123,7 +132,7 @@ public sealed class AutoDriver
 
             // With no clear plan, the one that meets trouble latest; of equals the slowest (a conflict at once
             // is usually a barrier ahead, and rushing into it never helps).
-            if (hitAt >= bestHit - 1e-3f)
+            if (hitAt > bestHit + 1e-3f || (hitAt >= bestHit - 1e-3f && tried[w] >= bestWait))
             {
                 bestHit = hitAt;
                 bestWait = tried[w];
@@ -157,6 +166,7 @@ public sealed class AutoDriver
     /// <summary>Why the last decision was taken (built when asked for: the log and tests).</summary>
     public string Reason =>
         Clear && ChosenWait <= 0f ? "clear"
+        : Clear && ChosenWait < 0f ? "hold " + (-ChosenWait).ToString("0.##", System.Globalization.CultureInfo.InvariantCulture) + " s, then let go for " + lastBlocker
         : Clear ? "wait " + ChosenWait.ToString("0.##", System.Globalization.CultureInfo.InvariantCulture) + " s for " + lastBlocker
         : "no clear plan; latest conflict in " + latestConflict.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture) + " s with " + lastBlocker;
 
@@ -171,6 +181,7 @@ public sealed class AutoDriver
         level.SceneObject.GetComponentsInChildren(true, crossings);
         level.SceneObject.GetComponentsInChildren(true, bridges);
         bridgeClosedAt.Clear();
+        laneStartedAt.Clear();
     }
 
     /// <summary>A box in the ground plane at every sample, present between two times (pooled: reused every frame).</summary>
@@ -190,6 +201,10 @@ public sealed class AutoDriver
         public Vector2 raceHalf;
         public float raceBefore;
         public bool skip;
+
+        /// <summary>Set when the times count from the taxi reaching this distance along its path (a lane not started yet).</summary>
+        public float initDistance = float.NaN;
+        public float shift;
     }
 
     private readonly List<Obstacle> pool = [];
@@ -226,6 +241,15 @@ public sealed class AutoDriver
             }
         }
 
+        var now = Time.GameSeconds;
+        foreach (var lane in lanes)
+        {
+            if (lane.Exists() && lane.running && !laneStartedAt.ContainsKey(lane))
+            {
+                laneStartedAt[lane] = now;
+            }
+        }
+
         foreach (var crossing in crossings)
         {
             if (crossing.Exists() && crossing.Ringing && !TrainNear(crossing.Transform.Position))
@@ -245,11 +269,12 @@ public sealed class AutoDriver
     }
 
     /// <summary>Whether a drawbridge of the level is up, coming down, or has a boat on its way.</summary>
-    private bool BridgeBusy()
+    private bool BridgeBusy(Vector3 near)
     {
         foreach (var bridge in bridges)
         {
-            if (bridge.Exists() && (bridge.open || bridgeClosedAt.ContainsKey(bridge) || BoatFor(bridge, out _, out _) is not null))
+            if (bridge.Exists() && Vector3.Distance(bridge.Transform.Position, near) < 250f &&
+                (bridge.open || bridgeClosedAt.ContainsKey(bridge) || BoatFor(bridge, out _, out _) is not null || IdleBoatLane(bridge) is not null))
             {
                 return true;
             }
@@ -327,7 +352,7 @@ public sealed class AutoDriver
         var leg = 1;
         for (var i = 0; i < samples; i++)
         {
-            var target = speed * i * sampleStep;
+            var target = speed * i * step;
             while (leg < n - 1 && along[leg] < target)
             {
                 leg++;
@@ -368,6 +393,8 @@ public sealed class AutoDriver
         o.until = float.MaxValue;
         o.what = what;
         o.race = false;
+        o.initDistance = float.NaN;
+        o.shift = 0f;
         obstacles.Add(o);
         return o;
     }
@@ -425,9 +452,14 @@ public sealed class AutoDriver
         }
 
         // Served (the taxi is in the volume first), the bridge stays down until the taxi has left it.
-        if ((taxi is not null && ReferenceEquals(bridge.currentVehicle, taxi)) ||
-            boat is null || boatBody is null || boatSpeed <= 0f || bridge.vehicles is { Count: > 0 })
+        if ((taxi is not null && ReferenceEquals(bridge.currentVehicle, taxi)) || bridge.vehicles is { Count: > 0 })
         {
+            return;
+        }
+
+        if (boat is null || boatBody is null || boatSpeed <= 0f)
+        {
+            AddPotentialBoat(bridge, samples, deck, deckCenter, volume);
             return;
         }
 
@@ -449,6 +481,76 @@ public sealed class AutoDriver
         var volumeCenter = volume is null ? Vector3.Zero : volume.Center;
         zone.raceCenter = Flat(bridge.Transform.TransformPoint(volumeCenter));
         zone.raceHalf = volume is null ? new Vector2(35f, 32f) : new Vector2(volume.Size.X / 2f, volume.Size.Z / 2f);
+    }
+
+    /// <summary>The boat lane of a bridge that has sent no boat yet (none: there is none, or it has).</summary>
+    private BoatMovingBehaviour? IdleBoatLane(Drawbridge bridge)
+    {
+        foreach (var lane in lanes)
+        {
+            if (lane is BoatMovingBehaviour boats && boats.Exists() && boats.SpawnCount == 0 && boats.Current is null &&
+                Vector3.Distance(boats.Transform.Position, bridge.Transform.Position) < 80f)
+            {
+                return boats;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>
+    /// The first boat of a lane not seen yet: it sets off a random pause after the lane starts (when the taxi reaches
+    /// the bridge's block) and is at the bridge almost at once. The earliest it can be there, the taxi must already be
+    /// on the bridge; otherwise the road is blocked until the latest it can be through.
+    /// </summary>
+    private void AddPotentialBoat(Drawbridge bridge, int samples, Vector2 deck, Vector2 deckCenter, BoxCollider? volume)
+    {
+        if (IdleBoatLane(bridge) is not { path: { } waterway } lane || waterway.points.Count == 0)
+        {
+            return;
+        }
+
+        float laneStart;
+        var initDistance = float.NaN;
+        if (laneStartedAt.TryGetValue(lane, out var startedAt))
+        {
+            laneStart = startedAt - Time.GameSeconds;
+        }
+        else
+        {
+            var segment = bridge.SceneObject.GetComponentInParent<LevelSegmentPoint>();
+            var found = false;
+            foreach (var (s, d) in segmentStarts)
+            {
+                if (ReferenceEquals(s, segment))
+                {
+                    initDistance = d;
+                    found = true;
+                    break;
+                }
+            }
+
+            if (!found)
+            {
+                return;
+            }
+
+            laneStart = 0f;
+        }
+
+        var halfWidth = volume is null ? 35f : volume.Size.X / 2f;
+        const float boatHalf = 6f;
+        var first = bridge.Transform.InverseTransformPoint(waterway.points[0].position);
+        var toVolume = Math.Max(0f, MathF.Abs(first.X) - boatHalf - halfWidth);
+        var enters = laneStart + lane.delayRange.X + (toVolume / Math.Max(lane.speedRange.Y, 1f));
+        var through = laneStart + lane.delayRange.Y + ((toVolume + (2f * halfWidth) + (2f * boatHalf)) / Math.Max(lane.speedRange.X, 1f)) + bridgeCloseSeconds;
+        var zone = AddZone(bridge.Transform, deck, enters, through, samples, "a boat that may come", deckCenter);
+        zone.race = true;
+        zone.raceBefore = enters;
+        zone.raceHeading = Heading(bridge.Transform.Forward);
+        zone.raceCenter = Flat(bridge.Transform.TransformPoint(volume?.Center ?? Vector3.Zero));
+        zone.raceHalf = volume is null ? new Vector2(35f, 32f) : new Vector2(volume.Size.X / 2f, volume.Size.Z / 2f);
+        zone.initDistance = initDistance;
     }
 
     /// <summary>The stretch of road from pole to pole, in the bridge's frame: half size and centre.</summary>
@@ -512,10 +614,11 @@ public sealed class AutoDriver
 
     // ----- the taxi -----
 
-    private void BuildPath(PlayerController player, PlayerCarController car)
+    private void BuildPath(PlayerController player, PlayerCarController car, float lookSeconds)
     {
         path.Clear();
         pathLength.Clear();
+        segmentStarts.Clear();
         Add(car.position);
         if (player.playerPoint is { } next)
         {
@@ -527,7 +630,7 @@ public sealed class AutoDriver
             Add(p.position);
         }
 
-        var reach = (car.maxSpeed * horizon) + 40f;
+        var reach = (car.maxSpeed * lookSeconds) + 40f;
         foreach (var segment in player.targetPointsQueue)
         {
             if (pathLength[^1] > reach)
@@ -535,6 +638,8 @@ public sealed class AutoDriver
                 break;
             }
 
+            // The segment becomes current (its lanes start) about where the taxi reaches its path.
+            segmentStarts.Add((segment, pathLength[^1]));
             if (segment.playerPath is { } segmentPath)
             {
                 foreach (var p in segmentPath.points)
@@ -600,13 +705,13 @@ public sealed class AutoDriver
         }
 
         // The taxi's speed changes by one delta per physics step, clamped to its range (0 while braked).
-        var step = GameHost.Current.Time.FixedDeltaTime;
+        var physicsStep = GameHost.Current.Time.FixedDeltaTime;
         var speed = car.speed;
         var braked = speed <= 0f;
         var s = 0f;
         var t = 0f;
         var nextSample = 0;
-        var stepsPerSample = Math.Max(1, (int)MathF.Round(sampleStep / step));
+        var stepsPerSample = Math.Max(1, (int)MathF.Round(step / physicsStep));
         for (var k = 0; nextSample < samples; k++)
         {
             if (k % stepsPerSample == 0)
@@ -616,29 +721,43 @@ public sealed class AutoDriver
 
             if (!braked)
             {
-                var accelerating = t >= wait;
+                var accelerating = wait >= 0f ? t >= wait : t < -wait;
                 speed = Math.Clamp(speed + (accelerating ? car.accelerationDelta : -car.decelerationDelta), car.minSpeed, car.maxSpeed);
-                s += speed * step;
+                s += speed * physicsStep;
             }
 
-            t += step;
+            t += physicsStep;
         }
 
         // The body hangs behind the anchor by the spring's hold on its nose.
         const float noseOffset = 1.6f;
         foreach (var o in obstacles)
         {
-            o.skip = o.race && WinsRace(o, samples, taxiHalf, noseOffset);
+            o.shift = 0f;
+            if (!float.IsNaN(o.initDistance))
+            {
+                o.shift = float.MaxValue;
+                for (var i = 0; i < samples; i++)
+                {
+                    if (taxiDistance[i] >= o.initDistance)
+                    {
+                        o.shift = i * step;
+                        break;
+                    }
+                }
+            }
+
+            o.skip = o.shift == float.MaxValue || (o.race && WinsRace(o, samples, taxiHalf, noseOffset));
         }
 
         for (var i = 0; i < samples; i++)
         {
-            var time = i * sampleStep;
+            var time = i * step;
             var (anchor, heading) = At(taxiDistance[i]);
             var center = anchor - (heading * noseOffset);
             foreach (var o in obstacles)
             {
-                if (o.skip || time < o.from || time > o.until)
+                if (o.skip || time < o.from + o.shift || time > o.until + o.shift)
                 {
                     continue;
                 }
@@ -657,7 +776,7 @@ public sealed class AutoDriver
     /// <summary>Whether the taxi, on this plan, is inside the bridge's volume before the boat gets there.</summary>
     private bool WinsRace(Obstacle o, int samples, Vector2 taxiHalf, float noseOffset)
     {
-        for (var i = 0; i < samples && i * sampleStep < o.raceBefore + raceSlack; i++)
+        for (var i = 0; i < samples && i * step < o.raceBefore + o.shift + raceSlack; i++)
         {
             var (anchor, heading) = At(taxiDistance[i]);
             if (Overlap(anchor - (heading * noseOffset), heading, taxiHalf, o.raceCenter, o.raceHeading, o.raceHalf))
