@@ -11,9 +11,13 @@ namespace MyGame;
 /// and the parking exits along their lanes at their speed, trains on their rails, a stopped or crashed vehicle where
 /// it stands) and where the taxi will be under a handful of plans: hold now, or let go for a while and hold after.
 /// It holds when holding now meets nothing, and otherwise lets go (the taxi falls back to its low minimum speed)
-/// for the shortest wait that lets the way clear. A drawbridge that is up, rising or about to rise for a boat
-/// that will reach it first, and a level crossing that rings with no train in sight, block the road for the time
-/// they take. Everything is measured in the ground plane with the vehicles' own collision boxes.
+/// for the shortest wait that lets the way clear. A level crossing that rings with no train in sight blocks the
+/// rails while it rings. A drawbridge blocks the road from pole to pole while it is up or coming down, and from
+/// the moment a boat would reach its volume before the taxi (the bridge serves whoever is in first) until that boat
+/// is through and the bridge is down again; a boat lane that has not sent its first boat yet counts as one that
+/// may, at the worst moment, from the time the taxi reaches the bridge's block. A busy bridge blocks the road for
+/// some twenty seconds, so near one the look is longer and the plans include holding over one bridge and letting
+/// go short of the next. Everything is measured in the ground plane with the vehicles' own collision boxes.
 /// </summary>
 public sealed class AutoDriver
 {
@@ -108,7 +112,7 @@ public sealed class AutoDriver
         {
             if (w == tried.Length - 1 && chosen < 0 && raceSlack < 0f && HasRace())
             {
-                // Giving way to the boat is too late: race it with no margin.
+                // Every way of giving way to the boat but the longest has failed: race it for the bridge, with no margin.
                 raceSlack = 0f;
                 if (FirstConflict(car, 0f, samples, taxiBox, out _) < 0f)
                 {
@@ -165,7 +169,7 @@ public sealed class AutoDriver
 
     /// <summary>Why the last decision was taken (built when asked for: the log and tests).</summary>
     public string Reason =>
-        Clear && ChosenWait <= 0f ? "clear"
+        Clear && ChosenWait == 0f ? "clear"
         : Clear && ChosenWait < 0f ? "hold " + (-ChosenWait).ToString("0.##", System.Globalization.CultureInfo.InvariantCulture) + " s, then let go for " + lastBlocker
         : Clear ? "wait " + ChosenWait.ToString("0.##", System.Globalization.CultureInfo.InvariantCulture) + " s for " + lastBlocker
         : "no clear plan; latest conflict in " + latestConflict.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture) + " s with " + lastBlocker;
