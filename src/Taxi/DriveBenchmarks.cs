@@ -101,6 +101,7 @@ public static class DriveBenchmarks
         }
 
         var rig = DriveDemo.Create(DriveDemo.LongLevel());
+        rig.States.Capacity = 1024; // the record of states is the benchmark's own: it must not count
         rig.Player.Accelerate(true);
         for (var i = 0; i < 240; i++)
         {
