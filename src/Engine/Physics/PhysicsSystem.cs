@@ -409,7 +409,8 @@ public sealed class PhysicsSystem : EngineSystem
         for (var i = 0; i < span.Length; i++)
         {
             ref var cd = ref span[i];
-            if (!Touching(ref cd, out var contact) || !shapeOwners.TryGetValue(cd.Key.Key1, out var c1) || !shapeOwners.TryGetValue(cd.Key.Key2, out var c2))
+            var usage = cd.UsageMask & ContactData.MaskContactAll;
+            if (usage == 0 || !shapeOwners.TryGetValue(cd.Key.Key1, out var c1) || !shapeOwners.TryGetValue(cd.Key.Key2, out var c2))
             {
                 continue;
             }
@@ -420,6 +421,10 @@ public sealed class PhysicsSystem : EngineSystem
                 continue; // another triangle of the same mesh, or another shape of the same collider
             }
 
+            var contact = (usage & ContactData.MaskContact0) != 0 ? cd.Contact0
+                : (usage & ContactData.MaskContact1) != 0 ? cd.Contact1
+                : (usage & ContactData.MaskContact2) != 0 ? cd.Contact2
+                : cd.Contact3;
             var point = cd.Body1.Data.Position.ToV() + contact.RelativePosition1.ToV();
             var normal = contact.Normal.ToV(); // pushes the second shape's collider
             nextContacts[key] = c1.id < c2.id ? new Pair(c1, c2, point, normal) : new Pair(c2, c1, point, -normal);
@@ -450,45 +455,6 @@ public sealed class PhysicsSystem : EngineSystem
         }
 
         (contacts, nextContacts) = (nextContacts, contacts);
-    }
-
-    /// <summary>
-    /// Whether the shapes of a contact touched in the step, and the contact to report: the first point still
-    /// valid after the step, else the first point that pushed the bodies apart in the solve and then broke as
-    /// they moved on. A body pressed against a wall while it slides along it breaks its points every step (the
-    /// tangential drift passes the break threshold) although the wall stops it: it touches all the same.
-    /// </summary>
-    private static bool Touching(ref ContactData cd, out ContactData.Contact contact)
-    {
-        var valid = cd.UsageMask & ContactData.MaskContactAll;
-        var solved = (cd.UsageMask >> 4) & ContactData.MaskContactAll;
-        for (var pass = 0; pass < 2; pass++)
-        {
-            for (var slot = 0; slot < 4; slot++)
-            {
-                var bit = 1u << slot;
-                if (((pass == 0 ? valid : solved) & bit) == 0)
-                {
-                    continue;
-                }
-
-                var candidate = slot switch
-                {
-                    0 => cd.Contact0,
-                    1 => cd.Contact1,
-                    2 => cd.Contact2,
-                    _ => cd.Contact3,
-                };
-                if (pass == 0 || candidate.Impulse > 0f)
-                {
-                    contact = candidate;
-                    return true;
-                }
-            }
-        }
-
-        contact = default;
-        return false;
     }
 
     private void CollectTriggers()
