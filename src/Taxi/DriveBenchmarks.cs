@@ -101,6 +101,10 @@ public static class DriveBenchmarks
         }
 
         var rig = DriveDemo.Create(DriveDemo.LongLevel());
+
+        // The accelerator is held all the way: the taxi drives through the crossing traffic instead of crashing
+        // into it at the first crossing, so that the whole level is driven.
+        Quillmoor.Engine.Physics.PhysicsLayers.IgnoreCollision(WorldLayers.Player, WorldLayers.Vehicles);
         rig.States.Capacity = 1024; // the record of states is the benchmark's own: it must not count
         rig.Player.Accelerate(true);
         for (var i = 0; i < 240; i++)

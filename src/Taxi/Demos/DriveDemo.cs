@@ -115,6 +115,7 @@ public static class DriveDemo
     public static Rig Create(LevelConfigAsset config)
     {
         DemoRoad.RegisterTemplates();
+        TrafficDressing.Apply();
         Quillmoor.Main.Model.GameScenes.ApplyLook();
         var builderObject = new SceneObject("LevelBuilder");
         var builder = builderObject.AddComponent<LevelBuilder>();

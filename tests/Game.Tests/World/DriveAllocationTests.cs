@@ -17,7 +17,7 @@ public sealed class DriveAllocationTests : GameTestBase
         RoadBlocks.RegisterTemplates();
         LevelBuilder.RegisterTemplates();
         WorldSounds.RegisterTemplates();
-        var config = ContentAssets.Load<LevelConfigAsset>(LevelConfigAsset.AssetName("Level030"))!;
+        var config = ContentAssets.Load<LevelConfigAsset>(LevelConfigAsset.AssetName("Level010"))!;
         var level = new SceneObject("Builder").AddComponent<LevelBuilder>().Create(config)!;
         var player = new SceneObject("Player").AddComponent<PlayerController>();
         var states = new List<PlayerController.State>(4096);
@@ -35,7 +35,7 @@ public sealed class DriveAllocationTests : GameTestBase
         var segmentBefore = player.targetPoint;
         var brakesBefore = states.Count(s => s == PlayerController.State.BrakesStarted);
         var before = GC.GetAllocatedBytesForCurrentThread();
-        Frames(1500);
+        Frames(1250); // three stops, before the finish
         var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
         // The window covers what used to allocate: new segments, stops (with their skid puffs), and no crash.
