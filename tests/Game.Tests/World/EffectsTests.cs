@@ -74,9 +74,10 @@ public sealed class EffectsTests : GameTestBase
         Assert.True(particles.GetParticle(0).Position.X < -3f);
         Assert.True(again.GetComponent<AudioSource>()!.IsPlaying);
 
-        // A spare destroyed while it waited is not handed out.
+        // A spare destroyed while it waited is neither counted nor handed out.
         Frames(60);
         EngineObject.DestroyImmediate(again);
+        Assert.Equal(0, EffectPool.SpareCount(WorldSounds.SkidPuff));
         var fresh = EffectPool.Spawn(WorldSounds.SkidPuff)!;
         Assert.NotSame(again, fresh);
         Assert.True(fresh.ActiveSelf);

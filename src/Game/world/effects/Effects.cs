@@ -103,8 +103,33 @@ public static class EffectPool
         EngineReset.Register(static () => spares.Clear());
     }
 
-    /// <summary>How many spares of the template wait (destroyed ones included until they are met).</summary>
-    public static int SpareCount(string templateName) => spares.TryGetValue(templateName, out var stack) ? stack.Count : 0;
+    private static readonly List<Effect> checking = [];
+
+    /// <summary>How many spares of the template wait (those destroyed meanwhile, with a scene, are dropped first).</summary>
+    public static int SpareCount(string templateName)
+    {
+        if (!spares.TryGetValue(templateName, out var stack))
+        {
+            return 0;
+        }
+
+        checking.Clear();
+        while (stack.Count > 0)
+        {
+            checking.Add(stack.Pop());
+        }
+
+        for (var i = checking.Count - 1; i >= 0; i--)
+        {
+            if (checking[i].Exists())
+            {
+                stack.Push(checking[i]);
+            }
+        }
+
+        checking.Clear();
+        return stack.Count;
+    }
 
     /// <summary>
     /// An effect object of the template under <paramref name="parent"/>, placed as the template is (the caller
