@@ -58,31 +58,40 @@ public static class DriveBenchmarks
     }
 
     /// <summary>
-    /// A long level driven with the accelerator held: frame time in a 1280x720 window (when there is a display),
-    /// the game's own CPU time per frame (the same drive without drawing), and managed allocation per frame.
+    /// Levels driven with the accelerator held: frame time in a 1280x720 window (when there is a display), the
+    /// game's own CPU time per frame (the same drive without drawing), and managed allocation per frame. Two
+    /// drives: the longest level with its traffic off ("drive"), and the busiest level with all its streams,
+    /// parking cars, trains and boats running ("drive_busy"; the taxi passes through the traffic).
     /// </summary>
     public static void Drive(LaunchOptions options)
     {
         _ = options;
-        var (cpuMedian, cpuP95, cpuAlloc, states) = Run(window: false);
-        Benchmarks.Report("drive", "game_cpu_ms_median", cpuMedian, "ms");
-        Benchmarks.Report("drive", "game_cpu_ms_p95", cpuP95, "ms");
-        Benchmarks.Report("drive", "game_allocated_bytes_per_frame", cpuAlloc, "bytes");
-        Benchmarks.Report("drive", "crashed", states.Contains(PlayerController.State.Hit) ? 1 : 0, "flag");
+        Drive("drive", () => DriveDemo.WithoutTraffic(DriveDemo.LargestLevel(out _)));
+        Drive("drive_busy", () => DriveDemo.BusiestLevel(out _));
+    }
+
+    /// <summary>One drive, its level chosen afresh for each run (the templates are made again after each reset).</summary>
+    private static void Drive(string bench, Func<LevelConfigAsset> level)
+    {
+        var (cpuMedian, cpuP95, cpuAlloc, states) = Run(level, window: false, bench);
+        Benchmarks.Report(bench, "game_cpu_ms_median", cpuMedian, "ms");
+        Benchmarks.Report(bench, "game_cpu_ms_p95", cpuP95, "ms");
+        Benchmarks.Report(bench, "game_allocated_bytes_per_frame", cpuAlloc, "bytes");
+        Benchmarks.Report(bench, "crashed", states.Contains(PlayerController.State.Hit) ? 1 : 0, "flag");
         if (!WindowSystem.HasDisplay())
         {
-            Benchmarks.Report("drive", "skipped_window_no_display", 1, "flag");
+            Benchmarks.Report(bench, "skipped_window_no_display", 1, "flag");
             return;
         }
 
-        var (median, p95, alloc, _) = Run(window: true, drawCalls: true);
-        Benchmarks.Report("drive", "frame_ms_median", median, "ms");
-        Benchmarks.Report("drive", "frame_ms_p95", p95, "ms");
-        Benchmarks.Report("drive", "fps_p95", 1000.0 / p95, "fps");
-        Benchmarks.Report("drive", "allocated_bytes_per_frame", alloc, "bytes");
+        var (median, p95, alloc, _) = Run(level, window: true, bench, drawCalls: true);
+        Benchmarks.Report(bench, "frame_ms_median", median, "ms");
+        Benchmarks.Report(bench, "frame_ms_p95", p95, "ms");
+        Benchmarks.Report(bench, "fps_p95", 1000.0 / p95, "fps");
+        Benchmarks.Report(bench, "allocated_bytes_per_frame", alloc, "bytes");
     }
 
-    private static (double Median, double P95, double Alloc, List<PlayerController.State> States) Run(bool window, bool drawCalls = false)
+    private static (double Median, double P95, double Alloc, List<PlayerController.State> States) Run(Func<LevelConfigAsset> level, bool window, string bench, bool drawCalls = false)
     {
         EngineReset.ResetAll();
         using var host = new GameHost(new HostOptions { FixedFrameDelta = 1f / 60f });
@@ -100,7 +109,18 @@ public static class DriveBenchmarks
             host.AddSystem(new RenderSystem());
         }
 
-        var rig = DriveDemo.Create(DriveDemo.LongLevel());
+        var config = level();
+        if (!window)
+        {
+            Benchmarks.Report(bench, "level_" + config.levelConfig.id + "_segments", config.levelConfig.gameConfig.progress.segments.Count, "count");
+        }
+
+        var rig = DriveDemo.Create(config);
+
+        // The accelerator is held all the way: the taxi drives through the crossing traffic instead of crashing
+        // into it at the first crossing, so that the whole level is driven.
+        Quillmoor.Engine.Physics.PhysicsLayers.IgnoreCollision(WorldLayers.Player, WorldLayers.Vehicles);
+        rig.States.Capacity = 1024; // the record of states is the benchmark's own: it must not count
         rig.Player.Accelerate(true);
         for (var i = 0; i < 240; i++)
         {
@@ -120,11 +140,16 @@ public static class DriveBenchmarks
         }
 
         var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        if (!window)
+        {
+            Benchmarks.Report(bench, "segments_reached", Array.IndexOf(rig.Level.segments, rig.Player.targetPoint), "count");
+        }
+
         var (median, p95) = Benchmarks.Percentiles(samples);
         if (drawCalls)
         {
-            Benchmarks.Report("drive", "draw_calls", FrameStats.DrawCalls, "calls");
-            Benchmarks.Report("drive", "triangles", FrameStats.Triangles, "triangles");
+            Benchmarks.Report(bench, "draw_calls", FrameStats.DrawCalls, "calls");
+            Benchmarks.Report(bench, "triangles", FrameStats.Triangles, "triangles");
         }
 
         win?.Dispose();

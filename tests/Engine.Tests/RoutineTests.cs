@@ -143,6 +143,45 @@ public sealed class RoutineTests : EngineTestBase
     }
 
     [Fact]
+    public void A_kept_delayed_call_runs_once_per_restart_at_the_latest_time()
+    {
+        var runner = new SceneObject("r").AddComponent<Runner>();
+        var fired = new List<long>();
+        DelayedCall? call = null;
+        var again = false;
+        call = runner.PrepareInvoke(() =>
+        {
+            fired.Add(Host.Time.FrameCount);
+            if (again)
+            {
+                again = false;
+                call!.Restart(0.04f);
+            }
+        });
+        Frames(5);
+        Assert.Empty(fired); // prepared, not scheduled
+
+        call.Restart(0.1f);
+        Frames(2);
+        call.Restart(0.1f); // still pending: only the new time counts
+        Frames(10);
+        Assert.Single(fired);
+        Assert.Equal(11, fired[0]);
+
+        again = true; // restarted by its own action after it ran
+        call.Restart(0.02f);
+        Frames(6);
+        Assert.Equal(3, fired.Count);
+        Assert.Equal(2, fired[2] - fired[1]);
+        Assert.Equal(0, Host.Timers.Count);
+
+        call.Restart(0.02f);
+        call.Cancel();
+        Frames(3);
+        Assert.Equal(3, fired.Count);
+    }
+
+    [Fact]
     public void Destroy_with_a_delay_counts_game_time()
     {
         var obj = new SceneObject("doomed");

@@ -143,6 +143,13 @@ public abstract class Behaviour : Component
     public DelayedCall Invoke(Action action, float delay, bool realTime = false) =>
         GameHost.Current.Timers.Schedule(action, delay, realTime, this);
 
+    /// <summary>
+    /// A delayed call of <paramref name="action"/> on this behaviour that is not scheduled yet: keep it and
+    /// <see cref="DelayedCall.Restart"/> it each time it is wanted, without allocating.
+    /// </summary>
+    public DelayedCall PrepareInvoke(Action action, bool realTime = false) =>
+        GameHost.Current.Timers.Prepare(action, realTime, this);
+
     /// <summary>Cancels every delayed call scheduled on this behaviour.</summary>
     public void CancelInvokes() => GameHost.Current.Timers.CancelOwnedBy(this);
 

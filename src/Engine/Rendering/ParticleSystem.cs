@@ -116,6 +116,20 @@ public sealed class ParticleSystem : Behaviour
     protected override void Awake()
     {
         random = new RandomSource(unchecked(++seedCounter * 7919));
+
+        // The buffer for the most particles this system will have out, made now rather than while it emits.
+        var peak = rateOverTime * Math.Max(lifetimeMin, lifetimeMax);
+        foreach (var burst in bursts)
+        {
+            peak += Math.Max(0, burst.count);
+        }
+
+        var size = (int)Math.Clamp(MathF.Ceiling(peak), 1f, Math.Max(1, maxParticles));
+        if (particles.Length < size)
+        {
+            particles = new Particle[size];
+        }
+
         if (playOnAwake)
         {
             Play();

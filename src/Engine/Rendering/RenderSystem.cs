@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Quillmoor.Engine.Diagnostics;
 using Quillmoor.Engine.Platform;
 using Raylib_cs;
@@ -27,8 +28,9 @@ public sealed unsafe class RenderSystem : EngineSystem
     private readonly Raylib_cs.Material litInstancedMaterial;
     private readonly Raylib_cs.Material depthMaterial;
     private readonly Raylib_cs.Material depthInstancedMaterial;
-    private readonly Dictionary<(Mesh, Material, bool), List<Matrix4x4>> instances = [];
-    private readonly List<(Mesh, Material, bool)> instanceKeys = new(32);
+    private readonly Dictionary<(Mesh, Material, bool), int> groupIndex = new(256);
+    private readonly List<InstanceGroup> groups = new(256);
+    private Matrix4x4[] instanceMatrices = new Matrix4x4[1024];
     private readonly Texture2D white;
     private readonly List<(MeshRenderer Renderer, float Distance)> opaque = new(1024);
     private readonly List<(MeshRenderer Renderer, float Distance)> transparent = new(64);
@@ -282,77 +284,89 @@ public sealed unsafe class RenderSystem : EngineSystem
         Raylib.SetShaderValue(shader, at.Surface, surface, ShaderUniformDataType.Vec4);
     }
 
-    /// <summary>Counts the visible copies of each mesh and material, to know which are worth instancing.</summary>
+    /// <summary>
+    /// Groups the renderers of a pass by mesh and material and counts them, to know which groups are worth
+    /// instancing; each large group gets its slice of one matrix buffer. Rebuilt every pass from reused storage,
+    /// so driving on through new blocks neither allocates nor keeps old meshes alive.
+    /// </summary>
     private void CountInstances(List<(MeshRenderer Renderer, float Distance)> renderers)
     {
-        foreach (var key in instanceKeys)
-        {
-            instances[key].Clear();
-        }
-
-        instanceKeys.Clear();
+        groupIndex.Clear();
+        groups.Clear();
         foreach (var (r, _) in renderers)
         {
             var key = (r.mesh!, r.EffectiveMaterial, r.receiveShadows);
-            if (!instances.TryGetValue(key, out var list))
+            if (!groupIndex.TryGetValue(key, out var index))
             {
-                instances[key] = list = new List<Matrix4x4>(16);
+                index = groups.Count;
+                groupIndex[key] = index;
+                groups.Add(new InstanceGroup { mesh = r.mesh!, material = r.EffectiveMaterial, receiveShadows = r.receiveShadows });
             }
 
-            if (list.Count == 0)
-            {
-                instanceKeys.Add(key);
-            }
-
-            // Counted with placeholders first; filled for real by TakeInstance.
-            list.Add(default);
+            CollectionsMarshal.AsSpan(groups)[index].count++;
         }
 
-        foreach (var key in instanceKeys)
+        var offset = 0;
+        foreach (ref var group in CollectionsMarshal.AsSpan(groups))
         {
-            var list = instances[key];
-            var count = list.Count;
-            list.Clear();
-            if (count < InstancingThreshold)
+            group.instanced = group.count >= InstancingThreshold;
+            if (group.instanced)
             {
-                // A negative sentinel marks a group too small to instance.
-                list.Add(new Matrix4x4 { M44 = -1f });
+                group.offset = offset;
+                offset += group.count;
             }
+        }
+
+        if (instanceMatrices.Length < offset)
+        {
+            instanceMatrices = new Matrix4x4[Math.Max(offset, instanceMatrices.Length * 2)];
         }
     }
 
     /// <summary>Queues a renderer for instanced drawing if its group is large enough; false to draw it alone.</summary>
     private bool TakeInstance(MeshRenderer r, Material m)
     {
-        var list = instances[(r.mesh!, m, r.receiveShadows)];
-        if (list.Count > 0 && list[0].M44 < 0f)
+        ref var group = ref CollectionsMarshal.AsSpan(groups)[groupIndex[(r.mesh!, m, r.receiveShadows)]];
+        if (!group.instanced)
         {
             return false;
         }
 
-        list.Add(RenderMath.ToRaylib(r.World));
+        instanceMatrices[group.offset + group.filled] = RenderMath.ToRaylib(r.World);
+        group.filled++;
         return true;
+    }
+
+    /// <summary>The renderers of one mesh and material in a pass, and where their matrices sit when instanced.</summary>
+    private struct InstanceGroup
+    {
+        public Mesh mesh;
+        public Material material;
+        public bool receiveShadows;
+        public int count;
+        public bool instanced;
+        public int offset;
+        public int filled;
     }
 
     private void DrawInstances(bool lit)
     {
-        foreach (var key in instanceKeys)
+        foreach (ref readonly var group in CollectionsMarshal.AsSpan(groups))
         {
-            var list = instances[key];
-            if (list.Count == 0 || list[0].M44 < 0f)
+            if (!group.instanced || group.filled == 0)
             {
                 continue;
             }
 
-            var (mesh, m, receive) = key;
+            var m = group.material;
             if (lit)
             {
                 ApplyMaterial(litInstanced, instancedLoc, litInstancedMaterial, m);
-                ApplySurface(litInstanced, instancedLoc, m, receive);
+                ApplySurface(litInstanced, instancedLoc, m, group.receiveShadows);
             }
 
-            var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list);
-            var gpu = mesh.Gpu();
+            var span = instanceMatrices.AsSpan(group.offset, group.filled);
+            var gpu = group.mesh.Gpu();
             fixed (Matrix4x4* transforms = span)
             {
                 Raylib.DrawMeshInstanced(gpu, lit ? litInstancedMaterial : depthInstancedMaterial, transforms, span.Length);
@@ -370,7 +384,7 @@ public sealed unsafe class RenderSystem : EngineSystem
                 Rlgl.DisableVertexArray();
             }
 
-            FrameStats.CountDraw((long)mesh.TriangleCount * span.Length);
+            FrameStats.CountDraw((long)group.mesh.TriangleCount * span.Length);
         }
     }
 

@@ -40,7 +40,14 @@ public sealed class TrailRenderer : Behaviour
 
     public Vector3 GetPoint(int i) => points[i].position;
 
-    protected override void OnEnable() => enabledTrails.Add(this);
+    protected override void OnEnable()
+    {
+        enabledTrails.Add(this);
+
+        // At most one point a frame: room for a whole life at 60 frames a second up front, so that the first
+        // long skid of a drive does not grow the list.
+        points.EnsureCapacity(Math.Clamp((int)MathF.Ceiling(Math.Max(0.01f, time) * 60f) + 1, 16, 1024));
+    }
 
     protected override void OnDisable()
     {

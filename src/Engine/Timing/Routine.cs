@@ -187,11 +187,18 @@ public sealed class RoutineRunner
     }
 }
 
-/// <summary>A call scheduled for later; cancel it to keep it from running.</summary>
+/// <summary>
+/// A call scheduled for later; cancel it to keep it from running. A call that comes again and again (a stop
+/// that releases the brakes a second after each visit) can be kept and <see cref="Restart"/>ed, which
+/// allocates nothing.
+/// </summary>
 public sealed class DelayedCall
 {
-    internal DelayedCall(Action action, double due, bool realTime, Behaviour? owner)
+    private readonly TimerQueue queue;
+
+    internal DelayedCall(TimerQueue queue, Action action, double due, bool realTime, Behaviour? owner)
     {
+        this.queue = queue;
         Action = action;
         Due = due;
         RealTime = realTime;
@@ -200,15 +207,24 @@ public sealed class DelayedCall
 
     internal Action Action { get; }
 
-    internal double Due { get; }
+    internal double Due { get; set; }
 
     internal bool RealTime { get; }
 
     internal Behaviour? Owner { get; }
 
+    /// <summary>Whether the queue holds the call (pending, or run or cancelled and not yet swept).</summary>
+    internal bool Queued { get; set; } = true;
+
     public bool IsPending { get; internal set; } = true;
 
     public void Cancel() => IsPending = false;
+
+    /// <summary>
+    /// Schedules the same call again, <paramref name="delay"/> seconds from now on its own clock, whether it has
+    /// run, was cancelled or is still pending (then only the new time counts: it runs once).
+    /// </summary>
+    public void Restart(float delay) => queue.Restart(this, delay);
 }
 
 /// <summary>Delayed calls, checked once per frame after the frame updates.</summary>
@@ -229,9 +245,27 @@ public sealed class TimerQueue
     {
         ArgumentNullException.ThrowIfNull(action);
         var now = realTime ? time.RealTime : time.Time;
-        var call = new DelayedCall(action, now + Math.Max(0f, delay), realTime, owner);
+        var call = new DelayedCall(this, action, now + Math.Max(0f, delay), realTime, owner);
         calls.Add(call);
         return call;
+    }
+
+    /// <summary>A call that is not scheduled yet: <see cref="DelayedCall.Restart"/> schedules it (made ahead, it allocates nothing then).</summary>
+    public DelayedCall Prepare(Action action, bool realTime = false, Behaviour? owner = null)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        return new DelayedCall(this, action, 0.0, realTime, owner) { Queued = false, IsPending = false };
+    }
+
+    internal void Restart(DelayedCall call, float delay)
+    {
+        call.Due = (call.RealTime ? time.RealTime : time.Time) + Math.Max(0f, delay);
+        call.IsPending = true;
+        if (!call.Queued)
+        {
+            call.Queued = true;
+            calls.Add(call);
+        }
     }
 
     internal void CancelOwnedBy(Behaviour owner)
@@ -283,9 +317,37 @@ public sealed class TimerQueue
 
         if (done > 0)
         {
-            calls.RemoveAll(static c => !c.IsPending);
+            Sweep();
         }
     }
 
-    internal void Clear() => calls.Clear();
+    internal void Clear()
+    {
+        foreach (var call in calls)
+        {
+            call.Queued = false;
+        }
+
+        calls.Clear();
+    }
+
+    /// <summary>Drops the calls that ran or were cancelled, keeping order (a call restarted by its own action stays).</summary>
+    private void Sweep()
+    {
+        var write = 0;
+        for (var read = 0; read < calls.Count; read++)
+        {
+            var call = calls[read];
+            if (call.IsPending)
+            {
+                calls[write++] = call;
+            }
+            else
+            {
+                call.Queued = false;
+            }
+        }
+
+        calls.RemoveRange(write, calls.Count - write);
+    }
 }

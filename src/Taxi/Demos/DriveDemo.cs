@@ -111,10 +111,64 @@ public static class DriveDemo
     /// <summary>A long level for the drive benchmark: the largest saved level.</summary>
     public static LevelConfigAsset LongLevel() => LargestLevel(out _);
 
+    /// <summary>A copy of a level with no obstacle on its plain segments: no traffic, trains or boats (the stops stay).</summary>
+    public static LevelConfigAsset WithoutTraffic(LevelConfigAsset config)
+    {
+        var copy = Json.FromJson<LevelConfigAsset>(Json.ToJson(config))!;
+        foreach (var segment in copy.levelConfig.gameConfig.progress.segments)
+        {
+            if (segment.point.type == SegmentType.Normal)
+            {
+                segment.obstacle = false;
+            }
+        }
+
+        return copy;
+    }
+
+    /// <summary>The blocks that bring traffic when their segment carries an obstacle.</summary>
+    private static readonly string[] trafficBlocks = ["Crossroads", "Parking", "RailCrossing", "Drawbridge"];
+
+    /// <summary>
+    /// The saved level with the most traffic: the most segments carrying a stream, a parking car, a train or a boat,
+    /// among those with at least one train and one boat (the longest road breaks a tie).
+    /// </summary>
+    public static LevelConfigAsset BusiestLevel(out string name)
+    {
+        LevelConfigAsset? best = null;
+        var bestScore = (-1, -1);
+        for (var i = 1; i <= 200; i++)
+        {
+            var config = SavedLevel("Level" + i.ToString("D3", System.Globalization.CultureInfo.InvariantCulture));
+            if (config is null)
+            {
+                break;
+            }
+
+            var segments = config.levelConfig.gameConfig.progress.segments;
+            var lanes = segments.Where(s => s.obstacle && trafficBlocks.Contains(s.id)).Select(s => s.id).ToList();
+            if (!lanes.Contains("RailCrossing") || !lanes.Contains("Drawbridge"))
+            {
+                continue;
+            }
+
+            var score = (lanes.Count, segments.Count);
+            if (score.CompareTo(bestScore) > 0)
+            {
+                (best, bestScore) = (config, score);
+            }
+        }
+
+        best ??= LargestLevel(out _);
+        name = best.levelConfig.id;
+        return best;
+    }
+
     /// <summary>Builds the level, the player, the car and the camera rig and presses play.</summary>
     public static Rig Create(LevelConfigAsset config)
     {
         DemoRoad.RegisterTemplates();
+        TrafficDressing.Apply();
         Quillmoor.Main.Model.GameScenes.ApplyLook();
         var builderObject = new SceneObject("LevelBuilder");
         var builder = builderObject.AddComponent<LevelBuilder>();

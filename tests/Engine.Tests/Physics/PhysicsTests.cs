@@ -60,6 +60,41 @@ public sealed class PhysicsTests : EngineTestBase
         Assert.Equal(["collision enter ground", "collision exit ground", "collision enter ground"], boxLog.Texts);
     }
 
+    [Theory]
+    [InlineData(BodyType.Static, 0f)]
+    [InlineData(BodyType.Static, 2f)]
+    [InlineData(BodyType.Static, 5f)]
+    [InlineData(BodyType.Kinematic, 5f)]
+    public void BodyPressedAgainstAWallWhileSlidingAlongItTouchesItOnceUntilItLetsGo(BodyType wallType, float sliding)
+    {
+        // Sliding breaks the contact points every step (they drift past the break threshold) although the wall
+        // holds the body: it touches all the same, from its first push to when it leaves.
+        var body = Box("body", Vector3.Zero, mass: 1000f, size: new Vector3(2f, 1.5f, 4.5f));
+        body.UseGravity = false;
+        body.Constraints = RigidbodyConstraints.FreezeRotationX | RigidbodyConstraints.FreezeRotationY | RigidbodyConstraints.FreezeRotationZ;
+        var push = body.SceneObject.AddComponent<Pusher>();
+        push.acceleration = new Vector3(0f, 0f, 5f);
+        push.sliding = sliding;
+        var log = body.SceneObject.AddComponent<Recorder>();
+        Frames(2);
+        body.Velocity = new Vector3(sliding, 0f, 3f);
+        var wall = new SceneObject("wall");
+        wall.Transform.Position = new Vector3(0f, 0f, 6f);
+        if (wallType != BodyType.Static)
+        {
+            wall.AddComponent<Rigidbody>().BodyType = wallType;
+        }
+
+        wall.AddComponent<BoxCollider>().Size = new Vector3(400f, 1.5f, 0.8f);
+        Frames(150);
+        Assert.InRange(body.Transform.Position.Z, 3.3f, 3.4f);
+        Assert.Equal(["collision enter wall"], log.Texts);
+
+        push.acceleration = new Vector3(0f, 0f, -5f);
+        Frames(20);
+        Assert.Equal(["collision enter wall", "collision exit wall"], log.Texts);
+    }
+
     [Fact]
     public void TemplateCopiesAreBodiesOfTheirOwnAndTheTemplateStaysOutOfTheWorld()
     {
@@ -489,6 +524,20 @@ public sealed class PhysicsTests : EngineTestBase
     }
 
     private sealed record Event(string Text, Collider? Own, Collider Other, Vector3 Point, Vector3 Normal);
+
+    /// <summary>Pushes its body each physics step and keeps it sliding sideways at a set speed.</summary>
+    private sealed class Pusher : Behaviour
+    {
+        public Vector3 acceleration;
+        public float sliding;
+
+        protected override void FixedUpdate()
+        {
+            var rb = GetComponent<Rigidbody>()!;
+            rb.AddForce(acceleration, ForceMode.Acceleration);
+            rb.Velocity = rb.Velocity with { X = sliding };
+        }
+    }
 
     /// <summary>Drives its object along a velocity each physics step: kinematic bodies by MovePosition, plain objects by their transform.</summary>
     private sealed class Mover : Behaviour

@@ -52,6 +52,38 @@ public sealed class EffectsTests : GameTestBase
     }
 
     [Fact]
+    public void A_pooled_effect_goes_back_at_the_end_of_its_life_and_plays_afresh_when_reused()
+    {
+        var first = EffectPool.Spawn(WorldSounds.SkidPuff)!;
+        first.Transform.Position = new Vector3(5, 0, 5);
+        Frames(2);
+        Assert.True(first.GetComponent<AudioSource>()!.IsPlaying);
+        Assert.True(first.GetComponent<ParticleSystem>()!.ParticleCount > 0);
+        Frames(60); // life 1.2 s
+        Assert.True(first.Exists());
+        Assert.False(first.ActiveSelf);
+        Assert.Equal(1, EffectPool.SpareCount(WorldSounds.SkidPuff));
+
+        var again = EffectPool.Spawn(WorldSounds.SkidPuff)!;
+        Assert.Same(first, again);
+        Assert.Equal(Vector3.Zero, again.Transform.Position);
+        again.Transform.Position = new Vector3(-5, 0, 0);
+        Frames(1);
+        var particles = again.GetComponent<ParticleSystem>()!;
+        Assert.True(particles.ParticleCount > 0);
+        Assert.True(particles.GetParticle(0).Position.X < -3f);
+        Assert.True(again.GetComponent<AudioSource>()!.IsPlaying);
+
+        // A spare destroyed while it waited is neither counted nor handed out.
+        Frames(60);
+        EngineObject.DestroyImmediate(again);
+        Assert.Equal(0, EffectPool.SpareCount(WorldSounds.SkidPuff));
+        var fresh = EffectPool.Spawn(WorldSounds.SkidPuff)!;
+        Assert.NotSame(again, fresh);
+        Assert.True(fresh.ActiveSelf);
+    }
+
+    [Fact]
     public void Showing_the_same_car_twice_in_the_garage_reuses_its_preview()
     {
         var holder = new SceneObject("Garage") { Layer = WorldLayers.Preview };

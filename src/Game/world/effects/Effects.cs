@@ -1,24 +1,203 @@
 using System.Numerics;
 using Quillmoor.Engine;
 using Quillmoor.Engine.Audio;
+using Quillmoor.Engine.Rendering;
 using Quillmoor.Engine.UI;
 using Quillmoor.Platform.Localization;
 
 namespace MyGame;
 
-/// <summary>A self-destroying effect: set up on its first frame, gone <see cref="lifeTime"/> seconds of game time later.</summary>
+/// <summary>
+/// A self-destroying effect: set up on its first frame, gone <see cref="lifeTime"/> seconds of game time later.
+/// One made through <see cref="EffectPool.Spawn"/> is put back in the pool at that moment instead (inactive),
+/// and set up afresh on the first frame of its next use.
+/// </summary>
 public class Effect : Behaviour
 {
     public float lifeTime = 1f;
 
-    protected override void Start()
+    /// <summary>The template the pool made this effect from; empty for an effect that destroys itself.</summary>
+    [NotCopied]
+    public string poolTemplate = string.Empty;
+
+    private readonly List<ParticleSystem> particles = [];
+    private bool awaitingSetup;
+    private float remaining;
+
+    protected override void Start() => Begin();
+
+    protected override void Update()
     {
-        Setup();
-        Destroy(SceneObject, lifeTime);
+        if (poolTemplate.Length == 0)
+        {
+            return;
+        }
+
+        if (awaitingSetup)
+        {
+            Begin();
+            return;
+        }
+
+        remaining -= Time.DeltaTime;
+        if (remaining <= 1e-5f)
+        {
+            EffectPool.Release(this);
+        }
     }
 
     public virtual void Setup()
     {
+    }
+
+    /// <summary>Called by the pool on a new instance: it belongs to the pool under the template's name from now on.</summary>
+    internal void JoinPool(string templateName)
+    {
+        poolTemplate = templateName;
+        particles.Clear();
+        SceneObject.GetComponentsInChildren(true, particles);
+    }
+
+    /// <summary>Called by the pool just before a spare is activated for a new use: its particles start over.</summary>
+    internal void PrepareReuse()
+    {
+        awaitingSetup = true;
+        foreach (var ps in particles)
+        {
+            if (ps.Exists())
+            {
+                ps.Clear();
+                if (ps.playOnAwake)
+                {
+                    ps.Play();
+                }
+            }
+        }
+    }
+
+    private void Begin()
+    {
+        awaitingSetup = false;
+        Setup();
+        if (poolTemplate.Length == 0)
+        {
+            Destroy(SceneObject, lifeTime);
+            return;
+        }
+
+        remaining = lifeTime;
+    }
+}
+
+/// <summary>
+/// Spare effect objects by template name, for effects that come again and again while driving (skid puffs,
+/// horns, crash sounds): reusing them keeps a running level from allocating. A spare destroyed while it waited
+/// (with its parent, or with the scene) is dropped.
+/// </summary>
+public static class EffectPool
+{
+    private static readonly Dictionary<string, Stack<Effect>> spares = new(StringComparer.Ordinal);
+
+    static EffectPool()
+    {
+        EngineReset.Register(static () => spares.Clear());
+    }
+
+    private static readonly List<Effect> checking = [];
+
+    /// <summary>How many spares of the template wait (those destroyed meanwhile, with a scene, are dropped first).</summary>
+    public static int SpareCount(string templateName)
+    {
+        if (!spares.TryGetValue(templateName, out var stack))
+        {
+            return 0;
+        }
+
+        checking.Clear();
+        while (stack.Count > 0)
+        {
+            checking.Add(stack.Pop());
+        }
+
+        for (var i = checking.Count - 1; i >= 0; i--)
+        {
+            if (checking[i].Exists())
+            {
+                stack.Push(checking[i]);
+            }
+        }
+
+        checking.Clear();
+        return stack.Count;
+    }
+
+    /// <summary>
+    /// An effect object of the template under <paramref name="parent"/>, placed as the template is (the caller
+    /// moves it): a spare when there is one, else a new instance. Null (and an error) for an unknown template.
+    /// </summary>
+    public static SceneObject? Spawn(string templateName, Transform? parent = null)
+    {
+        if (spares.TryGetValue(templateName, out var stack))
+        {
+            while (stack.Count > 0)
+            {
+                var spare = stack.Pop();
+                if (!spare.Exists() || spare.SceneObject.ActiveSelf)
+                {
+                    continue;
+                }
+
+                var template = Templates.Get(templateName);
+                var t = spare.Transform;
+                t.SetParent(parent, false);
+                t.LocalPosition = template?.Transform.LocalPosition ?? Vector3.Zero;
+                t.LocalRotation = template?.Transform.LocalRotation ?? Quaternion.Identity;
+                t.LocalScale = template?.Transform.LocalScale ?? Vector3.One;
+                spare.PrepareReuse();
+                spare.SceneObject.SetActive(true);
+                return spare.SceneObject;
+            }
+        }
+
+        var made = SceneObject.Instantiate(templateName, parent);
+        made?.GetComponent<Effect>()?.JoinPool(templateName);
+
+        return made;
+    }
+
+    /// <summary>Makes spares of the template until <paramref name="count"/> wait, so that the first uses during a drive reuse them.</summary>
+    public static void Prewarm(string templateName, int count)
+    {
+        while (SpareCount(templateName) < count)
+        {
+            var made = SceneObject.Instantiate(templateName);
+            if (made?.GetComponent<Effect>() is not { } effect)
+            {
+                if (made is not null)
+                {
+                    EngineObject.Destroy(made);
+                }
+
+                return;
+            }
+
+            effect.JoinPool(templateName);
+            Release(effect);
+        }
+    }
+
+    /// <summary>Ends a pooled effect's use: it goes inactive and waits for the next <see cref="Spawn"/>.</summary>
+    internal static void Release(Effect effect)
+    {
+        effect.SceneObject.SetActive(false);
+        effect.Transform.SetParent(null, false);
+        if (!spares.TryGetValue(effect.poolTemplate, out var stack))
+        {
+            stack = new Stack<Effect>();
+            spares[effect.poolTemplate] = stack;
+        }
+
+        stack.Push(effect);
     }
 }
 
@@ -84,5 +263,9 @@ public class CitizenDialogEffect : Effect
         }
     }
 
-    protected override void Update() => rotation.Apply();
+    protected override void Update()
+    {
+        base.Update();
+        rotation.Apply();
+    }
 }

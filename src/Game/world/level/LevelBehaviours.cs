@@ -76,13 +76,20 @@ public sealed class BrakesPoint : Behaviour, ILevelPointBehaviour
     public float time = 1f;
     public PlayerController? player;
 
+    private DelayedCall? release;
+
     public void Init(PlayerController player) => this.player = player;
+
+    protected override void Awake() => release = PrepareInvoke(ReleaseBrakes);
 
     public bool Apply(PlayerController player)
     {
         player.Brakes(true);
         player.NextPoint();
-        Invoke(ReleaseBrakes, time);
+
+        // One call made ahead and restarted on each visit: a stop allocates nothing while driving.
+        release ??= PrepareInvoke(ReleaseBrakes);
+        release.Restart(time);
         return true;
     }
 

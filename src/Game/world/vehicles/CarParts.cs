@@ -134,6 +134,12 @@ public sealed class CarSkidmarks : Behaviour
         {
             trail.emitting = lastBrakes;
         }
+
+        // Two can be out at once (a puff lives a little longer than the delay between two).
+        if (skidEffect.Length > 0)
+        {
+            EffectPool.Prewarm(skidEffect, 2);
+        }
     }
 
     public void Check(float speed, float angularSpeed)
@@ -149,7 +155,7 @@ public sealed class CarSkidmarks : Behaviour
             var now = Time.GameSeconds;
             if (skidding && now > lastBrakesTime + skidEffectDelay)
             {
-                if (skidEffect.Length > 0 && SceneObject.Instantiate(skidEffect) is { } puff)
+                if (skidEffect.Length > 0 && EffectPool.Spawn(skidEffect) is { } puff)
                 {
                     puff.Transform.Position = Transform.Position;
                 }
@@ -177,7 +183,14 @@ public sealed class VehicleHorn : Behaviour
     public float lastCheckTime = float.NegativeInfinity;
     public bool played;
 
-    protected override void Start() => hits ??= new RaycastHit[1];
+    protected override void Start()
+    {
+        hits ??= new RaycastHit[1];
+        if (hornEffectPrefab.Length > 0)
+        {
+            EffectPool.Prewarm(hornEffectPrefab, 1);
+        }
+    }
 
     public void Check()
     {
@@ -195,7 +208,7 @@ public sealed class VehicleHorn : Behaviour
         hits ??= new RaycastHit[1];
         if (Physics.Raycast(Transform.Position, Transform.Forward, hits, distance, layerMask) > 0)
         {
-            if (hornEffectPrefab.Length > 0 && SceneObject.Instantiate(hornEffectPrefab, Transform) is { } effect)
+            if (hornEffectPrefab.Length > 0 && EffectPool.Spawn(hornEffectPrefab, Transform) is { } effect)
             {
                 effect.Transform.LocalPosition = Vector3.Zero;
             }
@@ -225,7 +238,7 @@ public sealed class VehicleSound : Behaviour
             return;
         }
 
-        if (hitEffectPrefab.Length > 0 && SceneObject.Instantiate(hitEffectPrefab) is { } hit)
+        if (hitEffectPrefab.Length > 0 && EffectPool.Spawn(hitEffectPrefab) is { } hit)
         {
             hit.Transform.Position = point;
         }

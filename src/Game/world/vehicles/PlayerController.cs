@@ -73,7 +73,7 @@ public sealed class PlayerController : Behaviour
         targetPointsQueue = new Queue<LevelSegmentPoint>(newLevel.segments);
         targetPoint = null;
         playerPoint = null;
-        playerPointsQueue.Clear();
+        playerPointsQueue = new Queue<LevelPoint>(32);
         taskActive = false;
         passengerAboard = false;
         NextTargetPoint();
@@ -114,7 +114,15 @@ public sealed class PlayerController : Behaviour
 
         targetPoint = targetPointsQueue.Dequeue();
         targetPoint.Init(this);
-        playerPointsQueue = new Queue<LevelPoint>(targetPoint.GetPlayerPoints());
+        // The queue is refilled in place: a segment change happens while driving and must not allocate.
+        playerPointsQueue.Clear();
+        if (targetPoint.playerPath is { } path)
+        {
+            foreach (var point in path.points)
+            {
+                playerPointsQueue.Enqueue(point);
+            }
+        }
     }
 
     public void NextPoint()
