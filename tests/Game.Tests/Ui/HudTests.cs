@@ -100,11 +100,11 @@ public sealed class HudTests : UiScreensTestBase
     [Fact]
     public void A_ride_earning_more_stars_than_the_row_has_slots_keeps_them_all_lit()
     {
-        // A ride has five steps and the row three stars.
+        // A long ride runs to more steps than the row's five stars.
         var hud = UIGameScreen.Create(Canvas.Transform);
         hud.Show(showTutorial: false);
         hud.StartTask();
-        for (var i = 0; i < 5; i++)
+        for (var i = 0; i < UIGameTaskProgressView.StarSlots + 2; i++)
         {
             hud.StepTask();
         }

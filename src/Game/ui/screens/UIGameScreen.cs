@@ -381,7 +381,10 @@ public sealed class UIGameTaskProgressView : Behaviour
         SceneObject.SetActive(false);
     }
 
-    public static UIGameTaskProgressView Create(Transform parent, int stars = 3)
+    /// <summary>Stars a ride can earn: its stretch of road is cut into five steps (a longer ride may run to a step or two more).</summary>
+    public const int StarSlots = 5;
+
+    public static UIGameTaskProgressView Create(Transform parent, int stars = StarSlots)
     {
         var row = Ui.CreateRect("Stars", parent);
         row.Place(new Vector2(0.5f, 1f), new Vector2(0f, -122f), new Vector2(stars * 104f, 92f));
