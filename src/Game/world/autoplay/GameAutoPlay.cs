@@ -67,6 +67,7 @@ public sealed class GameAutoPlay : Behaviour
 
     private readonly List<SceneObject> barriers = [];
     private readonly AutoDriver driver = new();
+    private bool holding;
     private readonly AutoPointer pointer = new();
     private readonly AutoPlaySummary summary = new();
     private readonly Stopwatch wall = new();
@@ -297,6 +298,16 @@ public sealed class GameAutoPlay : Behaviour
         }
 
         var h = alwaysHold || driver.Decide(player, level, game.vehicle);
+        if (h != holding)
+        {
+            holding = h;
+            if (!h)
+            {
+                // Where the driver gives way, for looking at it (--screenshot-every numbers its pictures by frame).
+                Log.Info("autoplay: letting go at frame " + Time.FrameCount.ToString(System.Globalization.CultureInfo.InvariantCulture) + ": " + driver.Reason);
+            }
+        }
+
         input.HoldKey(Key.Space, h);
     }
 
