@@ -91,6 +91,8 @@ public sealed class LevelDriveTests : GameTestBase
         player.Init();
         player.Setup(level, new Vector2(20f, 40f));
         var body = SceneObject.Instantiate(PlayerCarTemplates.BodyName("taxi"), level.Transform)!.GetComponent<Vehicle>();
+        // The road and its stops are under test here, not the traffic (the look-ahead driver's tests cover that).
+        Quillmoor.Engine.Physics.PhysicsLayers.IgnoreCollision(WorldLayers.Player, WorldLayers.Vehicles);
         player.SetVehicle(body);
         player.Run(true);
         player.Accelerate(true);
