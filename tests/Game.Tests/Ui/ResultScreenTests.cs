@@ -47,8 +47,10 @@ public sealed class ResultScreenTests : UiScreensTestBase
         failed.Show(0);
         IdleFrames(2);
         Assert.False(failed.rewardContainer!.ActiveSelf);
+        Assert.True(failed.crashArt!.ActiveSelf);
         failed.Show(45);
         Assert.True(failed.rewardContainer.ActiveSelf);
+        Assert.False(failed.crashArt.ActiveSelf);
         Assert.Equal("$ 45", failed.rewardAmountLabel!.Text);
     }
 

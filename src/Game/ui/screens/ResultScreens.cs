@@ -285,9 +285,13 @@ public sealed class UIFailedScreen : AdsShowingUIViewController
 
     public event Action? onRestart;
 
+    /// <summary>The upturned taxi that fills the card when the rides earned nothing.</summary>
+    public SceneObject? crashArt;
+
     public void Show(int levelMoney)
     {
         rewardContainer?.SetActive(levelMoney > 0);
+        crashArt?.SetActive(levelMoney <= 0);
         if (rewardAmountLabel is not null)
         {
             rewardAmountLabel.Text = "$ " + levelMoney.ToString(CultureInfo.InvariantCulture);
@@ -331,6 +335,19 @@ public sealed class UIFailedScreen : AdsShowingUIViewController
         var container = Ui.CreateRect("RewardContainer", panel.Transform).Fill();
         (screen.rewardLabel, screen.rewardAmountLabel) = ResultKit.Reward(container.Transform, -100f);
         screen.rewardContainer = container.SceneObject;
+        // Nothing earned: a taxi on its roof with a few sparks where the reward would stand.
+        var art = Ui.CreateRect("CrashArt", panel.Transform);
+        art.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 24f), new Vector2(300f, 170f));
+        var upturned = Ui.CreateIcon("Upturned", art.Transform, IconKind.Car, ScreenKit.Gold, Color.White);
+        upturned.RectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(160f, 160f));
+        upturned.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI * 0.92f);
+        foreach (var (x, y, size) in new[] { (-118f, 40f, 34f), (112f, 58f, 28f), (96f, -38f, 22f) })
+        {
+            var spark = Ui.CreateIcon("Spark", art.Transform, IconKind.Star, ScreenKit.Pink);
+            spark.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(x, y), new Vector2(size, size));
+        }
+
+        screen.crashArt = art.SceneObject;
         var restart = ScreenKit.Button("Restart", panel.Transform, ScreenKit.Green, IconKind.Back, new Vector2(0.5f, 0f), new Vector2(0f, 76f), new Vector2(340f, 100f), 40f);
         restart.Button.onClick.AddListener(screen.RestartButton);
         screen.restartLabel = restart.Caption;
