@@ -68,6 +68,7 @@ public sealed class GameAutoPlay : Behaviour
     private readonly List<SceneObject> barriers = [];
     private readonly AutoDriver driver = new();
     private bool holding;
+    private float lastLetGoLog = float.NegativeInfinity;
     private readonly AutoPointer pointer = new();
     private readonly AutoPlaySummary summary = new();
     private readonly Stopwatch wall = new();
@@ -301,9 +302,11 @@ public sealed class GameAutoPlay : Behaviour
         if (h != holding)
         {
             holding = h;
-            if (!h)
+            if (!h && Time.GameSeconds - lastLetGoLog >= 1f)
             {
-                // Where the driver gives way, for looking at it (--screenshot-every numbers its pictures by frame).
+                // Where the driver gives way, for looking at it (--screenshot-every numbers its pictures by frame);
+                // at most once a second, as the foot may come and go every few frames while it waits.
+                lastLetGoLog = Time.GameSeconds;
                 Log.Info("autoplay: letting go at frame " + Time.FrameCount.ToString(System.Globalization.CultureInfo.InvariantCulture) + ": " + driver.Reason);
             }
         }
