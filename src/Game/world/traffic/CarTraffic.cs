@@ -99,7 +99,8 @@ public sealed class CarParkingBehaviour : Behaviour, ILevelPointBehaviour
     {
         if (path is not null)
         {
-            TrafficPool.For(this).Prewarm(carControllerPrefab, randomCar, Transform, 1);
+            // Its car stays at the end of the lane for good: one spare of its own, on top of those the others share.
+            TrafficPool.For(this).Prewarm(carControllerPrefab, randomCar, Transform, 1, onTop: true);
         }
     }
 

@@ -83,9 +83,10 @@ public sealed class TrafficPool : Behaviour
 
     /// <summary>
     /// Makes spares for a lane before it runs, until <paramref name="count"/> of its controller and its
-    /// spawner's kind wait (lanes of the same kind share them): its first vehicles then make nothing.
+    /// spawner's kind wait (lanes of the same kind share them), or <paramref name="count"/> more with
+    /// <paramref name="onTop"/> (for a lane whose vehicle never comes back): its first vehicles then make nothing.
     /// </summary>
-    public void Prewarm(string controllerTemplate, VehicleSpawner? spawner, Transform controllerParent, int count)
+    public void Prewarm(string controllerTemplate, VehicleSpawner? spawner, Transform controllerParent, int count, bool onTop = false)
     {
         var kind = spawner?.Kind;
         if (kind is null || controllerTemplate.Length == 0 || !Templates.Contains(controllerTemplate))
@@ -95,9 +96,10 @@ public sealed class TrafficPool : Behaviour
 
         Prune();
         var have = 0;
-        foreach (var s in spares)
+        for (var i = 0; i < spares.Count && !onTop; i++)
         {
-            if (string.Equals(s.Key.ControllerTemplate, controllerTemplate, StringComparison.Ordinal) && IsOfKind(s.Key.BodyTemplate, kind))
+            var key = spares[i].Key;
+            if (string.Equals(key.ControllerTemplate, controllerTemplate, StringComparison.Ordinal) && IsOfKind(key.BodyTemplate, kind))
             {
                 have++;
             }
@@ -106,9 +108,11 @@ public sealed class TrafficPool : Behaviour
         // Models and looks in turn, not drawn: a level plays out the same with its seed whether spares wait or not.
         for (; have < count && kind.vehicles.Length > 0; have++)
         {
-            var model = kind.vehicles[have % kind.vehicles.Length];
-            var look = model.views.Length == 0 ? null : model.views[have % model.views.Length];
-            var body = spawner!.Make(model, look);
+            var turn = spares.Count;
+            var model = kind.vehicles[turn % kind.vehicles.Length];
+            var look = model.views.Length == 0 ? null : model.views[turn / kind.vehicles.Length % model.views.Length];
+            // A missing body is the lane's to report when it sends one; a spare is not worth an error.
+            var body = Templates.Contains(model.prefab) ? spawner!.Make(model, look) : null;
             if (body is null)
             {
                 return;
