@@ -244,6 +244,25 @@ public sealed class TrafficTests : GameTestBase
     }
 
     [Fact]
+    public void DrawbridgeLetsGoOfABoatPutAwayInsideIt()
+    {
+        var root = new SceneObject("Bridge");
+        var bridge = root.AddComponent<Drawbridge>();
+        var boat = Spawner(root, VehicleType.Boat, "launch").Spawn()!;
+        var car = Spawner(root, VehicleType.Normal, "sedan").Spawn()!;
+        Frames(1);
+        bridge.OnTriggerEnter(boat.GetComponentInChildren<Collider>()!);
+        bridge.OnTriggerEnter(car.GetComponentInChildren<Collider>()!);
+        Assert.True(bridge.open);
+
+        // Back to its pool while on the bridge: inactive, it is gone for the bridge, which closes for the car.
+        boat.SceneObject.SetActive(false);
+        Frames(1);
+        Assert.False(bridge.open);
+        Assert.Same(car, bridge.currentVehicle);
+    }
+
+    [Fact]
     public void BoatStopsForAnObstacleAndRestartsAtFullSpeed()
     {
         var root = new SceneObject("River");
