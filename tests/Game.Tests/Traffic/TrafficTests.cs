@@ -125,7 +125,7 @@ public sealed class TrafficTests : GameTestBase
         // 30 units at 15 units/s: removed about 2 s after it came; the next one 3 s after that.
         Seconds(2.2f);
         Assert.Null(lane.movement);
-        Assert.False(first.Exists());
+        Assert.False(first.SceneObject.ActiveInHierarchy);
         Seconds(2.6f);
         Assert.Equal(1, lane.SpawnCount);
         Seconds(0.5f);
@@ -244,6 +244,25 @@ public sealed class TrafficTests : GameTestBase
     }
 
     [Fact]
+    public void DrawbridgeLetsGoOfABoatPutAwayInsideIt()
+    {
+        var root = new SceneObject("Bridge");
+        var bridge = root.AddComponent<Drawbridge>();
+        var boat = Spawner(root, VehicleType.Boat, "launch").Spawn()!;
+        var car = Spawner(root, VehicleType.Normal, "sedan").Spawn()!;
+        Frames(1);
+        bridge.OnTriggerEnter(boat.GetComponentInChildren<Collider>()!);
+        bridge.OnTriggerEnter(car.GetComponentInChildren<Collider>()!);
+        Assert.True(bridge.open);
+
+        // Back to its pool while on the bridge: inactive, it is gone for the bridge, which closes for the car.
+        boat.SceneObject.SetActive(false);
+        Frames(1);
+        Assert.False(bridge.open);
+        Assert.Same(car, bridge.currentVehicle);
+    }
+
+    [Fact]
     public void BoatStopsForAnObstacleAndRestartsAtFullSpeed()
     {
         var root = new SceneObject("River");
@@ -326,4 +345,71 @@ public sealed class TrafficTests : GameTestBase
         Assert.Contains("Vehicles/Broken", problem);
         Assert.Contains("Train", problem);
     }
+
+    [Fact]
+    public void CarThatDroveItsLaneToTheEndComesBackFromThePoolAsNew()
+    {
+        var root = new SceneObject("Stream");
+        var stream = root.AddComponent<CarMovingBehaviour>();
+        stream.path = Path(root, new Vector3(0, 0, 0), new Vector3(0, 0, 20f));
+        stream.randomCar = Spawner(root, VehicleType.Normal, "sedan");
+        stream.carControllerPrefab = TrafficModels.CarController;
+        stream.delayRange = new Vector2(4f, 4f);
+        stream.speedRange = new Vector2(10f, 10f);
+        Frames(1);
+        var pool = TrafficPool.For(stream);
+        Assert.Equal(CarMovingBehaviour.PrewarmCount, pool.SpareCount);
+        stream.Init(null!);
+        var first = (CarController)stream.movements[0].controller;
+        var body = (Car)first.vehicle!;
+
+        // A spare destroyed while it waits is dropped, never handed out.
+        foreach (var waiting in root.GetComponentsInChildren<CarController>(true).Where(c => !c.SceneObject.ActiveInHierarchy))
+        {
+            EngineObject.Destroy(waiting.SceneObject);
+        }
+
+        Frames(1);
+        Assert.Equal(0, pool.SpareCount);
+
+        // It honks at something ahead, brakes once, and reaches the end of its 20-unit lane (2 s) before the next car.
+        Seconds(0.1f);
+        var freshVelocity = body.rb!.Velocity;
+        body.horn!.played = true;
+        body.lights!.lastBrakes = true;
+        Seconds(2.9f);
+        Assert.Empty(stream.movements);
+        Assert.False(first.SceneObject.ActiveInHierarchy);
+        Assert.False(body.SceneObject.ActiveInHierarchy);
+
+        // The next car is the same pair, at the lane start, running, its horn ready, one listener of its hit.
+        Assert.Equal(1, pool.SpareCount);
+        var spares = 1;
+        Seconds(1.1f);
+        Assert.Equal(2, stream.SpawnCount);
+        var second = (CarController)stream.movements[0].controller;
+        Assert.Same(first, second);
+        Assert.Same(body, second.vehicle);
+        Assert.Equal(spares - 1, pool.SpareCount);
+        Assert.True(body.SceneObject.ActiveInHierarchy);
+        Assert.True(Vector3.Distance(Vector3.Zero, body.position) < 1.5f);
+        Assert.Equal(10f, second.speed);
+        Assert.False(second.Crashed);
+        Assert.False(body.horn.played);
+        Assert.False(body.lights.lastBrakes);
+        Assert.True(second.joint!.IsConnected);
+        Assert.True(Vector3.Distance(freshVelocity, body.rb.Velocity) < 0.05f, freshVelocity + " then " + body.rb.Velocity);
+        Assert.True(body.rb.AngularVelocity.Length() < 0.05f);
+
+        // Its hit has one listener (the stream's, added for this drive only); crashed, it stays on the lane.
+        var handlers = typeof(VehicleController).GetField("onHit", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!.GetValue(second) as Action;
+        Assert.Single(handlers!.GetInvocationList());
+        second.Hit();
+        Assert.True(second.Crashed);
+        Assert.False(stream.running);
+        Seconds(5f);
+        Assert.Contains(stream.movements, m => ReferenceEquals(m.controller, second));
+        Assert.True(body.SceneObject.ActiveInHierarchy);
+    }
+
 }

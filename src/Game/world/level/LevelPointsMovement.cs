@@ -60,6 +60,23 @@ public sealed class LevelPointsMovement
         NextPoint();
     }
 
+    /// <summary>Starts over with another unit (or the same one again) at the start of a path, reusing its queue.</summary>
+    public void Restart(IUnitController newController, LevelPath newPath)
+    {
+        controller = newController;
+        path = newPath;
+        pointsQueue.Clear();
+        foreach (var point in newPath.points)
+        {
+            pointsQueue.Enqueue(point);
+        }
+
+        intervalDistance = 0f;
+        intervalLength = 0f;
+        nextPointPosition = newController.position;
+        NextPoint();
+    }
+
 #pragma warning disable IDE1006 // reads like the record field it stands for
     public bool arrived => pointsQueue.Count == 0;
 #pragma warning restore IDE1006

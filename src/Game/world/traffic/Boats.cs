@@ -35,6 +35,16 @@ public sealed class Boat : Vehicle
         base.Stop();
         engine?.Stop();
     }
+
+    public override void PrepareReuse()
+    {
+        base.PrepareReuse();
+        if (rb.Exists())
+        {
+            rb.Velocity = Vector3.Zero;
+            rb.AngularVelocity = Vector3.Zero;
+        }
+    }
 }
 
 /// <summary>
@@ -108,6 +118,13 @@ public sealed class BoatController : VehicleController
     {
         joint?.Disconnect();
         base.Stop();
+    }
+
+    protected override void PrepareReuse()
+    {
+        base.PrepareReuse();
+        joint?.Disconnect();
+        Blocked = false;
     }
 
     public override void SetupVehicle()

@@ -24,8 +24,23 @@ public sealed class CarMovingBehaviour : Behaviour, ILevelPointBehaviour
     public float lastDelay;
     public bool running;
 
-    /// <summary>The car controllers made so far, the crashed ones included.</summary>
+    /// <summary>The cars sent so far, the crashed ones included.</summary>
     public int SpawnCount { get; private set; }
+
+    private readonly Stack<LevelPointsMovement> finished = new();
+    private DelayedCall? nextSpawn;
+    private Action? stopAction;
+
+    /// <summary>Spares of this stream's kind the level keeps ready before any stream runs.</summary>
+    public const int PrewarmCount = 2;
+
+    protected override void Start()
+    {
+        if (path is not null)
+        {
+            TrafficPool.For(this).Prewarm(carControllerPrefab, randomCar, Transform, PrewarmCount);
+        }
+    }
 
     public void Init(PlayerController player)
     {
@@ -43,13 +58,13 @@ public sealed class CarMovingBehaviour : Behaviour, ILevelPointBehaviour
     {
         if (TrafficLane.SpawnController(this, carControllerPrefab, path, speedRange, randomCar) is { } controller)
         {
-            controller.onHit += Stop;
-            movements.Add(new LevelPointsMovement(controller, path!));
+            controller.onHit += stopAction ??= Stop;
+            movements.Add(TrafficLane.Movement(finished, controller, path!));
             SpawnCount++;
         }
 
         lastDelay = running ? GameRandom.Range(delayRange.X, delayRange.Y) : lastDelay * 2f;
-        Invoke(Spawn, lastDelay);
+        (nextSpawn ??= PrepareInvoke(Spawn)).Restart(lastDelay);
     }
 
     /// <summary>One of the stream's cars has crashed: from now on the gaps double.</summary>
@@ -63,6 +78,7 @@ public sealed class CarMovingBehaviour : Behaviour, ILevelPointBehaviour
             if (movements[i].Check(dt))
             {
                 movements[i].Remove();
+                finished.Push(movements[i]);
                 movements.RemoveAt(i);
                 i--;
             }
@@ -79,6 +95,15 @@ public sealed class CarParkingBehaviour : Behaviour, ILevelPointBehaviour
     public Vector2 speedRange = new(6f, 9f);
     public LevelPointsMovement? movement;
 
+    protected override void Start()
+    {
+        if (path is not null)
+        {
+            // Its car stays at the end of the lane for good: one spare of its own, on top of those the others share.
+            TrafficPool.For(this).Prewarm(carControllerPrefab, randomCar, Transform, 1, onTop: true);
+        }
+    }
+
     public void Init(PlayerController player)
     {
         if (TrafficLane.SpawnController(this, carControllerPrefab, path, speedRange, randomCar) is { } controller)
@@ -92,12 +117,13 @@ public sealed class CarParkingBehaviour : Behaviour, ILevelPointBehaviour
     protected override void FixedUpdate() => movement?.Check(Time.FixedDeltaTime);
 }
 
-/// <summary>What the lane behaviours share: making a controller with its body at the start of the lane.</summary>
+/// <summary>What the lane behaviours share: a controller with its body at the start of the lane, from the level's pool when one waits.</summary>
 internal static class TrafficLane
 {
     /// <summary>
-    /// A controller instance under <paramref name="owner"/>, set up at the lane's first point with a body from
-    /// the spawner, turned down the lane; none (with a warning) when the template or the body is missing.
+    /// A controller under <paramref name="owner"/>, set up at the lane's first point with a body from the
+    /// spawner under the spawner, turned down the lane: a spare of the level's <see cref="TrafficPool"/> when
+    /// one fits, else a new instance; none (with a warning) when the template or the body is missing.
     /// </summary>
     public static VehicleController? SpawnController(Behaviour owner, string prefab, LevelPath? path, Vector2 speedRange, VehicleSpawner? spawner)
     {
@@ -107,19 +133,36 @@ internal static class TrafficLane
             return null;
         }
 
-        var body = spawner?.Spawn();
-        if (body is null)
+        var model = spawner?.Choose();
+        if (model is null)
         {
             Log.Warning(owner.SceneObject.Name + ": no vehicle of type " + (spawner?.type.ToString() ?? "(no spawner)") + " in the level's vehicles");
             return null;
         }
 
-        var controller = SceneObject.Instantiate(prefab, owner.Transform)?.GetComponent<VehicleController>();
+        var look = model.GetView();
+        var pool = TrafficPool.For(owner);
+        var controller = pool.Take(prefab, model, look, spawner!.Kind, owner.Transform, spawner.Transform);
+        var body = controller?.vehicle;
+        var reused = controller is not null;
         if (controller is null)
         {
-            Log.Warning(owner.SceneObject.Name + ": no controller template '" + prefab + "'");
-            EngineObject.Destroy(body.SceneObject);
-            return null;
+            body = spawner.Make(model, look);
+            if (body is null)
+            {
+                Log.Warning(owner.SceneObject.Name + ": no vehicle of type " + spawner.type + " in the level's vehicles");
+                return null;
+            }
+
+            controller = SceneObject.Instantiate(prefab, owner.Transform)?.GetComponent<VehicleController>();
+            if (controller is null)
+            {
+                Log.Warning(owner.SceneObject.Name + ": no controller template '" + prefab + "'");
+                EngineObject.Destroy(body.SceneObject);
+                return null;
+            }
+
+            pool.Adopt(controller, prefab, model.prefab, look);
         }
 
         var start = path.firstPoint;
@@ -129,13 +172,33 @@ internal static class TrafficLane
             direction.Y = 0f;
             if (direction.LengthSquared() > 1e-6f)
             {
-                body.Transform.Rotation = MathUtil.LookRotation(Vector3.Normalize(direction), Vector3.UnitY);
+                body!.Transform.Rotation = MathUtil.LookRotation(Vector3.Normalize(direction), Vector3.UnitY);
                 controller.Transform.Rotation = body.Transform.Rotation;
             }
         }
 
-        body.Transform.Position = start;
+        body!.Transform.Position = start;
+        controller.Transform.Position = start;
+        if (reused)
+        {
+            // Placed first: the body joins the physics world where it starts, at rest.
+            body.SceneObject.SetActive(true);
+            controller.SceneObject.SetActive(true);
+        }
+
         controller.Setup(start, speedRange, body);
         return controller;
+    }
+
+    /// <summary>A walk along the path for the controller: one that finished before when there is one, else a new one.</summary>
+    public static LevelPointsMovement Movement(Stack<LevelPointsMovement> finished, VehicleController controller, LevelPath path)
+    {
+        if (finished.TryPop(out var movement))
+        {
+            movement.Restart(controller, path);
+            return movement;
+        }
+
+        return new LevelPointsMovement(controller, path);
     }
 }

@@ -21,7 +21,8 @@ public sealed class RailCrossingTrigger : Behaviour, ITriggerReceiver
 
     public void OnTriggerExit(Collider other)
     {
-        if (other.GetComponentInParent<Train>() is not null)
+        // A train put away inside the volume leaves it inactive.
+        if (other.GetComponentInParent<Train>(true) is not null)
         {
             onTriggerExit?.Invoke();
         }
@@ -133,7 +134,8 @@ public sealed class Drawbridge : Behaviour, ITriggerReceiver
 
     public void OnTriggerExit(Collider other)
     {
-        var vehicle = other.GetComponentInParent<Vehicle>();
+        // A vehicle put away inside the volume (back to its pool) leaves it inactive.
+        var vehicle = other.GetComponentInParent<Vehicle>(true);
         if (vehicle is not null && vehicles is not null && vehicles.Remove(vehicle))
         {
             if (ReferenceEquals(vehicle, currentVehicle))
@@ -152,21 +154,24 @@ public sealed class Drawbridge : Behaviour, ITriggerReceiver
 
     protected override void FixedUpdate()
     {
-        if (currentVehicle is not null && !currentVehicle.Exists())
+        if (currentVehicle is not null && Gone(currentVehicle))
         {
             ForgetDestroyed();
         }
     }
 
-    /// <summary>Drops the vehicles that no longer exist; a destroyed vehicle being served is done with.</summary>
+    /// <summary>Destroyed, or put away inactive (a pooled vehicle waits off the road).</summary>
+    private static bool Gone(Vehicle v) => !v.Exists() || !v.SceneObject.ActiveInHierarchy;
+
+    /// <summary>Drops the vehicles that are gone; a vehicle being served that is gone is done with.</summary>
     private void ForgetDestroyed()
     {
-        if (vehicles is null || vehicles.RemoveAll(v => !v.Exists()) == 0)
+        if (vehicles is null || vehicles.RemoveAll(Gone) == 0)
         {
             return;
         }
 
-        if (currentVehicle is not null && !currentVehicle.Exists())
+        if (currentVehicle is not null && Gone(currentVehicle))
         {
             currentVehicle = null;
         }

@@ -44,6 +44,12 @@ public sealed class Train : Vehicle
         base.Run();
         engine?.Run();
     }
+
+    public override void PrepareReuse()
+    {
+        base.PrepareReuse();
+        engine?.Stop();
+    }
 }
 
 /// <summary>The engine sounds of a train: started when it runs, kept playing while it brakes.</summary>
@@ -56,6 +62,14 @@ public sealed class TrainEngine : Behaviour
         foreach (var s in engineSounds)
         {
             s?.Play();
+        }
+    }
+
+    public void Stop()
+    {
+        foreach (var s in engineSounds)
+        {
+            s?.Stop();
         }
     }
 
@@ -96,8 +110,15 @@ public sealed class TrainController : VehicleController
 
     public override void Hit()
     {
+        Crashed = true;
         Stop();
         base.Hit();
+    }
+
+    protected override void PrepareReuse()
+    {
+        base.PrepareReuse();
+        acceleration = 0f;
     }
 }
 
@@ -123,11 +144,24 @@ public abstract class SingleVehicleLane : Behaviour, ILevelPointBehaviour
     /// <summary>The controller of the vehicle on the lane, or none.</summary>
     public VehicleController? Current => movement?.controller as VehicleController;
 
+    private readonly Stack<LevelPointsMovement> finished = new();
+    private DelayedCall? nextSpawn;
+
     public void Init(PlayerController player)
     {
         running = true;
-        Invoke(Spawn, GameRandom.Range(delayRange.X, delayRange.Y));
+        SpawnAfter(GameRandom.Range(delayRange.X, delayRange.Y));
     }
+
+    protected override void Start()
+    {
+        if (path is not null)
+        {
+            TrafficPool.For(this).Prewarm(controllerPrefab, randomCar, Transform, 1);
+        }
+    }
+
+    private void SpawnAfter(float delay) => (nextSpawn ??= PrepareInvoke(Spawn)).Restart(delay);
 
     public bool Apply(PlayerController player)
     {
@@ -139,7 +173,7 @@ public abstract class SingleVehicleLane : Behaviour, ILevelPointBehaviour
     {
         if (TrafficLane.SpawnController(this, controllerPrefab, path, speedRange, randomCar) is { } controller)
         {
-            movement = new LevelPointsMovement(controller, path!);
+            movement = TrafficLane.Movement(finished, controller, path!);
             SpawnCount++;
         }
     }
@@ -149,10 +183,11 @@ public abstract class SingleVehicleLane : Behaviour, ILevelPointBehaviour
         if (movement is not null && movement.Check(Time.FixedDeltaTime))
         {
             movement.Remove();
+            finished.Push(movement);
             movement = null;
             if (running)
             {
-                Invoke(Spawn, GameRandom.Range(delayRange.X, delayRange.Y));
+                SpawnAfter(GameRandom.Range(delayRange.X, delayRange.Y));
             }
         }
     }

@@ -77,6 +77,14 @@ public sealed class CarLights : Behaviour
         Switch(lastBrakes);
     }
 
+    /// <summary>Off, as on a body that has not moved yet.</summary>
+    public void Rearm()
+    {
+        lastSpeed = 0f;
+        lastBrakes = false;
+        Switch(false);
+    }
+
     private static void Collect(Transform node, List<SceneObject> found)
     {
         if (node.SceneObject.Name.StartsWith("BrakeLight", StringComparison.Ordinal) && !found.Contains(node.SceneObject))
@@ -135,10 +143,32 @@ public sealed class CarSkidmarks : Behaviour
             trail.emitting = lastBrakes;
         }
 
+        Prepare();
+    }
+
+    /// <summary>Makes the skid puffs ahead (done on its first frame; a body made to wait as a spare calls it first).</summary>
+    public void Prepare()
+    {
         // Two can be out at once (a puff lives a little longer than the delay between two).
         if (skidEffect.Length > 0)
         {
             EffectPool.Prewarm(skidEffect, 2);
+        }
+    }
+
+    /// <summary>No marks and no skid under way, as on a body that has not moved yet.</summary>
+    public void Rearm()
+    {
+        lastSpeed = 0f;
+        lastBrakes = false;
+        lastBrakesTime = float.NegativeInfinity;
+        foreach (var trail in skidmarks)
+        {
+            if (trail.Exists())
+            {
+                trail.emitting = false;
+                trail.Clear();
+            }
         }
     }
 
@@ -183,13 +213,23 @@ public sealed class VehicleHorn : Behaviour
     public float lastCheckTime = float.NegativeInfinity;
     public bool played;
 
-    protected override void Start()
+    protected override void Start() => Prepare();
+
+    /// <summary>Makes ahead what honking needs (done on its first frame; a body made to wait as a spare calls it first).</summary>
+    public void Prepare()
     {
         hits ??= new RaycastHit[1];
         if (hornEffectPrefab.Length > 0)
         {
             EffectPool.Prewarm(hornEffectPrefab, 1);
         }
+    }
+
+    /// <summary>Ready to honk once more (a new life on the road).</summary>
+    public void Rearm()
+    {
+        played = false;
+        lastCheckTime = float.NegativeInfinity;
     }
 
     public void Check()
@@ -250,6 +290,14 @@ public sealed class VehicleSound : Behaviour
     public void Run() => running = true;
 
     public void Stop() => running = false;
+
+    /// <summary>Ready to sound a crash once more, with no crunch still to come.</summary>
+    public void Rearm()
+    {
+        CancelInvokes();
+        played = false;
+        running = false;
+    }
 
     public void PlayMovingHitSound() => Play(movingHitEffectPrefab);
 

@@ -59,6 +59,25 @@ public class Vehicle : Behaviour, ICollisionReceiver
         }
     }
 
+    /// <summary>
+    /// Makes a body that drove its lane to the end as good as new for its next drive (it keeps its look): no
+    /// listeners, the horn ready again, no crash sound pending, still. Called while it is still active.
+    /// </summary>
+    public virtual void PrepareReuse()
+    {
+        onHit = null;
+        horn?.Rearm();
+        sound?.Rearm();
+        Stop();
+    }
+
+    /// <summary>Makes ahead the effects its parts use (a body made to wait as a spare has had no first frame yet).</summary>
+    public void PrepareEffects()
+    {
+        SceneObject.GetComponentInChildren<VehicleHorn>(true)?.Prepare();
+        SceneObject.GetComponentInChildren<CarSkidmarks>(true)?.Prepare();
+    }
+
     public void SetupView(string? viewPrefab)
     {
         if (string.IsNullOrEmpty(viewPrefab))
@@ -129,6 +148,19 @@ public class Car : Vehicle
     {
         base.Stop();
         engine?.Stop();
+    }
+
+    public override void PrepareReuse()
+    {
+        base.PrepareReuse();
+        engine?.exhaustEffect?.Clear();
+        skidmarks?.Rearm();
+        lights?.Rearm();
+        if (rb.Exists())
+        {
+            rb.Velocity = Vector3.Zero;
+            rb.AngularVelocity = Vector3.Zero;
+        }
     }
 
     protected override void OnViewChanged() => lights?.FindLights(View);

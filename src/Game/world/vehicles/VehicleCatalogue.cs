@@ -31,7 +31,18 @@ public sealed class LevelVehicles
 {
     public VehicleItem[] items = [];
 
-    public VehicleItem? GetItem(VehicleType type) => Array.Find(items, i => i.type == type);
+    public VehicleItem? GetItem(VehicleType type)
+    {
+        foreach (var item in items)
+        {
+            if (item.type == type)
+            {
+                return item;
+            }
+        }
+
+        return null;
+    }
 
     public sealed class VehicleItem
     {
@@ -85,20 +96,32 @@ public sealed class VehicleSpawner : Behaviour
     /// <summary>A body of this spawner's kind with a random look, under the spawner; none when the catalogue has no such kind.</summary>
     public Vehicle? Spawn()
     {
-        var model = config?.GetItem(type)?.GetItem();
-        if (model is null)
-        {
-            return null;
-        }
+        var model = Choose();
+        return model is null ? null : Make(model, model.GetView());
+    }
 
+    /// <summary>The vehicles of this spawner's kind in its catalogue; none when it has no such kind.</summary>
+    public LevelVehicles.VehicleItem? Kind => config?.GetItem(type);
+
+    /// <summary>One model of this spawner's kind at random; none when the catalogue has no such kind.</summary>
+    public VehicleConfig? Choose() => Kind?.GetItem();
+
+    /// <summary>A new body of the model wearing the look (none: its own), under the spawner; none when the template is missing.</summary>
+    public Vehicle? Make(VehicleConfig model, string? look)
+    {
         var instance = SceneObject.Instantiate(model.prefab, Transform);
         var vehicle = instance?.GetComponent<Vehicle>();
         if (vehicle is null)
         {
+            if (instance is not null)
+            {
+                Destroy(instance);
+            }
+
             return null;
         }
 
-        vehicle.SetupView(model.GetView());
+        vehicle.SetupView(look);
         return vehicle;
     }
 }

@@ -29,16 +29,52 @@ public abstract class VehicleController : Behaviour, IUnitController
     public bool running => speed > 0f;
 #pragma warning restore IDE1006
 
+    /// <summary>Set by a hit that stopped it for good (a crashed vehicle stays where it stopped).</summary>
+    public bool Crashed { get; protected set; }
+
+    /// <summary>The pool this controller and its body go back to at the end of their lane; none: they are destroyed.</summary>
+    public TrafficPool? Pool { get; internal set; }
+
+    /// <summary>What its pool knows it by.</summary>
+    internal PoolKey? poolKey;
+
     public virtual void SetDestination(Vector3 point) => destination = point;
 
+    /// <summary>Off the road: back to its pool (inactive) when it has one and did not crash, else destroyed with its body.</summary>
     public virtual void Remove()
     {
+        if (!Crashed && Pool.Exists() && Pool.Release(this))
+        {
+            return;
+        }
+
         if (vehicle.Exists())
         {
             Destroy(vehicle.SceneObject);
         }
 
         Destroy(SceneObject);
+    }
+
+    /// <summary>
+    /// Makes the controller (and its body) as good as new for the next drive: no listeners, no speed, no path,
+    /// nothing delayed. The pool calls it while both are still active, just before it puts them away.
+    /// </summary>
+    internal void ResetForReuse() => PrepareReuse();
+
+    protected virtual void PrepareReuse()
+    {
+        CancelInvokes();
+        onHit = null;
+        Crashed = false;
+        speed = 0f;
+        maxSpeed = 0f;
+        destination = Transform.Position;
+        if (vehicle.Exists())
+        {
+            vehicle.onHit -= Hit;
+            vehicle.PrepareReuse();
+        }
     }
 
     public virtual void Setup(Vector3 point, Vector2 speedRange, Vehicle? newVehicle)
@@ -168,9 +204,18 @@ public class CarController : VehicleController
     public float crashRoll = 0.09f;
     public float crashYaw = 0.05f;
 
+    protected override void PrepareReuse()
+    {
+        base.PrepareReuse();
+        joint?.Disconnect();
+        heading = Vector3.UnitZ;
+        headingKnown = false;
+    }
+
     public override void Hit()
     {
         var impact = speed;
+        Crashed = true;
         Stop();
         Kick(impact);
         base.Hit();
