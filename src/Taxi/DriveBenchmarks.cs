@@ -19,6 +19,9 @@ public static class DriveBenchmarks
         EngineReset.ResetAll();
         using var host = new GameHost(new HostOptions { FixedFrameDelta = 0.02f });
         var config = DriveDemo.LargestLevel(out var name);
+        // The level as the game builds it: its lanes, parked cars and stops dressed.
+        TrafficDressing.Apply();
+        CitizenDressing.Apply();
         var builder = new SceneObject("Builder").AddComponent<LevelBuilder>();
 
         // Warm-up: templates, meshes and clips are made on first use.
