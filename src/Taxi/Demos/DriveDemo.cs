@@ -108,9 +108,6 @@ public static class DriveDemo
         return best;
     }
 
-    /// <summary>A long level for the drive benchmark: the largest saved level.</summary>
-    public static LevelConfigAsset LongLevel() => LargestLevel(out _);
-
     /// <summary>A copy of a level with no obstacle on its plain segments: no traffic, trains or boats (the stops stay).</summary>
     public static LevelConfigAsset WithoutTraffic(LevelConfigAsset config)
     {

@@ -120,7 +120,7 @@ public sealed class BoatController : VehicleController
         base.Stop();
     }
 
-    protected override void PrepareReuse()
+    protected internal override void PrepareReuse()
     {
         base.PrepareReuse();
         joint?.Disconnect();

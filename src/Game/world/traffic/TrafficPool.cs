@@ -153,7 +153,7 @@ public sealed class TrafficPool : Behaviour
 
         EndEffects(body.SceneObject);
         EndEffects(controller.SceneObject);
-        controller.ResetForReuse();
+        controller.PrepareReuse();
         controller.SceneObject.SetActive(false);
         body.SceneObject.SetActive(false);
 

@@ -115,7 +115,7 @@ public sealed class TrainController : VehicleController
         base.Hit();
     }
 
-    protected override void PrepareReuse()
+    protected internal override void PrepareReuse()
     {
         base.PrepareReuse();
         acceleration = 0f;

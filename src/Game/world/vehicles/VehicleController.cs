@@ -60,9 +60,7 @@ public abstract class VehicleController : Behaviour, IUnitController
     /// Makes the controller (and its body) as good as new for the next drive: no listeners, no speed, no path,
     /// nothing delayed. The pool calls it while both are still active, just before it puts them away.
     /// </summary>
-    internal void ResetForReuse() => PrepareReuse();
-
-    protected virtual void PrepareReuse()
+    protected internal virtual void PrepareReuse()
     {
         CancelInvokes();
         onHit = null;
@@ -204,7 +202,7 @@ public class CarController : VehicleController
     public float crashRoll = 0.09f;
     public float crashYaw = 0.05f;
 
-    protected override void PrepareReuse()
+    protected internal override void PrepareReuse()
     {
         base.PrepareReuse();
         joint?.Disconnect();
