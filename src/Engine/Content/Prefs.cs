@@ -27,6 +27,12 @@ public interface IPreferenceStore : IDisposable
 
     /// <summary>Writes every change since the last flush to storage, atomically.</summary>
     void Flush();
+
+    /// <summary>What keeps the store from writing to storage, in words for the player; null while it writes normally.</summary>
+    string? Problem { get; }
+
+    /// <summary>Raised when <see cref="Problem"/> changes (a problem appears or goes away).</summary>
+    event Action? ProblemChanged;
 }
 
 internal enum PrefKind
@@ -88,6 +94,22 @@ public abstract class PreferenceStoreBase : IPreferenceStore
     }
 
     public abstract void Flush();
+
+    public string? Problem { get; private set; }
+
+    public event Action? ProblemChanged;
+
+    /// <summary>Sets <see cref="Problem"/>, announcing a change.</summary>
+    protected void SetProblem(string? problem)
+    {
+        if (string.Equals(Problem, problem, StringComparison.Ordinal))
+        {
+            return;
+        }
+
+        Problem = problem;
+        ProblemChanged?.Invoke();
+    }
 
     public virtual void Dispose()
     {
@@ -347,13 +369,27 @@ public sealed class SqlitePreferenceStore : PreferenceStoreBase
 public static class Prefs
 {
     private static IPreferenceStore store = new MemoryPreferenceStore();
+    private static int batchDepth;
+    private static bool batchFlushPending;
 
     static Prefs()
     {
-        EngineReset.Register(() => Use(new MemoryPreferenceStore()));
+        EngineReset.Register(() =>
+        {
+            ProblemChanged = null;
+            batchDepth = 0;
+            batchFlushPending = false;
+            Use(new MemoryPreferenceStore());
+        });
     }
 
     public static IPreferenceStore Store => store;
+
+    /// <summary>What keeps the current store from writing to storage; null while it writes normally.</summary>
+    public static string? Problem => store.Problem;
+
+    /// <summary>Raised when the current store's problem changes, and when another store is put in use.</summary>
+    public static event Action? ProblemChanged;
 
     /// <summary>Replaces the store (the previous one is flushed and closed).</summary>
     public static void Use(IPreferenceStore newStore)
@@ -363,6 +399,9 @@ public static class Prefs
         store = newStore;
         if (!ReferenceEquals(old, newStore))
         {
+            old.ProblemChanged -= OnProblemChanged;
+            newStore.ProblemChanged += OnProblemChanged;
+            OnProblemChanged();
             try
             {
                 old.Dispose();
@@ -373,6 +412,8 @@ public static class Prefs
             }
         }
     }
+
+    private static void OnProblemChanged() => ProblemChanged?.Invoke();
 
     public static bool HasKey(string key) => store.HasKey(key);
 
@@ -392,5 +433,52 @@ public static class Prefs
 
     public static void DeleteAll() => store.DeleteAll();
 
-    public static void Flush() => store.Flush();
+    /// <summary>Writes the changes to storage; inside a <see cref="Batch"/> the write waits for the batch's end.</summary>
+    public static void Flush()
+    {
+        if (batchDepth > 0)
+        {
+            batchFlushPending = true;
+            return;
+        }
+
+        store.Flush();
+    }
+
+    /// <summary>
+    /// Holds back the flushes asked for until the returned scope ends, then writes once: changes that belong
+    /// together (a level's money, score and history) reach storage in one transaction or not at all.
+    /// Scopes nest; the outermost one writes.
+    /// </summary>
+    public static BatchScope Batch()
+    {
+        batchDepth++;
+        return new BatchScope(true);
+    }
+
+    /// <summary>The scope of a <see cref="Batch"/>; disposing it ends the batch.</summary>
+    public readonly struct BatchScope : IDisposable
+    {
+        private readonly bool open;
+
+        internal BatchScope(bool open)
+        {
+            this.open = open;
+        }
+
+        public void Dispose()
+        {
+            if (!open || batchDepth == 0)
+            {
+                return;
+            }
+
+            batchDepth--;
+            if (batchDepth == 0 && batchFlushPending)
+            {
+                batchFlushPending = false;
+                store.Flush();
+            }
+        }
+    }
 }
