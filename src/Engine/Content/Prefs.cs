@@ -35,6 +35,12 @@ public interface IPreferenceStore : IDisposable
     event Action? ProblemChanged;
 }
 
+/// <summary>
+/// The store cannot be used at all (another program keeps it locked past the wait, so not even its stored
+/// state can be read); the message says so in words for the player. The file itself is left as it is.
+/// </summary>
+public sealed class PreferenceStoreUnavailableException(string message, Exception? inner = null) : Exception(message, inner);
+
 internal enum PrefKind
 {
     String = 0,
