@@ -103,6 +103,22 @@ public sealed class HeroDataService : PersistentDataService<HeroDataService, Her
     }
 
     protected override HeroesData CreateDefaultData() => new(DEFAULT_ACTIVE_HERO_ID);
+
+    /// <summary>The driven car is always one the player owns; a record without one drives the default car.</summary>
+    protected override void Mend(HeroesData record, List<string> problems)
+    {
+        if (string.IsNullOrEmpty(record.activeHeroId))
+        {
+            problems.Add("no active car; '" + DEFAULT_ACTIVE_HERO_ID + "' is driven");
+            record.activeHeroId = DEFAULT_ACTIVE_HERO_ID;
+        }
+
+        if (!record.unlockedHeroIds.Contains(record.activeHeroId, StringComparer.Ordinal))
+        {
+            problems.Add("the active car '" + record.activeHeroId + "' is not among the owned ones; it is added");
+            record.unlockedHeroIds.Insert(0, record.activeHeroId);
+        }
+    }
 }
 
 /// <summary>The hero shop: every car in shop order, the prefix of their name terms and the one unlock price.</summary>

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quillmoor.Engine;
+using Quillmoor.Engine.Content;
 using Quillmoor.Main.Model;
 using Quillmoor.Platform.Analytics;
 using Quillmoor.Platform.GameServices;
@@ -82,9 +83,14 @@ public sealed class GameData
         GameAnalytics.LevelStart(CompletedLevelsCount, LevelId);
     }
 
-    /// <summary>Books an attempt: its money (also when it failed), the rides, the history, analytics, and on success the next level and a taken gift.</summary>
+    /// <summary>
+    /// Books an attempt: its money (also when it failed), the rides, the history, analytics, and on success the
+    /// next level and a taken gift. Everything it stores reaches storage in one flush, so a process killed on the
+    /// way can neither pay the attempt twice nor lose it while keeping its money.
+    /// </summary>
     public static void FinishLevel(GameProgress gameProgress)
     {
+        using var batch = Prefs.Batch();
         var levelId = LevelId;
         var money = new WalletMoney(Currency, gameProgress.levelMoney);
         Instance.lastTryLevelMoney = money;

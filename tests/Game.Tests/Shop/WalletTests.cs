@@ -23,6 +23,21 @@ public sealed class WalletTests : GameTestBase
     }
 
     [Fact]
+    public void Balances_stop_at_the_ends_of_the_integer_range_and_a_huge_bill_is_never_covered()
+    {
+        Wallet.Deposit(new WalletMoney("Coin", int.MaxValue - 5));
+        Wallet.Deposit(new WalletMoney("Coin", 100));
+        Assert.Equal(int.MaxValue, Wallet.GetAmount("Coin"));
+        Assert.Contains(LogLines.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains("'Coin'", StringComparison.Ordinal));
+
+        Wallet.Withdrawal(new WalletMoney("Gem", 2_000_000_000));
+        Assert.False(Wallet.Enough(new WalletMoney("Gem", 2_000_000_000), out var reminder));
+        Assert.Equal(int.MaxValue, reminder.amount);
+        Wallet.Withdrawal(new WalletMoney("Gem", int.MinValue));
+        Assert.Equal(147_483_648, Wallet.GetAmount("Gem"));
+    }
+
+    [Fact]
     public void Reading_an_unseen_currency_gives_0_and_stores_its_entry()
     {
         Assert.Equal(0, Wallet.GetAmount("Gem"));

@@ -1,4 +1,5 @@
 using MyGame;
+using Quillmoor.Engine.Content;
 using Quillmoor.Main.Model;
 using Quillmoor.Platform.GameServices;
 using Quillmoor.Platform.Shop;
@@ -43,6 +44,23 @@ public sealed class GameDataTests : GameTestBase
         Assert.Equal(2, GameData.FinishedTasks);
         Assert.True(GameData.IsGiftAvailable);
         Assert.False(GameData.IsTutorialAvailable);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_finished_attempt_reaches_storage_in_one_flush_with_its_money_score_and_history(bool success)
+    {
+        Wallet.Deposit(new WalletMoney(GameData.Currency, 10));
+        var before = Store.FlushCount;
+        var keys = new[] { Wallet.DATA_PLAYERPREFS_KEY, Highscores.DATA_PLAYERPREFS_KEY, LevelDataService.DATA_PLAYERPREFS_KEY, GiftScenario.DATA_PLAYERPREFS_KEY };
+        var stored = keys.Select(k => Store.GetString(k)).ToArray();
+
+        GameData.FinishLevel(Progress(2, 70, success, gift: true));
+
+        Assert.Equal(before + 1, Store.FlushCount);
+        Assert.All(keys.Take(success ? 4 : 3), k => Assert.NotEqual(stored[Array.IndexOf(keys, k)], Store.GetString(k)));
+        Assert.Equal(80, GameData.Money);
     }
 
     [Fact]

@@ -1,6 +1,7 @@
 using Quillmoor.Engine;
 using Quillmoor.Engine.Content;
 using Quillmoor.Engine.Diagnostics;
+using Quillmoor.Engine.Platform;
 
 namespace Quillmoor.Platform.Utils;
 
@@ -8,8 +9,11 @@ namespace Quillmoor.Platform.Utils;
 /// A service that owns one record kept as JSON under a fixed key of the preference store. The single
 /// instance is made on first use and does no I/O then; the record is read the first time it is needed, stays
 /// in memory for the rest of the run, and is written back (and the store flushed) after every change.
-/// A key that is absent or empty gives a record with its constructor defaults; stored text that cannot be
-/// read as the record counts as absent and is reported once as a warning naming the key.
+/// A key that is absent or empty gives a record with its constructor defaults. Stored text is read member by
+/// member (<see cref="RecordReader"/>): what is sound is kept, a damaged member keeps its default, a damaged
+/// list entry is dropped, and the service mends what only it can judge (<see cref="Mend"/>). A record that
+/// needed any of that is reported once as a warning naming the key, and the text as it was stored is copied
+/// beside the store before the next save overwrites it.
 /// </summary>
 public abstract class PersistentDataService<TService, TData>
     where TService : PersistentDataService<TService, TData>, new()
@@ -41,13 +45,28 @@ public abstract class PersistentDataService<TService, TData>
             return CreateDefaultData();
         }
 
-        if (Json.TryFromJson<TData>(text, out var parsed, out var error))
+        var problems = new List<string>();
+        var record = RecordReader.Read<TData>(text, problems);
+        var unreadable = record is null;
+        record ??= CreateDefaultData();
+        Mend(record, problems);
+        if (problems.Count > 0)
         {
-            return parsed;
+            var copy = DamagedRecords.Keep(PrefsKey, text);
+            Log.Warning("the stored record under '" + PrefsKey + "' is damaged (" + string.Join("; ", problems) + "); " +
+                        (unreadable ? "it starts from its defaults" : "what was sound is kept") +
+                        (copy is null ? string.Empty : "; the stored text is kept in '" + copy + "'"));
         }
 
-        Log.Warning("the stored record under '" + PrefsKey + "' cannot be read (" + error + "); it starts from its defaults");
-        return CreateDefaultData();
+        return record;
+    }
+
+    /// <summary>
+    /// Repairs what the reader cannot judge (values out of their range, entries that contradict each other),
+    /// telling each repair in <paramref name="problems"/>. Called on every loaded record, also the default one.
+    /// </summary>
+    protected virtual void Mend(TData record, List<string> problems)
+    {
     }
 
     /// <summary>Writes the record (loading it first if it never was) under its key and flushes the store.</summary>
@@ -90,5 +109,36 @@ public abstract class PersistentDataService<TService, TData>
         SaveDataToPrefs();
         changed?.Invoke(on);
         return true;
+    }
+}
+
+/// <summary>Copies of stored records that had to be repaired, kept in the data folder as they were stored.</summary>
+public static class DamagedRecords
+{
+    public const string FOLDER_NAME = "damaged-records";
+
+    /// <summary>Writes the text to a new file named after the key and the time; its path, or null when it cannot be written.</summary>
+    public static string? Keep(string key, string text)
+    {
+        try
+        {
+            var folder = Path.Combine(Application.DataPath, FOLDER_NAME);
+            Directory.CreateDirectory(folder);
+            var name = new string([.. key.Select(c => char.IsAsciiLetterOrDigit(c) || c is '.' or '-' or '_' ? c : '_')]).TrimStart('.');
+            var stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss-fff", System.Globalization.CultureInfo.InvariantCulture);
+            var path = Path.Combine(folder, name + "-" + stamp + ".txt");
+            for (var i = 2; File.Exists(path); i++)
+            {
+                path = Path.Combine(folder, name + "-" + stamp + "-" + i.ToString(System.Globalization.CultureInfo.InvariantCulture) + ".txt");
+            }
+
+            File.WriteAllText(path, text);
+            return path;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Warning("a copy of the damaged record under '" + key + "' cannot be kept: " + e.Message);
+            return null;
+        }
     }
 }

@@ -35,7 +35,8 @@ public sealed class Highscores : PersistentDataService<Highscores, HighscoresDat
     public static int GetComboHighscore(IEnumerable<string> ids)
     {
         var wanted = new HashSet<string>(ids, StringComparer.Ordinal);
-        return Instance.Data.highscores.Where(h => wanted.Contains(h.id)).Sum(h => h.score);
+        var sum = Instance.Data.highscores.Where(h => wanted.Contains(h.id)).Sum(h => (long)h.score);
+        return (int)Math.Clamp(sum, int.MinValue, int.MaxValue);
     }
 
     /// <summary>Stores the score when <paramref name="replace"/> is set or it beats the stored one.</summary>
@@ -49,7 +50,7 @@ public sealed class Highscores : PersistentDataService<Highscores, HighscoresDat
         }
     }
 
-    /// <summary>Adds a positive amount to the counter; anything else is ignored.</summary>
+    /// <summary>Adds a positive amount to the counter (stopping at the largest integer); anything else is ignored.</summary>
     public static void Increase(string id, int score)
     {
         if (score <= 0)
@@ -58,7 +59,7 @@ public sealed class Highscores : PersistentDataService<Highscores, HighscoresDat
         }
 
         var entry = Instance.Entry(id);
-        entry.score += score;
+        entry.score = (int)Math.Min((long)entry.score + score, int.MaxValue);
         Instance.SaveAndAnnounce(entry);
     }
 
