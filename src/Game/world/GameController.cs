@@ -37,6 +37,9 @@ public sealed class GameController : Behaviour
     public Vehicle? vehicle;
     public GameProgress? gameProgress;
 
+    /// <summary>True from a crash until its continue is taken (or the next attempt).</summary>
+    private bool crashPending;
+
     /// <summary>Raised after every state the player reports has been handled (for the game's own observers).</summary>
     public event Action<PlayerController.State>? onStateHandled;
 
@@ -120,6 +123,7 @@ public sealed class GameController : Behaviour
         }
 
         var citizens = CitizenContent.ForLevel(config);
+        crashPending = false;
         gameProgress = new GameProgress(citizens, config?.levelConfig.gameConfig.progress?.targetTime ?? 0f);
         SetupVehicle();
         GC.Collect();
@@ -230,7 +234,9 @@ public sealed class GameController : Behaviour
                 progressView?.TakeGift();
                 progress.TakeGift();
                 break;
-            case PlayerController.State.Finished when progress is not null:
+            // A crash is settled by its outcome (the continue or the failed screen): a finish reported before
+            // then would book the same attempt a second time, as won.
+            case PlayerController.State.Finished when progress is not null && !crashPending:
                 progress.Complete();
                 progressView?.FinishProgress();
                 gameScreen?.HideTutorial();
@@ -242,6 +248,7 @@ public sealed class GameController : Behaviour
                 break;
             // A knock after the finish line (the car rolls on to its stop) changes nothing: the attempt is won.
             case PlayerController.State.Hit when progress is not null && !progress.success:
+                crashPending = true;
                 HapticFeedback.StartHapticFeedback(HapticFeedbackTypes.Medium);
                 progress.PauseTask(true);
                 gameScreen?.HideTutorial();
@@ -273,6 +280,7 @@ public sealed class GameController : Behaviour
 
             if (success)
             {
+                crashPending = false;
                 playerController?.PlayOn();
 
                 // Pulling away again drops the accelerator; a hold that never let go keeps speeding up.

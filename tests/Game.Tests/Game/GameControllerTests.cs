@@ -240,6 +240,53 @@ public sealed class GameControllerTests : GameTestBase
     }
 
     [Fact]
+    public void A_knock_while_waiting_at_a_stop_is_a_crash_that_the_stop_does_not_drive_on_from()
+    {
+        StartScene();
+        Play();
+        DriveUntil(() => states.Contains(State.BrakesStarted), 50 * 60);
+        var knockedAt = states.Count;
+        Player.carController!.Hit();
+
+        // The stop's wait and the passenger's walk run their course; the car stays where it was knocked.
+        DriveUntil(() => !Player.braked, 50 * 6);
+        for (var i = 0; i < 50; i++)
+        {
+            Drive(true);
+        }
+
+        Assert.Equal(0f, Player.carController.speed);
+        Assert.DoesNotContain(State.TaskStep, states.Skip(knockedAt));
+        Assert.DoesNotContain(State.BrakesFinished, states.Skip(knockedAt));
+        DriveUntil(() => game.playOnScreen!.State == ViewControllerState.Shown, 50 * 2);
+        game.playOnScreen!.SkipButton();
+        DriveUntil(() => game.failedScreen!.State == ViewControllerState.Shown, 50);
+        Assert.Equal(["attempt " + FirstLevel + " False"], bookings);
+    }
+
+    [Fact]
+    public void A_finish_reported_after_a_crash_books_nothing_the_crash_decides_the_attempt()
+    {
+        StartScene();
+        Play();
+        DriveUntil(() => Time.GameSeconds > 2f, 50 * 5);
+        Player.carController!.Hit();
+        Player.StartGame(false);
+
+        DriveUntil(() => game.playOnScreen!.State == ViewControllerState.Shown, 50 * 3);
+        Assert.NotEqual(ViewControllerState.Shown, game.completeScreen!.State);
+        game.playOnScreen!.SkipButton();
+        DriveUntil(() => game.failedScreen!.State == ViewControllerState.Shown, 50 * 3);
+        for (var i = 0; i < 150; i++)
+        {
+            Drive(false);
+        }
+
+        Assert.Equal(["attempt " + FirstLevel + " False"], bookings);
+        Assert.NotEqual(ViewControllerState.Shown, game.completeScreen.State);
+    }
+
+    [Fact]
     public void When_every_level_is_done_play_opens_the_game_over_screen_instead_of_driving()
     {
         Highscores.Refresh(LevelScenario.COMPLETED_LEVELS_LEADERBOARD_ID, LevelScenario.LevelsCount, replace: false);

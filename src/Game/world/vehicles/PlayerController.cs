@@ -51,6 +51,12 @@ public sealed class PlayerController : Behaviour
     /// <summary>True from boarding to drop-off: a ride is under way (a play-on resumes stepping only then).</summary>
     public bool passengerAboard;
 
+    /// <summary>True from a crash until the continue: nothing but the continue sets the car going again.</summary>
+    public bool crashed;
+
+    /// <summary>True while a stop holds the car (its brakes are on).</summary>
+    public bool braked;
+
     public void Init()
     {
         if (carController.Exists())
@@ -76,6 +82,8 @@ public sealed class PlayerController : Behaviour
         playerPointsQueue = new Queue<LevelPoint>(32);
         taskActive = false;
         passengerAboard = false;
+        crashed = false;
+        braked = false;
         NextTargetPoint();
         playerPoint = playerPointsQueue.Count > 0 ? playerPointsQueue.Peek() : null;
         NextPoint();
@@ -201,8 +209,18 @@ public sealed class PlayerController : Behaviour
 
     public void Accelerate(bool on) => carController?.Accelerate(on);
 
+    /// <summary>
+    /// A stop holds the car or lets it go. A crashed car is not let go: the stop's release is only noted, so
+    /// that the continue knows the car is free to drive (a stop still holding it keeps it standing).
+    /// </summary>
     public void Brakes(bool on)
     {
+        braked = on;
+        if (crashed && !on)
+        {
+            return;
+        }
+
         ChangeState(on ? State.BrakesStarted : State.BrakesFinished);
         carController?.Brakes(on);
     }
@@ -263,14 +281,22 @@ public sealed class PlayerController : Behaviour
     /// </summary>
     public void PlayOn()
     {
+        crashed = false;
         SetCamera(true);
         Run(true);
+        if (braked)
+        {
+            // Crashed while waiting at a stop that still holds the car: it waits on until the stop lets it go.
+            carController?.Brakes(true);
+        }
+
         carController?.Invincible();
         taskActive = passengerAboard;
     }
 
     public void Hit()
     {
+        crashed = true;
         cameraFollow?.SetTarget(null);
         ChangeState(State.Hit);
         taskActive = false;
