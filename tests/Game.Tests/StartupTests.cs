@@ -22,6 +22,40 @@ public sealed class StartupTests : GameTestBase
         "audio manager",
     ];
 
+    // The analytics events the game's reports rely on pass from start-up on; every other kind stays off.
+    private static readonly string[] eventsSentFromStartUp =
+    [
+        "disablePushNotificationClickEvent", "disablePushNotificationEnableEvent", "disableJoinToCommunityEvent",
+        "disableLogAppRateEvent", "disableAcceptToSendFeedbackEvent", "disableMoreGamesClickEvent",
+        "disableStoreItemClickEvent", "disableItemAcquiredEvent", "disableItemSpentEvent", "disableLevelStartEvent",
+        "disableLevelCompleteEvent", "disableLevelFailEvent", "disableAllCustomEvents",
+    ];
+
+    private static readonly string[] eventsOffFromStartUp =
+    [
+        "disableAppOpenEvent", "disableScreenVisitEvent", "disableCutsceneStartEvent", "disableCutsceneSkipEvent",
+        "disableChatMessageSentEvent", "disableAchievementStepEvent", "disableAchievementUnlockedEvent",
+        "disableUserSignupEvent", "disableSocialShareEvent", "disableSocialShareAcceptEvent", "disableStoreOpenedEvent",
+        "disableSpendVirtualCurrencyEvent", "disableEarnVirtualCurrencyEvent", "disableAdOfferEvent", "disableAdStartEvent",
+        "disableAdCompleteEvent", "disableAdSkipEvent", "disableAdClickEvent", "disableFirstInteractionEvent",
+        "disableTutorialStartEvent", "disableTutorialStepEvent", "disableTutorialCompleteEvent", "disableTutorialSkipEvent",
+        "disableGameStartEvent", "disableGameOverEvent", "disableLevelQuitEvent", "disableLevelSkipEvent",
+        "disableLevelUpEvent", "disablePostScoreEvent",
+    ];
+
+    [Fact]
+    public void Start_up_switches_off_exactly_the_analytics_events_the_game_does_not_report()
+    {
+        var config = Initialization.StartupAnalyticsConfig;
+        var switches = typeof(AnalyticsEventConfig).GetFields()
+            .Where(f => f.FieldType == typeof(bool))
+            .ToDictionary(f => f.Name, f => (bool)f.GetValue(config)!);
+        var expected = eventsOffFromStartUp.Select(n => (n, true)).Concat(eventsSentFromStartUp.Select(n => (n, false)))
+            .OrderBy(x => x.n, StringComparer.Ordinal);
+        Assert.Equal(expected, switches.Select(kv => (kv.Key, kv.Value)).OrderBy(x => x.Key, StringComparer.Ordinal));
+        Assert.Null(config.disableCustomEvents);
+    }
+
     private Initialization StartGame()
     {
         GameScenes.Register(Host);

@@ -42,10 +42,23 @@ public sealed class GameControllerTests : GameTestBase
 
     private PlayerController Player => game.playerController!;
 
-    private void StartScene()
+    /// <summary>The main scene, loaded at once or (<paramref name="fromStartUp"/>) through the whole start-up.</summary>
+    private void StartScene(bool fromStartUp = false)
     {
         GameScenes.Register(Host);
-        Host.Scenes.LoadSceneNow(GameScenes.MAIN);
+        if (fromStartUp)
+        {
+            Host.Scenes.LoadSceneNow(GameScenes.INITIALIZATION);
+            for (var i = 0; i < 300 && SceneObject.FindFirst<GameController>() is null; i++)
+            {
+                Host.RunFrame();
+            }
+        }
+        else
+        {
+            Host.Scenes.LoadSceneNow(GameScenes.MAIN);
+        }
+
         Frames(2);
         game = SceneObject.FindFirst<GameController>()!;
         game.onStateHandled += states.Add;
@@ -237,6 +250,41 @@ public sealed class GameControllerTests : GameTestBase
         DriveUntil(() => game.mainScreen!.State == ViewControllerState.Shown, 50);
         Assert.Equal(FirstLevel, GameData.LevelId);
         Assert.Equal(0, game.gameProgress!.levelMoney);
+    }
+
+    [Theory]
+    [InlineData(true, "level_complete")]
+    [InlineData(false, "level_fail")]
+    public void The_first_attempt_is_logged_as_started_then_completed_or_failed_at_the_first_level(bool win, string outcome)
+    {
+        StartScene(fromStartUp: true);
+        Play();
+        if (win)
+        {
+            DriveUntil(() => game.completeScreen!.State == ViewControllerState.Shown, 50 * 120);
+        }
+        else
+        {
+            DriveUntil(() => Time.GameSeconds > 3f, 50 * 5);
+            CrashAndWaitForOutcome();
+            DriveUntil(() => game.playOnScreen!.State == ViewControllerState.Shown, 50);
+            game.playOnScreen!.SkipButton();
+            DriveUntil(() => game.failedScreen!.State == ViewControllerState.Shown, 50);
+        }
+
+        var log = Path.Combine(DataPath, Quillmoor.Platform.Analytics.OvaroAnalyticsService.FILE_NAME);
+        var levelEvents = File.ReadAllLines(log)
+            .Select(l => System.Text.Json.JsonDocument.Parse(l).RootElement)
+            .Where(e => e.GetProperty("name").GetString()!.StartsWith("level_", StringComparison.Ordinal))
+            .Select(e => (Name: e.GetProperty("name").GetString(), Parameters: e.GetProperty("parameters")))
+            .ToList();
+        Assert.Equal(["level_start", outcome], levelEvents.Select(e => e.Name));
+        Assert.All(levelEvents, e =>
+        {
+            Assert.Equal(0, e.Parameters.GetProperty("level_index").GetInt32());
+            Assert.Equal(FirstLevel, e.Parameters.GetProperty("level_name").GetString());
+        });
+        Assert.Equal(1, levelEvents[1].Parameters.GetProperty("attempts").GetInt32());
     }
 
     [Fact]
