@@ -96,6 +96,7 @@ public static class GameScenes
         var notice = UINoticeView.Create("Notice", notices.Transform);
         notice.SceneObject.GetComponent<RectTransform>()!.Fill(new Vector2(0f, 1f), Vector2.One, 20f, -176f, 20f, 16f);
         notice.cardAlign = new Vector2(0.5f, 1f);
+        notice.maxSize = new Vector2(720f, 140f);
         notices.SceneObject.AddComponent<UISaveProblemNotice>().notice = notice;
         gameObject.SetActive(true);
         if (LaunchOptions.Current?.AutoPlay is { } mode)

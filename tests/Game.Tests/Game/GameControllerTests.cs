@@ -29,6 +29,7 @@ public sealed class GameControllerTests : GameTestBase
     public GameControllerTests()
     {
         GameRandom.Seed(5);
+        Quillmoor.Engine.Platform.Application.SystemLanguage = "English";
         var ui = UiSystem.Ensure();
         ui.ScreenSize = new Vector2(1280f, 720f);
         ui.BuildWithoutBackend = true;

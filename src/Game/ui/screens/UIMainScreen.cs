@@ -234,7 +234,7 @@ public sealed class UIMainScreen : UIViewController
         // Between the level pill and Play, clear of the round buttons on the right in every shape of window.
         var levelNotice = UINoticeView.Create("LevelNotice", content, 28f);
         levelNotice.SceneObject.GetComponent<RectTransform>()!.Fill(Vector2.Zero, Vector2.One, 40f, 300f, 40f, 250f);
-        levelNotice.maxSize = new Vector2(640f, 124f);
+        levelNotice.maxSize = new Vector2(640f, 136f);
         levelNotice.cardAlign = new Vector2(0.5f, 0f);
         screen.levelNotice = levelNotice;
         var garage = ScreenKit.Button("Garage", content, ScreenKit.Orange, IconKind.Car, new Vector2(0.5f, 0f), new Vector2(0f, 92f), new Vector2(320f, 88f), 40f);

@@ -203,7 +203,7 @@ public sealed class UINoticeView : Behaviour
         glyph.RectTransform.Fill(12f);
 
         var label = Ui.CreateLabel("Message", card.Transform, string.Empty, fontSize, ScreenKit.Ink);
-        label.RectTransform.Fill(Vector2.Zero, Vector2.One, 100f, 12f, 24f, 12f);
+        label.RectTransform.Fill(Vector2.Zero, Vector2.One, 100f, 10f, 24f, 10f);
         label.Wrap = true;
         label.ShrinkToFit = true;
         label.RaycastTarget = false;
