@@ -106,9 +106,6 @@ public sealed class UIMainScreen : UIViewController
         }
     }
 
-    /// <summary>Whether the level to play can be played (told by the game after building it).</summary>
-    public bool IsLevelPlayable => !levelBroken;
-
     /// <summary>
     /// A level that cannot be played greys Play out and says why where the next district is shown; Play works
     /// again once a playable level is set up.
