@@ -67,7 +67,7 @@ public sealed class FolderContentSource : IContentSource
 /// <summary>
 /// Configuration assets by name: "HeroShop" is the file HeroShop.json, "Levels/Level007" is
 /// Levels/Level007.json, searched in the registered sources (last added first). An asset is parsed once and
-/// kept; a missing asset gives null; one that is not valid JSON gives null and an error naming it.
+/// kept; a missing asset gives null; one that is not valid JSON gives null and an error naming its file.
 /// </summary>
 public static class ContentAssets
 {
@@ -150,12 +150,13 @@ public static class ContentAssets
         }
 
         T? value = null;
-        var text = ReadText(name + ".json");
+        var file = name + ".json";
+        var text = ReadText(file);
         if (text is not null)
         {
             if (!Json.TryFromJson<T>(text, out value, out var error))
             {
-                Log.Error("content asset '" + name + "' is not a valid " + typeof(T).Name + ": " + error);
+                Log.Error("content asset '" + name + "' (file " + file + ") is not a valid " + typeof(T).Name + ": " + error);
                 value = null;
             }
         }

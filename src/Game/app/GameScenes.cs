@@ -60,6 +60,7 @@ public static class GameScenes
         var canvas = Ui.CreateCanvas("Screens", sortOrder: 0, referenceResolution: new Vector2(1280f, 720f), match: 0.5f);
         var overlay = Ui.CreateRect("Overlay", canvas.Transform).Fill();
         var screens = Ui.CreateRect("ScreenLayer", canvas.Transform).Fill();
+        var notices = Ui.CreateRect("NoticeLayer", canvas.Transform).Fill();
         var nav = canvas.SceneObject.AddComponent<UINavigationController>();
 
         var gameObject = new SceneObject("GameController");
@@ -90,6 +91,13 @@ public static class GameScenes
         // screens show the balance in their own place.
         game.gameScreen.viewWillAppear += _ => game.moneyView.Hide();
         game.mainScreen.viewWillAppear += _ => game.moneyView.Show();
+
+        // Messages to the player over the menu and the drive, at the top, above every screen.
+        var notice = UINoticeView.Create("Notice", notices.Transform);
+        notice.SceneObject.GetComponent<RectTransform>()!.Fill(new Vector2(0f, 1f), Vector2.One, 20f, -176f, 20f, 16f);
+        notice.cardAlign = new Vector2(0.5f, 1f);
+        notice.maxSize = new Vector2(720f, 140f);
+        notices.SceneObject.AddComponent<UISaveProblemNotice>().notice = notice;
         gameObject.SetActive(true);
         if (LaunchOptions.Current?.AutoPlay is { } mode)
         {

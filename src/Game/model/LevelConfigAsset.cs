@@ -22,6 +22,38 @@ public sealed class LevelConfigAsset
     /// <summary>The asset name of a level id: "Levels/Level007".</summary>
     public static string AssetName(string levelId) => LEVEL_CONFIGS_ASSET_PATH + "/" + levelId;
 
+    /// <summary>
+    /// Why the record cannot be driven, in words for the log ("it has no segments"); null when it can. A level
+    /// needs its record, a road of at least one segment (none of them empty) and no negative count of passengers.
+    /// </summary>
+    public string? Fault()
+    {
+        if (levelConfig is null)
+        {
+            return "it has no level record";
+        }
+
+        var game = levelConfig.gameConfig;
+        var segments = game.progress?.segments;
+        if (segments is null || segments.Count == 0)
+        {
+            return "it has no segments";
+        }
+
+        var empty = segments.IndexOf(null!);
+        if (empty >= 0)
+        {
+            return "its segment " + empty.ToString(System.Globalization.CultureInfo.InvariantCulture) + " is empty";
+        }
+
+        if (game.sctructure.tasksCount < 0)
+        {
+            return "its tasksCount " + game.sctructure.tasksCount.ToString(System.Globalization.CultureInfo.InvariantCulture) + " is negative";
+        }
+
+        return null;
+    }
+
     /// <summary>A deep copy of the saved road.</summary>
     public GameProgressConfig Load() => DeepCopy(levelConfig.gameConfig.progress);
 

@@ -60,15 +60,46 @@ public static class LevelScenario
     public const string LEVEL_ID_PREFIX = "Level";
 
     private static LevelScenarioConfig? config;
+    private static int? reportedCompletedLevels;
 
     static LevelScenario()
     {
-        EngineReset.Register(static () => config = null);
+        EngineReset.Register(static () =>
+        {
+            config = null;
+            reportedCompletedLevels = null;
+        });
     }
 
     public static LevelScenarioConfig Config => config ??= LoadConfig();
 
-    public static int CompletedLevels => Highscores.GetHighscore(COMPLETED_LEVELS_LEADERBOARD_ID);
+    /// <summary>
+    /// The completed levels as play sees them: the "completedlevels" highscore within 0 and <see cref="LevelsCount"/>.
+    /// A stored count outside (a damaged store, or content that now has fewer levels) is reported once and
+    /// read as the nearest bound; the stored record is left as it is.
+    /// </summary>
+    public static int CompletedLevels
+    {
+        get
+        {
+            var stored = Highscores.GetHighscore(COMPLETED_LEVELS_LEADERBOARD_ID);
+            var count = Math.Max(0, LevelsCount);
+            if (stored >= 0 && stored <= count)
+            {
+                return stored;
+            }
+
+            var clamped = Math.Clamp(stored, 0, count);
+            if (reportedCompletedLevels != stored)
+            {
+                reportedCompletedLevels = stored;
+                Log.Warning("the stored count of completed levels " + stored.ToString(CultureInfo.InvariantCulture) + " is outside 0.." +
+                    count.ToString(CultureInfo.InvariantCulture) + " (the levels there are); it is read as " + clamped.ToString(CultureInfo.InvariantCulture));
+            }
+
+            return clamped;
+        }
+    }
 
     public static int LevelsCount => Config.levelsCount;
 
@@ -82,7 +113,7 @@ public static class LevelScenario
         }
     }
 
-    public static bool IsGameOver => CompletedLevels == LevelsCount;
+    public static bool IsGameOver => CompletedLevels >= LevelsCount;
 
     public static string PlayOnVideoPlacementId => Config.playOnVideoPlacementId;
 
@@ -139,19 +170,45 @@ public static class LevelConfigService
     public const string PLAY_ON_COOLDOWN_KEY = "PlayOnCooldownSeconds";
 
     private static readonly Dictionary<string, LevelConfig> configs = new(StringComparer.Ordinal);
+    private static readonly HashSet<string> reportedFaults = new(StringComparer.Ordinal);
 
     static LevelConfigService()
     {
-        EngineReset.Register(configs.Clear);
+        EngineReset.Register(static () =>
+        {
+            configs.Clear();
+            reportedFaults.Clear();
+        });
     }
 
     /// <summary>Real seconds the play-on offer stays open.</summary>
     public static int PlayOnCooldownSeconds => RemoteConfigService.GetIntValue(PLAY_ON_COOLDOWN_KEY, PLAY_ON_COOLDOWN_SECONDS);
 
-    public static LevelConfigAsset? GetConfigAsset(string levelId) =>
-        ContentAssets.IsSafeRelativePath(levelId) ? ContentAssets.Load<LevelConfigAsset>(LevelConfigAsset.AssetName(levelId)) : null;
+    /// <summary>
+    /// The level's asset from the content; null when it cannot be played: its file is missing, does not parse,
+    /// has no segments or a negative count of passengers. Such a level is reported once, as an error naming its file.
+    /// </summary>
+    public static LevelConfigAsset? GetConfigAsset(string levelId)
+    {
+        if (!ContentAssets.IsSafeRelativePath(levelId))
+        {
+            Report(levelId, "'" + levelId + "' is not a level id");
+            return null;
+        }
 
-    /// <summary>A level's record, kept per id after the first load; null for a level without an asset (nothing kept).</summary>
+        var name = LevelConfigAsset.AssetName(levelId);
+        var asset = ContentAssets.Load<LevelConfigAsset>(name);
+        var fault = asset is not null ? asset.Fault() : ContentAssets.Exists(name) ? "it does not parse" : "it is missing from the content";
+        if (fault is null)
+        {
+            return asset;
+        }
+
+        Report(levelId, "its file " + name + ".json cannot be used: " + fault);
+        return null;
+    }
+
+    /// <summary>A level's record, kept per id after the first load; null for a level that cannot be played (nothing kept).</summary>
     public static LevelConfig? GetConfig(string levelId)
     {
         if (configs.TryGetValue(levelId, out var cached))
@@ -168,6 +225,14 @@ public static class LevelConfigService
         var config = RemoteConfigService.GetJsonObject(levelId, asset.levelConfig);
         configs[levelId] = config;
         return config;
+    }
+
+    private static void Report(string levelId, string fault)
+    {
+        if (reportedFaults.Add(levelId))
+        {
+            Log.Error("level '" + levelId + "' cannot be played: " + fault);
+        }
     }
 }
 

@@ -90,12 +90,23 @@ public sealed class GameController : Behaviour
         }
     }
 
-    /// <summary>The main menu's Play: the game-over screen when every level is done, otherwise the drive.</summary>
+    /// <summary>Whether the current level was built and can be driven (false when its file is missing or broken).</summary>
+    public bool IsLevelPlayable { get; private set; }
+
+    /// <summary>
+    /// The main menu's Play: the game-over screen when every level is done, otherwise the drive; nothing when
+    /// the level cannot be played (the menu says so).
+    /// </summary>
     public void Play()
     {
         if (GameData.IsGameOver)
         {
             gameOverScreen?.Show();
+            return;
+        }
+
+        if (!IsLevelPlayable)
+        {
             return;
         }
 
@@ -115,8 +126,11 @@ public sealed class GameController : Behaviour
 
         level = null;
         vehicle = null;
+
+        // A level whose file is missing or broken (reported by its reader) gets no world: nothing to drive
+        // that could never be won. The menu says it cannot be played.
         var config = GameData.LevelConfig;
-        level = levelBuilder?.Create(config);
+        level = config is null ? null : levelBuilder?.Create(config);
         if (level is not null)
         {
             playerController?.Setup(level, GameData.PlayerSpeed);
@@ -126,6 +140,8 @@ public sealed class GameController : Behaviour
         crashPending = false;
         gameProgress = new GameProgress(citizens, config?.levelConfig.gameConfig.progress?.targetTime ?? 0f);
         SetupVehicle();
+        IsLevelPlayable = level is not null;
+        mainScreen?.SetLevelPlayable(IsLevelPlayable || GameData.IsGameOver);
         GC.Collect();
     }
 

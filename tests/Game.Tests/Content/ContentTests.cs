@@ -2,6 +2,7 @@ using MyGame;
 using MyGame.Content;
 using Quillmoor.Engine;
 using Quillmoor.Engine.Content;
+using Quillmoor.Engine.Diagnostics;
 using Quillmoor.Main.Model;
 
 namespace Quillmoor.Game.Tests.Content;
@@ -140,13 +141,65 @@ public sealed class ContentTests : GameTestBase
         Assert.True(levels[^1].progress.segments.Count > 2 * levels[0].progress.segments.Count);
     }
 
+    [Fact]
+    public void Every_saved_level_file_parses_and_has_segments_and_no_negative_task_count() => Assert.Empty(LevelFaults());
+
+    /// <summary>Level files the check above must refuse: the fault, then the text of the level file (null: no file).</summary>
+    public static TheoryData<string, string?> BrokenLevels => new()
+    {
+        { "it is missing from the content", null },
+        { "it does not parse", """{"levelConfig":{"id":"Level003","gameConfig":{"sctructure":{"levelIndex":2,"tas""" },
+        { "it does not parse", string.Empty },
+        { "it has no segments", """{"levelConfig":{"id":"Level003","gameConfig":{"sctructure":{"tasksCount":1},"progress":{"segments":[]}}}}""" },
+        { "it has no segments", """{"levelConfig":{"id":"Level003","gameConfig":{"sctructure":{"tasksCount":1},"progress":null}}}""" },
+        { "it has no level record", """{"levelConfig":null}""" },
+        { "its tasksCount -2 is negative", """{"levelConfig":{"id":"Level003","gameConfig":{"sctructure":{"tasksCount":-2},"progress":{"segments":[{"id":"TaxiRank","point":{"type":1,"directions":[0]}}]}}}}""" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BrokenLevels))]
+    public void The_level_check_refuses_a_broken_level_file_and_names_it(string fault, string? json)
+    {
+        if (json is null)
+        {
+            // One level more than the content holds: its file is missing.
+            AddContent(("LevelScenario", """{"config":{"levelsCount":61}}"""));
+            Assert.Equal(["Level061: level 'Level061' cannot be played: its file Levels/Level061.json cannot be used: " + fault], LevelFaults());
+            return;
+        }
+
+        AddContent((LevelConfigAsset.AssetName("Level003"), json));
+        Assert.Equal(["Level003: level 'Level003' cannot be played: its file Levels/Level003.json cannot be used: " + fault], LevelFaults());
+        Assert.Null(LevelConfigService.GetConfig("Level003"));
+    }
+
+    /// <summary>The saved levels as the game reads them (a level the reader refuses fails here, naming itself).</summary>
     private static IEnumerable<(string Id, LevelConfigAsset Asset)> Levels()
     {
         for (var i = 1; i <= LevelScenario.LevelsCount; i++)
         {
             var id = LevelScenario.GetLevelId(i);
-            yield return (id, ContentAssets.Load<LevelConfigAsset>(LevelConfigAsset.AssetName(id))!);
+            var asset = LevelConfigService.GetConfigAsset(id);
+            Assert.True(asset is not null, id + " cannot be read");
+            yield return (id, asset!);
         }
+    }
+
+    /// <summary>Every level the game's reader refuses, with the error it logged about that level.</summary>
+    private List<string> LevelFaults()
+    {
+        var faults = new List<string>();
+        for (var i = 1; i <= LevelScenario.LevelsCount; i++)
+        {
+            var id = LevelScenario.GetLevelId(i);
+            if (LevelConfigService.GetConfigAsset(id) is null)
+            {
+                var said = LogLines.Lines.Where(l => l.Level == LogLevel.Error && l.Message.Contains("'" + id + "'", StringComparison.Ordinal)).Select(l => l.Message);
+                faults.Add(id + ": " + string.Join(" | ", said));
+            }
+        }
+
+        return faults;
     }
 
     /// <summary>A road laid the way the generator lays one.</summary>

@@ -29,6 +29,7 @@ public sealed class GameControllerTests : GameTestBase
     public GameControllerTests()
     {
         GameRandom.Seed(5);
+        Quillmoor.Engine.Platform.Application.SystemLanguage = "English";
         var ui = UiSystem.Ensure();
         ui.ScreenSize = new Vector2(1280f, 720f);
         ui.BuildWithoutBackend = true;
@@ -43,7 +44,7 @@ public sealed class GameControllerTests : GameTestBase
     private PlayerController Player => game.playerController!;
 
     /// <summary>The main scene, loaded at once or (<paramref name="fromStartUp"/>) through the whole start-up.</summary>
-    private void StartScene(bool fromStartUp = false)
+    private void StartScene(bool playable = true, bool fromStartUp = false)
     {
         GameScenes.Register(Host);
         if (fromStartUp)
@@ -66,8 +67,11 @@ public sealed class GameControllerTests : GameTestBase
         GameData.levelChanged += index => bookings.Add("level " + index);
         Frames(30);
         Assert.Equal(ViewControllerState.Shown, game.mainScreen!.State);
-        Assert.NotNull(game.level);
-        Assert.NotNull(game.vehicle);
+        if (playable)
+        {
+            Assert.NotNull(game.level);
+            Assert.NotNull(game.vehicle);
+        }
     }
 
     /// <summary>One frame with the accelerator (Space) held or not.</summary>
@@ -334,11 +338,18 @@ public sealed class GameControllerTests : GameTestBase
         Assert.NotEqual(ViewControllerState.Shown, game.completeScreen.State);
     }
 
-    [Fact]
-    public void When_every_level_is_done_play_opens_the_game_over_screen_instead_of_driving()
+    /// <summary>Also when the store holds more completed levels than the content has (a damaged store, or fewer levels after an update).</summary>
+    [Theory]
+    [InlineData(0)]
+    [InlineData(16)]
+    public void When_every_level_is_done_play_opens_the_game_over_screen_instead_of_driving(int beyond)
     {
-        Highscores.Refresh(LevelScenario.COMPLETED_LEVELS_LEADERBOARD_ID, LevelScenario.LevelsCount, replace: false);
+        var count = LevelScenario.LevelsCount;
+        Highscores.Refresh(LevelScenario.COMPLETED_LEVELS_LEADERBOARD_ID, count + beyond, replace: false);
         StartScene();
+        Assert.Equal(LevelScenario.GetLevelId(count), GameData.LevelId);
+        Assert.Equal(LevelConfigService.GetConfigAsset(GameData.LevelId)!.levelConfig.gameConfig.progress.segments.Count, game.level!.segments.Length);
+        Assert.Equal("Level " + (count + 1), game.mainScreen!.levelLabel!.Text);
         game.mainScreen!.PlayButton();
         for (var i = 0; i < 100; i++)
         {
@@ -349,5 +360,50 @@ public sealed class GameControllerTests : GameTestBase
         Assert.NotEqual(ViewControllerState.Shown, game.gameScreen!.State);
         Assert.Empty(states);
         Assert.Equal(0f, Player.carController!.speed);
+    }
+
+    /// <summary>
+    /// Level 1's file is cut short: no world is built for it, the menu greys Play out and says the level cannot
+    /// be played, clear of every button in a wide and a tall window, and Play starts nothing.
+    /// </summary>
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(540, 960)]
+    public void A_level_that_cannot_be_played_builds_no_world_and_the_menu_says_so_instead_of_driving(int width, int height)
+    {
+        UiSystem.Current!.ScreenSize = new Vector2(width, height);
+        var text = Json.ToJson(ContentAssets.Load<LevelConfigAsset>(LevelConfigAsset.AssetName(FirstLevel))!);
+        AddContent((LevelConfigAsset.AssetName(FirstLevel), text[..(text.Length / 2)]));
+        StartScene(playable: false);
+        var menu = game.mainScreen!;
+
+        Assert.False(game.level.Exists());
+        Assert.Null(game.vehicle);
+        Assert.Contains(LogLines.Lines, l => l.Level == Quillmoor.Engine.Diagnostics.LogLevel.Error && l.Message.Contains("Levels/Level001.json", StringComparison.Ordinal));
+        Assert.Equal("Level 1", menu.levelLabel!.Text);
+        Assert.True(menu.levelNotice!.IsShown);
+        Assert.Equal(Quillmoor.Platform.Localization.LocalizationManager.Format(Quillmoor.Platform.Localization.Terms.MainMenu_LevelBroken_Label, 1), menu.levelNotice.Text);
+        Assert.StartsWith("Level 1 can't be played", menu.levelNotice.Text, StringComparison.Ordinal);
+        Assert.Equal(string.Empty, menu.nextLocationLabel!.Text);
+        Assert.False(menu.playButton!.IsInteractable);
+
+        var card = menu.levelNotice.card!.WorldRect;
+        var buttons = menu.GetComponentsInChildren<Button>();
+        Assert.Contains(menu.playButton, buttons);
+        Assert.All(buttons, b => Assert.False(card.Overlaps(b.SceneObject.GetComponent<RectTransform>()!.WorldRect), b.SceneObject.Name + " lies under the notice"));
+        Assert.False(card.Overlaps(menu.levelLabel.RectTransform.WorldRect), "the notice covers the level number");
+        Assert.False(card.Overlaps(game.moneyView!.SceneObject.GetComponent<RectTransform>()!.WorldRect), "the notice covers the balance");
+
+        menu.PlayButton();
+        menu.playButton.Click();
+        for (var i = 0; i < 100; i++)
+        {
+            Drive(true);
+        }
+
+        Assert.NotEqual(ViewControllerState.Shown, game.gameScreen!.State);
+        Assert.Same(menu, UINavigationController.Instance!.CurrentScreen);
+        Assert.Empty(states);
+        Assert.Empty(bookings);
     }
 }

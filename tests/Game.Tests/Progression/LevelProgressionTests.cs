@@ -1,5 +1,6 @@
 using Quillmoor.Engine;
 using Quillmoor.Engine.Content;
+using Quillmoor.Engine.Diagnostics;
 using Quillmoor.Main.Model;
 using Quillmoor.Platform.GameServices;
 
@@ -14,21 +15,38 @@ public sealed class LevelProgressionTests : IDisposable
         EngineReset.ResetAll();
         File.WriteAllText(Path.Combine(content, "LevelScenario.json"), """{"config":{"levelsCount":50}}""");
         Directory.CreateDirectory(Path.Combine(content, "Levels"));
-        File.WriteAllText(Path.Combine(content, "Levels", "Level007.json"), """{"levelConfig":{"id":"Level007","gameConfig":{"sctructure":{"levelIndex":7,"tasksCount":2},"progress":{"targetTime":2.5,"segments":[]}}}}""");
+        File.WriteAllText(Path.Combine(content, "Levels", "Level007.json"), """{"levelConfig":{"id":"Level007","gameConfig":{"sctructure":{"levelIndex":7,"tasksCount":2},"progress":{"targetTime":2.5,"segments":[{"id":"TaxiRank","obstacle":true,"point":{"type":1,"offset":{"x":0,"y":0},"directions":[0]}}]}}}}""");
         ContentAssets.UseFolder(content);
     }
 
     public void Dispose() => EngineReset.ResetAll();
 
+    /// <summary>A stored count outside 0..levels (a damaged store, content with fewer levels) is read as the nearest bound, reported once, and left stored as it was.</summary>
     [Theory]
-    [InlineData(0, "Level001", false)]
-    [InlineData(49, "Level050", false)]
-    [InlineData(50, "Level050", true)]
-    public void The_actual_level_follows_the_completed_count_and_stays_on_the_last(int completed, string level, bool over)
+    [InlineData(0, 0, "Level001", false)]
+    [InlineData(49, 49, "Level050", false)]
+    [InlineData(50, 50, "Level050", true)]
+    [InlineData(75, 50, "Level050", true)]
+    [InlineData(int.MaxValue, 50, "Level050", true)]
+    [InlineData(-3, 0, "Level001", false)]
+    [InlineData(int.MinValue, 0, "Level001", false)]
+    public void The_actual_level_follows_the_completed_count_and_stays_on_the_last(int stored, int completed, string level, bool over)
     {
-        Highscores.Refresh(LevelScenario.COMPLETED_LEVELS_LEADERBOARD_ID, completed, true);
-        Assert.Equal(level, LevelScenario.ActualLevelId);
-        Assert.Equal(over, LevelScenario.IsGameOver);
+        var log = new MemoryLogSink();
+        Log.AddSink(log);
+        try
+        {
+            Highscores.Refresh(LevelScenario.COMPLETED_LEVELS_LEADERBOARD_ID, stored, true);
+            Assert.Equal(completed, LevelScenario.CompletedLevels);
+            Assert.Equal(level, LevelScenario.ActualLevelId);
+            Assert.Equal(over, LevelScenario.IsGameOver);
+            Assert.Equal(stored == completed ? 0 : 1, log.Lines.Count(l => l.Level == LogLevel.Warning && l.Message.Contains("completed levels", StringComparison.Ordinal)));
+            Assert.Equal(stored, Highscores.GetHighscore(LevelScenario.COMPLETED_LEVELS_LEADERBOARD_ID));
+        }
+        finally
+        {
+            Log.RemoveSink(log);
+        }
     }
 
     [Theory]

@@ -47,6 +47,9 @@ public static class Terms
     public const string MainMenu_GarageButton_Label = "MainMenu_GarageButton_Label";
     public const string MainMenu_Progress_Label = "MainMenu_Progress_Label";
     public const string MainMenu_NextLocation_Label = "MainMenu_NextLocation_Label";
+    public const string MainMenu_LevelBroken_Label = "MainMenu_LevelBroken_Label";
+    public const string Notice_SaveProblem_Message = "Notice_SaveProblem_Message";
+    public const string Notice_SavedAgain_Message = "Notice_SavedAgain_Message";
     public const string PlayOnScreen_PlayOnBtn_Label = "PlayOnScreen_PlayOnBtn_Label";
     public const string PlayOnScreen_SkipBtn_Label = "PlayOnScreen_SkipBtn_Label";
     public const string QuitAppScreen_Description = "QuitAppScreen_Description";

@@ -26,8 +26,19 @@ public sealed class UIMainScreen : UIViewController
     public SceneObject? garageBubble;
     public UIMainGiftButton? giftButton;
 
+    /// <summary>The Play button and its face and lip, greyed out while the level cannot be played.</summary>
+    public Button? playButton;
+    public Image? playFace;
+    public Image? playLip;
+
+    /// <summary>The line telling that the level cannot be played, in place of the next district.</summary>
+    public UINoticeView? levelNotice;
+
     private IScreensGameData? data;
     private bool started;
+    private bool levelBroken;
+    private int shownLevel;
+    private Color playColor = ScreenKit.Green;
 
     public event Action? onPlay;
 
@@ -74,6 +85,7 @@ public sealed class UIMainScreen : UIViewController
 
     public void UpdateLevelView(int level)
     {
+        shownLevel = level;
         if (levelLabel is not null)
         {
             levelLabel.Text = LocalizationManager.Format(Terms.MainMenu_Progress_Label, level + 1);
@@ -81,8 +93,42 @@ public sealed class UIMainScreen : UIViewController
 
         if (nextLocationLabel is not null)
         {
-            nextLocationLabel.Text = LocalizationManager.Format(Terms.MainMenu_NextLocation_Label, (Data?.NextLocationLevelIndex ?? 0) + 1);
+            nextLocationLabel.Text = levelBroken ? string.Empty : LocalizationManager.Format(Terms.MainMenu_NextLocation_Label, (Data?.NextLocationLevelIndex ?? 0) + 1);
         }
+
+        if (levelBroken)
+        {
+            levelNotice?.Show(Terms.MainMenu_LevelBroken_Label, IconKind.Lock, ScreenKit.Pink, 0f, level + 1);
+        }
+        else
+        {
+            levelNotice?.Hide();
+        }
+    }
+
+    /// <summary>
+    /// A level that cannot be played greys Play out and says why where the next district is shown; Play works
+    /// again once a playable level is set up.
+    /// </summary>
+    public void SetLevelPlayable(bool playable)
+    {
+        levelBroken = !playable;
+        if (playButton is not null)
+        {
+            playButton.Interactable = playable;
+        }
+
+        if (playFace is not null)
+        {
+            playFace.Color = playable ? playColor : ScreenKit.Muted;
+        }
+
+        if (playLip is not null)
+        {
+            playLip.Color = Ui.Shade(playable ? playColor : ScreenKit.Muted, 0.72f);
+        }
+
+        UpdateLevelView(shownLevel);
     }
 
     protected override void ViewWillAppear()
@@ -108,7 +154,14 @@ public sealed class UIMainScreen : UIViewController
         }
     }
 
-    public void PlayButton() => onPlay?.Invoke();
+    /// <summary>Play: nothing while the level cannot be played (the button is greyed out and the menu says why).</summary>
+    public void PlayButton()
+    {
+        if (!levelBroken)
+        {
+            onPlay?.Invoke();
+        }
+    }
 
     public void GarageButton()
     {
@@ -171,6 +224,16 @@ public sealed class UIMainScreen : UIViewController
         var play = ScreenKit.Button("Play", content, ScreenKit.Green, IconKind.Play, new Vector2(0.5f, 0f), new Vector2(0f, 220f), new Vector2(440f, 128f), 60f);
         play.Button.onClick.AddListener(screen.PlayButton);
         screen.playLabel = play.Caption;
+        screen.playButton = play.Button;
+        screen.playFace = play.Face;
+        screen.playLip = play.Button.SceneObject.GetComponent<Image>();
+
+        // Between the level pill and Play, clear of the round buttons on the right in every shape of window.
+        var levelNotice = UINoticeView.Create("LevelNotice", content, 28f);
+        levelNotice.SceneObject.GetComponent<RectTransform>()!.Fill(Vector2.Zero, Vector2.One, 40f, 300f, 40f, 250f);
+        levelNotice.maxSize = new Vector2(640f, 136f);
+        levelNotice.cardAlign = new Vector2(0.5f, 0f);
+        screen.levelNotice = levelNotice;
         var garage = ScreenKit.Button("Garage", content, ScreenKit.Orange, IconKind.Car, new Vector2(0.5f, 0f), new Vector2(0f, 92f), new Vector2(320f, 88f), 40f);
         garage.Button.onClick.AddListener(screen.GarageButton);
         screen.garageLabel = garage.Caption;
