@@ -285,7 +285,13 @@ public sealed class SqlitePreferenceStore : PreferenceStoreBase
         while (reader.Read())
         {
             var key = reader.GetString(0);
-            var kind = (PrefKind)reader.GetInt32(1);
+            // A kind this store never writes reads as text, never as an error.
+            var kind = reader.IsDBNull(1) ? PrefKind.String : reader.GetInt64(1) switch
+            {
+                (long)PrefKind.Int => PrefKind.Int,
+                (long)PrefKind.Float => PrefKind.Float,
+                _ => PrefKind.String,
+            };
             var isNull = reader.IsDBNull(2);
             values[key] = kind switch
             {
@@ -318,7 +324,8 @@ public sealed class SqlitePreferenceStore : PreferenceStoreBase
 
     public override void Flush()
     {
-        if (dirty.Count == 0 && !clearAll)
+        // With a problem standing, even a flush with nothing new tries again, so the problem goes once it can.
+        if (dirty.Count == 0 && !clearAll && Problem is null)
         {
             return;
         }
