@@ -1,3 +1,5 @@
+using System.Diagnostics;
+using Microsoft.Data.Sqlite;
 using Quillmoor.Engine.Content;
 using Quillmoor.Engine.Diagnostics;
 
@@ -91,6 +93,322 @@ public sealed class PrefsTests : IDisposable
         using var reopened = new SqlitePreferenceStore(DbPath);
         Assert.Equal("still here", reopened.GetString("x'); DROP TABLE prefs; --"));
         Assert.Equal("kept", reopened.GetString("plain"));
+    }
+
+    /// <summary>Where a fault of the table strikes: opening or writing (an injected SQLite error), or the file itself.</summary>
+    public enum FaultAt
+    {
+        Opening,
+        Writing,
+        TheFile,
+    }
+
+    // What goes wrong, where, and whether it is damage (the file is moved aside) or not (the file is kept).
+    public static TheoryData<string, FaultAt, int, bool> Faults => new()
+    {
+        { "corrupt", FaultAt.Opening, 11, true },
+        { "not a database", FaultAt.Opening, 26, true },
+        { "failed integrity check", FaultAt.TheFile, 0, true },
+        { "corrupt on write", FaultAt.Writing, 11, true },
+        { "busy", FaultAt.Opening, 5, false },
+        { "locked", FaultAt.Opening, 6, false },
+        { "disk full", FaultAt.Opening, 13, false },
+        { "read-only", FaultAt.Opening, 8, false },
+        { "cannot open", FaultAt.Opening, 14, false },
+        { "no permission", FaultAt.Opening, 3, false },
+        { "I/O error", FaultAt.Opening, 10, false },
+        { "busy on write", FaultAt.Writing, 5, false },
+        { "disk full on write", FaultAt.Writing, 13, false },
+        { "read-only on write", FaultAt.Writing, 8, false },
+        { "I/O error on write", FaultAt.Writing, 10, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Faults))]
+    public void Only_damage_moves_the_store_aside_and_nothing_in_memory_is_lost(string kind, FaultAt at, int code, bool damage)
+    {
+        Seed(DbPath);
+        var fault = new InjectedFault(at switch { FaultAt.Opening => SqliteStoreStep.OpenReadWrite, FaultAt.Writing => SqliteStoreStep.Write, _ => null }, code);
+        if (at == FaultAt.TheFile)
+        {
+            // A real file whose integrity check fails although it reads.
+            BreakIntegrity(DbPath);
+        }
+
+        using (var store = new SqlitePreferenceStore(DbPath, Options(fault)))
+        {
+            var damagedAtOpen = damage && at != FaultAt.Writing;
+            Assert.Equal(damagedAtOpen ? 0 : 120, store.GetInt("coins"));
+            store.SetInt("coins", 130);
+            store.Flush();
+            if (damage)
+            {
+                Assert.NotNull(store.MovedAsidePath);
+                Assert.Equal(120L, StoredValue(store.MovedAsidePath!, "coins"));
+                Assert.Single(log.Lines, l => l.Level == LogLevel.Error && l.Message.Contains("damaged", StringComparison.Ordinal));
+            }
+            else
+            {
+                Assert.True(store.Problem is not null, kind + ": no problem raised");
+                Assert.Null(store.MovedAsidePath);
+                Assert.Empty(Directory.GetFiles(dir, "prefs.db.damaged-*"));
+                // The file still holds the stored state; the change waits in memory.
+                Assert.Equal(120L, StoredValue(DbPath, "coins"));
+                Assert.Equal("""{"activeHeroId":"taxi"}""", StoredValue(DbPath, "Heroes"));
+                store.Flush();
+                fault.Active = false;
+                store.Flush();
+                Assert.Null(store.Problem);
+                Assert.Single(log.Lines, l => l.Level >= LogLevel.Warning && l.Message.Contains("cannot be written", StringComparison.Ordinal));
+                Assert.Single(log.Lines, l => l.Message.Contains("written again", StringComparison.Ordinal));
+            }
+        }
+
+        using var reopened = new SqlitePreferenceStore(DbPath);
+        Assert.Equal(130, reopened.GetInt("coins"));
+        // Started afresh after damage found at opening; otherwise everything held is there.
+        Assert.Equal(damage && at != FaultAt.Writing, !reopened.HasKey("Heroes"));
+    }
+
+    [Fact]
+    public void Nothing_stored_and_a_folder_that_cannot_be_written_plays_on_from_memory()
+    {
+        var fault = new InjectedFault(SqliteStoreStep.OpenReadWrite, 14);
+        using (var store = new SqlitePreferenceStore(DbPath, Options(fault)))
+        {
+            Assert.NotNull(store.Problem);
+            Assert.False(File.Exists(DbPath));
+            store.SetInt("coins", 5);
+            store.Flush();
+            Assert.Equal(5, store.GetInt("coins"));
+            fault.Active = false;
+            store.Flush();
+            Assert.Null(store.Problem);
+        }
+
+        using var reopened = new SqlitePreferenceStore(DbPath);
+        Assert.Equal(5, reopened.GetInt("coins"));
+    }
+
+    [Fact]
+    public void A_store_another_program_write_locks_is_read_and_written_once_the_lock_goes()
+    {
+        Seed(DbPath);
+        using var other = Connect(DbPath);
+        Execute(other, "BEGIN IMMEDIATE;");
+        using var store = new SqlitePreferenceStore(DbPath, Options(null));
+        var changes = 0;
+        store.ProblemChanged += () => changes++;
+
+        Assert.Equal(120, store.GetInt("coins"));
+        Assert.NotNull(store.Problem);
+        Assert.False(store.IsOpenForWriting);
+        store.SetInt("coins", 130);
+        store.Flush();
+        store.Flush();
+        Assert.Equal(120L, StoredValue(DbPath, "coins"));
+
+        Execute(other, "ROLLBACK;");
+        store.Flush();
+        Assert.Null(store.Problem);
+        Assert.Equal(1, changes);
+        Assert.Equal(130L, StoredValue(DbPath, "coins"));
+        Assert.Null(store.MovedAsidePath);
+        Assert.Single(log.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains("cannot be written", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_store_another_program_locks_even_for_reading_is_refused_and_left_as_it_is()
+    {
+        Seed(DbPath);
+        using (var other = Connect(DbPath))
+        {
+            Execute(other, "PRAGMA locking_mode=EXCLUSIVE; SELECT count(*) FROM prefs;");
+            var refused = Assert.Throws<PreferenceStoreUnavailableException>(() => new SqlitePreferenceStore(DbPath, Options(null)));
+            Assert.Contains("locked by another program", refused.Message, StringComparison.Ordinal);
+        }
+
+        Assert.Empty(Directory.GetFiles(dir, "prefs.db.damaged-*"));
+        using var reopened = new SqlitePreferenceStore(DbPath);
+        Assert.Equal(120, reopened.GetInt("coins"));
+    }
+
+    [Fact]
+    public void A_full_disk_keeps_the_stored_save_and_writes_again_once_there_is_space()
+    {
+        Seed(DbPath);
+        SqliteConnection? live = null;
+        var options = Options(null) with
+        {
+            // The database may not grow past its size: a real SQLITE_FULL at the first write that needs a page.
+            ConnectionOpened = c =>
+            {
+                live = c;
+                Execute(c, "PRAGMA max_page_count = " + Scalar(c, "PRAGMA page_count;") + ";");
+            },
+        };
+        var big = new string('x', 64 * 1024);
+        using (var store = new SqlitePreferenceStore(DbPath, options))
+        {
+            var changes = 0;
+            store.ProblemChanged += () => changes++;
+            store.SetString("history", big);
+            store.SetInt("coins", 130);
+            store.Flush();
+            Assert.Contains("disk is full", store.Problem, StringComparison.Ordinal);
+            store.Flush();
+            Assert.Equal(120L, StoredValue(DbPath, "coins"));
+            Assert.Null(StoredValue(DbPath, "history"));
+
+            Execute(live!, "PRAGMA max_page_count = 1000000;");
+            store.Flush();
+            Assert.Null(store.Problem);
+            Assert.Equal(2, changes);
+            Assert.Single(log.Lines, l => l.Level == LogLevel.Error && l.Message.Contains("cannot be written", StringComparison.Ordinal));
+            Assert.Single(log.Lines, l => l.Message.Contains("written again", StringComparison.Ordinal));
+        }
+
+        using var reopened = new SqlitePreferenceStore(DbPath);
+        Assert.Equal(big, reopened.GetString("history"));
+        Assert.Equal(130, reopened.GetInt("coins"));
+        Assert.Equal("""{"activeHeroId":"taxi"}""", reopened.GetString("Heroes"));
+    }
+
+    [Fact]
+    public void A_read_only_folder_keeps_the_save_readable_and_it_is_written_once_the_folder_can_be()
+    {
+        // A read-only bind mount where the system allows it; SQLite's cannot-open error otherwise.
+        var data = Directory.CreateDirectory(Path.Combine(dir, "data")).FullName;
+        var view = Directory.CreateDirectory(Path.Combine(dir, "view")).FullName;
+        Seed(Path.Combine(data, "prefs.db"));
+        var mounted = Run("mount", "--bind", "-o", "ro", data, view);
+        var fault = new InjectedFault(mounted ? null : SqliteStoreStep.OpenReadWrite, 14);
+        try
+        {
+            var at = Path.Combine(mounted ? view : data, "prefs.db");
+            using (var store = new SqlitePreferenceStore(at, Options(fault)))
+            {
+                Assert.Equal(120, store.GetInt("coins"));
+                Assert.Contains("cannot be written", store.Problem, StringComparison.Ordinal);
+                store.SetInt("coins", 130);
+                store.Flush();
+                Assert.NotNull(store.Problem);
+
+                fault.Active = false;
+                Assert.True(!mounted || Run("mount", "-o", "remount,bind,rw", view), "could not make the folder writable again");
+                store.Flush();
+                Assert.Null(store.Problem);
+            }
+
+            Assert.Null(Directory.GetFiles(data, "prefs.db.damaged-*").FirstOrDefault());
+        }
+        finally
+        {
+            if (mounted)
+            {
+                Run("umount", "-l", view);
+            }
+        }
+
+        Assert.Equal(130L, StoredValue(Path.Combine(data, "prefs.db"), "coins"));
+        Assert.Equal("""{"activeHeroId":"taxi"}""", StoredValue(Path.Combine(data, "prefs.db"), "Heroes"));
+    }
+
+    private static void Seed(string file)
+    {
+        using var store = new SqlitePreferenceStore(file);
+        store.SetInt("coins", 120);
+        store.SetString("Heroes", """{"activeHeroId":"taxi"}""");
+        store.Flush();
+    }
+
+    private static SqlitePreferenceStoreOptions Options(InjectedFault? fault) => new()
+    {
+        BusyWait = TimeSpan.FromMilliseconds(20),
+        WriteBusyWait = TimeSpan.FromMilliseconds(20),
+        FaultHook = fault is null ? null : fault.At,
+    };
+
+    /// <summary>Makes the integrity check fail on a file that still reads: its header claims a page nothing uses.</summary>
+    private static void BreakIntegrity(string file)
+    {
+        var bytes = File.ReadAllBytes(file).ToList();
+        var pageSize = (bytes[16] << 8) | bytes[17];
+        var pages = (bytes[28] << 24) | (bytes[29] << 16) | (bytes[30] << 8) | bytes[31];
+        pages++;
+        bytes[28] = (byte)(pages >> 24);
+        bytes[29] = (byte)(pages >> 16);
+        bytes[30] = (byte)(pages >> 8);
+        bytes[31] = (byte)pages;
+        bytes.AddRange(new byte[pageSize]);
+        File.WriteAllBytes(file, [.. bytes]);
+    }
+
+    /// <summary>A value as it is on disk, read past the store (null when the key is not there).</summary>
+    private static object? StoredValue(string file, string key)
+    {
+        using var c = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = file, Mode = SqliteOpenMode.ReadOnly, Pooling = false }.ToString());
+        c.Open();
+        using var command = c.CreateCommand();
+        command.CommandText = "SELECT value FROM prefs WHERE key = $key;";
+        command.Parameters.AddWithValue("$key", key);
+        return command.ExecuteScalar();
+    }
+
+    private static SqliteConnection Connect(string file)
+    {
+        var c = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = file, Pooling = false }.ToString());
+        c.Open();
+        return c;
+    }
+
+    private static void Execute(SqliteConnection c, string sql)
+    {
+        using var command = c.CreateCommand();
+        command.CommandText = sql;
+        command.ExecuteNonQuery();
+    }
+
+    private static object? Scalar(SqliteConnection c, string sql)
+    {
+        using var command = c.CreateCommand();
+        command.CommandText = sql;
+        return command.ExecuteScalar();
+    }
+
+    private static bool Run(string program, params string[] arguments)
+    {
+        try
+        {
+            using var process = Process.Start(new ProcessStartInfo(program, arguments) { RedirectStandardError = true, RedirectStandardOutput = true })!;
+            process.WaitForExit();
+            return process.ExitCode == 0;
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>Makes a step of the store fail with a SQLite error while active. Damage goes with the file it is in.</summary>
+    private sealed class InjectedFault(SqliteStoreStep? step, int code)
+    {
+        public bool Active { get; set; } = step is not null;
+
+        public void At(SqliteStoreStep at)
+        {
+            if (!Active || at != step)
+            {
+                return;
+            }
+
+            if (code is 11 or 26)
+            {
+                Active = false;
+            }
+
+            throw new SqliteException("injected SQLite error " + code, code);
+        }
     }
 
     public void Dispose()

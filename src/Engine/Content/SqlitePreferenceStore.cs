@@ -1,0 +1,637 @@
+using System.Diagnostics;
+using System.Globalization;
+using Microsoft.Data.Sqlite;
+using Quillmoor.Engine.Diagnostics;
+using SQLitePCL;
+
+namespace Quillmoor.Engine.Content;
+
+/// <summary>How a <see cref="SqlitePreferenceStore"/> waits for a lock that another program holds.</summary>
+public sealed record SqlitePreferenceStoreOptions
+{
+    public static SqlitePreferenceStoreOptions Default { get; } = new();
+
+    /// <summary>
+    /// How long opening waits, in all, for another program to let go of the store before it settles for reading
+    /// it only (or refuses it, when not even reading works).
+    /// </summary>
+    public TimeSpan BusyWait { get; init; } = TimeSpan.FromSeconds(5);
+
+    /// <summary>
+    /// How long a write waits for such a lock while the store writes normally. Once a write has failed, the
+    /// next flushes try again without waiting, so a lock held for long does not stall the game at every save.
+    /// </summary>
+    public TimeSpan WriteBusyWait { get; init; } = TimeSpan.FromSeconds(2);
+
+    /// <summary>Test hook: called before each step of the store; throwing makes the step fail with that error.</summary>
+    internal Action<SqliteStoreStep>? FaultHook { get; init; }
+
+    /// <summary>Test hook: called with each read-write connection once it is open.</summary>
+    internal Action<SqliteConnection>? ConnectionOpened { get; init; }
+}
+
+/// <summary>The steps of the SQLite store that a test can make fail.</summary>
+internal enum SqliteStoreStep
+{
+    OpenReadWrite,
+    OpenReadOnly,
+    Write,
+}
+
+/// <summary>
+/// The store on disk: one SQLite database. A flush is one transaction, so a process killed at any moment
+/// leaves either the previous or the new state.
+/// Only real damage (SQLite's corrupt and not-a-database errors, a failed integrity check) moves the file aside
+/// and starts afresh. Anything else leaves the file as it is: a store that cannot be written (locked by another
+/// program, a full disk, a read-only folder, a disk error) is read if it can be, the game goes on with what is
+/// in memory, the trouble is told once (log and <see cref="PreferenceStoreBase.Problem"/>) and every flush
+/// tries again. A store that another program keeps locked so that not even reading works is refused with
+/// <see cref="PreferenceStoreUnavailableException"/>.
+/// </summary>
+public sealed class SqlitePreferenceStore : PreferenceStoreBase
+{
+    // SQLite's primary result codes that the store tells apart.
+    private const int SqlitePerm = 3;
+    private const int SqliteBusy = 5;
+    private const int SqliteLocked = 6;
+    private const int SqliteReadOnly = 8;
+    private const int SqliteIoError = 10;
+    private const int SqliteCorrupt = 11;
+    private const int SqliteFull = 13;
+    private const int SqliteCannotOpen = 14;
+    private const int SqliteNotADatabase = 26;
+
+    private static readonly TimeSpan busyRetryPause = TimeSpan.FromMilliseconds(100);
+
+    private readonly string path;
+    private readonly SqlitePreferenceStoreOptions options;
+
+    // The read-write connection; null while the store could only be read (or there was nothing to read):
+    // the next flush opens it read-write before it writes.
+    private SqliteConnection? connection;
+    private bool damageTold;
+
+    public SqlitePreferenceStore(string path)
+        : this(path, SqlitePreferenceStoreOptions.Default)
+    {
+    }
+
+    public SqlitePreferenceStore(string path, SqlitePreferenceStoreOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        this.options = options;
+        this.path = Path.GetFullPath(path);
+        TryCreateFolder();
+        OpenAtStart();
+    }
+
+    public string DatabasePath => path;
+
+    /// <summary>Where the last damaged database was moved to, if one was.</summary>
+    public string? MovedAsidePath { get; private set; }
+
+    /// <summary>True while the store holds a read-write connection (false after falling back to reading only).</summary>
+    internal bool IsOpenForWriting => connection is not null;
+
+    private void OpenAtStart()
+    {
+        var clock = Stopwatch.StartNew();
+        Exception failure;
+        try
+        {
+            OpenReadWriteWaiting(clock);
+            return;
+        }
+        catch (Exception e) when (IsDamage(e))
+        {
+            Close();
+            StartAfresh(e);
+            return;
+        }
+        catch (Exception e) when (IsStoreError(e))
+        {
+            Close();
+            failure = e;
+        }
+
+        // Not damage: the file stays as it is; what it holds is read, if it can be.
+        if (!File.Exists(path))
+        {
+            // Nothing stored yet and nowhere to store it: play on from nothing in memory; each flush tries again.
+            values.Clear();
+            ReportProblem(failure);
+            return;
+        }
+
+        try
+        {
+            ReadOnly(Remaining(clock, options.BusyWait));
+        }
+        catch (Exception e) when (IsDamage(e))
+        {
+            StartAfresh(e);
+            return;
+        }
+        catch (Exception e) when (IsStoreError(e))
+        {
+            throw new PreferenceStoreUnavailableException(UnavailableMessage(failure, e), e);
+        }
+
+        ReportProblem(failure);
+    }
+
+    /// <summary>Opens read-write, retrying while another program holds a lock, until the wait is used up.</summary>
+    private void OpenReadWriteWaiting(Stopwatch clock)
+    {
+        while (true)
+        {
+            try
+            {
+                OpenReadWrite(Remaining(clock, options.BusyWait), atStart: true);
+                return;
+            }
+            catch (SqliteException e) when (IsBusy(e) && Remaining(clock, options.BusyWait) > TimeSpan.Zero)
+            {
+                Close();
+                var pause = Remaining(clock, options.BusyWait);
+                Thread.Sleep(pause < busyRetryPause ? pause : busyRetryPause);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Opens (creating if needed) the read-write connection. At start it also checks the file, makes sure it
+    /// can take a write lock and reads the stored values; later (at a flush) memory is what counts.
+    /// </summary>
+    private void OpenReadWrite(TimeSpan busyWait, bool atStart)
+    {
+        options.FaultHook?.Invoke(SqliteStoreStep.OpenReadWrite);
+        connection = Connect(path, SqliteOpenMode.ReadWriteCreate, busyWait);
+        var db = connection.Handle!;
+        // The first read: a lock held by another program, or a file that is no database, shows here.
+        Check(db, raw.sqlite3_exec(db, "SELECT count(*) FROM sqlite_master;"));
+        if (raw.sqlite3_db_readonly(db, "main") == 1)
+        {
+            // SQLite opens a file it may not write read-only, without an error.
+            throw new SqliteException("the database file is read-only", SqliteReadOnly);
+        }
+
+        Execute(connection, "PRAGMA journal_mode=WAL;");
+        Execute(connection, "PRAGMA synchronous=NORMAL;");
+        if (atStart)
+        {
+            QuickCheck(connection);
+        }
+
+        Execute(connection, "CREATE TABLE IF NOT EXISTS prefs (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value) WITHOUT ROWID;");
+        if (atStart)
+        {
+            // Another program's write lock lets us read but not write: that counts as busy.
+            Check(db, raw.sqlite3_exec(db, "BEGIN IMMEDIATE; ROLLBACK;"));
+            LoadValues(connection);
+        }
+
+        options.ConnectionOpened?.Invoke(connection);
+    }
+
+    /// <summary>Reads the stored values through a read-only connection that is closed again at once.</summary>
+    private void ReadOnly(TimeSpan busyWait)
+    {
+        options.FaultHook?.Invoke(SqliteStoreStep.OpenReadOnly);
+        try
+        {
+            ReadOnlyFrom(path, busyWait);
+        }
+        catch (SqliteException e) when (Code(e) == SqliteCannotOpen && !HasLogContent())
+        {
+            // In a folder that cannot be written SQLite cannot make the side files it reads a WAL database with.
+            // With nothing in the log the file alone holds the whole state: read it as a file that does not change.
+            ReadOnlyFrom(new Uri(path).AbsoluteUri + "?immutable=1", busyWait);
+        }
+    }
+
+    private void ReadOnlyFrom(string dataSource, TimeSpan busyWait)
+    {
+        using var reader = Connect(dataSource, SqliteOpenMode.ReadOnly, busyWait);
+        var db = reader.Handle!;
+        Check(db, raw.sqlite3_exec(db, "SELECT count(*) FROM sqlite_master;"));
+        QuickCheck(reader);
+        using var table = reader.CreateCommand();
+        table.CommandText = "SELECT count(*) FROM sqlite_master WHERE type = 'table' AND name = 'prefs';";
+        if (Convert.ToInt64(table.ExecuteScalar(), CultureInfo.InvariantCulture) > 0)
+        {
+            LoadValues(reader);
+        }
+        else
+        {
+            values.Clear();
+        }
+    }
+
+    private bool HasLogContent()
+    {
+        try
+        {
+            var log = new FileInfo(path + "-wal");
+            return log.Exists && log.Length > 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return true;
+        }
+    }
+
+    private static SqliteConnection Connect(string dataSource, SqliteOpenMode mode, TimeSpan busyWait)
+    {
+        // The library retries a busy statement on its own for whole seconds; SQLite's busy handler (set below)
+        // waits the time asked for, so the library's retry only backs it up.
+        var connection = new SqliteConnection(new SqliteConnectionStringBuilder
+        {
+            DataSource = dataSource,
+            Mode = mode,
+            Pooling = false,
+            DefaultTimeout = Math.Max(1, (int)Math.Ceiling(busyWait.TotalSeconds)),
+        }.ToString());
+        try
+        {
+            connection.Open();
+            raw.sqlite3_busy_timeout(connection.Handle!, Milliseconds(busyWait));
+            return connection;
+        }
+        catch
+        {
+            connection.Dispose();
+            throw;
+        }
+    }
+
+    private static void QuickCheck(SqliteConnection connection)
+    {
+        using var check = connection.CreateCommand();
+        check.CommandText = "PRAGMA quick_check;";
+        var result = check.ExecuteScalar() as string;
+        if (!string.Equals(result, "ok", StringComparison.OrdinalIgnoreCase))
+        {
+            throw new InvalidDataException("integrity check: " + result);
+        }
+    }
+
+    private void LoadValues(SqliteConnection source)
+    {
+        values.Clear();
+        using var read = source.CreateCommand();
+        read.CommandText = "SELECT key, kind, value FROM prefs;";
+        using var reader = read.ExecuteReader();
+        while (reader.Read())
+        {
+            var key = reader.GetString(0);
+            // A kind this store never writes reads as text, never as an error.
+            var kind = reader.IsDBNull(1) ? PrefKind.String : reader.GetInt64(1) switch
+            {
+                (long)PrefKind.Int => PrefKind.Int,
+                (long)PrefKind.Float => PrefKind.Float,
+                _ => PrefKind.String,
+            };
+            var isNull = reader.IsDBNull(2);
+            values[key] = kind switch
+            {
+                PrefKind.Int => new PrefValue(kind, null, isNull ? 0 : reader.GetInt64(2), 0),
+                PrefKind.Float => new PrefValue(kind, null, 0, isNull ? 0 : reader.GetDouble(2)),
+                _ => new PrefValue(PrefKind.String, isNull ? string.Empty : Convert.ToString(reader.GetValue(2), CultureInfo.InvariantCulture), 0, 0),
+            };
+        }
+    }
+
+    /// <summary>The damaged file goes aside; the store starts from nothing (in memory only if no new file can be made).</summary>
+    private void StartAfresh(Exception damage)
+    {
+        Log.Error("the preference store '" + path + "' is damaged (" + damage.Message + "); it is moved aside and started afresh");
+        damageTold = true;
+        MoveAside();
+        values.Clear();
+        dirty.Clear();
+        clearAll = false;
+        try
+        {
+            OpenReadWrite(TimeSpan.Zero, atStart: false);
+        }
+        catch (Exception e) when (IsDamage(e) || IsStoreError(e))
+        {
+            Close();
+            ReportProblem(e);
+        }
+    }
+
+    public override void Flush()
+    {
+        // With a problem standing, even a flush with nothing new tries again, so the problem goes once it can.
+        if (dirty.Count == 0 && !clearAll && Problem is null)
+        {
+            return;
+        }
+
+        try
+        {
+            WriteChanges();
+        }
+        catch (Exception e) when (IsDamage(e))
+        {
+            // The file went bad under us: keep what is in memory, write all of it to a fresh database.
+            if (!damageTold)
+            {
+                Log.Error("the preference store '" + path + "' is damaged (" + e.Message + "); it is moved aside and rewritten");
+                damageTold = true;
+            }
+
+            Close();
+            MoveAside();
+            clearAll = true;
+            dirty.UnionWith(values.Keys);
+            try
+            {
+                WriteChanges();
+            }
+            catch (Exception again) when (IsDamage(again) || IsStoreError(again))
+            {
+                Close();
+                ReportProblem(again);
+                return;
+            }
+        }
+        catch (Exception e) when (IsStoreError(e))
+        {
+            // Locked, disk full, read-only folder, disk error: the values stay in memory (still dirty) and
+            // the next flush tries again.
+            if (Classify(e) is Fault.ReadOnly or Fault.Disk)
+            {
+                Close();
+            }
+
+            ReportProblem(e);
+            return;
+        }
+
+        dirty.Clear();
+        clearAll = false;
+        damageTold = false;
+        ClearProblem();
+    }
+
+    private void WriteChanges()
+    {
+        // While a problem stands, writes are retried without waiting for a lock.
+        var busyWait = Problem is null ? options.WriteBusyWait : TimeSpan.Zero;
+        if (connection is null)
+        {
+            var fresh = !File.Exists(path);
+            TryCreateFolder();
+            OpenReadWrite(busyWait, atStart: false);
+            if (fresh)
+            {
+                // A new file holds nothing yet: it gets everything in memory.
+                clearAll = true;
+                dirty.UnionWith(values.Keys);
+            }
+        }
+        else
+        {
+            raw.sqlite3_busy_timeout(connection.Handle!, Milliseconds(busyWait));
+        }
+
+        Write(dirty, clearAll);
+    }
+
+    private void Write(IEnumerable<string> keys, bool deleteAll)
+    {
+        options.FaultHook?.Invoke(SqliteStoreStep.Write);
+        var db = connection!.Handle!;
+        // Begun by SQLite itself, so that waiting for the write lock is its busy handler's (see Connect).
+        Check(db, raw.sqlite3_exec(db, "BEGIN IMMEDIATE;"));
+        var committed = false;
+        try
+        {
+            if (deleteAll)
+            {
+                Execute(connection, "DELETE FROM prefs;");
+            }
+
+            using var upsert = connection.CreateCommand();
+            upsert.CommandText = "INSERT INTO prefs (key, kind, value) VALUES ($key, $kind, $value) ON CONFLICT(key) DO UPDATE SET kind = excluded.kind, value = excluded.value;";
+            var pKey = upsert.Parameters.Add("$key", SqliteType.Text);
+            var pKind = upsert.Parameters.Add("$kind", SqliteType.Integer);
+            var pValue = upsert.Parameters.Add("$value", SqliteType.Blob);
+
+            using var delete = connection.CreateCommand();
+            delete.CommandText = "DELETE FROM prefs WHERE key = $key;";
+            var dKey = delete.Parameters.Add("$key", SqliteType.Text);
+
+            foreach (var key in keys)
+            {
+                if (values.TryGetValue(key, out var v))
+                {
+                    pKey.Value = key;
+                    pKind.Value = (int)v.Kind;
+                    pValue.SqliteType = v.Kind switch { PrefKind.Int => SqliteType.Integer, PrefKind.Float => SqliteType.Real, _ => SqliteType.Text };
+                    pValue.Value = v.Kind switch { PrefKind.Int => v.Number, PrefKind.Float => v.Real, _ => (object)(v.Text ?? string.Empty) };
+                    upsert.ExecuteNonQuery();
+                }
+                else
+                {
+                    dKey.Value = key;
+                    delete.ExecuteNonQuery();
+                }
+            }
+
+            Check(db, raw.sqlite3_exec(db, "COMMIT;"));
+            committed = true;
+        }
+        finally
+        {
+            if (!committed)
+            {
+                // SQLite may have rolled back already (a full disk); then this only reports that, unheard.
+                raw.sqlite3_exec(db, "ROLLBACK;");
+            }
+        }
+    }
+
+    private enum Fault
+    {
+        Busy,
+        Full,
+        ReadOnly,
+        Disk,
+        Other,
+    }
+
+    private static int Code(SqliteException e) => e.SqliteErrorCode & 0xFF;
+
+    private static bool IsBusy(SqliteException e) => Code(e) is SqliteBusy or SqliteLocked;
+
+    private static bool IsDamage(Exception e) =>
+        e is InvalidDataException || (e is SqliteException s && Code(s) is SqliteCorrupt or SqliteNotADatabase);
+
+    private static bool IsStoreError(Exception e) => e is SqliteException or IOException or UnauthorizedAccessException;
+
+    private static Fault Classify(Exception e) => e switch
+    {
+        SqliteException s => Code(s) switch
+        {
+            SqliteBusy or SqliteLocked => Fault.Busy,
+            SqliteFull => Fault.Full,
+            SqliteReadOnly or SqliteCannotOpen or SqlitePerm => Fault.ReadOnly,
+            SqliteIoError => Fault.Disk,
+            _ => Fault.Other,
+        },
+        UnauthorizedAccessException => Fault.ReadOnly,
+        IOException => Fault.Disk,
+        _ => Fault.Other,
+    };
+
+    private static string ProblemText(Fault fault) => fault switch
+    {
+        Fault.Busy => "Another program is using the saved game. Your progress is kept and saved once it lets go.",
+        Fault.Full => "The disk is full. Your progress is kept and saved once there is space again.",
+        Fault.ReadOnly => "The save folder cannot be written. Your progress is kept and saved once it can be.",
+        Fault.Disk => "The disk reported an error. Your progress is kept and saving is tried again.",
+        _ => "Your progress cannot be saved right now. It is kept and saving is tried again.",
+    };
+
+    private string UnavailableMessage(Exception writeFailure, Exception readFailure) =>
+        Classify(readFailure) == Fault.Busy || Classify(writeFailure) == Fault.Busy
+            ? "The saved game (" + path + ") is locked by another program, perhaps another copy of the game. " +
+              "Close it and start again; the saved game is left as it is."
+            : "The saved game (" + path + ") cannot be read (" + readFailure.Message + "). It is left as it is.";
+
+    /// <summary>Tells a problem once: the log and <see cref="PreferenceStoreBase.Problem"/> hear of a change only.</summary>
+    private void ReportProblem(Exception e)
+    {
+        var fault = Classify(e);
+        var text = ProblemText(fault);
+        if (!string.Equals(Problem, text, StringComparison.Ordinal))
+        {
+            var line = "the preference store '" + path + "' cannot be written (" + e.Message + "); " +
+                       "the game goes on with what is in memory and tries again at each save";
+            if (fault == Fault.Busy)
+            {
+                Log.Warning(line);
+            }
+            else
+            {
+                Log.Error(line);
+            }
+        }
+
+        SetProblem(text);
+    }
+
+    private void ClearProblem()
+    {
+        if (Problem is null)
+        {
+            return;
+        }
+
+        Log.Info("the preference store '" + path + "' is written again");
+        SetProblem(null);
+    }
+
+    private static TimeSpan Remaining(Stopwatch clock, TimeSpan wait)
+    {
+        var left = wait - clock.Elapsed;
+        return left > TimeSpan.Zero ? left : TimeSpan.Zero;
+    }
+
+    private static int Milliseconds(TimeSpan wait) => (int)Math.Clamp(Math.Ceiling(wait.TotalMilliseconds), 0, int.MaxValue);
+
+    private static void Check(sqlite3 db, int rc)
+    {
+        if (rc != raw.SQLITE_OK)
+        {
+            SqliteException.ThrowExceptionForRC(rc, db);
+        }
+    }
+
+    private static void Execute(SqliteConnection target, string sql)
+    {
+        using var command = target.CreateCommand();
+        command.CommandText = sql;
+        command.ExecuteNonQuery();
+    }
+
+    private void TryCreateFolder()
+    {
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Opening the store finds this out and says so.
+        }
+    }
+
+    private void MoveAside()
+    {
+        var stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture);
+        var target = path + ".damaged-" + stamp;
+        try
+        {
+            if (File.Exists(path))
+            {
+                File.Move(path, target);
+                MovedAsidePath = target;
+            }
+
+            foreach (var suffix in new[] { "-wal", "-shm" })
+            {
+                if (File.Exists(path + suffix))
+                {
+                    File.Move(path + suffix, target + suffix);
+                }
+            }
+        }
+        catch (IOException e)
+        {
+            Log.Error("could not move the damaged preference store aside: " + e.Message);
+            TryDelete(path);
+        }
+        catch (UnauthorizedAccessException e)
+        {
+            Log.Error("could not move the damaged preference store aside: " + e.Message);
+        }
+    }
+
+    private static void TryDelete(string file)
+    {
+        try
+        {
+            File.Delete(file);
+        }
+        catch (IOException)
+        {
+        }
+        catch (UnauthorizedAccessException)
+        {
+        }
+    }
+
+    private void Close()
+    {
+        connection?.Dispose();
+        connection = null;
+    }
+
+    public override void Dispose()
+    {
+        try
+        {
+            Flush();
+        }
+        finally
+        {
+            Close();
+            base.Dispose();
+        }
+    }
+}
