@@ -20,7 +20,7 @@ public static partial class LevelToolCommands
                           --level ID --index N --tasks N --space N --ride N --obstacles RATE
                           --template NAME [--location NAME --cars NAME --buildings NAME --citizens NAME]
                           [--target-time SECONDS] [--seed S]
-                          over an existing level, names not given are kept
+                          over an existing level, the names and target time not given are kept
           update-segments choose new blocks and obstacles for a level's saved road   --level ID [--seed S]
           update-points   choose new obstacles only                                 --level ID [--seed S]
           show            print a level's structure and road                        --level ID
