@@ -37,6 +37,22 @@ public sealed class ContentTests : GameTestBase
     }
 
     [Theory]
+    [InlineData("""{"blocks":null}""")]
+    [InlineData("""{"blocks":[null]}""")]
+    [InlineData("""{"blocks":[{"name":null}]}""")]
+    [InlineData("""{"blocks":[{"name":"A"}],"items":[null]}""")]
+    [InlineData("""{"blocks":[{"name":"A"}],"items":[{"directions":[0],"config":null}]}""")]
+    [InlineData("""{"blocks":[{"name":"A"}],"items":[{"directions":[0],"config":{"items":[{"type":0,"configs":null}]}}]}""")]
+    [InlineData("""{"blocks":[{"name":"A"}],"items":[{"directions":[0],"config":{"items":[{"type":0,"configs":[null]}]}}]}""")]
+    [InlineData("""{"blocks":[{"name":"A"}],"specialBlocks":null}""")]
+    public void A_template_with_missing_members_is_refused_with_an_error_naming_it(string text)
+    {
+        AddContent(("LevelTemplates/Broken", text));
+        Assert.Null(LevelTemplate.Load("LevelTemplates/Broken"));
+        Assert.Single(LogLines.Lines, l => l.Level == LogLevel.Error && l.Message.Contains("'LevelTemplates/Broken'", StringComparison.Ordinal));
+    }
+
+    [Theory]
     [MemberData(nameof(Locations))]
     public void Every_pattern_and_type_the_generator_lays_has_a_block_in_every_location_from_the_first_level(string location)
     {
