@@ -1,0 +1,112 @@
+using System.Globalization;
+using System.Runtime.InteropServices;
+
+namespace Quillmoor.Engine.Platform;
+
+/// <summary>
+/// Whether a window can really be opened. raylib's native library for Linux carries GLFW built for X11 only
+/// (no Wayland back end), and GLFW failing to reach the X server ends the process: so on Linux the X server
+/// named by DISPLAY is connected to (through libX11, which GLFW loads too) before any window is made.
+/// A Wayland session serves the window through XWayland, which sets DISPLAY; WAYLAND_DISPLAY alone is not enough.
+/// </summary>
+internal static class DisplayProbe
+{
+    private const string XlibName = "libX11.so.6";
+
+    /// <summary>Checks the display of this process's environment; on failure says why.</summary>
+    public static bool IsAvailable(out string reason)
+    {
+        if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS())
+        {
+            reason = string.Empty;
+            return true;
+        }
+
+        return CanOpenX11(Environment.GetEnvironmentVariable("DISPLAY"), Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"), out reason);
+    }
+
+    /// <summary>Whether an X server answers at <paramref name="display"/> (the value DISPLAY would hold).</summary>
+    public static bool CanOpenX11(string? display, string? waylandDisplay, out string reason)
+    {
+        if (string.IsNullOrEmpty(display))
+        {
+            reason = string.IsNullOrEmpty(waylandDisplay)
+                ? "DISPLAY is not set"
+                : "DISPLAY is not set (the window needs an X server; WAYLAND_DISPLAY alone is not enough)";
+            return false;
+        }
+
+        if (!IsDisplayName(display))
+        {
+            reason = "DISPLAY '" + display + "' is not a display name";
+            return false;
+        }
+
+        if (!NativeLibrary.TryLoad(XlibName, out var xlib))
+        {
+            reason = XlibName + " cannot be loaded, so no X window can be opened";
+            return false;
+        }
+
+        try
+        {
+            return Connect(xlib, display, out reason);
+        }
+        finally
+        {
+            NativeLibrary.Free(xlib);
+        }
+    }
+
+    private static unsafe bool Connect(IntPtr xlib, string display, out string reason)
+    {
+        if (!NativeLibrary.TryGetExport(xlib, "XOpenDisplay", out var open) || !NativeLibrary.TryGetExport(xlib, "XCloseDisplay", out var close))
+        {
+            reason = XlibName + " has no XOpenDisplay";
+            return false;
+        }
+
+        // GLFW turns on Xlib's thread support before its first call; doing so here first keeps that rule.
+        if (NativeLibrary.TryGetExport(xlib, "XInitThreads", out var initThreads))
+        {
+            ((delegate* unmanaged<int>)initThreads)();
+        }
+
+        var name = Marshal.StringToCoTaskMemUTF8(display);
+        try
+        {
+            var connection = ((delegate* unmanaged<IntPtr, IntPtr>)open)(name);
+            if (connection == IntPtr.Zero)
+            {
+                reason = "no X server answers at DISPLAY '" + display + "'";
+                return false;
+            }
+
+            ((delegate* unmanaged<IntPtr, int>)close)(connection);
+            reason = string.Empty;
+            return true;
+        }
+        finally
+        {
+            Marshal.FreeCoTaskMem(name);
+        }
+    }
+
+    /// <summary>[host]:display[.screen], the host a name, an address, "unix" or a socket path (":0", "unix:1.0", "[::1]:2").</summary>
+    internal static bool IsDisplayName(string display)
+    {
+        var colon = display.LastIndexOf(':');
+        if (colon < 0 || display.Any(char.IsControl) || display.Any(char.IsWhiteSpace))
+        {
+            return false;
+        }
+
+        var number = display[(colon + 1)..];
+        var dot = number.IndexOf('.');
+        var screen = dot < 0 ? "0" : number[(dot + 1)..];
+        number = dot < 0 ? number : number[..dot];
+        return number.Length is > 0 and <= 6 && number.All(char.IsAsciiDigit) &&
+               screen.Length is > 0 and <= 6 && screen.All(char.IsAsciiDigit) &&
+               int.TryParse(number, NumberStyles.None, CultureInfo.InvariantCulture, out _);
+    }
+}
