@@ -19,6 +19,12 @@ public static class Startup
             return Benchmarks.Run(bench, options);
         }
 
+        if (options.AutoPlay == "drive")
+        {
+            // The summary's error count covers start-up too.
+            MyGame.AutoPlayLog.CountFromStart();
+        }
+
         if (!options.Headless && !WindowSystem.HasDisplay(out var noDisplay))
         {
             // Checked before anything opens: raylib ends the process when it cannot reach a display.

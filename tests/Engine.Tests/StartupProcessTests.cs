@@ -64,6 +64,19 @@ public sealed class StartupProcessTests : IDisposable
         Assert.True(store.HasKey("Quillmoor.Platform.Legacy"), "the start-up record is in the store");
     }
 
+    [Fact]
+    public void An_automatic_run_counts_an_error_of_its_start_up_and_exits_1()
+    {
+        // A damaged store is moved aside with an error while the engine boots, before the automatic player runs.
+        File.WriteAllText(Path.Combine(dataDir, EngineStartup.StoreFileName), "not a database");
+
+        var (code, stdout, _) = GameProcess.Run(["--headless", "--data-dir", dataDir, "--autoplay", "drive", "--autoplay-levels", "1", "--seed", "3"]);
+
+        Assert.Equal(1, code);
+        Assert.Contains("\"errors\":1,", stdout);
+        Assert.Contains("\"passed\":false", stdout);
+    }
+
     public void Dispose()
     {
         try
