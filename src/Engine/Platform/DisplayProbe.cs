@@ -13,6 +13,10 @@ internal static class DisplayProbe
 {
     private const string XlibName = "libX11.so.6";
 
+    private static readonly Lock probeLock = new();
+    private static IntPtr xlib;
+    private static bool threadsOn;
+
     /// <summary>Checks the display of this process's environment; on failure says why.</summary>
     public static bool IsAvailable(out string reason)
     {
@@ -42,34 +46,33 @@ internal static class DisplayProbe
             return false;
         }
 
-        if (!NativeLibrary.TryLoad(XlibName, out var xlib))
+        // One probe at a time: Xlib's first calls (turning on its thread support) must not overlap.
+        lock (probeLock)
         {
-            reason = XlibName + " cannot be loaded, so no X window can be opened";
-            return false;
-        }
+            // Kept loaded once loaded (GLFW loads the same library for the window): unloading Xlib after use is not safe.
+            if (xlib == IntPtr.Zero && !NativeLibrary.TryLoad(XlibName, out xlib))
+            {
+                reason = XlibName + " cannot be loaded, so no X window can be opened";
+                return false;
+            }
 
-        try
-        {
             return Connect(xlib, display, out reason);
-        }
-        finally
-        {
-            NativeLibrary.Free(xlib);
         }
     }
 
-    private static unsafe bool Connect(IntPtr xlib, string display, out string reason)
+    private static unsafe bool Connect(IntPtr library, string display, out string reason)
     {
-        if (!NativeLibrary.TryGetExport(xlib, "XOpenDisplay", out var open) || !NativeLibrary.TryGetExport(xlib, "XCloseDisplay", out var close))
+        if (!NativeLibrary.TryGetExport(library, "XOpenDisplay", out var open) || !NativeLibrary.TryGetExport(library, "XCloseDisplay", out var close))
         {
             reason = XlibName + " has no XOpenDisplay";
             return false;
         }
 
         // GLFW turns on Xlib's thread support before its first call; doing so here first keeps that rule.
-        if (NativeLibrary.TryGetExport(xlib, "XInitThreads", out var initThreads))
+        if (!threadsOn && NativeLibrary.TryGetExport(library, "XInitThreads", out var initThreads))
         {
             ((delegate* unmanaged<int>)initThreads)();
+            threadsOn = true;
         }
 
         var name = Marshal.StringToCoTaskMemUTF8(display);
