@@ -9,13 +9,14 @@ namespace Quillmoor.Engine.Platform;
 /// named by DISPLAY is connected to (through libX11, which GLFW loads too) before any window is made.
 /// A Wayland session serves the window through XWayland, which sets DISPLAY; WAYLAND_DISPLAY alone is not enough.
 /// </summary>
-internal static class DisplayProbe
+internal static partial class DisplayProbe
 {
     private const string XlibName = "libX11.so.6";
 
     private static readonly Lock probeLock = new();
     private static IntPtr xlib;
     private static bool threadsOn;
+    private static int heldConnection = -1;
 
     /// <summary>Checks the display of this process's environment; on failure says why.</summary>
     public static bool IsAvailable(out string reason)
@@ -62,7 +63,7 @@ internal static class DisplayProbe
 
     private static unsafe bool Connect(IntPtr library, string display, out string reason)
     {
-        if (!NativeLibrary.TryGetExport(library, "XOpenDisplay", out var open) || !NativeLibrary.TryGetExport(library, "XCloseDisplay", out var close))
+        if (!NativeLibrary.TryGetExport(library, "XOpenDisplay", out var open) || !NativeLibrary.TryGetExport(library, "XConnectionNumber", out var connectionNumber))
         {
             reason = XlibName + " has no XOpenDisplay";
             return false;
@@ -81,11 +82,18 @@ internal static class DisplayProbe
             var connection = ((delegate* unmanaged<IntPtr, IntPtr>)open)(name);
             if (connection == IntPtr.Zero)
             {
+                Release();
                 reason = "no X server answers at DISPLAY '" + display + "'";
                 return false;
             }
 
-            ((delegate* unmanaged<IntPtr, int>)close)(connection);
+            // The connection stays open until the window has its own (or the next check has one): a server whose
+            // last client leaves resets itself (Xvfb does), and refuses the window that connects meanwhile. It is
+            // let go by closing its socket, never through Xlib, whose error handler ends the process when the
+            // server has gone away since.
+            var fd = ((delegate* unmanaged<IntPtr, int>)connectionNumber)(connection);
+            Release();
+            heldConnection = fd;
             reason = string.Empty;
             return true;
         }
@@ -94,6 +102,22 @@ internal static class DisplayProbe
             Marshal.FreeCoTaskMem(name);
         }
     }
+
+    /// <summary>Lets go of the connection the last successful check kept open (once the window has its own).</summary>
+    public static void Release()
+    {
+        lock (probeLock)
+        {
+            if (heldConnection >= 0)
+            {
+                _ = CloseFile(heldConnection);
+                heldConnection = -1;
+            }
+        }
+    }
+
+    [LibraryImport("libc", EntryPoint = "close")]
+    private static partial int CloseFile(int fd);
 
     /// <summary>[host]:display[.screen], the host a name, an address, "unix" or a socket path (":0", "unix:1.0", "[::1]:2").</summary>
     internal static bool IsDisplayName(string display)

@@ -199,6 +199,7 @@ public sealed class WindowSystem : EngineSystem
 
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(settings.Width, settings.Height, settings.Title);
+        DisplayProbe.Release();
         if (!Raylib.IsWindowReady())
         {
             Log.Error("the window could not be opened");
