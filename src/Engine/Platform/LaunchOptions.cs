@@ -70,8 +70,13 @@ public sealed class LaunchOptions
     /// <summary>The options of the last successful parse: the running program's command line.</summary>
     public static LaunchOptions? Current { get; private set; }
 
-    /// <summary>Parses the arguments; on a bad one returns null with a message for the user.</summary>
-    public static LaunchOptions? Parse(IReadOnlyList<string> args, out string error)
+    /// <summary>
+    /// Parses the arguments; on a bad one returns null with a message for the user. A folder given with
+    /// --data-dir must not be a file (nor lie under one); one given with --content must be a content folder: it
+    /// holds <paramref name="contentMarker"/> (a configuration asset's name, such as "GameVersion"), or, without
+    /// one, at least one configuration asset.
+    /// </summary>
+    public static LaunchOptions? Parse(IReadOnlyList<string> args, out string error, string? contentMarker = null)
     {
         var o = new LaunchOptions();
         error = string.Empty;
@@ -95,8 +100,8 @@ public sealed class LaunchOptions
                     case "--headless": o.Headless = true; break;
                     case "--frames": o.Frames = PositiveLong(Next("a number of frames"), arg); break;
                     case "--seed": o.Seed = Integer(Next("a number"), arg); break;
-                    case "--data-dir": o.DataDir = Next("a folder"); break;
-                    case "--content": o.ContentDir = Next("a folder"); break;
+                    case "--data-dir": o.DataDir = DataFolderPath(Next("a folder"), arg); break;
+                    case "--content": o.ContentDir = ContentFolderPath(Next("a folder"), arg, contentMarker); break;
                     case "--scene": o.Scene = Next("a scene name"); break;
                     case "--window":
                         {
@@ -154,6 +159,63 @@ public sealed class LaunchOptions
 
         Current = o;
         return o;
+    }
+
+    /// <summary>A folder that exists or can be made: no file stands at it or at any folder above it.</summary>
+    private static string DataFolderPath(string text, string option)
+    {
+        string full;
+        try
+        {
+            full = Path.GetFullPath(text);
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            throw new FormatException(option + " needs a folder, not '" + text + "'");
+        }
+
+        for (var d = full; !string.IsNullOrEmpty(d); d = Path.GetDirectoryName(d))
+        {
+            if (File.Exists(d))
+            {
+                throw new FormatException(option + " needs a folder, but '" + d + "' is a file");
+            }
+
+            if (Directory.Exists(d))
+            {
+                break;
+            }
+        }
+
+        return text;
+    }
+
+    private static string ContentFolderPath(string text, string option, string? marker)
+    {
+        if (!Directory.Exists(text))
+        {
+            throw new FormatException(option + " needs a content folder, but '" + text + "' is no folder");
+        }
+
+        bool holdsContent;
+        try
+        {
+            holdsContent = marker is not null
+                ? File.Exists(Path.Combine(text, marker + ".json"))
+                : Directory.EnumerateFiles(text, "*.json").Any();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new FormatException(option + " needs a content folder, but '" + text + "' cannot be read (" + e.Message + ")");
+        }
+
+        if (!holdsContent)
+        {
+            throw new FormatException(option + " needs a content folder, but '" + text + "' holds no " +
+                                      (marker is not null ? marker + ".json" : "configuration assets"));
+        }
+
+        return text;
     }
 
     private static long PositiveLong(string text, string option) =>

@@ -96,8 +96,7 @@ public sealed class GameAutoPlay : Behaviour
         }
 
         choices = new Random(seed);
-        logCounter = new AutoPlayLogCounter(summary);
-        Log.AddSink(logCounter);
+        logCounter = AutoPlayLogCounter.Attach(summary);
         SyntheticInputSystem.Ensure();
         if (game is not null)
         {
