@@ -19,6 +19,8 @@ internal static partial class DisplayProbe
     private static int heldConnection = -1;
 
     /// <summary>Checks the display of this process's environment; on failure says why.</summary>
+    private const int ConnectAttempts = 4;
+
     public static bool IsAvailable(out string reason)
     {
         if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS())
@@ -57,7 +59,16 @@ internal static partial class DisplayProbe
                 return false;
             }
 
-            return Connect(xlib, display, out reason);
+            // A server that is resetting (its last client just left) refuses for a moment: ask a few times.
+            for (var attempt = 1; ; attempt++)
+            {
+                if (Connect(xlib, display, out reason) || attempt == ConnectAttempts)
+                {
+                    return reason.Length == 0;
+                }
+
+                Thread.Sleep(100);
+            }
         }
     }
 

@@ -166,18 +166,20 @@ public sealed class WindowSystem : EngineSystem
             throw new InvalidOperationException("a window is already open");
         }
 
+        // The probe's connection is taken before a kept window closes: a server that resets when its last
+        // client leaves (Xvfb does) would otherwise refuse the probe and the new window.
+        if (!DisplayProbe.IsAvailable(out var reason))
+        {
+            Log.Error("no display (" + reason + "): run with --headless or under a display server");
+            return null;
+        }
+
         if (parked is { } kept)
         {
             // A window kept open for sharing gives way to a fresh one.
             parked = null;
             kept.KeepOpen = false;
             kept.Dispose();
-        }
-
-        if (!DisplayProbe.IsAvailable(out var reason))
-        {
-            Log.Error("no display (" + reason + "): run with --headless or under a display server");
-            return null;
         }
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
