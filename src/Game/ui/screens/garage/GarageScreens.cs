@@ -256,12 +256,24 @@ public static class GarageScreens
         var panel = ScreenKit.Panel("Panel", content, new Vector2(600f, 560f));
         var ribbon = ScreenKit.Ribbon(panel.Transform, ScreenKit.Pink, 460f, 46f);
         screen.newLabel = ribbon;
-        var glow = Ui.CreateImage("Glow", panel.Transform, new Color(1f, 0.79f, 0.2f, 0.35f), 0f);
+        // Sun rays turning slowly behind the new car.
+        var centre = new Vector2(0.5f, 0.5f);
+        var rays = Ui.CreateRect("Rays", panel.Transform);
+        rays.Place(new Vector2(0.5f, 1f), new Vector2(0f, -232f), new Vector2(360f, 360f), centre);
+        rays.SceneObject.AddComponent<SlowSpin>();
+        var glow = Ui.CreateImage("Glow", rays.Transform, new Color(1f, 0.86f, 0.4f, 0.55f), 0f);
         glow.Circle = true;
         glow.RaycastTarget = false;
-        glow.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, -230f), new Vector2(420f, 300f));
-        glow.SceneObject.AddComponent<SlowSpin>();
-        var (renderer, texture) = CreateTurntable<UnlockCarRenderer>("UnlockCarRenderer", RevealPosition, RevealSize, RevealSize, new Vector3(0f, 3.4f, 9.5f));
+        glow.RectTransform.Fill(70f);
+        for (var i = 0; i < 6; i++)
+        {
+            var ray = Ui.CreateImage("Ray" + i, rays.Transform, new Color(1f, 0.79f, 0.2f, 0.32f), 22f);
+            ray.RaycastTarget = false;
+            ray.RectTransform.Place(centre, Vector2.Zero, new Vector2(44f, 380f), centre);
+            ray.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, i * MathF.PI / 6f);
+        }
+
+        var (renderer, texture) = CreateTurntable<UnlockCarRenderer>("UnlockCarRenderer", RevealPosition, RevealSize, RevealSize, new Vector3(0f, 3.6f, 10.6f));
         var animator = renderer.SceneObject.AddComponent<Animator>();
         animator.Controller = RevealController();
         renderer.anim = animator;
@@ -270,16 +282,16 @@ public static class GarageScreens
         picture.Texture = texture;
         picture.PreserveAspect = true;
         picture.RaycastTarget = false;
-        picture.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, -236f), new Vector2(400f, 400f));
+        picture.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, -236f), new Vector2(340f, 340f), centre);
         screen.turntableImage = picture;
         var standIn = Ui.CreateIcon("StandIn", panel.Transform, IconKind.Car, ScreenKit.Gold);
-        standIn.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, -230f), new Vector2(220f, 220f));
+        standIn.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, -236f), new Vector2(200f, 200f), centre);
         screen.turntableStandIn = standIn.SceneObject;
-        screen.effectPoint = glow.Transform;
-        var name = ScreenKit.Headline("CarName", panel.Transform, 48f, ScreenKit.Gold);
-        name.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0f, 170f), new Vector2(520f, 64f));
+        screen.effectPoint = rays.Transform;
+        var name = ScreenKit.Headline("CarName", panel.Transform, 46f, ScreenKit.Gold);
+        name.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0f, 150f), new Vector2(520f, 60f), centre);
         screen.titleLabel = name;
-        var select = ScreenKit.Button("Select", panel.Transform, ScreenKit.Green, IconKind.Check, new Vector2(0.5f, 0f), new Vector2(0f, 76f), new Vector2(340f, 100f), 40f);
+        var select = ScreenKit.Button("Select", panel.Transform, ScreenKit.Green, IconKind.Check, new Vector2(0.5f, 0f), new Vector2(0f, 64f), new Vector2(340f, 96f), 40f);
         select.Button.onClick.AddListener(screen.SelectButton);
         screen.selectLabel = select.Caption;
         screen.unlockEffectPrefab = UIEffect.CreateBurstTemplate("UnlockBurst", ScreenKit.Gold, 380f, UiSounds.Fanfare, 1.1f);
