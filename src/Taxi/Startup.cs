@@ -93,6 +93,7 @@ public static class Startup
         Demos.ScreensGallery.Register();
         Demos.CitizenGallery.Register();
         Demos.TrafficDemo.Register();
+        Demos.GarageDemo.Register();
         NamedScenes.RegisterAll(host);
         GameScenes.Register(host);
     }

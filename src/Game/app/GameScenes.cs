@@ -46,6 +46,7 @@ public static class GameScenes
         TrafficDressing.Apply();
         CitizenContent.CheckAll();
         LevelBuilder.RegisterTemplates();
+        HeroShopContentCheck.CheckConfigured();
         ApplyLook();
 
         var camera = CreateCameraRig();
@@ -81,6 +82,7 @@ public static class GameScenes
         game.failedScreen = UIFailedScreen.Create(screens.Transform);
         game.gameOverScreen = GameOverViewController.Create(screens.Transform);
         game.ratemeScreen = UIRatemeScreen.Create(screens.Transform);
+        (game.garageScreen, game.unlockScreen) = GarageScreens.Create(screens.Transform);
         game.mainScreen.ratemeScreen = game.ratemeScreen;
         nav.defaultViewController = game.mainScreen;
         ScreensGameData.Current = new GameDataScreensLink();
