@@ -33,6 +33,9 @@ public sealed class CommunityBundleLoader
 
     public static CommunityBundleLoader Instance => instance ??= new CommunityBundleLoader();
 
+    /// <summary>Forgets the loader (a new run starts from the store and the cache).</summary>
+    internal static void Forget() => instance = null;
+
     public CommunitySettings Settings => settings ??= CommunitySettings.Load();
 
     /// <summary>The content server's root for this platform.</summary>
@@ -146,6 +149,15 @@ public sealed class CommunityBundleLoader
         if (hashString == GetLocalBundleHash())
         {
             callback?.Invoke(true);
+            return;
+        }
+
+        // A version is always asked for by its hash, so that what arrives can be checked; without one
+        // (no manifest and nothing downloaded before) nothing is fetched.
+        if (!AssetBundle.IsHash(hashString) || AssetBundle.IsZeroHash(hashString))
+        {
+            Log.Warning("the community bundle '" + hashString + "' cannot be fetched (no version hash to check it against)");
+            callback?.Invoke(false);
             return;
         }
 

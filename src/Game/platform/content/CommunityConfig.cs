@@ -93,9 +93,22 @@ public sealed class CommunitySettings
     {
         var settings = ContentAssets.Load<CommunitySettings>(ASSET_NAME) ?? new CommunitySettings();
         var copy = new CommunitySettings { rootUrl = settings.rootUrl ?? DEFAULT_ROOT_URL, webHost = settings.webHost ?? string.Empty, feedbackEmail = settings.feedbackEmail ?? string.Empty };
-        if (ServerOverride is { Length: > 0 } server)
+        var server = ServerOverride ?? LaunchOptions.Current?.ContentServer;
+        if (server is { Length: > 0 })
         {
-            copy.rootUrl = RootUnder(server);
+            if (IsServerAddress(server))
+            {
+                copy.rootUrl = RootUnder(server);
+            }
+            else
+            {
+                Log.Warning("the content server '" + server + "' is refused: only http and https addresses are used; the community content comes from '" + copy.rootUrl + "'");
+            }
+        }
+        else if (!IsServerAddress(copy.rootUrl))
+        {
+            Log.Warning("the community settings' root '" + copy.rootUrl + "' is refused: only http and https addresses are used");
+            copy.rootUrl = DEFAULT_ROOT_URL;
         }
 
         return copy;
