@@ -91,6 +91,7 @@ public static class Startup
         Demos.AdsDemo.Register();
         Demos.DriveDemo.Register();
         Demos.ScreensGallery.Register();
+        Demos.InfoGallery.Register();
         Demos.CitizenGallery.Register();
         Demos.TrafficDemo.Register();
         Demos.GarageDemo.Register();

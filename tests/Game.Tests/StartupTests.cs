@@ -18,6 +18,7 @@ public sealed class StartupTests : GameTestBase
         "analytics switches",
         "analytics",
         "remote configuration activation",
+        "community content",
         "load scene Main",
         "audio manager",
     ];

@@ -12,6 +12,7 @@ public sealed class LaunchOptions
           --seed S                   seed the global random generator
           --data-dir DIR             keep the preference store and log in DIR
           --content DIR              read configuration assets from DIR
+          --content-server URL       fetch the community content from this http or https server
           --scene NAME               start in the named scene (a demo or gallery) instead of the game
           --window WxH               window size, e.g. 1280x720
           --fullscreen               start in fullscreen (F11 toggles)
@@ -38,6 +39,9 @@ public sealed class LaunchOptions
     public string? DataDir { get; private set; }
 
     public string? ContentDir { get; private set; }
+
+    /// <summary>Set when --content-server was given: the web server the community content is fetched from.</summary>
+    public string? ContentServer { get; private set; }
 
     public string? Scene { get; private set; }
 
@@ -102,6 +106,7 @@ public sealed class LaunchOptions
                     case "--seed": o.Seed = Integer(Next("a number"), arg); break;
                     case "--data-dir": o.DataDir = DataFolderPath(Next("a folder"), arg); break;
                     case "--content": o.ContentDir = ContentFolderPath(Next("a folder"), arg, contentMarker); break;
+                    case "--content-server": o.ContentServer = Next("an http or https address"); break;
                     case "--scene": o.Scene = Next("a scene name"); break;
                     case "--window":
                         {

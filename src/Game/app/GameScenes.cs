@@ -84,6 +84,7 @@ public static class GameScenes
         game.ratemeScreen = UIRatemeScreen.Create(screens.Transform);
         (game.garageScreen, game.unlockScreen) = GarageScreens.Create(screens.Transform);
         game.mainScreen.ratemeScreen = game.ratemeScreen;
+        game.mainScreen.infoController = CreateInfoScreens(screens.Transform);
         nav.defaultViewController = game.mainScreen;
         ScreensGameData.Current = new GameDataScreensLink();
         game.completeScreen.moneyView?.Init();
@@ -113,6 +114,15 @@ public static class GameScenes
         new SceneObject("MainSceneInitialization").AddComponent<MainSceneInitialization>();
         new SceneObject("AtlasLoader").AddComponent<AtlasLoader>();
         new SceneObject("MainSceneMusic").AddComponent<MainSceneMusic>();
+    }
+
+    /// <summary>The info page with its rate dialog and the community join dialog, over the other screens.</summary>
+    public static InfoScreenViewController CreateInfoScreens(Transform screens)
+    {
+        var joinDialog = JoinCommunityViewController.Create(screens);
+        var info = InfoScreenViewController.Create(screens, joinDialog);
+        info.rateController = RateViewController.Create(screens);
+        return info;
     }
 
     /// <summary>The chase view: the rig follows the car; its camera sits behind and above, looking down the road.</summary>

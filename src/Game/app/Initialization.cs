@@ -4,6 +4,7 @@ using Quillmoor.Engine.Diagnostics;
 using Quillmoor.Engine.Platform;
 using Quillmoor.Platform.Analytics;
 using Quillmoor.Platform.Audio;
+using Quillmoor.Platform.QuillmoorCommunity;
 using Quillmoor.Platform.RemoteConfig;
 
 namespace Quillmoor.Main.Model;
@@ -136,6 +137,9 @@ public sealed class Initialization : Behaviour
 
         Step("remote configuration activation");
         RemoteConfigService.ActivateFetched(null, true);
+
+        Step("community content");
+        Community.FetchVersion();
     }
 
     public void OnMainSceneActive(Scene previousScene, Scene activeScene)
