@@ -111,6 +111,12 @@ public sealed class CommunityBundleLoader
     /// <summary>The version check: the server's manifest, then the bundle for the version it names.</summary>
     public void Fetch()
     {
+        if (string.IsNullOrEmpty(Settings.rootUrl))
+        {
+            Log.Info("no content server is set: the community content shipped with the game is used");
+            return;
+        }
+
         var manifestRequest = new AssetBundleDownloadRequest(RemoteManifestUrl, AssetBundle.ZERO_HASH, 0);
         manifestRequest.RegisterCompletedHandler((AssetBundle? manifest, string? error) =>
         {

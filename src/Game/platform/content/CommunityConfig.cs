@@ -66,13 +66,14 @@ public sealed class QuillmoorCommunityConfigAsset
 
 /// <summary>
 /// The settings of the community content (configuration asset "CommunitySettings"): the content server's root
-/// address for this platform, the maker's web host (its privacy page lives there) and the feedback address.
+/// address for this platform (empty: none, the shipped content is used), the maker's web host (its privacy page lives there) and the feedback address.
 /// </summary>
 public sealed class CommunitySettings
 {
     public const string ASSET_NAME = "CommunitySettings";
     public const string PRIVACY_POLICY_PATH = "/vantorra/privacy/";
-    public const string DEFAULT_ROOT_URL = "https://content.quillmoor-games.example/platform/assetbundles/desktop/";
+    /// <summary>No content server: the community content shipped with the game is used, and nothing is fetched.</summary>
+    public const string DEFAULT_ROOT_URL = "";
 
     public string rootUrl = DEFAULT_ROOT_URL;
     public string webHost = "https://quillmoor-games.example";
@@ -105,7 +106,7 @@ public sealed class CommunitySettings
                 Log.Warning("the content server '" + server + "' is refused: only http and https addresses are used; the community content comes from '" + copy.rootUrl + "'");
             }
         }
-        else if (!IsServerAddress(copy.rootUrl))
+        else if (copy.rootUrl.Length > 0 && !IsServerAddress(copy.rootUrl))
         {
             Log.Warning("the community settings' root '" + copy.rootUrl + "' is refused: only http and https addresses are used");
             copy.rootUrl = DEFAULT_ROOT_URL;
