@@ -90,6 +90,15 @@ public static class GameScenes
         // screens show the balance in their own place.
         game.gameScreen.viewWillAppear += _ => game.moneyView.Hide();
         game.mainScreen.viewWillAppear += _ => game.moneyView.Show();
+
+        // The screens keep inside the device's safe area and clear of the banner strip; the hero shop is pushed
+        // by the garage's Shop button.
+        DeviceSafeArea.Create();
+        SnapToSafeAreaView.AddTo(overlay);
+        SnapToSafeAreaView.AddTo(screens);
+        BannerAdsController.Create();
+        var heroShop = HeroShopViewController.Create(screens.Transform);
+        _ = heroShop; // TO WIRE when the garage is merged: garage.heroShop = heroShop;
         gameObject.SetActive(true);
         if (LaunchOptions.Current?.AutoPlay is { } mode)
         {
