@@ -74,6 +74,7 @@ public static class Startup
         Demos.AdsDemo.Register();
         Demos.DriveDemo.Register();
         Demos.ScreensGallery.Register();
+        Demos.HeroShopGallery.Register();
         Demos.CitizenGallery.Register();
         Demos.TrafficDemo.Register();
         NamedScenes.RegisterAll(host);

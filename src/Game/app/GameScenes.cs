@@ -71,8 +71,9 @@ public static class GameScenes
         game.progressView = UIGameProgressView.Create(overlay.Transform);
         game.moneyView = ResultKit.MoneyPill(overlay.Transform);
         var placement = game.moneyView.SceneObject.AddComponent<WideOrTallPlacement>();
-        placement.widePosition = new Vector2(-24f, -24f);
-        placement.tallPosition = new Vector2(-24f, -330f);
+        // Left of the menu's round buttons, which a banner strip or a cut-out pushes towards the top.
+        placement.widePosition = new Vector2(-132f, -24f);
+        placement.tallPosition = new Vector2(-132f, -330f);
         game.mainScreen = UIMainScreen.Create(screens.Transform);
         game.gameScreen = UIGameScreen.Create(screens.Transform);
         game.playOnScreen = PlayOnViewController.Create(screens.Transform);

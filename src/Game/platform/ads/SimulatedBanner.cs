@@ -178,7 +178,7 @@ public sealed class BannerStrip : Behaviour
         tagText.ShrinkToFit = true;
         var logo = Ui.CreateIcon("Logo", inner.Transform, IconKind.Gift, new Color(0.16f, 0.7f, 0.47f), new Color(1f, 0.93f, 0.45f));
         logo.RectTransform.Set(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(142f, 0f), new Vector2(44f, 44f));
-        var name = Ui.CreateLabel("Product", inner.Transform, "Parcel Pals \u00b7 Deliver smiles across the valley", 24f, new Color(0.13f, 0.15f, 0.22f), TextAlign.Left);
+        var name = Ui.CreateLabel("Product", inner.Transform, "Parcel Pals", 24f, new Color(0.13f, 0.15f, 0.22f), TextAlign.Left);
         name.RectTransform.Fill(Vector2.Zero, Vector2.One, 198f, 6f, 170f, 6f);
         name.ShrinkToFit = true;
         var cta = Ui.CreateImage("Install", inner.Transform, new Color(0.16f, 0.62f, 0.95f), 10f);

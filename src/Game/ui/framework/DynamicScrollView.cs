@@ -245,6 +245,7 @@ public class DynamicScrollView : ScrollToView
     private readonly List<Cell> cells = [];
     private Action<Vector2>? onScrolled;
     private bool subscribed;
+    private int preloadedTaken;
 
     /// <summary>One entry of the list: its data (a view model), its template, its live view while shown, and its rectangle in content coordinates.</summary>
     public sealed class Cell : ILayoutView
@@ -290,10 +291,23 @@ public class DynamicScrollView : ScrollToView
         }
     }
 
-    protected override void Awake()
+    protected override void Awake() => TakePreloaded();
+
+    protected override void Start()
     {
-        foreach (var view in preloadedCellPrefabs)
+        TakePreloaded();
+        Subscribe();
+    }
+
+    /// <summary>
+    /// The cell views present in the layout are hidden and pooled under themselves as template, so that the first
+    /// request for a template reuses it. Views listed after the scroll view woke are taken at its first use.
+    /// </summary>
+    private void TakePreloaded()
+    {
+        for (; preloadedTaken < preloadedCellPrefabs.Count; preloadedTaken++)
         {
+            var view = preloadedCellPrefabs[preloadedTaken];
             if (view.Exists())
             {
                 view.SetInvisible();
@@ -301,8 +315,6 @@ public class DynamicScrollView : ScrollToView
             }
         }
     }
-
-    protected override void Start() => Subscribe();
 
     protected override void OnDestroy()
     {
@@ -381,9 +393,21 @@ public class DynamicScrollView : ScrollToView
         }
     }
 
+    /// <summary>After a new layout pass over the cells: moves the shown views to their cells' rectangles, then <see cref="UpdateViews"/>.</summary>
+    public void RefreshCellPositions()
+    {
+        for (var i = 0; i < cells.Count; i++)
+        {
+            cells[i].View?.SetLayoutPosition(cells[i].Rect.Min);
+        }
+
+        UpdateViews();
+    }
+
     /// <summary>Gives a view to every cell that overlaps the viewport and takes it from every other one.</summary>
     public void UpdateViews()
     {
+        TakePreloaded();
         var visible = VisibleRect();
         for (var i = 0; i < cells.Count; i++)
         {

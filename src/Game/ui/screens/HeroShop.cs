@@ -29,6 +29,7 @@ public sealed class HeroShopViewController : AdsShowingUIViewController
     public UIMoneyView? moneyView;
 
     private readonly List<DynamicScrollView.Cell> cells = [];
+    private Vector2 laidOutFor;
 
     public HeroShopViewModel? ViewModel { get; private set; }
 
@@ -84,11 +85,30 @@ public sealed class HeroShopViewController : AdsShowingUIViewController
         // The row starts as wide as the window onto it, so that a short row sits in the middle.
         content.SetWidth(scrollView.ViewPort?.Size.X ?? 0f);
         heroShopItemsLayout.LayoutViews(cells, content);
+        laidOutFor = scrollView.ViewPort?.Size ?? Vector2.Zero;
         scrollView.HorizontalNormalizedPositionReset();
         scrollView.AddCells(cells);
         if (active is not null)
         {
             scrollView.GoToCell(active, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), instantly: true);
+        }
+    }
+
+    /// <summary>The window onto the row changes size with the window and the safe area: the row is laid out again to fit.</summary>
+    protected override void LateUpdate()
+    {
+        base.LateUpdate();
+        if (State == ViewControllerState.Hidden || scrollView?.Content is not { } content || scrollView.ViewPort is not { } vp)
+        {
+            return;
+        }
+
+        var size = vp.Size;
+        if (size != laidOutFor && cells.Count > 0)
+        {
+            laidOutFor = size;
+            heroShopItemsLayout.LayoutViews(cells, content);
+            scrollView.RefreshCellPositions();
         }
     }
 
@@ -105,14 +125,17 @@ public sealed class HeroShopViewController : AdsShowingUIViewController
         var content = ScreenKit.Content(screen).Transform;
 
         var title = ScreenKit.Headline("Title", content, 64f, ScreenKit.Gold);
-        title.RectTransform.Fill(new Vector2(0f, 1f), Vector2.One, 260f, -120f, 260f, 28f);
+        title.RectTransform.Fill(new Vector2(0f, 1f), Vector2.One, 40f, -104f, 40f, 20f);
         title.OutlineWidth = 5f;
         screen.titleLabel = title;
 
         screen.moneyView = ResultKit.MoneyPill(content);
+        var placement = screen.moneyView.SceneObject.AddComponent<Model.WideOrTallPlacement>();
+        placement.widePosition = new Vector2(-24f, -24f);
+        placement.tallPosition = new Vector2(-24f, -118f);
 
         var scroll = Ui.CreateScrollArea("Cars", content, horizontal: true, vertical: false);
-        scroll.SceneObject.GetComponent<RectTransform>()!.Fill(new Vector2(0f, 0f), new Vector2(1f, 1f), 0f, 150f, 0f, 140f);
+        scroll.SceneObject.GetComponent<RectTransform>()!.Fill(new Vector2(0f, 0f), new Vector2(1f, 1f), 0f, 128f, 0f, 118f);
         scroll.MovementType = MovementType.Elastic;
         scroll.ScrollSensitivity = 60f;
         var view = scroll.SceneObject.AddComponent<DynamicScrollView>();
@@ -122,7 +145,7 @@ public sealed class HeroShopViewController : AdsShowingUIViewController
         screen.scrollView = view;
         screen.heroShopItemViewInstance = card;
 
-        var close = ScreenKit.Button("Close", content, ScreenKit.Blue, IconKind.Close, new Vector2(0.5f, 0f), new Vector2(0f, 78f), new Vector2(300f, 92f), 40f);
+        var close = ScreenKit.Button("Close", content, ScreenKit.Blue, IconKind.Close, new Vector2(0.5f, 0f), new Vector2(0f, 66f), new Vector2(280f, 84f), 38f);
         close.Button.onClick.AddListener(screen.CloseButton);
         screen.closeBtnLabel = close.Caption;
         return screen;
@@ -149,7 +172,7 @@ internal static class DynamicScrollViewExtensions
 /// </summary>
 public sealed class HeroShopItemView : DynamicScrollViewCellView
 {
-    public static Vector2 CardSize { get; } = new(270f, 390f);
+    public static Vector2 CardSize { get; } = new(260f, 360f);
 
     public Label? titleLabel;
     public Label? activatedLabel;
@@ -284,14 +307,14 @@ public sealed class HeroShopItemView : DynamicScrollViewCellView
         var t = panel.Transform;
 
         var titleLabel = Ui.CreateLabel("Title", t, string.Empty, 34f, ScreenKit.Ink);
-        titleLabel.RectTransform.Fill(new Vector2(0f, 1f), Vector2.One, 18f, -70f, 18f, 18f);
+        titleLabel.RectTransform.Fill(new Vector2(0f, 1f), Vector2.One, 18f, -62f, 18f, 14f);
         titleLabel.ShrinkToFit = true;
         card.titleLabel = titleLabel;
 
         var stage = Ui.CreateImage("Stage", t, ScreenKit.Track, 0f);
         stage.Circle = true;
         stage.RaycastTarget = false;
-        stage.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, -180f), new Vector2(190f, 190f), new Vector2(0.5f, 0.5f));
+        stage.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, -158f), new Vector2(170f, 170f), new Vector2(0.5f, 0.5f));
 
         var image = Ui.CreateImage("Picture", stage.Transform, Color.Clear);
         image.RectTransform.Fill(10f);
@@ -314,8 +337,8 @@ public sealed class HeroShopItemView : DynamicScrollViewCellView
         lockIcon.RectTransform.Fill(14f);
         card.lockBadge = lockBadge;
 
-        var buttonSize = new Vector2(220f, 78f);
-        var buttonPosition = new Vector2(0f, 62f);
+        var buttonSize = new Vector2(212f, 74f);
+        var buttonPosition = new Vector2(0f, 56f);
         var buttonAnchor = new Vector2(0.5f, 0f);
 
         // Locked: the buy button with the price.
