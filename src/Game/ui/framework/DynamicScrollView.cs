@@ -409,16 +409,24 @@ public class DynamicScrollView : ScrollToView
     {
         TakePreloaded();
         var visible = VisibleRect();
+
+        // The cells leaving the view give their views back first, so that the cells coming in reuse them.
         for (var i = 0; i < cells.Count; i++)
         {
-            var cell = cells[i];
-            if (visible is { } r && cell.Rect.Overlaps(r))
+            if (visible is not { } r || !cells[i].Rect.Overlaps(r))
             {
-                ShowCell(cell);
+                HideCell(cells[i]);
             }
-            else
+        }
+
+        if (visible is { } shown)
+        {
+            for (var i = 0; i < cells.Count; i++)
             {
-                HideCell(cell);
+                if (cells[i].Rect.Overlaps(shown))
+                {
+                    ShowCell(cells[i]);
+                }
             }
         }
     }
