@@ -92,6 +92,7 @@ public static class Startup
         Demos.DriveDemo.Register();
         Demos.ScreensGallery.Register();
         Demos.InfoGallery.Register();
+        Demos.HeroShopGallery.Register();
         Demos.CitizenGallery.Register();
         Demos.TrafficDemo.Register();
         Demos.GarageDemo.Register();

@@ -20,6 +20,7 @@ public sealed class LaunchOptions
           --screenshot-every N DIR   save a PNG every N frames into DIR
           --bench [NAME]             run a benchmark and print its figures as JSON lines
           --ads ok|fail|none|slow    how the desktop ad network behaves: ads play, every show fails, no ad loads, ads load slowly
+          --safe-area L,T,R,B        simulate a device safe area: pixels kept free at the left, top, right and bottom
           --autoplay drive|crash     play the game by itself: drive every level; or crash, take the continue, crash again
           --autoplay-levels N        with --autoplay drive: stop after N levels won, print a summary and exit (1 if errors were logged)
           --help                     show this text
@@ -64,6 +65,9 @@ public sealed class LaunchOptions
 
     /// <summary>Set when --ads was given: ok, fail, none or slow.</summary>
     public string? Ads { get; private set; }
+
+    /// <summary>Set when --safe-area was given: the simulated insets of the device's safe area, in pixels.</summary>
+    public (int Left, int Top, int Right, int Bottom)? SafeArea { get; private set; }
 
     /// <summary>Set when --autoplay was given: drive or crash.</summary>
     public string? AutoPlay { get; private set; }
@@ -144,6 +148,16 @@ public sealed class LaunchOptions
                         }
 
                         break;
+                    case "--safe-area":
+                        {
+                            var text = Next("four pixel counts L,T,R,B such as 0,80,0,0");
+                            var n = text.Split(',');
+                            o.SafeArea = n.Length == 4 && n.All(p => int.TryParse(p, NumberStyles.None, CultureInfo.InvariantCulture, out var v) && v <= 16384)
+                                ? (int.Parse(n[0], CultureInfo.InvariantCulture), int.Parse(n[1], CultureInfo.InvariantCulture), int.Parse(n[2], CultureInfo.InvariantCulture), int.Parse(n[3], CultureInfo.InvariantCulture))
+                                : throw new FormatException("--safe-area needs four pixel counts L,T,R,B such as 0,80,0,0, not '" + text + "'");
+                            break;
+                        }
+
                     case "--help" or "-h": o.Help = true; break;
                     default:
                         throw new FormatException("unknown option '" + arg + "'");

@@ -73,8 +73,9 @@ public static class GameScenes
         game.progressView = UIGameProgressView.Create(overlay.Transform);
         game.moneyView = ResultKit.MoneyPill(overlay.Transform);
         var placement = game.moneyView.SceneObject.AddComponent<WideOrTallPlacement>();
-        placement.widePosition = new Vector2(-24f, -24f);
-        placement.tallPosition = new Vector2(-24f, -330f);
+        // Left of the menu's round buttons, which a banner strip or a cut-out pushes towards the top.
+        placement.widePosition = new Vector2(-132f, -24f);
+        placement.tallPosition = new Vector2(-132f, -330f);
         game.mainScreen = UIMainScreen.Create(screens.Transform);
         game.gameScreen = UIGameScreen.Create(screens.Transform);
         game.playOnScreen = PlayOnViewController.Create(screens.Transform);
@@ -101,6 +102,19 @@ public static class GameScenes
         notice.cardAlign = new Vector2(0.5f, 1f);
         notice.maxSize = new Vector2(720f, 140f);
         notices.SceneObject.AddComponent<UISaveProblemNotice>().notice = notice;
+
+        // The screens keep inside the device's safe area and clear of the banner strip; the hero shop is pushed
+        // by the garage's Shop button.
+        DeviceSafeArea.Create();
+        SnapToSafeAreaView.AddTo(overlay);
+        SnapToSafeAreaView.AddTo(screens);
+        SnapToSafeAreaView.AddTo(notices);
+        BannerAdsController.Create();
+        var heroShop = HeroShopViewController.Create(screens.Transform);
+        if (game.garageScreen is not null)
+        {
+            game.garageScreen.heroShop = heroShop;
+        }
         gameObject.SetActive(true);
         if (LaunchOptions.Current?.AutoPlay is { } mode)
         {
