@@ -81,6 +81,7 @@ public static class GameScenes
         game.gameOverScreen = GameOverViewController.Create(screens.Transform);
         game.ratemeScreen = UIRatemeScreen.Create(screens.Transform);
         game.mainScreen.ratemeScreen = game.ratemeScreen;
+        LoadingViewController.Create(screens.Transform);
         nav.defaultViewController = game.mainScreen;
         ScreensGameData.Current = new GameDataScreensLink();
         game.completeScreen.moneyView?.Init();
