@@ -85,6 +85,23 @@ public sealed class EffectsTests : GameTestBase
     }
 
     [Fact]
+    public void Turning_to_the_camera_every_frame_allocates_nothing()
+    {
+        GameScenes.CreateCameraRig().Place(Vector3.Zero, Vector3.UnitX);
+        var phrase = SceneObject.Instantiate(CitizenDialogEffect.TemplateName)!;
+        var facing = phrase.GetComponent<CitizenDialogEffect>()!.facing!;
+        Frames(2);
+        facing.Face();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 100; i++)
+        {
+            facing.Face();
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
     public void An_audio_effect_without_clips_plays_nothing_and_still_goes_after_its_life_time()
     {
         var o = new SceneObject("Effect");
