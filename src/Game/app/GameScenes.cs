@@ -115,6 +115,9 @@ public static class GameScenes
         {
             game.garageScreen.heroShop = heroShop;
         }
+
+        // Last among the screens, so that it covers them all while the game is suspended.
+        LoadingViewController.Create(screens.Transform);
         gameObject.SetActive(true);
         if (LaunchOptions.Current?.AutoPlay is { } mode)
         {
