@@ -36,6 +36,13 @@ public static class Benchmarks
             return 0;
         }
 
+        // drive:SWITCH pairs every other frame of the drives with one of the renderer's switches off.
+        if (name.StartsWith("drive:", StringComparison.Ordinal))
+        {
+            DriveBenchmarks.Drive(options, name["drive:".Length..]);
+            return 0;
+        }
+
         if (!benches.TryGetValue(name, out var run))
         {
             Console.Error.WriteLine("Taxi: unknown benchmark '" + name + "'; known: " + string.Join(", ", benches.Keys) + ", all");

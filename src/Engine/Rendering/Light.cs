@@ -71,6 +71,20 @@ public static class RenderSettings
     /// <summary>Depth offset against self-shadowing, in world units (grows on faces turned away from the sun).</summary>
     public static float ShadowBias { get; set; }
 
+    /// <summary>How much the renderer draws (a settings screen reads and sets this; setting it turns <see cref="AutoQuality"/> off).</summary>
+    public static RenderQuality Quality { get; set; }
+
+    /// <summary>Whether the renderer picks <see cref="Quality"/> itself from the frame times (see <see cref="QualityGovernor"/>).</summary>
+    public static bool AutoQuality { get; set; }
+
+    /// <summary>Fixes the quality level, or (null) lets the renderer choose it from the highest down.</summary>
+    public static void ChooseQuality(RenderQuality? level)
+    {
+        AutoQuality = level is null;
+        Quality = level ?? RenderQuality.High;
+        QualityGovernor.Restart();
+    }
+
     public static void Reset()
     {
         SkyTop = new Color(0.35f, 0.6f, 0.92f);
@@ -84,5 +98,7 @@ public static class RenderSettings
         ShadowDistance = 80f;
         ShadowResolution = 1024;
         ShadowBias = 0.05f;
+        Quality = RenderQuality.High;
+        AutoQuality = false;
     }
 }

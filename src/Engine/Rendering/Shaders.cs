@@ -71,7 +71,46 @@ internal static class Shaders
         }
         """;
 
-    public const string LitFragment = """
+    /// <summary>
+    /// The lit fragment stage. Untextured programs skip the texture lookup; the shadow filter is four
+    /// nearest-texel tests (<paramref name="filter"/> 0), or the driver's depth comparison with bilinear
+    /// filtering, one tap (1) or four (2).
+    /// </summary>
+    public static string LitFragment(bool textured, int filter)
+    {
+        var sampler = filter == 0 ? "sampler2D" : "sampler2DShadow";
+        var taps = filter switch
+        {
+            0 => """
+                lit += step(z, texture(texture1, p.xy + vec2(-texel, -texel) * 0.8).r);
+                lit += step(z, texture(texture1, p.xy + vec2( texel, -texel) * 0.8).r);
+                lit += step(z, texture(texture1, p.xy + vec2(-texel,  texel) * 0.8).r);
+                lit += step(z, texture(texture1, p.xy + vec2( texel,  texel) * 0.8).r);
+                return lit * 0.25;
+            """,
+            1 => """
+                return texture(texture1, vec3(p.xy, z));
+            """,
+            _ => """
+                lit += texture(texture1, vec3(p.xy + vec2(-texel, -texel) * 0.5, z));
+                lit += texture(texture1, vec3(p.xy + vec2( texel, -texel) * 0.5, z));
+                lit += texture(texture1, vec3(p.xy + vec2(-texel,  texel) * 0.5, z));
+                lit += texture(texture1, vec3(p.xy + vec2( texel,  texel) * 0.5, z));
+                return lit * 0.25;
+            """,
+        };
+        var bias = filter == 0
+            ? "float bias = shadowParams.y * (1.0 + 3.0 * (1.0 - facing));"
+            // Slope-scaled: grows with the tangent of the angle to the sun, capped where faces turn edge-on.
+            : "float bias = shadowParams.y * (1.0 + min(2.0 * sqrt(max(1.0 - facing * facing, 0.0)) / max(facing, 0.05), 6.0));";
+        var sample = textured ? "texture(texture0, fragTexCoord) * colDiffuse" : "colDiffuse";
+        return LitFragmentTemplate.Replace("SHADOW_SAMPLER", sampler, StringComparison.Ordinal)
+            .Replace("SHADOW_TAPS", taps, StringComparison.Ordinal)
+            .Replace("SHADOW_BIAS", bias, StringComparison.Ordinal)
+            .Replace("BASE_SAMPLE", sample, StringComparison.Ordinal);
+    }
+
+    private const string LitFragmentTemplate = """
         #version 330
         in vec3 fragPosition;
         in vec2 fragTexCoord;
@@ -79,7 +118,7 @@ internal static class Shaders
         in vec3 fragNormal;
         in vec4 fragLight;
         uniform sampler2D texture0;
-        uniform sampler2D texture1;
+        uniform SHADOW_SAMPLER texture1;
         uniform vec4 colDiffuse;
         uniform vec3 sunDirection;
         uniform vec3 sunColor;
@@ -97,20 +136,16 @@ internal static class Shaders
         {
             vec3 p = fragLight.xyz / fragLight.w * 0.5 + 0.5;
             if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
-            float bias = shadowParams.y * (1.0 + 3.0 * (1.0 - facing));
+            SHADOW_BIAS
             float texel = shadowParams.x;
             float z = p.z - bias;
             float lit = 0.0;
-            lit += step(z, texture(texture1, p.xy + vec2(-texel, -texel) * 0.8).r);
-            lit += step(z, texture(texture1, p.xy + vec2( texel, -texel) * 0.8).r);
-            lit += step(z, texture(texture1, p.xy + vec2(-texel,  texel) * 0.8).r);
-            lit += step(z, texture(texture1, p.xy + vec2( texel,  texel) * 0.8).r);
-            return lit * 0.25;
+        SHADOW_TAPS
         }
 
         void main()
         {
-            vec4 base = texture(texture0, fragTexCoord) * colDiffuse * mix(vec4(1.0), fragColor, surface.x);
+            vec4 base = BASE_SAMPLE * mix(vec4(1.0), fragColor, surface.x);
             vec3 color;
             if (surface.z > 0.5)
             {
@@ -135,6 +170,29 @@ internal static class Shaders
                 color = mix(color, fogColor.rgb, f);
             }
             finalColor = vec4(color, base.a);
+        }
+        """;
+
+    /// <summary>The sky's gradient on the far plane: drawn after the opaque meshes, it shades only what they leave.</summary>
+    public const string SkyVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec4 vertexColor;
+        out vec4 fragColor;
+        void main()
+        {
+            fragColor = vertexColor;
+            gl_Position = vec4(vertexPosition.xy, 1.0, 1.0);
+        }
+        """;
+
+    public const string SkyFragment = """
+        #version 330
+        in vec4 fragColor;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = fragColor;
         }
         """;
 
