@@ -66,13 +66,13 @@ public static class DriveBenchmarks
     /// drives: the longest level with its traffic off ("drive"), and the busiest level with all its streams,
     /// parking cars, trains and boats running ("drive_busy"; the taxi passes through the traffic).
     /// </summary>
-    public static void Drive(LaunchOptions options) => Drive(options, null);
+    public static void Drive(LaunchOptions options) => Drive(options, null, busy: true);
 
     /// <summary>
     /// The drives with the window only, every other frame with one of the renderer's switches off (see
     /// <see cref="RenderTuning.Set"/>): both variants measured in the same run, under the same load.
     /// </summary>
-    public static void Drive(LaunchOptions options, string? lever)
+    public static void Drive(LaunchOptions options, string? lever, bool busy = true)
     {
         // drive:!SWITCH runs the whole drive with the switch off, unpaired.
         string? off = null;
@@ -98,7 +98,11 @@ public static class DriveBenchmarks
         Benchmarks.Report("drive", "cores", Environment.ProcessorCount, "count");
         Benchmarks.Report("drive", "load_average_1min", LoadAverage(), "load");
         Drive("drive", () => DriveDemo.WithoutTraffic(DriveDemo.LargestLevel(out _)), settings);
-        Drive("drive_busy", () => DriveDemo.BusiestLevel(out _), settings);
+        if (busy)
+        {
+            Drive("drive_busy", () => DriveDemo.BusiestLevel(out _), settings);
+        }
+
         Benchmarks.Report("drive", "load_average_1min_after", LoadAverage(), "load");
     }
 

@@ -122,6 +122,57 @@ public sealed class RenderingDisplayTests : EngineTestBase
         Assert.True(shaded < lit * 0.7f, "the box's shadow darkens the ground: " + shaded + " vs " + lit);
     }
 
+    private static void ShadowScene(CameraClear clear)
+    {
+        var camera = CameraAt(new Vector3(8, 6, -9), Vector3.Zero);
+        camera.clear = clear;
+        Sun(60f, 30f);
+        var ground = new SceneObject("Ground").AddComponent<MeshRenderer>();
+        ground.mesh = new MeshBuilder().Plane(Vector3.Zero, new Vector2(20, 20), Color.White).ToMesh();
+        Box(new Vector3(0, 1, 0), new Vector3(2, 2, 2), Color.Red);
+        Box(new Vector3(-3, 2, 3), new Vector3(1, 4, 1), Color.Blue);
+    }
+
+    [DisplayFact]
+    public void TheRenderersSwitchesKeepThePicture()
+    {
+        PixelCapture Shot(bool on) => Frame(() =>
+        {
+            RenderTuning.Set("all", on);
+            RenderTuning.ShadowFilter = 2;
+            ShadowScene(CameraClear.Sky);
+        });
+
+        var plain = Shot(on: false);
+        EngineReset.ResetAll();
+        var tuned = Shot(on: true);
+        var differing = 0;
+        for (var i = 0; i < plain.Rgba.Length; i += 4)
+        {
+            if (Math.Abs(plain.Rgba[i] - tuned.Rgba[i]) > 3 || Math.Abs(plain.Rgba[i + 1] - tuned.Rgba[i + 1]) > 3 || Math.Abs(plain.Rgba[i + 2] - tuned.Rgba[i + 2]) > 3)
+            {
+                differing++;
+            }
+        }
+
+        Assert.True(differing < W * H / 200, differing + " pixels differ between the plain and the tuned renderer");
+        Assert.True(tuned.Brightness(W / 2, 8) > 0.5f, "the sky shows above the scene");
+    }
+
+    [DisplayFact]
+    public void LowQualityDrawsNoShadowMap()
+    {
+        bool drawn = true;
+        Frame(
+            () =>
+            {
+                RenderSettings.ChooseQuality(RenderQuality.Low);
+                ShadowScene(CameraClear.SolidColor);
+            },
+            inspect: () => drawn = ((RenderSystem)GameHost.Current.Systems.First(s => s is RenderSystem)).ShadowsDrawn);
+        Assert.False(drawn);
+    }
+
     [DisplayFact]
     public void CameraIntoARenderTextureFillsIt()
     {

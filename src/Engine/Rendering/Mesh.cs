@@ -11,6 +11,12 @@ namespace Quillmoor.Engine.Rendering;
 /// </summary>
 public sealed class Mesh : IDisposable
 {
+    private static readonly Dictionary<(Vector3, Vector3, Color, Vector2), ushort> scratchFull = new(1 << 16);
+    private static readonly Dictionary<Vector3, ushort> scratchPositions = new(1 << 16);
+    private static readonly List<int> scratchOrder = new(1 << 16);
+    private static readonly List<int> scratchShadowOrder = new(1 << 16);
+    private static ushort[] scratchIndex = new ushort[1 << 16];
+    private static ushort[] scratchShadowIndex = new ushort[1 << 16];
     private Raylib_cs.Mesh gpu;
     private bool uploaded;
     private Raylib_cs.Mesh gpuIndexed;
@@ -154,9 +160,24 @@ public sealed class Mesh : IDisposable
             return false;
         }
 
-        var full = new Dictionary<(Vector3, Vector3, Color, Vector2), ushort>(n / 2);
-        var fullIndex = new ushort[n];
-        var order = new List<int>(n / 2);
+        // Scratch kept between uploads (meshes upload on the main thread as blocks come into view): once grown,
+        // indexing a new mesh allocates nothing.
+        var full = scratchFull;
+        var positions = scratchPositions;
+        var order = scratchOrder;
+        var shadowOrder = scratchShadowOrder;
+        full.Clear();
+        positions.Clear();
+        order.Clear();
+        shadowOrder.Clear();
+        if (scratchIndex.Length < n)
+        {
+            scratchIndex = new ushort[Math.Max(n, scratchIndex.Length * 2)];
+            scratchShadowIndex = new ushort[scratchIndex.Length];
+        }
+
+        var fullIndex = scratchIndex;
+        var shadowIndex = scratchShadowIndex;
         for (var i = 0; i < n; i++)
         {
             var key = (Positions[i], Normals[i], Colors[i], Uvs[i]);
@@ -175,9 +196,6 @@ public sealed class Mesh : IDisposable
             fullIndex[i] = at;
         }
 
-        var positions = new Dictionary<Vector3, ushort>(n / 4);
-        var shadowIndex = new ushort[n];
-        var shadowOrder = new List<int>(n / 4);
         for (var i = 0; i < n; i++)
         {
             if (!positions.TryGetValue(Positions[i], out var at))
@@ -209,7 +227,7 @@ public sealed class Mesh : IDisposable
             uvs[k] = Uvs[i];
         }
 
-        fullIndex.AsSpan().CopyTo(mesh.IndicesAs<ushort>());
+        fullIndex.AsSpan(0, n).CopyTo(mesh.IndicesAs<ushort>());
         Raylib.UploadMesh(ref mesh, false);
 
         var shadow = new Raylib_cs.Mesh(shadowOrder.Count, n / 3);
@@ -221,7 +239,7 @@ public sealed class Mesh : IDisposable
             shadowPositions[k] = Positions[shadowOrder[k]];
         }
 
-        shadowIndex.AsSpan().CopyTo(shadow.IndicesAs<ushort>());
+        shadowIndex.AsSpan(0, n).CopyTo(shadow.IndicesAs<ushort>());
         Raylib.UploadMesh(ref shadow, false);
         gpuIndexed = mesh;
         gpuShadow = shadow;
