@@ -36,7 +36,7 @@ public sealed class QualityTests : EngineTestBase
         }
 
         Assert.Equal(RenderQuality.Medium, RenderSettings.Quality);
-        Assert.Contains("frames ran long", QualityGovernor.LastDecision);
+        Assert.Contains("ran long", QualityGovernor.LastDecision);
         Feed(5.0, 2000);
         Assert.Equal(RenderQuality.Medium, RenderSettings.Quality);
     }

@@ -160,6 +160,37 @@ public sealed class RenderingDisplayTests : EngineTestBase
     }
 
     [DisplayFact]
+    public void TheEdgeFilterSoftensStairStepsOnlyAtTheHighLevel()
+    {
+        int Blended(RenderQuality quality) => Count(Frame(() =>
+        {
+            RenderSettings.ChooseQuality(quality);
+            RenderSettings.AmbientSky = RenderSettings.AmbientGround = Color.White;
+            Sun(90f, 0f).intensity = 0f;
+            var box = Box(Vector3.Zero, new Vector3(4, 4, 4), Color.White);
+            box.material = new Material { unlit = true };
+            box.Transform.Rotation = MathUtil.Euler(0f, 0f, 17f);
+            CameraAt(new Vector3(0, 0, -12), Vector3.Zero);
+        }));
+
+        static int Count(PixelCapture shot)
+        {
+            var n = 0;
+            for (var i = 0; i < shot.Rgba.Length; i += 4)
+            {
+                n += shot.Rgba[i] is > 40 and < 215 ? 1 : 0;
+            }
+
+            return n;
+        }
+
+        var medium = Blended(RenderQuality.Medium);
+        EngineReset.ResetAll();
+        var high = Blended(RenderQuality.High);
+        Assert.True(high > (medium * 3) + 50, "the high level blends edge pixels: " + high + " part-covered pixels against " + medium);
+    }
+
+    [DisplayFact]
     public void LowQualityDrawsNoShadowMap()
     {
         bool drawn = true;

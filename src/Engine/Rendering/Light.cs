@@ -74,6 +74,9 @@ public static class RenderSettings
     /// <summary>How much the renderer draws (a settings screen reads and sets this; setting it turns <see cref="AutoQuality"/> off).</summary>
     public static RenderQuality Quality { get; set; }
 
+    /// <summary>Whether the high level smooths the 3D picture's edges with a post filter (the UI is drawn after it, sharp).</summary>
+    public static bool AntiAliasing { get; set; }
+
     /// <summary>Whether the renderer picks <see cref="Quality"/> itself from the frame times (see <see cref="QualityGovernor"/>).</summary>
     public static bool AutoQuality { get; set; }
 
@@ -100,5 +103,6 @@ public static class RenderSettings
         ShadowBias = 0.05f;
         Quality = RenderQuality.High;
         AutoQuality = false;
+        AntiAliasing = true;
     }
 }

@@ -103,7 +103,7 @@ public static class QualityGovernor
         }
 
         var lower = level - 1;
-        var why = settled ? "frames ran long for seconds" : "it missed 60 fps";
+        var why = settled ? "ran long for seconds" : "missed 60 fps";
         Decide(lower, string.Create(System.Globalization.CultureInfo.InvariantCulture,
             $"quality {Name(lower)}: {Name(level)} {why} (frames {median:0.0} ms median, {p95:0.0} ms p95, budget {FrameBudgetMs} ms)"));
         settled = false;

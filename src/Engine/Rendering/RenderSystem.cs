@@ -23,6 +23,10 @@ public sealed unsafe class RenderSystem : EngineSystem
     private readonly Shader depthShader;
     private readonly Shader depthInstanced;
     private readonly Shader sky;
+    private readonly Shader edgeFilter;
+    private readonly int edgeTexel;
+    private RenderTexture2D edgeTarget;
+    private bool edgeTargetLoaded;
     private readonly Raylib_cs.Material depthMaterial;
     private readonly Raylib_cs.Material depthInstancedMaterial;
     private readonly LitProgram?[] programs = new LitProgram?[12];
@@ -52,8 +56,10 @@ public sealed unsafe class RenderSystem : EngineSystem
         depthShader = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
         depthInstanced = Raylib.LoadShaderFromMemory(Shaders.DepthInstancedVertex, Shaders.DepthFragment);
         sky = Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
+        edgeFilter = Raylib.LoadShaderFromMemory(null, Shaders.EdgeFilterFragment);
+        edgeTexel = Raylib.GetShaderLocation(edgeFilter, "texel");
         var fallback = Rlgl.GetShaderIdDefault();
-        if (depthShader.Id == fallback || depthInstanced.Id == fallback || sky.Id == fallback)
+        if (depthShader.Id == fallback || depthInstanced.Id == fallback || sky.Id == fallback || edgeFilter.Id == fallback)
         {
             throw new InvalidOperationException("the renderer's shaders did not compile");
         }
@@ -97,11 +103,21 @@ public sealed unsafe class RenderSystem : EngineSystem
                 RenderProfile.End();
             }
 
+            var filtered = false;
             foreach (var camera in cameras)
             {
+                // The first camera on the window draws into a texture that the edge filter then copies to the window.
+                var smooth = !filtered && camera.targetTexture is null && RenderSettings.AntiAliasing && RenderSettings.Quality >= RenderQuality.High && EnsureEdgeTarget();
                 RenderProfile.Begin(camera.targetTexture is null ? RenderPass.Main : RenderPass.Offscreen);
-                DrawCamera(camera);
+                DrawCamera(camera, smooth ? edgeTarget : null);
                 RenderProfile.End();
+                if (smooth)
+                {
+                    filtered = true;
+                    RenderProfile.Begin(RenderPass.EdgeFilter);
+                    DrawEdgeFiltered();
+                    RenderProfile.End();
+                }
             }
         }
 
@@ -124,6 +140,12 @@ public sealed unsafe class RenderSystem : EngineSystem
             }
 
             Raylib.UnloadShader(sky);
+            Raylib.UnloadShader(edgeFilter);
+            if (edgeTargetLoaded)
+            {
+                Raylib.UnloadRenderTexture(edgeTarget);
+            }
+
             Raylib.UnloadShader(depthShader);
             Raylib.UnloadShader(depthInstanced);
         }
@@ -159,7 +181,52 @@ public sealed unsafe class RenderSystem : EngineSystem
         });
     }
 
-    private void DrawCamera(Camera camera)
+    /// <summary>The window-sized texture the edge filter reads; false when it cannot be made.</summary>
+    private bool EnsureEdgeTarget()
+    {
+        var (w, h) = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        if (w <= 0 || h <= 0)
+        {
+            return false;
+        }
+
+        if (edgeTargetLoaded && edgeTarget.Texture.Width == w && edgeTarget.Texture.Height == h)
+        {
+            return true;
+        }
+
+        if (edgeTargetLoaded)
+        {
+            Raylib.UnloadRenderTexture(edgeTarget);
+        }
+
+        edgeTarget = Raylib.LoadRenderTexture(w, h);
+        edgeTargetLoaded = edgeTarget.Id != 0;
+        if (edgeTargetLoaded)
+        {
+            Raylib.SetTextureFilter(edgeTarget.Texture, TextureFilter.Bilinear);
+        }
+        else
+        {
+            Log.Warning("no edge filter: its texture could not be made");
+            RenderSettings.AntiAliasing = false;
+        }
+
+        return edgeTargetLoaded;
+    }
+
+    private void DrawEdgeFiltered()
+    {
+        var t = edgeTarget.Texture;
+        Raylib.SetShaderValue(edgeFilter, edgeTexel, new Vector2(1f / t.Width, 1f / t.Height), ShaderUniformDataType.Vec2);
+        Raylib.BeginShaderMode(edgeFilter);
+        Raylib.DrawTextureRec(t, new Rectangle(0, 0, t.Width, -t.Height), Vector2.Zero, Raylib_cs.Color.White);
+        Raylib.EndShaderMode();
+        Rlgl.DrawRenderBatchActive();
+        RenderProfile.CountDraw(2, 4);
+    }
+
+    private void DrawCamera(Camera camera, RenderTexture2D? into = null)
     {
         var target = camera.targetTexture;
         if (target is not null && !target.IsLoaded)
@@ -171,6 +238,10 @@ public sealed unsafe class RenderSystem : EngineSystem
         if (target is not null)
         {
             Raylib.BeginTextureMode(target.Target);
+        }
+        else if (into is { } texture)
+        {
+            Raylib.BeginTextureMode(texture);
         }
 
         var skyLast = RenderTuning.SkyLast && camera.clear == CameraClear.Sky;
@@ -271,7 +342,7 @@ public sealed unsafe class RenderSystem : EngineSystem
         ParticleSystem.DrawAll(camera, frustum);
         TrailRenderer.DrawAll(camera, frustum);
         End3D();
-        if (target is not null)
+        if (target is not null || into is not null)
         {
             Raylib.EndTextureMode();
         }
@@ -299,7 +370,6 @@ public sealed unsafe class RenderSystem : EngineSystem
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
-        FrameStats.CountDraw(2);
         RenderProfile.CountDraw(2, 4);
     }
 

@@ -62,6 +62,7 @@ public static class RenderTuning
             case "untextured": UntexturedVariant = on; return true;
             case "indexed": IndexedMeshes = on; return true;
             case "filter0" or "filter1" or "filter2": ShadowFilter = on ? name[^1] - '0' : -1; return true;
+            case "aa": RenderSettings.AntiAliasing = on; return true;
             case "quality_low": RenderSettings.Quality = on ? RenderQuality.Low : RenderQuality.High; return true;
             case "quality_medium": RenderSettings.Quality = on ? RenderQuality.Medium : RenderQuality.High; return true;
             case "all":
@@ -168,6 +169,7 @@ public enum RenderPass
     Main,
     Offscreen,
     Sky,
+    EdgeFilter,
     Rest,
 }
 
@@ -178,7 +180,7 @@ public enum RenderPass
 /// </summary>
 public static class RenderProfile
 {
-    private const int Passes = 5;
+    private const int Passes = 6;
     private static readonly double[] submit = new double[Passes];
     private static readonly double[] raster = new double[Passes];
     private static readonly long[] draws = new long[Passes];

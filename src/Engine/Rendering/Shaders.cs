@@ -173,6 +173,40 @@ internal static class Shaders
         }
         """;
 
+    /// <summary>
+    /// The edge filter over the 3D picture: where the luminance of the four diagonal neighbours says an edge
+    /// runs through the pixel, it blends samples along the edge (a bilinear texture spreads each one over two
+    /// pixels); where the blend would leave the neighbourhood's range, it keeps the narrower blend.
+    /// </summary>
+    public const string EdgeFilterFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        uniform vec2 texel;
+        out vec4 finalColor;
+        float luma(vec3 c) { return dot(c, vec3(0.299, 0.587, 0.114)); }
+        void main()
+        {
+            vec2 uv = fragTexCoord;
+            vec3 m = texture(texture0, uv).rgb;
+            float lm = luma(m);
+            float nw = luma(texture(texture0, uv + vec2(-texel.x, -texel.y)).rgb);
+            float ne = luma(texture(texture0, uv + vec2( texel.x, -texel.y)).rgb);
+            float sw = luma(texture(texture0, uv + vec2(-texel.x,  texel.y)).rgb);
+            float se = luma(texture(texture0, uv + vec2( texel.x,  texel.y)).rgb);
+            float lo = min(lm, min(min(nw, ne), min(sw, se)));
+            float hi = max(lm, max(max(nw, ne), max(sw, se)));
+            vec2 dir = vec2(-((nw + ne) - (sw + se)), (nw + sw) - (ne + se));
+            float reduce = max((nw + ne + sw + se) * 0.03125, 0.0078125);
+            float scale = 1.0 / (min(abs(dir.x), abs(dir.y)) + reduce);
+            dir = clamp(dir * scale, vec2(-8.0), vec2(8.0)) * texel;
+            vec3 a = 0.5 * (texture(texture0, uv - dir * (1.0 / 6.0)).rgb + texture(texture0, uv + dir * (1.0 / 6.0)).rgb);
+            vec3 b = a * 0.5 + 0.25 * (texture(texture0, uv - dir * 0.5).rgb + texture(texture0, uv + dir * 0.5).rgb);
+            float lb = luma(b);
+            finalColor = vec4((lb < lo || lb > hi) ? a : b, 1.0);
+        }
+        """;
+
     /// <summary>The sky's gradient on the far plane: drawn after the opaque meshes, it shades only what they leave.</summary>
     public const string SkyVertex = """
         #version 330
