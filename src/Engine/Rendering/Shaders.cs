@@ -180,20 +180,23 @@ internal static class Shaders
     /// </summary>
     public const string EdgeFilterFragment = """
         #version 330
-        in vec2 fragTexCoord;
         uniform sampler2D texture0;
         uniform vec2 texel;
         out vec4 finalColor;
         float luma(vec3 c) { return dot(c, vec3(0.299, 0.587, 0.114)); }
         void main()
         {
-            vec2 uv = fragTexCoord;
-            vec3 m = texture(texture0, uv).rgb;
+            // The picture's texels match the window's pixels: the neighbourhood is read unfiltered, only the
+            // blend along the edge goes through the bilinear filter.
+            ivec2 at = ivec2(gl_FragCoord.xy);
+            vec2 uv = gl_FragCoord.xy * texel;
+            vec3 m = texelFetch(texture0, at, 0).rgb;
             float lm = luma(m);
-            float nw = luma(texture(texture0, uv + vec2(-texel.x, -texel.y)).rgb);
-            float ne = luma(texture(texture0, uv + vec2( texel.x, -texel.y)).rgb);
-            float sw = luma(texture(texture0, uv + vec2(-texel.x,  texel.y)).rgb);
-            float se = luma(texture(texture0, uv + vec2( texel.x,  texel.y)).rgb);
+            ivec2 last = textureSize(texture0, 0) - 1;
+            float nw = luma(texelFetch(texture0, clamp(at + ivec2(-1, -1), ivec2(0), last), 0).rgb);
+            float ne = luma(texelFetch(texture0, clamp(at + ivec2( 1, -1), ivec2(0), last), 0).rgb);
+            float sw = luma(texelFetch(texture0, clamp(at + ivec2(-1,  1), ivec2(0), last), 0).rgb);
+            float se = luma(texelFetch(texture0, clamp(at + ivec2( 1,  1), ivec2(0), last), 0).rgb);
             float lo = min(lm, min(min(nw, ne), min(sw, se)));
             float hi = max(lm, max(max(nw, ne), max(sw, se)));
             vec2 dir = vec2(-((nw + ne) - (sw + se)), (nw + sw) - (ne + se));
