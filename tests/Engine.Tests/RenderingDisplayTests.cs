@@ -12,6 +12,7 @@ public sealed class RenderingDisplayTests : EngineTestBase
 
     private static readonly Color background = new(0f, 0f, 0f);
 
+    /// <summary>Draws <paramref name="frames"/> frames and captures the last (exact pixel checks take a few, for the shared window to settle at its size).</summary>
     private PixelCapture Frame(Action build, int frames = 2, Action? inspect = null, int instancing = 8)
     {
         // A host of its own, so that each picture has its own window and renderer.
@@ -141,7 +142,7 @@ public sealed class RenderingDisplayTests : EngineTestBase
             RenderTuning.Set("all", on);
             RenderTuning.ShadowFilter = 2;
             ShadowScene(CameraClear.Sky);
-        });
+        }, frames: 8);
 
         var plain = Shot(on: false);
         EngineReset.ResetAll();
@@ -171,7 +172,7 @@ public sealed class RenderingDisplayTests : EngineTestBase
             box.material = new Material { unlit = true };
             box.Transform.Rotation = MathUtil.Euler(0f, 0f, 17f);
             CameraAt(new Vector3(0, 0, -12), Vector3.Zero);
-        }));
+        }, frames: 8));
 
         static int Count(PixelCapture shot)
         {
