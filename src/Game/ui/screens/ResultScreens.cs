@@ -175,18 +175,8 @@ public sealed class UICompleteScreen : AdsShowingUIViewController
 }
 
 /// <summary>The complete screen's Collect 2x offer: locked while the video is not ready and after one use.</summary>
-public sealed class UICollect2xButtonView : Behaviour
+public sealed class UICollect2xButtonView : RewardedVideoButtonView
 {
-    public Label? label;
-    public SceneObject? lockedView;
-    public ShopItemButton? shopItemButton;
-    public SceneObject? moneyEffectPrefab;
-
-    private ShopItem? item;
-    private bool purchased;
-
-    public ShopItem? Item => item;
-
     protected override void Start()
     {
         if (label is not null)
@@ -197,61 +187,14 @@ public sealed class UICollect2xButtonView : Behaviour
 
     public void Show(IResultOffersData? data)
     {
-        Unsubscribe();
         if (data is null)
         {
+            Unsubscribe();
             lockedView?.SetActive(true);
             return;
         }
 
-        item = data.Collect2xItem;
-        item.onStateChanged += UpdateShopItemState;
-        item.onPurchaseFinished += OnPurchaseFinished;
-        shopItemButton?.Init(item);
-        UpdateShopItemState(item);
-    }
-
-    public void UpdateShopItemState(ShopItem shopItem) => lockedView?.SetActive(shopItem.State != ShopItemState.Active);
-
-    private void OnPurchaseFinished(ShopItem shopItem, Receipt receipt)
-    {
-        Hide();
-        lockedView?.SetActive(true);
-        if (receipt.State == PurchaseState.Completed)
-        {
-            purchased = true;
-        }
-    }
-
-    protected override void Update()
-    {
-        if (!purchased)
-        {
-            return;
-        }
-
-        purchased = false;
-        if (moneyEffectPrefab is not null)
-        {
-            var effect = SceneObject.Instantiate(moneyEffectPrefab, Transform);
-            effect.Transform.Position = Transform.Position;
-            effect.GetComponent<UIMoneyEffect>()?.Setup((int)(item?.Product?.Amount ?? 0f));
-        }
-    }
-
-    public void Hide()
-    {
-        Unsubscribe();
-        shopItemButton?.Terminate();
-    }
-
-    private void Unsubscribe()
-    {
-        if (item is not null)
-        {
-            item.onStateChanged -= UpdateShopItemState;
-            item.onPurchaseFinished -= OnPurchaseFinished;
-        }
+        Offer(data.Collect2xItem);
     }
 
     public static UICollect2xButtonView Create(Transform panel)
