@@ -21,6 +21,7 @@ public sealed class LaunchOptions
           --ads ok|fail|none|slow    how the desktop ad network behaves: ads play, every show fails, no ad loads, ads load slowly
           --autoplay drive|crash     play the game by itself: drive every level; or crash, take the continue, crash again
           --autoplay-levels N        with --autoplay drive: stop after N levels won, print a summary and exit (1 if errors were logged)
+          --reminder-delay SECONDS   post the reminder this many seconds after the game goes to the background (instead of 20 hours)
           --help                     show this text
         """;
 
@@ -66,6 +67,9 @@ public sealed class LaunchOptions
 
     /// <summary>Set when --autoplay-levels was given: the automatic player stops after this many levels won.</summary>
     public int? AutoPlayLevels { get; private set; }
+
+    /// <summary>Set when --reminder-delay was given: seconds from losing focus until the reminder is posted.</summary>
+    public long? ReminderDelay { get; private set; }
 
     /// <summary>The options of the last successful parse: the running program's command line.</summary>
     public static LaunchOptions? Current { get; private set; }
@@ -134,6 +138,7 @@ public sealed class LaunchOptions
                         }
 
                         break;
+                    case "--reminder-delay": o.ReminderDelay = PositiveLong(Next("a number of seconds"), arg); break;
                     case "--help" or "-h": o.Help = true; break;
                     default:
                         throw new FormatException("unknown option '" + arg + "'");
