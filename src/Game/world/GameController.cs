@@ -23,6 +23,7 @@ public sealed class GameController : Behaviour
     public GameOverViewController? gameOverScreen;
     public PlayOnViewController? playOnScreen;
     public UIRatemeScreen? ratemeScreen;
+    public RegisterForNotificationsViewController? notificationsScreen;
     public UIGameProgressView? progressView;
     public UIMoneyView? moneyView;
 
@@ -193,8 +194,10 @@ public sealed class GameController : Behaviour
         {
             gameOverScreen?.Show();
         }
-
-        // The notifications request would come next; the game has no such screen yet.
+        else if (GameData.IsRegisterNotifications && notificationsScreen is not null)
+        {
+            notificationsScreen.Init();
+        }
         else if (GameData.IsRateMe)
         {
             ratemeScreen?.Init();

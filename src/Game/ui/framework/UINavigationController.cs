@@ -7,7 +7,7 @@ namespace Quillmoor.Main.UI;
 
 /// <summary>
 /// The scene's screen history. Pushing a full screen hides everything in the history; pushing a modal dialog
-/// keeps the screens under it down to the first full screen visible. The back key (Escape) goes to the screen
+/// keeps the screens under it down to the first full screen visible. The back key (Escape, or the gamepad's back or east button) goes to the screen
 /// on top unless back-key disable requests are outstanding.
 /// </summary>
 public sealed class UINavigationController : Behaviour
@@ -55,7 +55,7 @@ public sealed class UINavigationController : Behaviour
 
     protected override void Update()
     {
-        if (backButtonDisableRequests <= 0 && Input.WasReleased(Key.Escape) && CurrentScreen is { } screen)
+        if (backButtonDisableRequests <= 0 && (Input.WasReleased(Key.Escape) || Input.State.WasPressed(GamepadButton.Back) || Input.State.WasPressed(GamepadButton.East)) && CurrentScreen is { } screen)
         {
             screen.Back();
         }
