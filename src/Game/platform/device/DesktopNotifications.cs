@@ -31,8 +31,8 @@ public sealed class LocalNotificationsDesktop : LocalNotificationsImplementation
 {
     public const string OBJECT_NAME = "LocalNotifications";
 
-    /// <summary>How long one call to the service may take before it counts as failed.</summary>
-    public static TimeSpan CallTimeout { get; } = TimeSpan.FromSeconds(5);
+    /// <summary>How long one call to the service may take, unless a layer is given another, before it counts as failed.</summary>
+    public static TimeSpan DefaultCallTimeout { get; } = TimeSpan.FromSeconds(5);
 
     private readonly IDesktopNotificationService? service;
     private readonly Func<double> clock;
@@ -40,14 +40,17 @@ public sealed class LocalNotificationsDesktop : LocalNotificationsImplementation
     private readonly List<(double Due, LocalNotification Notification)> pending = [];
     private readonly List<uint> posted = [];
     private readonly ConcurrentQueue<Action> answers = new();
+    private readonly TimeSpan callTimeout;
     private ServiceState state;
 
     /// <param name="service">The desktop's service; none when the desktop has no way to reach one.</param>
     /// <param name="clock">Real seconds (keeps going while the game is in the background).</param>
     /// <param name="title">The title of every notification (the game's name).</param>
     /// <param name="unavailableReason">Why there is no service, for the log line.</param>
-    public LocalNotificationsDesktop(IDesktopNotificationService? service, Func<double> clock, string title, string unavailableReason = "no desktop notification service")
+    /// <param name="callTimeout">How long one call may take (<see cref="DefaultCallTimeout"/> when none is given).</param>
+    public LocalNotificationsDesktop(IDesktopNotificationService? service, Func<double> clock, string title, string unavailableReason = "no desktop notification service", TimeSpan? callTimeout = null)
     {
+        this.callTimeout = callTimeout ?? DefaultCallTimeout;
         this.service = service;
         this.clock = clock;
         this.title = title;
@@ -167,7 +170,7 @@ public sealed class LocalNotificationsDesktop : LocalNotificationsImplementation
     /// <summary>Runs a call with the timeout; its outcome is taken in on the main thread by <see cref="Update"/>.</summary>
     private void Call(Task call, Action? done, string failure, bool warning)
     {
-        call.WaitAsync(CallTimeout).ContinueWith(
+        call.WaitAsync(callTimeout).ContinueWith(
             t => answers.Enqueue(() =>
             {
                 if (t.IsCompletedSuccessfully)
@@ -177,7 +180,7 @@ public sealed class LocalNotificationsDesktop : LocalNotificationsImplementation
                 else
                 {
                     var e = t.Exception?.GetBaseException();
-                    Disable(failure + ": " + (e is TimeoutException ? "no answer in " + CallTimeout.TotalSeconds + " s" : e?.Message ?? "cancelled"), warning);
+                    Disable(failure + ": " + (e is TimeoutException ? "no answer in " + callTimeout.TotalSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture) + " s" : e?.Message ?? "cancelled"), warning);
                 }
             }),
             CancellationToken.None,
