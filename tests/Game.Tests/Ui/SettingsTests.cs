@@ -155,6 +155,22 @@ public sealed class SettingsTests : UiScreensTestBase
     }
 
     [Fact]
+    public void The_gamepads_back_button_on_the_menu_opens_the_quit_dialog()
+    {
+        var menu = UIMainScreen.Create(Canvas.Transform);
+        var quit = QuitAppDialogViewController.Create(Canvas.Transform);
+        menu.quitDialog = quit;
+        Nav.Push(menu);
+        IdleFrames(30);
+
+        InputState.BeginFrame();
+        InputState.SetButton(Quillmoor.Engine.Input.GamepadButton.Back, true);
+        Host.RunFrame();
+
+        Assert.Same(quit, Nav.CurrentScreen);
+    }
+
+    [Fact]
     public void A_stored_graphics_setting_out_of_range_falls_back_to_the_default_with_a_warning()
     {
         Prefs.SetString(Quillmoor.Platform.Display.DataService.DATA_PLAYERPREFS_KEY, "{\"quality\":7,\"fullscreen\":0,\"vsync\":1}");
