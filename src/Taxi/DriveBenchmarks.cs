@@ -120,6 +120,11 @@ public static class DriveBenchmarks
 
         var rig = DriveDemo.Create(config);
 
+        // The banner strip is up during the drive, as in the game (loaded at once, asked for on the first frame).
+        Quillmoor.Platform.Ads.SimulatedAdNetwork.Shared.Settings.readySeconds = 0f;
+        Quillmoor.Main.UI.DeviceSafeArea.Create();
+        var banner = Quillmoor.Main.UI.BannerAdsController.Create();
+
         // The accelerator is held all the way: the taxi drives through the crossing traffic instead of crashing
         // into it at the first crossing, so that the whole level is driven.
         Quillmoor.Engine.Physics.PhysicsLayers.IgnoreCollision(WorldLayers.Player, WorldLayers.Vehicles);
@@ -145,6 +150,7 @@ public static class DriveBenchmarks
         var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         if (!window)
         {
+            Benchmarks.Report(bench, "banner_shown", banner.IsBannerShown ? 1 : 0, "flag");
             Benchmarks.Report(bench, "segments_reached", Array.IndexOf(rig.Level.segments, rig.Player.targetPoint), "count");
         }
 

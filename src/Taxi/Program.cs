@@ -9,7 +9,8 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        var options = LaunchOptions.Parse(args, out var error);
+        // The game's content folder is the one that holds the asset start-up reads first.
+        var options = LaunchOptions.Parse(args, out var error, Quillmoor.Platform.GameVersion.Version.gameVersionAssetName);
         if (options is null)
         {
             Console.Error.WriteLine("Taxi: " + error);

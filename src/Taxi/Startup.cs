@@ -19,14 +19,31 @@ public static class Startup
             return Benchmarks.Run(bench, options);
         }
 
-        if (!options.Headless && !WindowSystem.HasDisplay())
+        if (options.AutoPlay == "drive")
         {
-            // Checked before anything opens: raylib ends the process when it finds no display.
+            // The summary's error count covers start-up too.
+            MyGame.AutoPlayLog.CountFromStart();
+        }
+
+        if (!options.Headless && !WindowSystem.HasDisplay(out var noDisplay))
+        {
+            // Checked before anything opens: raylib ends the process when it cannot reach a display.
             Console.Error.WriteLine(Presentation.NoDisplayMessage);
+            Console.Error.WriteLine("Taxi: " + noDisplay);
             return 1;
         }
 
-        var host = EngineStartup.Boot(options);
+        GameHost host;
+        try
+        {
+            host = EngineStartup.Boot(options);
+        }
+        catch (StartupRefusedException e)
+        {
+            Console.Error.WriteLine("Taxi: " + e.Message);
+            return 2;
+        }
+
         try
         {
             if (!Presentation.Start(host, options))
@@ -74,8 +91,11 @@ public static class Startup
         Demos.AdsDemo.Register();
         Demos.DriveDemo.Register();
         Demos.ScreensGallery.Register();
+        Demos.InfoGallery.Register();
+        Demos.HeroShopGallery.Register();
         Demos.CitizenGallery.Register();
         Demos.TrafficDemo.Register();
+        Demos.GarageDemo.Register();
         NamedScenes.RegisterAll(host);
         GameScenes.Register(host);
     }

@@ -1,14 +1,13 @@
 namespace Quillmoor.Engine.Tests;
 
-/// <summary>A test that opens a window: reported as skipped, visibly, where there is no display (CI runs them under Xvfb).</summary>
+/// <summary>A test that opens a window: reported as skipped, visibly, where no display answers (CI runs them under Xvfb).</summary>
 public sealed class DisplayFactAttribute : FactAttribute
 {
     public DisplayFactAttribute()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) &&
-            string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        if (!Platform.WindowSystem.HasDisplay(out var reason))
         {
-            Skip = "needs a display (run under xvfb-run)";
+            Skip = "needs a display (run under xvfb-run): " + reason;
         }
     }
 }

@@ -1,3 +1,5 @@
+using System.Diagnostics;
+using Quillmoor.Engine.Content;
 using Quillmoor.Engine.Platform;
 
 namespace Quillmoor.Engine.Tests;
@@ -105,6 +107,163 @@ public sealed class PlatformTests : EngineTestBase
             {
                 Environment.SetEnvironmentVariable("XDG_DATA_HOME", old);
             }
+        }
+    }
+    /// <summary>An X display number nobody serves (no socket, named or abstract), as a DISPLAY value.</summary>
+    public static string StaleDisplay()
+    {
+        var listening = File.Exists("/proc/net/unix") ? File.ReadAllText("/proc/net/unix") : string.Empty;
+        for (var n = 4000; ; n++)
+        {
+            var socket = "/tmp/.X11-unix/X" + n;
+            if (!File.Exists(socket) && !listening.Contains(socket + "\n", StringComparison.Ordinal))
+            {
+                return ":" + n;
+            }
+        }
+    }
+
+    [Theory]
+    [InlineData(null, null)]
+    [InlineData("{stale}", null)]
+    [InlineData("{stale}.0", "wayland-0")]
+    [InlineData("garbage", null)]
+    [InlineData(":", null)]
+    [InlineData("somehost:", null)]
+    [InlineData(":0.x", null)]
+    [InlineData(null, "wayland-4000")]
+    public void A_display_that_is_set_but_cannot_be_reached_is_no_display(string? display, string? wayland)
+    {
+        Assert.False(HasDisplayWith(display?.Replace("{stale}", StaleDisplay(), StringComparison.Ordinal), wayland));
+    }
+
+    [XvfbFact]
+    public void A_display_that_answers_is_a_display()
+    {
+        using var server = Process.Start(new ProcessStartInfo("Xvfb") { ArgumentList = { "-displayfd", "1", "-screen", "0", "64x64x24", "-nolisten", "tcp" }, RedirectStandardOutput = true, RedirectStandardError = true })!;
+        try
+        {
+            // Xvfb prints its display number once it serves it.
+            var number = server.StandardOutput.ReadLine();
+            if (string.IsNullOrEmpty(number))
+            {
+                Assert.Fail("Xvfb did not start: " + server.StandardError.ReadToEnd());
+            }
+
+            Assert.True(HasDisplayWith(":" + number, null));
+        }
+        finally
+        {
+            server.Kill();
+            server.WaitForExit();
+        }
+    }
+
+    private static bool HasDisplayWith(string? display, string? wayland)
+    {
+        var (oldDisplay, oldWayland) = (Environment.GetEnvironmentVariable("DISPLAY"), Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+        try
+        {
+            Environment.SetEnvironmentVariable("DISPLAY", display);
+            Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", wayland);
+            return WindowSystem.HasDisplay();
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("DISPLAY", oldDisplay);
+            Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", oldWayland);
+        }
+    }
+
+    [Theory]
+    [InlineData("--data-dir", "{file}", "--data-dir needs a folder, but '{file}' is a file")]
+    [InlineData("--data-dir", "{file}/sub", "--data-dir needs a folder, but '{file}' is a file")]
+    [InlineData("--data-dir", "{root}/new/folder", "")]
+    [InlineData("--data-dir", "{root}", "")]
+    [InlineData("--content", "{root}/missing", "--content needs a content folder, but '{root}/missing' is no folder")]
+    [InlineData("--content", "{file}", "--content needs a content folder, but '{file}' is no folder")]
+    [InlineData("--content", "{root}/other", "--content needs a content folder, but '{root}/other' holds no GameVersion.json")]
+    [InlineData("--content", "{root}/content", "")]
+    public void Folders_on_the_command_line_must_be_folders_of_their_kind(string option, string value, string expectedError)
+    {
+        var root = Path.Combine(Path.GetTempPath(), "quillmoor-options-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(root, "other"));
+        Directory.CreateDirectory(Path.Combine(root, "content"));
+        File.WriteAllText(Path.Combine(root, "other", "Settings.json"), "{}");
+        File.WriteAllText(Path.Combine(root, "content", "GameVersion.json"), "{}");
+        File.WriteAllText(Path.Combine(root, "afile"), "not a folder");
+        string Fill(string text) => text.Replace("{file}", Path.Combine(root, "afile"), StringComparison.Ordinal).Replace("{root}", root, StringComparison.Ordinal);
+        try
+        {
+            var options = LaunchOptions.Parse([option, Fill(value)], out var error, "GameVersion");
+            Assert.Equal(Fill(expectedError), error);
+            Assert.Equal(expectedError.Length == 0, options is not null);
+        }
+        finally
+        {
+            Directory.Delete(root, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void A_second_boot_on_a_data_folder_in_use_is_refused_until_the_first_shuts_down()
+    {
+        var folder = NewDataFolder();
+        var options = LaunchOptions.Parse(["--headless", "--data-dir", folder], out _)!;
+        var first = EngineStartup.Boot(options);
+        try
+        {
+            var refused = Assert.Throws<StartupRefusedException>(() => EngineStartup.Boot(options));
+            Assert.Equal("another copy of the game is using the data folder " + folder, refused.Message);
+            Assert.IsType<SqlitePreferenceStore>(Prefs.Store);
+            Assert.Null(DataFolderLock.TryAcquire(folder));
+        }
+        finally
+        {
+            EngineStartup.Shutdown(first);
+        }
+
+        EngineStartup.Shutdown(EngineStartup.Boot(options));
+        Assert.Contains("shutting down (the run ended)", File.ReadAllText(Path.Combine(folder, EngineStartup.LogFileName)));
+    }
+
+    [Fact]
+    public void A_store_that_cannot_be_used_at_all_stops_the_start_up_while_any_other_failure_plays_on_in_memory()
+    {
+        var folder = NewDataFolder();
+        var options = LaunchOptions.Parse(["--headless", "--data-dir", folder], out _)!;
+        EngineStartup.OpenStore = _ => throw new PreferenceStoreUnavailableException("the saved game is locked by another program");
+        var refused = Assert.Throws<StartupRefusedException>(() => EngineStartup.Boot(options));
+        Assert.Equal("the saved game is locked by another program", refused.Message);
+        using (var free = DataFolderLock.TryAcquire(folder))
+        {
+            Assert.NotNull(free);
+        }
+
+        EngineStartup.OpenStore = _ => throw new InvalidOperationException("no SQLite here");
+        var host = EngineStartup.Boot(options);
+        Assert.IsType<MemoryPreferenceStore>(Prefs.Store);
+        EngineStartup.Shutdown(host);
+    }
+
+    private static string NewDataFolder()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "quillmoor-boot-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        return folder;
+    }
+}
+
+/// <summary>A test that starts an X server of its own: skipped, visibly, where Xvfb is not installed.</summary>
+public sealed class XvfbFactAttribute : FactAttribute
+{
+    public XvfbFactAttribute()
+    {
+        var found = (Environment.GetEnvironmentVariable("PATH") ?? string.Empty).Split(Path.PathSeparator)
+            .Any(d => d.Length > 0 && File.Exists(Path.Combine(d, "Xvfb")));
+        if (!OperatingSystem.IsLinux() || !found)
+        {
+            Skip = "needs Xvfb";
         }
     }
 }

@@ -21,6 +21,7 @@ public sealed class StartupTests : GameTestBase
         "social log-in listeners",
         "silent log-ins",
         "remote configuration activation",
+        "community content",
         "load scene Main",
         "audio manager",
     ];

@@ -5,12 +5,18 @@ using Quillmoor.Main.Model;
 
 namespace Quillmoor.LevelTool;
 
-/// <summary>Draws a level's road seen from above: a cell per segment coloured by its type, the road through it, its points.</summary>
+/// <summary>
+/// Draws a level's road seen from above: a cell per segment coloured by its type, the road through it, its points.
+/// The level must have passed the tool's level check (no null member, known directions).
+/// </summary>
 public static class LevelPreview
 {
     private const int Cell = 56;
     private const int Margin = 24;
     private const int LegendHeight = 64;
+
+    /// <summary>The longest side of a picture; larger roads are drawn with smaller cells.</summary>
+    private const int MaxSide = 4096;
 
     private static readonly Color background = Color.Hex("#EEF3E6");
     private static readonly Color grid = Color.Hex("#D8E0CF");
@@ -31,66 +37,83 @@ public static class LevelPreview
     public static Raster Draw(LevelConfigAsset asset)
     {
         var segments = asset.levelConfig.gameConfig.progress.segments;
-        var minX = 0;
-        var maxX = 0;
-        var maxY = 0;
+        long minX = 0, maxX = 0, minY = 0, maxY = 0;
         foreach (var s in segments)
         {
             minX = Math.Min(minX, s.point.offset.x);
             maxX = Math.Max(maxX, s.point.offset.x);
+            minY = Math.Min(minY, s.point.offset.y);
             maxY = Math.Max(maxY, s.point.offset.y);
         }
 
         var columns = maxX - minX + 1;
-        var rows = maxY + 1;
+        var rows = maxY - minY + 1;
+
+        // A road too long or too wide for the picture is drawn smaller; details that would not show are left out.
+        var cell = Math.Min(Cell, Math.Min((double)(MaxSide - (2 * Margin)) / columns, (double)(MaxSide - (2 * Margin) - LegendHeight - 24) / rows));
+        var c = Math.Max(1, (int)cell);
+        int Scaled(int full) => (int)Math.Round(full * cell / Cell);
+        int Inner(int full) => Math.Max(1, c - (2 * Scaled(full)));
+
         var title = asset.levelConfig.id + "  " + segments.Count + " SEGMENTS";
-        var width = Math.Max((columns * Cell) + (2 * Margin), Raster.TextWidth(title, 3) + (2 * Margin));
+        var width = Math.Max(Math.Min(MaxSide, (int)Math.Ceiling(columns * cell) + (2 * Margin)), Raster.TextWidth(title, 3) + (2 * Margin));
         width = Math.Max(width, 560);
-        var height = (rows * Cell) + (2 * Margin) + LegendHeight + 24;
+        var height = Math.Min(MaxSide, (int)Math.Ceiling(rows * cell) + (2 * Margin) + LegendHeight + 24);
         var r = new Raster(width, height, background);
         r.Text(Margin, 8, title, 3, ink);
 
         // Grid y grows upwards in the level; pictures grow downwards.
-        (int X, int Y) Corner(Vector2Int o) => (Margin + ((o.x - minX) * Cell), 24 + Margin + ((maxY - o.y) * Cell));
+        (int X, int Y) Corner(long x, long y) => (Margin + (int)((x - minX) * cell), 24 + Margin + (int)((maxY - y) * cell));
 
-        for (var y = 0; y <= maxY; y++)
+        if (c >= 8)
         {
-            for (var x = minX; x <= maxX; x++)
+            for (var y = minY; y <= maxY; y++)
             {
-                var (cx, cy) = Corner(new Vector2Int(x, y));
-                r.StrokeRect(cx, cy, Cell, Cell, 1, grid);
+                for (var x = minX; x <= maxX; x++)
+                {
+                    var (cx, cy) = Corner(x, y);
+                    r.StrokeRect(cx, cy, c, c, 1, grid);
+                }
             }
         }
 
         for (var i = 0; i < segments.Count; i++)
         {
             var s = segments[i];
-            var (cx, cy) = Corner(s.point.offset);
-            r.FillRect(cx + 2, cy + 2, Cell - 4, Cell - 4, TypeColor(s.point.type));
+            var (cx, cy) = Corner(s.point.offset.x, s.point.offset.y);
+            r.FillRect(cx + Scaled(2), cy + Scaled(2), Inner(2), Inner(2), TypeColor(s.point.type));
             if (string.IsNullOrEmpty(s.id))
             {
-                r.StrokeRect(cx + 2, cy + 2, Cell - 4, Cell - 4, 3, missing);
+                r.StrokeRect(cx + Scaled(2), cy + Scaled(2), Inner(2), Inner(2), Math.Max(1, Scaled(3)), missing);
             }
 
-            if (s.special)
+            if (s.special && c >= 8)
             {
-                r.StrokeRect(cx + 5, cy + 5, Cell - 10, Cell - 10, 2, ink);
+                r.StrokeRect(cx + Scaled(5), cy + Scaled(5), Inner(5), Inner(5), Math.Max(1, Scaled(2)), ink);
             }
 
-            var mid = (X: cx + (Cell / 2), Y: cy + (Cell / 2));
-            foreach (var d in s.point.directions ?? [])
+            if (c < 4)
+            {
+                continue;
+            }
+
+            var mid = (X: cx + (c / 2), Y: cy + (c / 2));
+            foreach (var d in s.point.directions)
             {
                 var step = Directions.Step(d);
-                r.Line(mid.X, mid.Y, mid.X + (step.x * Cell / 2), mid.Y - (step.y * Cell / 2), 8, road);
+                r.Line(mid.X, mid.Y, mid.X + (step.x * c / 2), mid.Y - (step.y * c / 2), Math.Max(1, Scaled(8)), road);
             }
 
-            r.FillCircle(mid.X, mid.Y, 4, road);
+            r.FillCircle(mid.X, mid.Y, Scaled(4), road);
             if (s.obstacle)
             {
-                r.FillCircle(cx + Cell - 12, cy + 12, 6, point);
+                r.FillCircle(cx + c - Scaled(12), cy + Scaled(12), Scaled(6), point);
             }
 
-            r.Text(cx + 5, cy + Cell - 15, i.ToString(System.Globalization.CultureInfo.InvariantCulture), 2, ink);
+            if (c >= 24)
+            {
+                r.Text(cx + 5, cy + c - 15, i.ToString(System.Globalization.CultureInfo.InvariantCulture), 2, ink);
+            }
         }
 
         var ly = height - LegendHeight;

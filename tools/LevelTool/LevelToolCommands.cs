@@ -18,7 +18,9 @@ public static partial class LevelToolCommands
         commands:
           generate        lay a new road for a level and save it
                           --level ID --index N --tasks N --space N --ride N --obstacles RATE
-                          --template NAME [--location NAME --cars NAME --buildings NAME --citizens NAME] [--seed S]
+                          --template NAME [--location NAME --cars NAME --buildings NAME --citizens NAME]
+                          [--target-time SECONDS] [--seed S]
+                          over an existing level, the names and target time not given are kept
           update-segments choose new blocks and obstacles for a level's saved road   --level ID [--seed S]
           update-points   choose new obstacles only                                 --level ID [--seed S]
           show            print a level's structure and road                        --level ID
@@ -31,7 +33,9 @@ public static partial class LevelToolCommands
           --help          show this text
 
         Level ids are "Level" and at least three digits (Level007). Counts are whole numbers from 0,
-        RATE is a number from 0 to 1. Exit code 2 on a bad command line or value.
+        RATE is a number from 0 to 1, SECONDS a number above 0; a level has at most 10000 segments.
+        NAME is a content asset ("LevelTemplates/OldTown") that must exist. Exit code 2 on a bad command
+        line or value, a broken content file or a failed write (the old file is then kept).
         """;
 
     private static readonly HashSet<string> commands = ["generate", "update-segments", "update-points", "show", "clear", "generate-all", "preview"];
@@ -48,7 +52,7 @@ public static partial class LevelToolCommands
         var command = args[0];
         if (!commands.Contains(command))
         {
-            return Fail(errors, "unknown command '" + command + "'");
+            return Fail(errors, "unknown command '" + command + "'; run 'LevelTool --help' for the commands and options");
         }
 
         Dictionary<string, string> options;
@@ -58,7 +62,7 @@ public static partial class LevelToolCommands
         }
         catch (FormatException e)
         {
-            return Fail(errors, e.Message);
+            return Fail(errors, e.Message + "; run 'LevelTool --help' for the commands and options");
         }
 
         var content = options.GetValueOrDefault("--content") ?? FindContentFolder();
@@ -90,14 +94,12 @@ public static partial class LevelToolCommands
         }
     }
 
+    /// <summary>Every failure is one line (messages from the system may carry line breaks) and exit code 2.</summary>
     private static int Fail(TextWriter errors, string message)
     {
-        errors.WriteLine("LevelTool: " + message);
-        errors.WriteLine("run 'LevelTool --help' for the commands and options");
+        errors.WriteLine("LevelTool: " + string.Join(' ', message.Split(['\r', '\n'], StringSplitOptions.RemoveEmptyEntries)));
         return 2;
     }
-
-    private sealed class ToolError(string message) : Exception(message);
 
     private static Dictionary<string, string> ParseOptions(List<string> args)
     {
@@ -139,22 +141,26 @@ public static partial class LevelToolCommands
             tasksSegments = Count(o, "--ride"),
             obstaclesRate = Rate(o, "--obstacles"),
         };
-        var asset = new LevelConfigAsset
-        {
-            levelConfig = new LevelConfig { id = id },
-            templateConfig = Required(o, "--template"),
-            locationConfig = o.GetValueOrDefault("--location") ?? string.Empty,
-            carsConfig = o.GetValueOrDefault("--cars") ?? string.Empty,
-            buildingsConfig = o.GetValueOrDefault("--buildings") ?? string.Empty,
-            citizensConfig = o.GetValueOrDefault("--citizens") ?? string.Empty,
-        };
+        CheckSize(structure, id);
+        float? targetTime = o.TryGetValue("--target-time", out var tt) ? TargetTime(Real(tt, "--target-time"), "--target-time") : null;
+
+        // Over an existing level only the structure, the road and what the options name are replaced.
+        var existing = ReadLevel(id);
+        var asset = existing ?? new LevelConfigAsset { levelConfig = new LevelConfig { id = id } };
+        targetTime ??= existing?.levelConfig.gameConfig.progress.targetTime;
+        asset.templateConfig = Required(o, "--template");
+        asset.locationConfig = NamedAsset<LocationConfig>(o, "--location", "location") ?? asset.locationConfig;
+        asset.carsConfig = NamedAsset<LevelVehicles>(o, "--cars", "traffic catalogue") ?? asset.carsConfig;
+        asset.buildingsConfig = NamedAsset<LevelBuildings>(o, "--buildings", "buildings catalogue") ?? asset.buildingsConfig;
+        asset.citizensConfig = NamedAsset<LevelCitizens>(o, "--citizens", "passengers catalogue") ?? asset.citizensConfig;
+        var template = Template(asset.templateConfig);
         SeedFrom(o, id);
-        var generator = GeneratorFor(asset);
+        var generator = GeneratorFor(asset, template);
         generator.structure = structure;
         generator.Generate();
-        if (o.TryGetValue("--target-time", out var tt))
+        if (targetTime is { } t)
         {
-            generator.data.targetTime = Real(tt, "--target-time");
+            generator.data.targetTime = t;
         }
 
         generator.Save();
@@ -167,8 +173,9 @@ public static partial class LevelToolCommands
     {
         var id = LevelId(o);
         var asset = LoadAsset(id);
+        var template = Template(asset.templateConfig);
         SeedFrom(o, id);
-        var generator = GeneratorFor(asset);
+        var generator = GeneratorFor(asset, template);
         generator.Load();
         if (pointsOnly)
         {
@@ -195,7 +202,7 @@ public static partial class LevelToolCommands
         {
             var s = segments[i];
             output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"  {i,3} {s.point.type,-9} ({s.point.offset.x,3},{s.point.offset.y,3}) {string.Join(">", s.point.directions ?? []),-12} {s.id ?? "(no block)"}{(s.obstacle ? " +point" : "")}{(s.special ? " special" : "")}"));
+                $"  {i,3} {s.point.type,-9} ({s.point.offset.x,3},{s.point.offset.y,3}) {string.Join(">", s.point.directions),-12} {s.id ?? "(no block)"}{(s.obstacle ? " +point" : "")}{(s.special ? " special" : "")}"));
         }
 
         return 0;
@@ -214,22 +221,49 @@ public static partial class LevelToolCommands
     private static int GenerateAll(Dictionary<string, string> o, string content, TextWriter output)
     {
         var planName = o.GetValueOrDefault("--plan") ?? LevelPlan.DEFAULT_ASSET_NAME;
-        var plan = ContentAssets.Load<LevelPlan>(planName) ?? throw new ToolError("no level plan '" + planName + "' in the content folder");
-        if (plan.levels.Count == 0)
+        var plan = LevelFiles.Read<LevelPlan>(planName, "level plan") ?? throw new ToolError("no level plan '" + planName + "' in the content folder");
+        if (plan.levels is null || plan.levels.Count == 0)
         {
             throw new ToolError("the level plan '" + planName + "' has no levels");
         }
 
+        // Every entry is checked, then every level generated, before the first file is written.
         var ids = new HashSet<string>(StringComparer.Ordinal);
+        var templates = new List<LevelTemplate>();
         for (var i = 0; i < plan.levels.Count; i++)
         {
             var entry = plan.levels[i];
-            if (!LevelIdPattern().IsMatch(entry.id) || !ids.Add(entry.id))
+            var where = "plan entry " + (i + 1);
+            if (entry is null)
             {
-                throw new ToolError("plan entry " + (i + 1) + " has a bad or repeated level id '" + entry.id + "'");
+                throw new ToolError(where + " is null");
             }
 
-            CheckStructure(entry.structure, entry.id);
+            if (entry.id is null || !IsLevelId(entry.id) || !ids.Add(entry.id))
+            {
+                throw new ToolError(where + " has a bad or repeated level id '" + entry.id + "' (\"Level\" and at least three digits, at most " + int.MaxValue + ")");
+            }
+
+            where += " (" + entry.id + ")";
+            CheckStructure(entry.structure, where);
+            CheckSize(entry.structure, where);
+            TargetTime(entry.targetTime, where + ": targetTime");
+            if (string.IsNullOrEmpty(entry.template))
+            {
+                throw new ToolError(where + " names no template");
+            }
+
+            templates.Add(Template(entry.template));
+            PlanAsset<LocationConfig>(entry.location, where, "location");
+            PlanAsset<LevelVehicles>(entry.cars, where, "cars");
+            PlanAsset<LevelBuildings>(entry.buildings, where, "buildings");
+            PlanAsset<LevelCitizens>(entry.citizens, where, "citizens");
+        }
+
+        var assets = new List<LevelConfigAsset>();
+        for (var i = 0; i < plan.levels.Count; i++)
+        {
+            var entry = plan.levels[i];
             var asset = new LevelConfigAsset
             {
                 levelConfig = new LevelConfig { id = entry.id },
@@ -240,14 +274,19 @@ public static partial class LevelToolCommands
                 citizensConfig = entry.citizens,
             };
             GameRandom.Seed(entry.seed);
-            var generator = GeneratorFor(asset);
+            var generator = GeneratorFor(asset, templates[i]);
             generator.structure = entry.structure;
             generator.Generate();
             generator.data.targetTime = entry.targetTime;
             generator.Save();
-            Write(content, asset);
             EngineObject.DestroyImmediate(generator.SceneObject);
-            output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"[{i + 1}/{plan.levels.Count}] {entry.id}: {Summary(asset)}"));
+            assets.Add(asset);
+        }
+
+        for (var i = 0; i < assets.Count; i++)
+        {
+            Write(content, assets[i]);
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"[{i + 1}/{assets.Count}] {assets[i].levelConfig.id}: {Summary(assets[i])}"));
         }
 
         return 0;
@@ -259,50 +298,85 @@ public static partial class LevelToolCommands
         var path = Required(o, "--out");
         var asset = LoadAsset(id);
         var raster = LevelPreview.Draw(asset);
-        try
-        {
-            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-            if (dir is not null)
-            {
-                Directory.CreateDirectory(dir);
-            }
-
-            raster.SavePng(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new ToolError("cannot write '" + path + "': " + e.Message);
-        }
-
+        LevelFiles.Replace(path, raster.ToPng());
         output.WriteLine(id + ": preview written to " + path + " (" + raster.Width + "x" + raster.Height + ")");
         return 0;
     }
 
     // ----- helpers -----
 
-    private static LevelGenerator GeneratorFor(LevelConfigAsset asset)
+    private static LevelGenerator GeneratorFor(LevelConfigAsset asset, LevelTemplate template)
     {
-        var template = string.IsNullOrEmpty(asset.templateConfig) ? null : LevelTemplate.Load(asset.templateConfig);
-        if (template is null)
-        {
-            throw new ToolError("the level's road template '" + asset.templateConfig + "' is missing or broken");
-        }
-
         var generator = new SceneObject("LevelGenerator").AddComponent<LevelGenerator>();
         generator.config = asset;
         generator.templateConfig = template;
         return generator;
     }
 
+    /// <summary>A road template checked member by member before it is linked up.</summary>
+    private static LevelTemplate Template(string? name)
+    {
+        if (string.IsNullOrEmpty(name))
+        {
+            throw new ToolError("the level names no road template");
+        }
+
+        var asset = LevelFiles.Read<LevelTemplateAsset>(name, "road template") ?? throw new ToolError("no road template '" + name + "' in the content folder");
+        if (LevelChecks.Template(asset) is { } problem)
+        {
+            throw new ToolError(name + ".json: " + problem);
+        }
+
+        return asset.Resolve(name) ?? throw new ToolError("the road template '" + name + "' cannot be used");
+    }
+
+    /// <summary>The level's asset as it is on disk now; null when there is none; an error when it is broken.</summary>
+    private static LevelConfigAsset? ReadLevel(string id)
+    {
+        var name = LevelConfigAsset.AssetName(id);
+        var asset = LevelFiles.Read<LevelConfigAsset>(name, "level");
+        if (asset is not null && LevelChecks.Level(asset, id) is { } problem)
+        {
+            throw new ToolError(name + ".json: " + problem);
+        }
+
+        return asset;
+    }
+
     private static LevelConfigAsset LoadAsset(string id) =>
-        ContentAssets.Load<LevelConfigAsset>(LevelConfigAsset.AssetName(id)) ?? throw new ToolError("unknown level '" + id + "': no asset " + LevelConfigAsset.AssetName(id));
+        ReadLevel(id) ?? throw new ToolError("unknown level '" + id + "': no asset " + LevelConfigAsset.AssetName(id));
 
     private static void Write(string content, LevelConfigAsset asset)
     {
         var path = Path.Combine(content, LevelConfigAsset.LEVEL_CONFIGS_ASSET_PATH, asset.levelConfig.id + ".json");
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        File.WriteAllText(path, Json.ToJson(asset) + "\n");
+        LevelFiles.Replace(path, System.Text.Encoding.UTF8.GetBytes(Json.ToJson(asset) + "\n"));
         ContentAssets.Unload(LevelConfigAsset.AssetName(asset.levelConfig.id));
+    }
+
+    /// <summary>The asset an option names, checked to exist and to read as its kind; null when the option is not given.</summary>
+    private static string? NamedAsset<T>(Dictionary<string, string> o, string key, string kind) where T : class
+    {
+        if (!o.TryGetValue(key, out var name))
+        {
+            return null;
+        }
+
+        _ = LevelFiles.Read<T>(name, kind) ?? throw new ToolError(key + " names no " + kind + " '" + name + "' in the content folder");
+        return name;
+    }
+
+    /// <summary>A plan entry's world content: empty for none, otherwise an existing asset of its kind.</summary>
+    private static void PlanAsset<T>(string? name, string where, string member) where T : class
+    {
+        if (name is null)
+        {
+            throw new ToolError(where + ": " + member + " is null (use \"\" for none)");
+        }
+
+        if (name.Length > 0 && LevelFiles.Read<T>(name, member + " asset") is null)
+        {
+            throw new ToolError(where + ": no " + member + " asset '" + name + "' in the content folder");
+        }
     }
 
     private static string Summary(LevelConfigAsset asset)
@@ -315,18 +389,22 @@ public static partial class LevelToolCommands
 
     private static void SeedFrom(Dictionary<string, string> o, string id)
     {
-        // Without --seed a level's own index seeds the draw, so reruns give the same road.
+        // Without --seed a level's own number seeds the draw, so reruns give the same road.
         var seed = o.TryGetValue("--seed", out var text)
             ? int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var v) ? v : throw new ToolError("--seed needs a whole number, not '" + text + "'")
-            : int.Parse(id.Replace("Level", string.Empty, StringComparison.Ordinal), CultureInfo.InvariantCulture);
+            : int.Parse(id.AsSpan("Level".Length), NumberStyles.None, CultureInfo.InvariantCulture);
         GameRandom.Seed(seed);
     }
 
     private static string LevelId(Dictionary<string, string> o)
     {
         var id = Required(o, "--level");
-        return LevelIdPattern().IsMatch(id) ? id : throw new ToolError("a level id is \"Level\" and at least three digits, not '" + id + "'");
+        return IsLevelId(id) ? id : throw new ToolError("a level id is \"Level\" and at least three digits, at most " + int.MaxValue + ", not '" + id + "'");
     }
+
+    /// <summary>"Level" and at least three digits whose number is a whole number the seed can take.</summary>
+    private static bool IsLevelId(string id) =>
+        LevelIdPattern().IsMatch(id) && int.TryParse(id.AsSpan("Level".Length), NumberStyles.None, CultureInfo.InvariantCulture, out _);
 
     private static string Required(Dictionary<string, string> o, string key) =>
         o.TryGetValue(key, out var v) && v.Length > 0 ? v : throw new ToolError("this command needs " + key);
@@ -350,12 +428,26 @@ public static partial class LevelToolCommands
             ? v
             : throw new ToolError(key + " needs a number, not '" + text + "'");
 
-    private static void CheckStructure(GameSctructureConfig s, string id)
+    private static float TargetTime(float seconds, string what) =>
+        float.IsFinite(seconds) && seconds > 0f ? seconds : throw new ToolError(what + " needs a number of seconds above 0, not " + seconds.ToString(CultureInfo.InvariantCulture));
+
+    private static void CheckStructure(GameSctructureConfig s, string where)
     {
         if (s.levelIndex < 0 || s.tasksCount < 0 || s.spaceSegments < 0 || s.tasksSegments < 0 || s.tasksCount > 1000 ||
             s.spaceSegments > 1000 || s.tasksSegments > 1000 || !(s.obstaclesRate is >= 0f and <= 1f))
         {
-            throw new ToolError(id + ": counts must be whole numbers from 0 and the obstacle rate from 0 to 1");
+            throw new ToolError(where + ": counts must be whole numbers from 0 to 1000 and the obstacle rate from 0 to 1");
+        }
+    }
+
+    /// <summary>The generator's time grows with the square of the segments; beyond the limit it would not finish in seconds.</summary>
+    private static void CheckSize(GameSctructureConfig s, string where)
+    {
+        var segments = 2 + ((long)s.tasksCount * ((long)s.spaceSegments + s.tasksSegments + 2));
+        if (segments > LevelChecks.MaxSegments)
+        {
+            throw new ToolError(string.Create(CultureInfo.InvariantCulture,
+                $"{where}: {segments} segments is more than the generator lays in a few seconds (at most {LevelChecks.MaxSegments}): fewer passengers or shorter stretches"));
         }
     }
 

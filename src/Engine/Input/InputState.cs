@@ -42,15 +42,22 @@ public struct Pointer
 /// <summary>
 /// The state of the input devices for the current frame. The window system feeds it at the start of each
 /// frame; tests feed it directly. "Pressed" and "released" are true only in the frame the change happened.
+/// A key or button can be claimed for the rest of the frame by the one that handles it (an overlay in front
+/// of everything takes the back key before the screens under it); claims end with the frame.
 /// </summary>
 public sealed class InputState
 {
+    /// <summary>The keyboard's back key.</summary>
+    public const Key BackKey = Key.Escape;
+
     private const int KeyCount = (int)Key.D9 + 1;
     private const int ButtonCount = (int)GamepadButton.DpadRight + 1;
     private readonly bool[] keys = new bool[KeyCount];
     private readonly bool[] previousKeys = new bool[KeyCount];
+    private readonly bool[] claimedKeys = new bool[KeyCount];
     private readonly bool[] buttons = new bool[ButtonCount];
     private readonly bool[] previousButtons = new bool[ButtonCount];
+    private readonly bool[] claimedButtons = new bool[ButtonCount];
     private readonly List<Pointer> pointers = new(4);
     private readonly Dictionary<int, bool> previousPointerDown = [];
 
@@ -76,6 +83,8 @@ public sealed class InputState
         FramesBegun++;
         Array.Copy(keys, previousKeys, KeyCount);
         Array.Copy(buttons, previousButtons, ButtonCount);
+        Array.Clear(claimedKeys);
+        Array.Clear(claimedButtons);
         previousPointerDown.Clear();
         for (var i = 0; i < pointers.Count; i++)
         {
@@ -111,6 +120,45 @@ public sealed class InputState
     public bool IsHeld(GamepadButton button) => buttons[(int)button];
 
     public bool WasPressed(GamepadButton button) => buttons[(int)button] && !previousButtons[(int)button];
+
+    public bool WasReleased(GamepadButton button) => !buttons[(int)button] && previousButtons[(int)button];
+
+    /// <summary>Takes the key's change of this frame: from now on until the next frame it is someone's.</summary>
+    public void Claim(Key key)
+    {
+        if (key != Key.None)
+        {
+            claimedKeys[(int)key] = true;
+        }
+    }
+
+    public void Claim(GamepadButton button) => claimedButtons[(int)button] = true;
+
+    public bool IsClaimed(Key key) => claimedKeys[(int)key];
+
+    public bool IsClaimed(GamepadButton button) => claimedButtons[(int)button];
+
+    /// <summary>
+    /// The back action (Escape, or the gamepad's east or back button) was released in this frame and nobody has
+    /// claimed it yet.
+    /// </summary>
+    public bool BackReleased =>
+        (WasReleased(BackKey) && !IsClaimed(BackKey)) ||
+        (WasReleased(GamepadButton.East) && !IsClaimed(GamepadButton.East)) ||
+        (WasReleased(GamepadButton.Back) && !IsClaimed(GamepadButton.Back));
+
+    /// <summary>
+    /// Makes the caller the one owner of this frame's back action: true if it was released and unclaimed, and in
+    /// any case it is claimed now, so that nobody handles the same press after the caller.
+    /// </summary>
+    public bool TakeBack()
+    {
+        var released = BackReleased;
+        Claim(BackKey);
+        Claim(GamepadButton.East);
+        Claim(GamepadButton.Back);
+        return released;
+    }
 
     public void SetTriggers(float left, float right)
     {
@@ -176,6 +224,8 @@ public sealed class InputState
         Array.Clear(previousKeys);
         Array.Clear(buttons);
         Array.Clear(previousButtons);
+        Array.Clear(claimedKeys);
+        Array.Clear(claimedButtons);
         pointers.Clear();
         previousPointerDown.Clear();
         LeftTrigger = RightTrigger = 0f;

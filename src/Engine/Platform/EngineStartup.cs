@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Quillmoor.Engine.Content;
 using Quillmoor.Engine.Diagnostics;
 
@@ -16,26 +17,65 @@ public static class EngineStartup
     public const float HeadlessFrameSeconds = 0.02f;
 
     private static FileLogSink? fileLog;
+    private static DataFolderLock? folderLock;
+    private static string? quitReason;
 
+    static EngineStartup()
+    {
+        EngineReset.Register(static () => OpenStore = DefaultOpenStore);
+    }
+
+    /// <summary>Opens the preference store at a path (replaced in tests to stand for a store that fails).</summary>
+    internal static Func<string, IPreferenceStore> OpenStore { get; set; } = DefaultOpenStore;
+
+    private static IPreferenceStore DefaultOpenStore(string path) => new SqlitePreferenceStore(path);
+
+    /// <summary>
+    /// Brings the engine up. Throws <see cref="StartupRefusedException"/> (and leaves nothing open) when the run
+    /// must not go on: another process uses the data folder, or the store there cannot be used at all.
+    /// </summary>
     public static GameHost Boot(LaunchOptions options)
     {
         var dataPath = DataFolder.Resolve(options.DataDir);
-        Application.DataPath = dataPath;
+        DataFolderLock? taken = null;
         try
         {
             Directory.CreateDirectory(dataPath);
+
+            // Taken before the log file is opened: a second copy must not even start the first one's log afresh.
+            taken = DataFolderLock.TryAcquire(dataPath) ?? throw new StartupRefusedException("another copy of the game is using the data folder " + dataPath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("the data folder '" + dataPath + "' cannot be made (" + e.Message + ")");
+        }
+
+        folderLock?.Dispose();
+        folderLock = taken;
+        quitReason = null;
+        Application.DataPath = dataPath;
+        try
+        {
             fileLog?.Dispose();
             fileLog = new FileLogSink(Path.Combine(dataPath, LogFileName));
             Log.AddSink(fileLog);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            fileLog = null;
             Log.Warning("no log file: the data folder '" + dataPath + "' cannot be written (" + e.Message + ")");
         }
 
         try
         {
-            Prefs.Use(new SqlitePreferenceStore(Path.Combine(dataPath, StoreFileName)));
+            Prefs.Use(OpenStore(Path.Combine(dataPath, StoreFileName)));
+        }
+        catch (PreferenceStoreUnavailableException e)
+        {
+            // Playing on in memory would start the player from nothing and hide the save: stop instead.
+            Log.Error("the preference store cannot be used: " + e.Message);
+            CloseFiles();
+            throw new StartupRefusedException(e.Message, e);
         }
         catch (Exception e)
         {
@@ -62,22 +102,109 @@ public static class EngineStartup
         var host = new GameHost(new HostOptions { MaxFrames = options.Frames, FixedFrameDelta = options.Headless ? HeadlessFrameSeconds : null });
         host.Quitting += Application.NotifyQuitting;
         host.Quitting += Prefs.Flush;
+        host.AddSystem(new QuitSignals(host));
         Log.Info(Application.ProductName + " " + Application.Version + " starting; data in " + dataPath +
                  "; content in " + (ContentAssets.FolderPath ?? "(none found)"));
         return host;
     }
 
-    /// <summary>Closes what <see cref="Boot"/> opened: the store is flushed and closed, the log file closed.</summary>
+    /// <summary>Says why the run ends, for the shutdown line (the first reason given wins).</summary>
+    public static void NoteQuitReason(string reason) => quitReason ??= reason;
+
+    /// <summary>
+    /// Closes what <see cref="Boot"/> opened: the shutdown is logged, the store flushed and closed, the log file
+    /// closed, the data folder let go.
+    /// </summary>
     public static void Shutdown(GameHost host)
     {
+        var reason = quitReason ??
+                     (host.QuitRequested ? "quit" :
+                      host.MaxFrames > 0 && host.Time.FrameCount >= host.MaxFrames ? "the frame limit of " + host.MaxFrames + " was reached" :
+                      "the run ended");
+        Log.Info("shutting down (" + reason + ")");
         host.Dispose();
         Prefs.Use(new MemoryPreferenceStore());
+        CloseFiles();
+        quitReason = null;
+    }
+
+    private static void CloseFiles()
+    {
         if (fileLog is not null)
         {
             Log.RemoveSink(fileLog);
             fileLog.Dispose();
             fileLog = null;
         }
+
+        // Last: the store is closed by now.
+        folderLock?.Dispose();
+        folderLock = null;
+    }
+}
+
+/// <summary>Start-up must not go on; the message is for the player (the program prints it and exits with code 2).</summary>
+public sealed class StartupRefusedException(string message, Exception? inner = null) : Exception(message, inner);
+
+/// <summary>
+/// SIGTERM and SIGINT end the game as its window's close button does: the default termination is cancelled and
+/// the host quits at its next frame, so the store is flushed and the shutdown logged. A second signal of the same
+/// kind, while the first is still waiting for a frame, ends the process at once (a run that no longer steps).
+/// </summary>
+internal sealed class QuitSignals : EngineSystem
+{
+    private readonly GameHost host;
+    private readonly List<PosixSignalRegistration> registrations = [];
+    private volatile string? received;
+
+    public QuitSignals(GameHost host)
+    {
+        this.host = host;
+        foreach (var signal in new[] { PosixSignal.SIGTERM, PosixSignal.SIGINT })
+        {
+            try
+            {
+                registrations.Add(PosixSignalRegistration.Create(signal, OnSignal));
+            }
+            catch (Exception e) when (e is PlatformNotSupportedException or IOException)
+            {
+                Log.Warning("cannot listen for " + signal + ": " + e.Message);
+            }
+        }
+    }
+
+    public override int Order => -2000;
+
+    private void OnSignal(PosixSignalContext context)
+    {
+        var name = context.Signal.ToString();
+        if (received == name)
+        {
+            return;
+        }
+
+        context.Cancel = true;
+        received ??= name;
+    }
+
+    public override void BeginFrame()
+    {
+        if (received is { } signal && !host.QuitRequested)
+        {
+            EngineStartup.NoteQuitReason(signal + " received");
+            host.Quit();
+        }
+    }
+
+    public override void Dispose()
+    {
+        foreach (var r in registrations)
+        {
+            r.Dispose();
+        }
+
+        registrations.Clear();
+        base.Dispose();
     }
 }
 

@@ -12,6 +12,7 @@ public sealed class LaunchOptions
           --seed S                   seed the global random generator
           --data-dir DIR             keep the preference store and log in DIR
           --content DIR              read configuration assets from DIR
+          --content-server URL       fetch the community content from this http or https server
           --scene NAME               start in the named scene (a demo or gallery) instead of the game
           --window WxH               window size, e.g. 1280x720
           --fullscreen               start in fullscreen (F11 toggles)
@@ -19,6 +20,7 @@ public sealed class LaunchOptions
           --screenshot-every N DIR   save a PNG every N frames into DIR
           --bench [NAME]             run a benchmark and print its figures as JSON lines
           --ads ok|fail|none|slow    how the desktop ad network behaves: ads play, every show fails, no ad loads, ads load slowly
+          --safe-area L,T,R,B        simulate a device safe area: pixels kept free at the left, top, right and bottom
           --autoplay drive|crash     play the game by itself: drive every level; or crash, take the continue, crash again
           --autoplay-levels N        with --autoplay drive: stop after N levels won, print a summary and exit (1 if errors were logged)
           --reminder-delay SECONDS   post the reminder this many seconds after the game goes to the background (instead of 20 hours)
@@ -39,6 +41,9 @@ public sealed class LaunchOptions
     public string? DataDir { get; private set; }
 
     public string? ContentDir { get; private set; }
+
+    /// <summary>Set when --content-server was given: the web server the community content is fetched from.</summary>
+    public string? ContentServer { get; private set; }
 
     public string? Scene { get; private set; }
 
@@ -62,6 +67,9 @@ public sealed class LaunchOptions
     /// <summary>Set when --ads was given: ok, fail, none or slow.</summary>
     public string? Ads { get; private set; }
 
+    /// <summary>Set when --safe-area was given: the simulated insets of the device's safe area, in pixels.</summary>
+    public (int Left, int Top, int Right, int Bottom)? SafeArea { get; private set; }
+
     /// <summary>Set when --autoplay was given: drive or crash.</summary>
     public string? AutoPlay { get; private set; }
 
@@ -74,8 +82,13 @@ public sealed class LaunchOptions
     /// <summary>The options of the last successful parse: the running program's command line.</summary>
     public static LaunchOptions? Current { get; private set; }
 
-    /// <summary>Parses the arguments; on a bad one returns null with a message for the user.</summary>
-    public static LaunchOptions? Parse(IReadOnlyList<string> args, out string error)
+    /// <summary>
+    /// Parses the arguments; on a bad one returns null with a message for the user. A folder given with
+    /// --data-dir must not be a file (nor lie under one); one given with --content must be a content folder: it
+    /// holds <paramref name="contentMarker"/> (a configuration asset's name, such as "GameVersion"), or, without
+    /// one, at least one configuration asset.
+    /// </summary>
+    public static LaunchOptions? Parse(IReadOnlyList<string> args, out string error, string? contentMarker = null)
     {
         var o = new LaunchOptions();
         error = string.Empty;
@@ -99,8 +112,9 @@ public sealed class LaunchOptions
                     case "--headless": o.Headless = true; break;
                     case "--frames": o.Frames = PositiveLong(Next("a number of frames"), arg); break;
                     case "--seed": o.Seed = Integer(Next("a number"), arg); break;
-                    case "--data-dir": o.DataDir = Next("a folder"); break;
-                    case "--content": o.ContentDir = Next("a folder"); break;
+                    case "--data-dir": o.DataDir = DataFolderPath(Next("a folder"), arg); break;
+                    case "--content": o.ContentDir = ContentFolderPath(Next("a folder"), arg, contentMarker); break;
+                    case "--content-server": o.ContentServer = Next("an http or https address"); break;
                     case "--scene": o.Scene = Next("a scene name"); break;
                     case "--window":
                         {
@@ -138,6 +152,16 @@ public sealed class LaunchOptions
                         }
 
                         break;
+                    case "--safe-area":
+                        {
+                            var text = Next("four pixel counts L,T,R,B such as 0,80,0,0");
+                            var n = text.Split(',');
+                            o.SafeArea = n.Length == 4 && n.All(p => int.TryParse(p, NumberStyles.None, CultureInfo.InvariantCulture, out var v) && v <= 16384)
+                                ? (int.Parse(n[0], CultureInfo.InvariantCulture), int.Parse(n[1], CultureInfo.InvariantCulture), int.Parse(n[2], CultureInfo.InvariantCulture), int.Parse(n[3], CultureInfo.InvariantCulture))
+                                : throw new FormatException("--safe-area needs four pixel counts L,T,R,B such as 0,80,0,0, not '" + text + "'");
+                            break;
+                        }
+
                     case "--reminder-delay": o.ReminderDelay = PositiveLong(Next("a number of seconds"), arg); break;
                     case "--help" or "-h": o.Help = true; break;
                     default:
@@ -159,6 +183,63 @@ public sealed class LaunchOptions
 
         Current = o;
         return o;
+    }
+
+    /// <summary>A folder that exists or can be made: no file stands at it or at any folder above it.</summary>
+    private static string DataFolderPath(string text, string option)
+    {
+        string full;
+        try
+        {
+            full = Path.GetFullPath(text);
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            throw new FormatException(option + " needs a folder, not '" + text + "'");
+        }
+
+        for (var d = full; !string.IsNullOrEmpty(d); d = Path.GetDirectoryName(d))
+        {
+            if (File.Exists(d))
+            {
+                throw new FormatException(option + " needs a folder, but '" + d + "' is a file");
+            }
+
+            if (Directory.Exists(d))
+            {
+                break;
+            }
+        }
+
+        return text;
+    }
+
+    private static string ContentFolderPath(string text, string option, string? marker)
+    {
+        if (!Directory.Exists(text))
+        {
+            throw new FormatException(option + " needs a content folder, but '" + text + "' is no folder");
+        }
+
+        bool holdsContent;
+        try
+        {
+            holdsContent = marker is not null
+                ? File.Exists(Path.Combine(text, marker + ".json"))
+                : Directory.EnumerateFiles(text, "*.json").Any();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new FormatException(option + " needs a content folder, but '" + text + "' cannot be read (" + e.Message + ")");
+        }
+
+        if (!holdsContent)
+        {
+            throw new FormatException(option + " needs a content folder, but '" + text + "' holds no " +
+                                      (marker is not null ? marker + ".json" : "configuration assets"));
+        }
+
+        return text;
     }
 
     private static long PositiveLong(string text, string option) =>

@@ -179,11 +179,14 @@ public sealed class WindowSystem : EngineSystem
     /// <summary>Screenshots written so far in this run.</summary>
     public int ScreenshotsTaken { get; private set; }
 
-    /// <summary>Whether a display server is there to open a window on (raylib aborts the process without one).</summary>
-    public static bool HasDisplay() =>
-        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
-        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")) ||
-        OperatingSystem.IsWindows() || OperatingSystem.IsMacOS();
+    /// <summary>
+    /// Whether a display server really answers, so a window can be opened on it (raylib ends the process when it
+    /// cannot reach one, so this is asked first; see <see cref="DisplayProbe"/>).
+    /// </summary>
+    public static bool HasDisplay() => DisplayProbe.IsAvailable(out _);
+
+    /// <summary>The same, saying why not when there is none ("no X server answers at DISPLAY ':99'").</summary>
+    public static bool HasDisplay(out string reason) => DisplayProbe.IsAvailable(out reason);
 
     /// <summary>Opens the window; null (and an error logged) when there is no display or it fails to open.</summary>
     public static WindowSystem? Open(GameHost host, WindowSettings settings)
@@ -193,18 +196,20 @@ public sealed class WindowSystem : EngineSystem
             throw new InvalidOperationException("a window is already open");
         }
 
+        // The probe's connection is taken before a kept window closes: a server that resets when its last
+        // client leaves (Xvfb does) would otherwise refuse the probe and the new window.
+        if (!DisplayProbe.IsAvailable(out var reason))
+        {
+            Log.Error("no display (" + reason + "): run with --headless or under a display server");
+            return null;
+        }
+
         if (parked is { } kept)
         {
             // A window kept open for sharing gives way to a fresh one.
             parked = null;
             kept.KeepOpen = false;
             kept.Dispose();
-        }
-
-        if (!HasDisplay())
-        {
-            Log.Error("no display: run with --headless or under a display server");
-            return null;
         }
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -226,6 +231,7 @@ public sealed class WindowSystem : EngineSystem
 
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(settings.Width, settings.Height, settings.Title);
+        DisplayProbe.Release();
         if (!Raylib.IsWindowReady())
         {
             Log.Error("the window could not be opened");
@@ -254,6 +260,7 @@ public sealed class WindowSystem : EngineSystem
 
         if (Raylib.WindowShouldClose())
         {
+            EngineStartup.NoteQuitReason("the window was closed");
             host.Quit();
         }
 

@@ -18,18 +18,29 @@ public sealed class UiFont : IDisposable
 
     private static readonly int[] atlasSizes = [20, 32, 48, 64, 96, 144];
     private static readonly int[] codepoints = BuildCodepoints();
+    /// <summary>The font the UI uses unless a label says otherwise.</summary>
+    public const string DefaultPath = "fonts/Nunito-ExtraBold.ttf";
+
+    /// <summary>The name of raylib's own font, the stand-in when the UI's font cannot be loaded.</summary>
+    public const string BuiltInName = "raylib built-in font";
+
     private static readonly Dictionary<string, UiFont> loaded = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, string> failed = new(StringComparer.Ordinal);
     private static UiFont? defaultFont;
+    private static UiFont? builtIn;
     private readonly byte[] data;
     private readonly FontFace?[] faces = new FontFace?[atlasSizes.Length];
+    private readonly FontFace? onlyFace;
     private readonly Dictionary<int, int> glyphIndex = [];
 
     static UiFont()
     {
         EngineReset.Register(static () =>
         {
-            // Fonts stay loaded across resets (they are content), but a replaced default is forgotten.
+            // Fonts stay loaded across resets (they are content), but a replaced default is forgotten, and a font
+            // that failed is tried again (the content may have changed).
             defaultFont = null;
+            failed.Clear();
         });
     }
 
@@ -45,45 +56,157 @@ public sealed class UiFont : IDisposable
         Measure = Face(Array.IndexOf(atlasSizes, MeasureSize));
     }
 
+    private UiFont(string name, int[] glyphCodepoints, Func<UiFont, (FontFace Face, FontFace Measure)> faces)
+    {
+        Name = name;
+        data = [];
+        for (var i = 0; i < glyphCodepoints.Length; i++)
+        {
+            glyphIndex[glyphCodepoints[i]] = i;
+        }
+
+        (onlyFace, Measure) = faces(this);
+    }
+
     public string Name { get; }
 
     /// <summary>The reference metrics used for measuring and laying out text.</summary>
     public FontFace Measure { get; }
 
-    /// <summary>The bold rounded face the UI uses unless a label says otherwise (content/fonts/Nunito-ExtraBold.ttf).</summary>
+    /// <summary>Whether this is raylib's own font standing in for a font that could not be loaded.</summary>
+    public bool IsBuiltIn => onlyFace is not null;
+
+    /// <summary>
+    /// The bold rounded face the UI uses unless a label says otherwise (content/fonts/Nunito-ExtraBold.ttf). When
+    /// it cannot be loaded, raylib's built-in font stands in (said once in the log), so that text stays readable.
+    /// </summary>
     public static UiFont? Default
     {
-        get => defaultFont ??= Load("fonts/Nunito-ExtraBold.ttf");
+        get
+        {
+            if (defaultFont is null || (defaultFont.IsBuiltIn && builtIn is { HasPictures: false } && BuiltInFontReady()))
+            {
+                defaultFont = TryLoad(DefaultPath, "text is drawn in raylib's built-in font") ?? BuiltIn;
+            }
+
+            return defaultFont;
+        }
+
         set => defaultFont = value;
     }
 
-    /// <summary>Loads a TTF from the content folder once; null (and an error) when it is missing or unreadable.</summary>
-    public static UiFont? Load(string contentPath)
+    /// <summary>
+    /// Loads a TTF from the content folder once; null when it is missing or unreadable (said once in the log: the
+    /// labels that ask for it fall back to <see cref="Default"/>).
+    /// </summary>
+    public static UiFont? Load(string contentPath) => TryLoad(contentPath, "labels that ask for it use the default font");
+
+    private static UiFont? TryLoad(string contentPath, string instead)
     {
-        if (loaded.TryGetValue(contentPath, out var font))
+        // Kept per content folder: another folder may hold another file under the same name.
+        var key = ContentAssets.FolderPath + "|" + contentPath;
+        if (loaded.TryGetValue(key, out var font))
         {
             return font;
         }
 
+        if (failed.ContainsKey(key))
+        {
+            return null;
+        }
+
+        string problem;
         var bytes = ContentAssets.ReadBytes(contentPath);
         if (bytes is null)
         {
-            Log.Error("font '" + contentPath + "' not found in the content folder");
-            return null;
+            problem = ContentAssets.ResolveFile(contentPath) is null ? "not found in the content folder" : "cannot be read";
+        }
+        else if (!TrueTypeCheck.IsWhole(bytes, out problem))
+        {
+            // Handed to the rasteriser, a damaged file can take the process down: it is checked first.
+        }
+        else
+        {
+            try
+            {
+                font = new UiFont(contentPath, bytes);
+                loaded[key] = font;
+                return font;
+            }
+            catch (InvalidDataException e)
+            {
+                problem = "cannot be read (" + e.Message + ")";
+            }
         }
 
-        try
+        failed[key] = problem;
+        Log.Error("font '" + contentPath + "' " + problem + "; " + instead);
+        return null;
+    }
+
+    /// <summary>
+    /// raylib's own font (a small bitmap font of Latin-1), made from raylib's glyph pictures once a window has
+    /// made them. Before that (headless) it has metrics only, every glyph 0.6 of the size wide, and draws nothing.
+    /// </summary>
+    public static UiFont BuiltIn
+    {
+        get
         {
-            font = new UiFont(contentPath, bytes);
+            if (builtIn is null || (!builtIn.HasPictures && BuiltInFontReady()))
+            {
+                builtIn?.Dispose();
+                builtIn = CreateBuiltIn();
+            }
+
+            return builtIn;
         }
-        catch (InvalidDataException e)
+    }
+
+    private bool HasPictures => onlyFace is { } face && face.AtlasRect(GlyphOf('A')).Width > 0f;
+
+    private static bool BuiltInFontReady() => Raylib.IsWindowReady() && Raylib.GetFontDefault().GlyphCount > 0;
+
+    private static unsafe UiFont CreateBuiltIn()
+    {
+        if (!BuiltInFontReady())
         {
-            Log.Error("font '" + contentPath + "' cannot be read: " + e.Message);
-            return null;
+            // Metrics only: every glyph of printable ASCII and Latin-1, 0.6 em wide.
+            var cps = Enumerable.Range(32, 224).ToArray();
+            return new UiFont(BuiltInName, cps, font =>
+            {
+                var advance = Enumerable.Repeat(MeasureSize * 0.6f, cps.Length).ToArray();
+                var blank = Raylib.GenImageColor(16, 16, Raylib_cs.Color.Blank);
+                Raylib.ImageFormat(ref blank, PixelFormat.UncompressedGrayAlpha);
+                return (new FontFace(font, MeasureSize, advance, new Vector2[cps.Length], new Rect[cps.Length], blank),
+                        new FontFace(font, MeasureSize, advance, new Vector2[cps.Length], new Rect[cps.Length], default));
+            });
         }
 
-        loaded[contentPath] = font;
-        return font;
+        var raylibFont = Raylib.GetFontDefault();
+        var count = raylibFont.GlyphCount;
+        var glyphCodepoints = new int[count];
+        var drawAdvance = new float[count];
+        var measureAdvance = new float[count];
+        var offsets = new Vector2[count];
+        var rects = new Rect[count];
+        Rectangle* recs = null;
+        var atlas = Raylib.GenImageFontAtlas(raylibFont.Glyphs, &recs, count, raylibFont.BaseSize, 2, 0);
+        var baseSize = Math.Max(1, raylibFont.BaseSize);
+        for (var i = 0; i < count; i++)
+        {
+            var g = raylibFont.Glyphs[i];
+            glyphCodepoints[i] = g.Value;
+            // raylib advances its own font by the glyph's width and one pixel of spacing.
+            drawAdvance[i] = g.AdvanceX > 0 ? g.AdvanceX : raylibFont.Recs[i].Width + 1f;
+            measureAdvance[i] = drawAdvance[i] * MeasureSize / baseSize;
+            offsets[i] = new Vector2(g.OffsetX, g.OffsetY);
+            rects[i] = new Rect(recs[i].X, recs[i].Y, recs[i].Width, recs[i].Height);
+        }
+
+        Raylib.MemFree(recs);
+        return new UiFont(BuiltInName, glyphCodepoints, font =>
+            (new FontFace(font, baseSize, drawAdvance, offsets, rects, atlas),
+             new FontFace(font, MeasureSize, measureAdvance, offsets, rects, default)));
     }
 
     /// <summary>The glyph slot of a character, or -1 when the font has none (shown as '?').</summary>
@@ -101,6 +224,11 @@ public sealed class UiFont : IDisposable
     /// <summary>The atlas to draw text that is <paramref name="screenPixels"/> tall on screen.</summary>
     public FontFace FaceForScreenSize(float screenPixels)
     {
+        if (onlyFace is not null)
+        {
+            return onlyFace;
+        }
+
         for (var i = 0; i < atlasSizes.Length; i++)
         {
             if (atlasSizes[i] >= screenPixels * 0.95f)
@@ -159,6 +287,8 @@ public sealed class UiFont : IDisposable
         {
             f?.Dispose();
         }
+
+        onlyFace?.Dispose();
     }
 }
 
@@ -204,6 +334,23 @@ public sealed unsafe class FontFace : IDisposable
         AtlasWidth = atlas.Width;
         AtlasHeight = atlas.Height;
         ReserveWhiteTexel();
+    }
+
+    /// <summary>A face made elsewhere (raylib's own font): its metrics and its atlas picture, owned from now on.</summary>
+    internal FontFace(UiFont font, int pixelSize, float[] advance, Vector2[] offset, Rect[] atlasRect, Raylib_cs.Image atlas)
+    {
+        Font = font;
+        PixelSize = pixelSize;
+        this.advance = advance;
+        this.offset = offset;
+        this.atlasRect = atlasRect;
+        this.atlas = atlas;
+        AtlasWidth = atlas.Width;
+        AtlasHeight = atlas.Height;
+        if (atlas.Data != null)
+        {
+            ReserveWhiteTexel();
+        }
     }
 
     /// <summary>
@@ -274,4 +421,71 @@ public sealed unsafe class FontFace : IDisposable
             atlas = default;
         }
     }
+}
+
+/// <summary>
+/// Whether a TrueType or OpenType file is whole enough to hand to the rasteriser: its table directory and every
+/// table lie within the file, and the tables glyphs are read from are there. (The rasteriser trusts the file's
+/// offsets: a truncated font read past its end takes the process down.)
+/// </summary>
+internal static class TrueTypeCheck
+{
+    public static bool IsWhole(byte[] data, out string problem)
+    {
+        var start = 0L;
+        if (data.Length >= 16 && Tag(data, 0) == "ttcf")
+        {
+            start = U32(data, 12); // the collection's first font
+        }
+
+        if (start + 12 > data.Length)
+        {
+            problem = "is not a font (" + data.Length + " bytes)";
+            return false;
+        }
+
+        var version = U32(data, start);
+        if (version is not (0x00010000u or 0x74727565u or 0x4F54544Fu)) // 1.0, 'true', 'OTTO'
+        {
+            problem = "is not a TrueType or OpenType font";
+            return false;
+        }
+
+        var count = U16(data, start + 4);
+        if (count == 0 || start + 12 + (16L * count) > data.Length)
+        {
+            problem = "is cut short (its table directory is incomplete)";
+            return false;
+        }
+
+        var tags = new HashSet<string>(StringComparer.Ordinal);
+        for (var i = 0; i < count; i++)
+        {
+            var record = start + 12 + (16L * i);
+            var tag = Tag(data, record);
+            if ((long)U32(data, record + 8) + U32(data, record + 12) > data.Length)
+            {
+                problem = "is cut short (its table '" + tag.TrimEnd() + "' runs past the end of the file)";
+                return false;
+            }
+
+            tags.Add(tag);
+        }
+
+        var outlines = (tags.Contains("glyf") && tags.Contains("loca")) || tags.Contains("CFF ");
+        if (!outlines || !tags.Contains("cmap") || !tags.Contains("head") || !tags.Contains("hhea") || !tags.Contains("hmtx"))
+        {
+            problem = "lacks the tables its glyphs are read from";
+            return false;
+        }
+
+        problem = string.Empty;
+        return true;
+    }
+
+    private static uint U32(byte[] d, long at) => at + 4 > d.Length ? 0u : (uint)((d[at] << 24) | (d[at + 1] << 16) | (d[at + 2] << 8) | d[at + 3]);
+
+    private static int U16(byte[] d, long at) => at + 2 > d.Length ? 0 : (d[at] << 8) | d[at + 1];
+
+    private static string Tag(byte[] d, long at) => at + 4 > d.Length ? string.Empty : System.Text.Encoding.ASCII.GetString(d, (int)at, 4);
 }

@@ -71,10 +71,13 @@ public sealed class UiSystem : EngineSystem
     /// <summary>Build the draw list even without a backend (tests, benchmarks).</summary>
     public bool BuildWithoutBackend { get; set; }
 
-    /// <summary>True in the frame the back key (Escape, or the gamepad's back button) was released.</summary>
-    public static bool BackKeyReleased => Input.Input.State.WasReleased(Key.Escape);
+    /// <summary>True in the frame the back key (Escape, or the gamepad's east or back button) was released, until someone claims it.</summary>
+    public static bool BackKeyReleased => Input.Input.State.BackReleased;
 
-    /// <summary>Raised in <see cref="PreUpdate"/> of the frame the back key was released.</summary>
+    /// <summary>
+    /// Raised in <see cref="PreUpdate"/> of the frame the back key was released, before any behaviour's Update:
+    /// an overlay in front of everything handles it here and claims it (<see cref="InputState.TakeBack"/>).
+    /// </summary>
     public event Action? BackKey;
 
     /// <summary>Seconds spent in the last layout and draw-list build (for the statistics overlay).</summary>

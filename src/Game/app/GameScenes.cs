@@ -48,6 +48,7 @@ public static class GameScenes
         TrafficDressing.Apply();
         CitizenContent.CheckAll();
         LevelBuilder.RegisterTemplates();
+        HeroShopContentCheck.CheckConfigured();
         ApplyLook();
 
         var camera = CreateCameraRig();
@@ -74,8 +75,9 @@ public static class GameScenes
         game.progressView = UIGameProgressView.Create(overlay.Transform);
         game.moneyView = ResultKit.MoneyPill(overlay.Transform);
         var placement = game.moneyView.SceneObject.AddComponent<WideOrTallPlacement>();
-        placement.widePosition = new Vector2(-24f, -24f);
-        placement.tallPosition = new Vector2(-24f, -330f);
+        // Left of the menu's round buttons, which a banner strip or a cut-out pushes towards the top.
+        placement.widePosition = new Vector2(-132f, -24f);
+        placement.tallPosition = new Vector2(-132f, -330f);
         game.mainScreen = UIMainScreen.Create(screens.Transform);
         game.gameScreen = UIGameScreen.Create(screens.Transform);
         game.playOnScreen = PlayOnViewController.Create(screens.Transform);
@@ -83,7 +85,9 @@ public static class GameScenes
         game.failedScreen = UIFailedScreen.Create(screens.Transform);
         game.gameOverScreen = GameOverViewController.Create(screens.Transform);
         game.ratemeScreen = UIRatemeScreen.Create(screens.Transform);
+        (game.garageScreen, game.unlockScreen) = GarageScreens.Create(screens.Transform);
         game.mainScreen.ratemeScreen = game.ratemeScreen;
+        game.mainScreen.infoController = CreateInfoScreens(screens.Transform);
         AddSettingsScreens(game, screens.Transform);
         nav.defaultViewController = game.mainScreen;
         ScreensGameData.Current = new GameDataScreensLink();
@@ -101,6 +105,22 @@ public static class GameScenes
         notice.cardAlign = new Vector2(0.5f, 1f);
         notice.maxSize = new Vector2(720f, 140f);
         notices.SceneObject.AddComponent<UISaveProblemNotice>().notice = notice;
+
+        // The screens keep inside the device's safe area and clear of the banner strip; the hero shop is pushed
+        // by the garage's Shop button.
+        DeviceSafeArea.Create();
+        SnapToSafeAreaView.AddTo(overlay);
+        SnapToSafeAreaView.AddTo(screens);
+        SnapToSafeAreaView.AddTo(notices);
+        BannerAdsController.Create();
+        var heroShop = HeroShopViewController.Create(screens.Transform);
+        if (game.garageScreen is not null)
+        {
+            game.garageScreen.heroShop = heroShop;
+        }
+
+        // Last among the screens, so that it covers them all while the game is suspended.
+        LoadingViewController.Create(screens.Transform);
         gameObject.SetActive(true);
         if (LaunchOptions.Current?.AutoPlay is { } mode)
         {
@@ -125,6 +145,15 @@ public static class GameScenes
         game.mainScreen.quitDialog = QuitAppDialogViewController.Create(screens);
         var menu = game.mainScreen;
         DisplaySettings.languageChanged += () => menu.UpdateLevelView(GameData.CompletedLevelsCount);
+    }
+
+    /// <summary>The info page with its rate dialog and the community join dialog, over the other screens.</summary>
+    public static InfoScreenViewController CreateInfoScreens(Transform screens)
+    {
+        var joinDialog = JoinCommunityViewController.Create(screens);
+        var info = InfoScreenViewController.Create(screens, joinDialog);
+        info.rateController = RateViewController.Create(screens);
+        return info;
     }
 
     /// <summary>The chase view: the rig follows the car; its camera sits behind and above, looking down the road.</summary>

@@ -4,6 +4,7 @@ using Quillmoor.Engine.Diagnostics;
 using Quillmoor.Engine.Platform;
 using Quillmoor.Platform.Analytics;
 using Quillmoor.Platform.Audio;
+using Quillmoor.Platform.QuillmoorCommunity;
 using Quillmoor.Platform.RemoteConfig;
 using Quillmoor.Platform.Social;
 
@@ -152,6 +153,9 @@ public sealed class Initialization : Behaviour, IAuthDelegate
 
         Step("remote configuration activation");
         RemoteConfigService.ActivateFetched(null, true);
+
+        Step("community content");
+        Community.FetchVersion();
     }
 
     public void OnMainSceneActive(Scene previousScene, Scene activeScene)

@@ -140,11 +140,16 @@ public sealed class HeroShopConfigAsset
 /// <summary>The hero shop configuration, loaded once per run through the remote configuration.</summary>
 public static class HeroShopConfigService
 {
+    private static readonly HashSet<string> warnedUnknownIds = new(StringComparer.Ordinal);
     private static HeroShopConfig? shopConfig;
 
     static HeroShopConfigService()
     {
-        EngineReset.Register(static () => shopConfig = null);
+        EngineReset.Register(static () =>
+        {
+            shopConfig = null;
+            warnedUnknownIds.Clear();
+        });
     }
 
     public static HeroShopConfig ShopConfig => shopConfig ??= Load();
@@ -153,19 +158,28 @@ public static class HeroShopConfigService
 
     public static WalletMoney HeroUnlockPrice => ShopConfig.unlockPrice.WalletMoney;
 
-    /// <summary>The car with that id; for an id that is not configured, some car drawn at random (none when there are no cars).</summary>
+    /// <summary>
+    /// The car with that id. An id that is not configured (a stored car the shop no longer has) gives the first
+    /// car, with one warning per id, so that the same car is driven and shown every time; none when there are no cars.
+    /// </summary>
     public static VehicleConfig? GetHero(string id)
     {
         var cars = ShopConfig.vehiclesConfigs;
         foreach (var car in cars)
         {
-            if (string.Equals(car.id, id, StringComparison.Ordinal))
+            if (car is not null && string.Equals(car.id, id, StringComparison.Ordinal))
             {
                 return car;
             }
         }
 
-        return cars.Count == 0 ? null : cars[GameRandom.Range(0, cars.Count)];
+        var first = cars.FirstOrDefault(c => c is not null);
+        if (first is not null && warnedUnknownIds.Add(id ?? string.Empty))
+        {
+            Log.Warning("the car '" + id + "' is not in the hero shop '" + HeroShopConfigAsset.HERO_SHOP_CONFIG_ASSET_PATH + "'; '" + first.id + "' is used instead");
+        }
+
+        return first;
     }
 
     public static List<VehicleConfig> GetHeroes() => [.. ShopConfig.vehiclesConfigs];

@@ -1,17 +1,21 @@
+using Quillmoor.Engine.Content;
 using Quillmoor.Platform.Shop;
 
 namespace Quillmoor.Main.Model;
 
 /// <summary>
 /// Pays with coins from the wallet. The price is always there (except for a currency the game does not know,
-/// which is refused); a purchase withdraws the price when the wallet holds enough, and otherwise fails with
-/// "Not Enough Money" and the missing coins as <see cref="Receipt.Shortage"/>. Nothing is refunded.
+/// which is refused). A purchase completes when the wallet holds enough, and otherwise fails with "Not Enough
+/// Money" and the missing coins as <see cref="Receipt.Shortage"/>. The coins are taken only once the product
+/// has been applied (<see cref="ConfirmBuyOperation"/>): a product that cannot apply (every car already
+/// owned) costs nothing. Product and payment reach storage in one write.
 /// </summary>
 public sealed class WalletPaymentMethod : IPaymentMethod
 {
     public const string NOT_ENOUGH_MONEY = "Not Enough Money";
     public const string UNKNOWN_CURRENCY = "Unknown Currency";
 
+    private readonly Dictionary<Receipt, WalletMoney> unpaid = new(ReferenceEqualityComparer.Instance);
     private WalletMoney priceMoney;
 
     public WalletPaymentMethod(WalletMoney priceMoney)
@@ -46,6 +50,7 @@ public sealed class WalletPaymentMethod : IPaymentMethod
 
     public void BeginBuy(Action<Receipt>? callback)
     {
+        using var batch = Prefs.Batch();
         var receipt = new Receipt { Price = Price };
         if (Price is null)
         {
@@ -54,7 +59,7 @@ public sealed class WalletPaymentMethod : IPaymentMethod
         }
         else if (Wallet.Enough(priceMoney, out var shortage))
         {
-            Wallet.Withdrawal(priceMoney);
+            unpaid[receipt] = priceMoney;
         }
         else
         {
@@ -66,13 +71,17 @@ public sealed class WalletPaymentMethod : IPaymentMethod
         callback?.Invoke(receipt);
     }
 
+    /// <summary>The product was applied: the coins of its receipt are taken (once).</summary>
     public void ConfirmBuyOperation(Receipt receipt)
     {
+        if (unpaid.Remove(receipt, out var bill))
+        {
+            Wallet.Withdrawal(bill);
+        }
     }
 
-    public void CancelBuyOperation(Receipt receipt)
-    {
-    }
+    /// <summary>The product was not applied: nothing is taken for its receipt.</summary>
+    public void CancelBuyOperation(Receipt receipt) => unpaid.Remove(receipt);
 }
 
 /// <summary>

@@ -13,7 +13,7 @@ public enum ShopItemState
 /// A product joined with a payment method. The item asks the payment method for a price (LoadingPrice, then
 /// Active or LoadPriceFailed); a purchase may start only while Active: the method takes the payment, and when
 /// its receipt comes back Completed the product is applied (confirmed) or refuses (the receipt becomes
-/// Canceled, the method is told; the methods of this game do not refund). Listeners get every receipt, and the
+/// Canceled and the method is told, so that it takes nothing). Listeners get every receipt, and the
 /// price is loaded again after each attempt. A method that never calls back leaves the item Purchasing.
 /// </summary>
 public sealed class ShopItem

@@ -20,6 +20,8 @@ public sealed class GameController : Behaviour
     public UIGameScreen? gameScreen;
     public UICompleteScreen? completeScreen;
     public UIFailedScreen? failedScreen;
+    public UIGarageScreen? garageScreen;
+    public UIUnlockCarScreen? unlockScreen;
     public GameOverViewController? gameOverScreen;
     public PlayOnViewController? playOnScreen;
     public UIRatemeScreen? ratemeScreen;
@@ -51,9 +53,9 @@ public sealed class GameController : Behaviour
         if (mainScreen is not null)
         {
             mainScreen.onPlay += Play;
+            mainScreen.onGarage += OpenGarage;
         }
 
-        // The garage screen's button is not wired while the game has no garage.
         if (gameScreen is not null)
         {
             gameScreen.onAccelerate += on => playerController?.Accelerate(on);
@@ -69,15 +71,26 @@ public sealed class GameController : Behaviour
             failedScreen.onRestart += Restart;
         }
 
-        // Choosing a car in the garage and selecting an unlocked one come with their screens.
+        if (garageScreen is not null)
+        {
+            garageScreen.onChangeVehicle += ChangeVehicle;
+        }
+
+        if (unlockScreen is not null)
+        {
+            unlockScreen.onSelectVehicle += SelectUnlockedVehicle;
+        }
+
         GameData.Init();
         GameData.vehicleChanged += SetupVehicle;
+        GameData.vehicleUnlocked += ShowUnlockedVehicle;
         if (playerController is not null)
         {
             playerController.onStateChanged += OnStateChanged;
             playerController.Init();
         }
 
+        garageScreen?.Init();
         moneyView?.Init();
         SetupLevel();
     }
@@ -85,6 +98,7 @@ public sealed class GameController : Behaviour
     protected override void OnDestroy()
     {
         GameData.vehicleChanged -= SetupVehicle;
+        GameData.vehicleUnlocked -= ShowUnlockedVehicle;
         if (playerController.Exists())
         {
             playerController.onStateChanged -= OnStateChanged;
@@ -115,6 +129,46 @@ public sealed class GameController : Behaviour
         var tasks = GameData.LevelConfig?.levelConfig.gameConfig.sctructure.tasksCount ?? 0;
         progressView?.Show(GameData.CompletedLevelsCount, tasks);
         playerController?.Run(true);
+    }
+
+    /// <summary>The main menu's Garage.</summary>
+    public void OpenGarage() => garageScreen?.Show();
+
+    /// <summary>A car pressed in the garage becomes the active car, when the player owns it and the garage offers it.</summary>
+    public void ChangeVehicle(string id)
+    {
+        if (IsOffered(id) && GameData.HasCar(id))
+        {
+            GameData.SelectCar(id);
+        }
+    }
+
+    /// <summary>The unlocked car's Select: it becomes the active car, and the menu comes back.</summary>
+    public void SelectUnlockedVehicle(string id)
+    {
+        if (IsOffered(id))
+        {
+            GameData.SelectCar(id);
+        }
+
+        if (mainScreen is not null)
+        {
+            UINavigationController.Instance?.Push(mainScreen);
+        }
+    }
+
+    /// <summary>A new car (from the garage's unlock or a gift) is presented on the unlock screen.</summary>
+    public void ShowUnlockedVehicle(string id) => unlockScreen?.Show(GameData.GetCar(id));
+
+    private static bool IsOffered(string id)
+    {
+        if (GameData.GetAvailableCars().Exists(c => string.Equals(c.id, id, StringComparison.Ordinal)))
+        {
+            return true;
+        }
+
+        Quillmoor.Engine.Diagnostics.Log.Warning("the car '" + id + "' is not one the garage offers; the active car stays");
+        return false;
     }
 
     /// <summary>Builds the current level anew with the active car and a fresh score.</summary>

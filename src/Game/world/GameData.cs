@@ -183,7 +183,11 @@ public sealed class GameData
 
     // ----- cars -----
 
-    public static List<VehicleConfig> GetAvailableCars() => HeroShopConfigService.GetHeroes();
+    /// <summary>
+    /// The cars the garage offers, in shop order: the configured cars that are sound (a body and a look; the
+    /// first of an id). The content check reports the others at start-up.
+    /// </summary>
+    public static List<VehicleConfig> GetAvailableCars() => HeroShopContentCheck.SoundCars(HeroShopConfigService.ShopConfig);
 
     public static string GetCarTitle(string id) => HeroShopConfigService.GetHeroTitleTerm(id);
 
@@ -191,9 +195,26 @@ public sealed class GameData
 
     public static void SelectCar(string id) => HeroDataService.ActiveHeroId = id;
 
-    public static int UnlockedCars => HeroDataService.HeroesCount;
+    /// <summary>The garage's cars that are owned (an owned id the shop no longer has is not counted).</summary>
+    public static int UnlockedCars
+    {
+        get
+        {
+            var count = 0;
+            foreach (var car in GetAvailableCars())
+            {
+                if (HasCar(car.id))
+                {
+                    count++;
+                }
+            }
 
-    public static int TotalCars => HeroShopConfigService.HeroesCount;
+            return count;
+        }
+    }
+
+    /// <summary>The garage's cars.</summary>
+    public static int TotalCars => GetAvailableCars().Count;
 
     public static bool CanUnlockCar => EnoughMoney(HeroShopConfigService.HeroUnlockPrice) && UnlockedCars < TotalCars;
 

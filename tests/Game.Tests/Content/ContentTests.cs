@@ -37,6 +37,22 @@ public sealed class ContentTests : GameTestBase
     }
 
     [Theory]
+    [InlineData("""{"blocks":null}""")]
+    [InlineData("""{"blocks":[null]}""")]
+    [InlineData("""{"blocks":[{"name":null}]}""")]
+    [InlineData("""{"blocks":[{"name":"A"}],"items":[null]}""")]
+    [InlineData("""{"blocks":[{"name":"A"}],"items":[{"directions":[0],"config":null}]}""")]
+    [InlineData("""{"blocks":[{"name":"A"}],"items":[{"directions":[0],"config":{"items":[{"type":0,"configs":null}]}}]}""")]
+    [InlineData("""{"blocks":[{"name":"A"}],"items":[{"directions":[0],"config":{"items":[{"type":0,"configs":[null]}]}}]}""")]
+    [InlineData("""{"blocks":[{"name":"A"}],"specialBlocks":null}""")]
+    public void A_template_with_missing_members_is_refused_with_an_error_naming_it(string text)
+    {
+        AddContent(("LevelTemplates/Broken", text));
+        Assert.Null(LevelTemplate.Load("LevelTemplates/Broken"));
+        Assert.Single(LogLines.Lines, l => l.Level == LogLevel.Error && l.Message.Contains("'LevelTemplates/Broken'", StringComparison.Ordinal));
+    }
+
+    [Theory]
     [MemberData(nameof(Locations))]
     public void Every_pattern_and_type_the_generator_lays_has_a_block_in_every_location_from_the_first_level(string location)
     {
@@ -92,6 +108,31 @@ public sealed class ContentTests : GameTestBase
             Assert.True(LocationConfig.Load(level.locationConfig) is not null, id + " names the location " + level.locationConfig);
             Assert.True(LevelBuildings.Load(level.buildingsConfig) is not null, id + " names the buildings " + level.buildingsConfig);
         }
+    }
+
+    [Fact]
+    public void The_hero_shop_offers_every_car_of_the_catalogue_with_a_body_and_its_looks()
+    {
+        MyGame.PlayerCarTemplates.RegisterTemplates();
+        Assert.Empty(HeroShopContentCheck.Check("HeroShop", HeroShopConfigService.ShopConfig));
+        Assert.Equal(MyGame.Content.CarModels.Ids, HeroShopConfigService.GetAvailableHeroIds());
+    }
+
+    [Theory]
+    [InlineData("[]", "hero shop 'Broken' has no cars", 0)]
+    [InlineData("""[{"id":"taxi","prefab":"Cars/rocket","views":["CarViews/taxi/classic"]}]""", "hero shop 'Broken', car 'taxi': no body template 'Cars/rocket'", 0)]
+    [InlineData("""[{"id":"taxi","views":["CarViews/taxi/classic"]}]""", "hero shop 'Broken', car 'taxi' has no body", 0)]
+    [InlineData("""[{"id":"taxi","prefab":"Cars/taxi","views":["CarViews/taxi/classic"]},{"id":"taxi","prefab":"Cars/taxi","views":["CarViews/taxi/metro"]}]""", "hero shop 'Broken', car 'taxi' is listed more than once; the first one is kept", 1)]
+    [InlineData("""[{"id":"taxi","prefab":"Cars/taxi","views":["CarViews/taxi/neon"]}]""", "hero shop 'Broken', car 'taxi': the look 'CarViews/taxi/neon' is not a template", 0)]
+    [InlineData("""[{"prefab":"Cars/taxi","views":["CarViews/taxi/classic"]}]""", "hero shop 'Broken': car 1 has no id", 0)]
+    public void A_broken_hero_shop_is_reported_by_name_and_only_its_sound_cars_are_offered(string cars, string problem, int sound)
+    {
+        MyGame.PlayerCarTemplates.RegisterTemplates();
+        var config = Json.FromJson<HeroShopConfig>("""{"vehiclesConfigs":""" + cars + "}")!;
+        Assert.Equal(problem, Assert.Single(HeroShopContentCheck.Check("Broken", config)));
+        var offered = HeroShopContentCheck.SoundCars(config);
+        Assert.Equal(sound, offered.Count);
+        Assert.All(offered, c => Assert.Equal("CarViews/taxi/classic", c.views[0]));
     }
 
     [Fact]

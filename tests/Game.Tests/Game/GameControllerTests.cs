@@ -232,6 +232,90 @@ public sealed class GameControllerTests : GameTestBase
         Assert.Equal(FirstLevel, GameData.LevelId);
     }
 
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(false, false)]
+    [InlineData(true, true)]
+    public void The_back_key_during_the_continue_video_is_the_videos_and_the_dialog_waits_for_its_end(bool gamepad, bool watchToTheEnd)
+    {
+        StartScene();
+        var network = SimulatedAdNetwork.Shared;
+        network.Settings.rewardedSeconds = 2f;
+        var failedShown = 0;
+        game.failedScreen!.viewWillAppear += _ => failedShown++;
+        Play();
+        DriveUntil(() => Time.GameSeconds > 3f, 50 * 5);
+        CrashAndWaitForOutcome();
+        DriveUntil(() => game.playOnScreen!.State == ViewControllerState.Shown && game.playOnScreen.ViewModel?.ShopItem?.State == ShopItemState.Active, 50 * 5);
+        game.playOnScreen!.shopItemButton!.OnPurchaseBtn();
+        DriveUntil(() => network.Showing is not null, 50);
+        var ad = network.Showing!;
+        var nav = UINavigationController.Instance!;
+
+        // While the game is suspended for the video the loading overlay covers the screens and holds the back key.
+        var loading = SceneObject.FindFirst<LoadingViewController>();
+        Assert.NotNull(loading);
+        Assert.NotEqual(ViewControllerState.Hidden, loading.State);
+        Assert.False(nav.IsBackButtonEnabled);
+
+        // Back during the video: the video asks whether to close it; the dialog that offered it stays up.
+        PressBack(gamepad);
+        Assert.True(ad.IsWarning);
+        for (var i = 0; i < 20; i++)
+        {
+            Drive(false);
+        }
+
+        Assert.Equal(ViewControllerState.Shown, game.playOnScreen.State);
+        Assert.Equal(0, failedShown);
+        if (watchToTheEnd)
+        {
+            // Back again is "keep watching"; the video is watched to its end and the continue is given.
+            PressBack(gamepad);
+            Assert.False(ad.IsWarning);
+            DriveUntil(() => ad.Elapsed >= ad.Duration, 50 * 3, hold: false);
+            ad.PressClose();
+            DriveUntil(() => game.playOnScreen.State == ViewControllerState.Hidden, 50 * 2);
+            DriveUntil(() => Player.carController!.speed > 0f, 50);
+            Assert.Same(game.gameScreen, nav.CurrentScreen);
+            Assert.Equal(0, LevelDataService.GetLevelAttemptsCount(FirstLevel));
+            Assert.Equal(0, failedShown);
+            DriveUntil(() => loading.State == ViewControllerState.Hidden, 50);
+            Assert.True(nav.IsBackButtonEnabled);
+        }
+        else
+        {
+            ad.CloseAnyway();
+            DriveUntil(() => game.failedScreen!.State == ViewControllerState.Shown, 50 * 2);
+            for (var i = 0; i < 100; i++)
+            {
+                Drive(false);
+            }
+
+            Assert.Equal(1, failedShown);
+            Assert.Equal(1, LevelDataService.GetFailedLevelAttemptsCount(FirstLevel));
+        }
+    }
+
+    /// <summary>The back key (Escape, or the gamepad's back button) pressed and released.</summary>
+    private void PressBack(bool gamepad)
+    {
+        foreach (var down in new[] { true, false })
+        {
+            Input.State.BeginFrame();
+            if (gamepad)
+            {
+                Input.State.SetButton(GamepadButton.Back, down);
+            }
+            else
+            {
+                Input.State.SetKey(Key.Escape, down);
+            }
+
+            Host.RunFrame();
+        }
+    }
+
     [Fact]
     public void A_declined_continue_pays_what_was_earned_and_books_a_failed_attempt()
     {

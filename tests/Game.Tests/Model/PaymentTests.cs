@@ -48,12 +48,22 @@ public sealed class PaymentTests : ShopTestBase
     }
 
     [Fact]
-    public void A_car_bought_when_every_car_is_owned_is_canceled_and_the_coins_stay_spent()
+    public void A_car_bought_when_every_car_is_owned_is_canceled_and_costs_nothing()
     {
         HeroDataService.UnlockHeroes(["van", "limo"]);
         Wallet.Deposit(Assets.Coins(250));
-        Item(new WalletPaymentMethod(Assets.Coins(100)), new HeroProduct("NewCar")).BeginBuy();
+        var balances = new List<int>();
+        Wallet.SubscribeForMoneyUpdated(m => balances.Add(m.amount));
+        var item = Item(new WalletPaymentMethod(Assets.Coins(100)), new HeroProduct("NewCar"));
+        item.BeginBuy();
         Assert.Equal(PurchaseState.Canceled, Assert.Single(receipts).State);
+        Assert.Equal(250, Wallet.GetAmount("Coin"));
+        Assert.Empty(balances);
+
+        // The next purchase that applies pays once, from the full balance.
+        HeroDataService.ResetAllHeroes();
+        item.BeginBuy();
+        Assert.Equal(PurchaseState.Completed, receipts[1].State);
         Assert.Equal(150, Wallet.GetAmount("Coin"));
     }
 

@@ -2,6 +2,7 @@ using Quillmoor.Engine;
 using Quillmoor.Engine.Diagnostics;
 using Quillmoor.Engine.Input;
 using Quillmoor.Main.UI;
+using Quillmoor.Platform.Ads;
 
 namespace Quillmoor.Game.Tests.Ui;
 
@@ -156,6 +157,47 @@ public sealed class NavigationTests : UiScreensTestBase
         Assert.Equal(ViewControllerState.Hidden, screen.State);
         Assert.False(screen.ViewCanvas.Enabled);
         Assert.Equal(["WillAppear", "DidAppear", "WillDisappear", "DidDisappear"], screen.Calls);
+    }
+
+    [Fact]
+    public void An_advert_in_front_of_the_screens_takes_every_back_press_before_them()
+    {
+        var menu = Plain("Menu");
+        var dialog = Plain("Dialog", modal: true);
+        Nav.Push(menu);
+        Nav.Push(dialog);
+        IdleFrames(1);
+        var ad = AdOverlay.Open(rewarded: true, duration: 30f, closeAfter: 0f, productIndex: 0, _ => { });
+        IdleFrames(1);
+
+        // Escape asks whether to close the video, the gamepad's back button keeps watching, its east button asks again.
+        PressEscape();
+        Assert.True(ad.IsWarning);
+        PressButton(GamepadButton.Back);
+        Assert.False(ad.IsWarning);
+        PressButton(GamepadButton.East);
+        Assert.True(ad.IsWarning);
+        Assert.Equal(0, dialog.BackCalls);
+        Assert.Same(dialog, Nav.CurrentScreen);
+        Assert.Equal(ViewControllerState.Shown, dialog.State);
+
+        // With the advert gone the next press is the screens' again, from the gamepad too.
+        ad.Dismiss();
+        IdleFrames(1);
+        PressButton(GamepadButton.Back);
+        IdleFrames(1);
+        Assert.Equal(1, dialog.BackCalls);
+        Assert.Same(menu, Nav.CurrentScreen);
+    }
+
+    private void PressButton(GamepadButton button)
+    {
+        InputState.BeginFrame();
+        InputState.SetButton(button, true);
+        Host.RunFrame();
+        InputState.BeginFrame();
+        InputState.SetButton(button, false);
+        Host.RunFrame();
     }
 
     private void PressEscape()

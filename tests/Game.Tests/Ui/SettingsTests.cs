@@ -166,6 +166,9 @@ public sealed class SettingsTests : UiScreensTestBase
         InputState.BeginFrame();
         InputState.SetButton(Quillmoor.Engine.Input.GamepadButton.Back, true);
         Host.RunFrame();
+        InputState.BeginFrame();
+        InputState.SetButton(Quillmoor.Engine.Input.GamepadButton.Back, false);
+        Host.RunFrame();
 
         Assert.Same(quit, Nav.CurrentScreen);
     }

@@ -2,6 +2,7 @@ using System.Numerics;
 using MyGame;
 using Quillmoor.Engine;
 using Quillmoor.Engine.Content;
+using Quillmoor.Engine.Diagnostics;
 using Quillmoor.Engine.Input;
 using Quillmoor.Engine.Platform;
 using Quillmoor.Engine.UI;
@@ -86,5 +87,27 @@ public sealed class AutoPlayTests : GameTestBase
 
         Assert.True(s.crashes > 0, s.ToText());
         Assert.Equal(0, s.releasedFrames);
+    }
+
+    [Fact]
+    public void An_error_logged_during_start_up_fails_the_summary()
+    {
+        // What the program does before the engine boots, then a fault found while starting.
+        AutoPlayLog.CountFromStart();
+        Log.Error("the preference store is damaged; it is moved aside and started afresh");
+        Log.Warning("a stored record cannot be read");
+        Assert.NotNull(LaunchOptions.Parse(["--autoplay", "drive", "--autoplay-levels", "1"], out _));
+        GameScenes.Register(Host);
+        Host.Scenes.LoadSceneNow(GameScenes.MAIN);
+        var autoPlay = SceneObject.FindFirst<GameAutoPlay>()!;
+        Host.RunFrame();
+        Log.Error("a second error, while playing");
+
+        var s = autoPlay.Summary;
+        Assert.Equal(2, s.errors);
+        Assert.True(s.warnings >= 1, s.ToText());
+        Assert.Equal("the preference store is damaged; it is moved aside and started afresh", s.firstError);
+        Assert.False(s.Passed);
+        Assert.Contains("\"errors\":2,", s.ToJson());
     }
 }

@@ -4,6 +4,7 @@ using Quillmoor.Engine;
 using Quillmoor.Engine.Audio;
 using Quillmoor.Engine.Rendering;
 using Quillmoor.Engine.UI;
+using Quillmoor.Main.Model;
 using Quillmoor.Platform.Localization;
 
 namespace Quillmoor.Game.Tests.World;
@@ -34,6 +35,70 @@ public sealed class EffectsTests : GameTestBase
         effect.Setup("A rather long phrase that a passenger might say after a crash");
         Assert.True(effect.messageLabel!.PreferredWidth > 100f);
         Assert.Equal(effect.messageLabel.PreferredWidth + 30f, effect.bg!.Width, 3);
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(90f)]
+    [InlineData(180f)]
+    [InlineData(270f)]
+    [InlineData(35f)]
+    public void The_fare_and_a_phrase_face_the_chase_camera_whichever_way_the_road_runs(float roadDegrees)
+    {
+        var road = new Vector3(MathF.Sin(roadDegrees * MathF.PI / 180f), 0f, MathF.Cos(roadDegrees * MathF.PI / 180f));
+        var side = Vector3.Cross(Vector3.UnitY, road);
+        var car = new Vector3(40f, 0f, -30f);
+        GameScenes.CreateCameraRig().Place(car, road);
+
+        // The fare over a stop turned with its road; a phrase over a passenger walking off across the road.
+        var stop = Templates.Get(WorldSounds.MoneyPopup)!;
+        var popup = SceneObject.Instantiate(stop, car + (side * 3f), MathUtil.LookRotation(road), null);
+        popup.GetComponent<MoneyEffect>()!.Setup(car + (side * 3f) + new Vector3(0f, 2.5f, 0f), 45);
+        var passenger = new SceneObject("Passenger");
+        passenger.Transform.Position = car + (side * 4f);
+        passenger.Transform.Rotation = MathUtil.LookRotation(side);
+        var phrase = SceneObject.Instantiate(CitizenDialogEffect.TemplateName, passenger.Transform)!;
+        phrase.GetComponent<CitizenDialogEffect>()!.Setup("Crash2");
+        Frames(2);
+        passenger.Transform.Rotation = MathUtil.LookRotation(-road);
+        Frames(1);
+
+        var camera = Camera.Main!;
+        foreach (var effect in new[] { popup, phrase })
+        {
+            var text = effect.GetComponentInChildren<Canvas>()!.RectTransform;
+            var half = text.Size * 0.5f;
+            Vector2 At(float x, float y)
+            {
+                var p = camera.WorldToScreenPoint(text.Transform.TransformPoint(new Vector3(x, y, 0f)));
+                Assert.True(p.Z > 0f, effect.Name + " is behind the camera");
+                return new Vector2(p.X, p.Y);
+            }
+
+            // Square to the view: left to right along the screen's rows, bottom to top up its columns (pixels go down).
+            var across = At(half.X, 0f) - At(-half.X, 0f);
+            var up = At(0f, half.Y) - At(0f, -half.Y);
+            Assert.True(across.X > 0f && MathF.Abs(across.Y) < across.X * 0.01f, effect.Name + " reads along " + across);
+            Assert.True(up.Y < 0f && MathF.Abs(up.X) < -up.Y * 0.01f, effect.Name + " stands along " + up);
+            Assert.True(Vector3.Dot(text.Transform.Forward, camera.Transform.Forward) > 0.999f, effect.Name + " is not square to the view");
+        }
+    }
+
+    [Fact]
+    public void Turning_to_the_camera_every_frame_allocates_nothing()
+    {
+        GameScenes.CreateCameraRig().Place(Vector3.Zero, Vector3.UnitX);
+        var phrase = SceneObject.Instantiate(CitizenDialogEffect.TemplateName)!;
+        var facing = phrase.GetComponent<CitizenDialogEffect>()!.facing!;
+        Frames(2);
+        facing.Face();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 100; i++)
+        {
+            facing.Face();
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 
     [Fact]

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Quillmoor.Engine;
+using Quillmoor.Engine.Input;
 using Quillmoor.Engine.UI;
 
 namespace Quillmoor.Platform.Ads;
@@ -10,7 +11,10 @@ namespace Quillmoor.Platform.Ads;
 /// time is suspended meanwhile): a "Sponsored" card for a made-up product with a little animation, a progress bar
 /// and a countdown. An interstitial can be closed after a couple of seconds; a rewarded video counts down its
 /// reward and warns before it is closed early, pausing while the warning is up. Closing before the end reports
-/// skipped, at the end finished. Escape works as the close button.
+/// skipped, at the end finished. The back key (Escape, or the gamepad's east or back button) works as the close
+/// button, or as "keep watching" while the warning is up. It is the ad's alone while the ad is up: the ad takes it
+/// in the UI's event phase, before any screen's update, and claims it for the frame, so the screens under the
+/// ad (the play-on dialog that offered the video) never handle the same press.
 /// </summary>
 public sealed class AdOverlay : Behaviour
 {
@@ -33,6 +37,7 @@ public sealed class AdOverlay : Behaviour
     private readonly List<RectTransform> bubbles = [];
     private readonly List<float> bubbleSpeeds = [];
     private Action<OvaroShowResult>? finished;
+    private UiSystem? backKeySource;
     private bool rewarded;
     private float duration;
     private float closeAfter;
@@ -149,20 +154,41 @@ public sealed class AdOverlay : Behaviour
             elapsed = Math.Min(duration, elapsed + dt);
         }
 
-        if (UiSystem.BackKeyReleased)
-        {
-            if (warning)
-            {
-                KeepWatching();
-            }
-            else
-            {
-                PressClose();
-            }
-        }
-
         Animate();
         Refresh();
+    }
+
+    protected override void OnEnable()
+    {
+        backKeySource = UiSystem.Ensure();
+        backKeySource.BackKey += OnBackKey;
+    }
+
+    protected override void OnDisable()
+    {
+        if (backKeySource is not null)
+        {
+            backKeySource.BackKey -= OnBackKey;
+            backKeySource = null;
+        }
+    }
+
+    /// <summary>The back key, whatever the ad can do with it now (nothing, before an interstitial may close).</summary>
+    private void OnBackKey()
+    {
+        if (!Input.State.TakeBack() || done)
+        {
+            return;
+        }
+
+        if (warning)
+        {
+            KeepWatching();
+        }
+        else
+        {
+            PressClose();
+        }
     }
 
     protected override void OnDestroy()

@@ -143,8 +143,33 @@ public abstract class AdsProvider : IAdsProvider
     }
 }
 
-/// <summary>A network with no ad units on this platform: nothing is ever available, and cache, show and hide do nothing.</summary>
-public sealed class AdMobAdsProvider() : AdsProvider(AdsProviderId.AdMob);
+/// <summary>
+/// A network whose only units on this platform are its configured banner placements, served by the desktop ad
+/// network (<see cref="SimulatedBannerAdUnit"/>); without them nothing is ever available, and cache, show and hide do nothing.
+/// </summary>
+public sealed class AdMobAdsProvider : AdsProvider
+{
+    public AdMobAdsProvider(AdsProviderConfig? config = null, PlacementBannersConfig? bannersConfig = null)
+        : base(AdsProviderId.AdMob)
+    {
+        foreach (var p in config?.bannerPlacements ?? [])
+        {
+            var position = bannersConfig?.GetPlacementPosition(p.placementId) ?? BannerPosition.Bottom;
+            var unit = new SimulatedBannerAdUnit(p.providerPlacementId, p.placementId, position) { ContentRating = config!.contentRating };
+            if (!bannerAdUnits.TryAdd(p.placementId, unit))
+            {
+                continue;
+            }
+
+            if (p.isDefault)
+            {
+                defaultBannerAdUnit = unit;
+            }
+
+            Subscribe(unit);
+        }
+    }
+}
 
 /// <summary>A network with no ad units on this platform: nothing is ever available, and cache, show and hide do nothing.</summary>
 public sealed class AudienceNetworkAdsProvider() : AdsProvider(AdsProviderId.AudienceNetwork);

@@ -180,7 +180,7 @@ public sealed class Advertisment
             {
                 AdsProviderId.OvaroAds => new OvaroAdsProvider(config.ovaroAds.Config, config.bannerPositions),
                 AdsProviderId.AudienceNetwork => new AudienceNetworkAdsProvider(),
-                AdsProviderId.AdMob => new AdMobAdsProvider(),
+                AdsProviderId.AdMob => new AdMobAdsProvider(config.adMob.Config, config.bannerPositions),
                 _ => throw new NotSupportedException(string.Format(System.Globalization.CultureInfo.InvariantCulture, NO_IMPLEMENTATION, id)),
             };
         }

@@ -31,6 +31,14 @@ public sealed class SimulatedAdNetworkSettings
     public float interstitialCloseAfterSeconds = 2f;
 
     public float rewardedSeconds = 15f;
+
+    /// <summary>The height of the banner strip in pixels, on a tall and on a wide screen.</summary>
+    public int bannerHeightPixelsPortrait = 100;
+
+    public int bannerHeightPixelsLandscape = 64;
+
+    /// <summary>The banner strip's height for the screen as it is now.</summary>
+    public int BannerHeightPixels => Engine.UI.ScreenSafeArea.Orientation == Engine.UI.ScreenOrientation.LandscapeLeft ? bannerHeightPixelsLandscape : bannerHeightPixelsPortrait;
 }
 
 /// <summary>

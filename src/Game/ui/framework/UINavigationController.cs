@@ -7,8 +7,9 @@ namespace Quillmoor.Main.UI;
 
 /// <summary>
 /// The scene's screen history. Pushing a full screen hides everything in the history; pushing a modal dialog
-/// keeps the screens under it down to the first full screen visible. The back key (Escape, or the gamepad's back or east button) goes to the screen
-/// on top unless back-key disable requests are outstanding.
+/// keeps the screens under it down to the first full screen visible. The back key (Escape, or the gamepad's east
+/// or back button) goes to the screen on top unless back-key disable requests are outstanding or something in
+/// front of the screens has claimed it this frame.
 /// </summary>
 public sealed class UINavigationController : Behaviour
 {
@@ -55,7 +56,8 @@ public sealed class UINavigationController : Behaviour
 
     protected override void Update()
     {
-        if (backButtonDisableRequests <= 0 && (Input.WasReleased(Key.Escape) || Input.State.WasPressed(GamepadButton.Back) || Input.State.WasPressed(GamepadButton.East)) && CurrentScreen is { } screen)
+        // A press already claimed this frame (by an advert in front of the screens) is not the screens' to handle.
+        if (backButtonDisableRequests <= 0 && CurrentScreen is { } screen && Input.State.TakeBack())
         {
             screen.Back();
         }

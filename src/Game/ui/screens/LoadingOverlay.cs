@@ -1,3 +1,4 @@
+using System.Numerics;
 using Quillmoor.Engine;
 using Quillmoor.Engine.Rendering;
 using Quillmoor.Engine.UI;
@@ -153,5 +154,30 @@ public sealed class LoadingViewController : UIViewController
         }
 
         loadingView?.SetActive(false);
+    }
+
+    /// <summary>
+    /// The overlay over <paramref name="parent"/>'s screens: a dim with a turning taxi picture that fades
+    /// between its looks, shown whenever the game is suspended (a full-screen advert, a platform UI in front).
+    /// </summary>
+    public static LoadingViewController Create(Transform parent)
+    {
+        var screen = ScreenKit.CreateScreen<LoadingViewController>("LoadingOverlay", parent, ScreenMotion.Fade, dim: true, setup: s =>
+        {
+            s.appearSFX = null;
+            s.disappearSFX = null;
+        });
+        var content = ScreenKit.Content(screen).Transform;
+        var holder = Ui.CreateRect("LoadingView", content);
+        holder.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(220f, 220f));
+        var picture = Ui.CreateIcon("Picture", holder.Transform, IconKind.Car, ScreenKit.Gold, ScreenKit.Ink);
+        picture.RectTransform.Fill();
+        var view = holder.SceneObject.AddComponent<LoadingView>();
+        view.loadingImage = picture;
+        view.changeTime = 0.6f;
+        view.fadeSpeed = 2f;
+        screen.loadingView = holder.SceneObject;
+        holder.SceneObject.SetActive(false);
+        return screen;
     }
 }

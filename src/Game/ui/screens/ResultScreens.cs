@@ -546,6 +546,7 @@ public sealed class GameOverViewController : AnalyticsUIViewController
     public Label? titleLabel;
     public Label? descriptionText;
     public Label? closeBtnLabel;
+    public InfoScreenMoreGamesView? moreGamesView;
 
     public GameOverViewModel? ViewModel { get; private set; }
 
@@ -565,7 +566,14 @@ public sealed class GameOverViewController : AnalyticsUIViewController
         SetLabel(titleLabel, GameOverViewModel.Title);
         SetLabel(descriptionText, GameOverViewModel.Description);
         SetLabel(closeBtnLabel, GameOverViewModel.CloseText);
+        moreGamesView?.Show(ViewModel.MoreGames);
         base.ViewWillAppear();
+    }
+
+    protected override void ViewDidDisappear()
+    {
+        moreGamesView?.Hide();
+        base.ViewDidDisappear();
     }
 
     public override void Back()
@@ -585,14 +593,17 @@ public sealed class GameOverViewController : AnalyticsUIViewController
     public static GameOverViewController Create(Transform parent)
     {
         var screen = ScreenKit.CreateScreen<GameOverViewController>("GameOverScreen", parent, ScreenMotion.Pop, modal: true, dim: true);
-        var panel = ScreenKit.Panel("Panel", ScreenKit.Content(screen).Transform, new Vector2(580f, 440f));
+        var panel = ScreenKit.Panel("Panel", ScreenKit.Content(screen).Transform, new Vector2(640f, 700f));
         screen.titleLabel = ScreenKit.Ribbon(panel.Transform, ScreenKit.Blue, 480f);
         var trophy = Ui.CreateIcon("Trophy", panel.Transform, IconKind.Trophy, ScreenKit.Gold, ScreenKit.GoldDark);
         trophy.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, -70f), new Vector2(120f, 120f));
         var description = Ui.CreateLabel("Description", panel.Transform, string.Empty, 32f, ScreenKit.Ink);
         description.Wrap = true;
         description.ShrinkToFit = true;
-        description.RectTransform.Fill(Vector2.Zero, Vector2.One, 40f, 150f, 40f, 200f);
+        description.RectTransform.Fill(Vector2.Zero, Vector2.One, 40f, 420f, 40f, 150f);
+        var strip = InfoScreenMoreGamesView.Create(panel.Transform, 250f);
+        strip.SceneObject.GetComponent<RectTransform>()!.Fill(Vector2.Zero, Vector2.One, 24f, 140f, 24f, 290f);
+        screen.moreGamesView = strip;
         screen.descriptionText = description;
         var close = ScreenKit.Button("Close", panel.Transform, ScreenKit.Green, IconKind.Check, new Vector2(0.5f, 0f), new Vector2(0f, 76f), new Vector2(300f, 92f), 36f);
         close.Button.onClick.AddListener(screen.Back);

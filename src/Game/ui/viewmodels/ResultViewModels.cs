@@ -57,7 +57,16 @@ public sealed class GameOverViewModel
 
     public static string CloseText => LocalizationManager.GetTranslation(Terms.Dialog_CloseButton_Label);
 
+    public GameOverViewModel() => MoreGames.Refresh();
+
+    /// <summary>The maker's other games for the strip.</summary>
+    public InfoScreenMoreGamesViewModel MoreGames { get; } = new();
+
     public int Refreshes { get; private set; }
 
-    public void Refresh() => Refreshes++;
+    public void Refresh()
+    {
+        Refreshes++;
+        MoreGames.Refresh();
+    }
 }

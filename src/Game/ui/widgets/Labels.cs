@@ -18,6 +18,10 @@ public struct Padding
         this.top = top;
         this.bottom = bottom;
     }
+
+    public readonly float Horizontal => left + right;
+
+    public readonly float Vertical => top + bottom;
 }
 
 /// <summary>Allowed sizes along one axis; a maximum of 0 or less means no upper limit.</summary>

@@ -119,21 +119,95 @@ public sealed class AutoPlaySummary
         Megabytes(peakManagedHeap), errors, warnings, firstError.Length == 0 ? string.Empty : "; first error: " + firstError);
 }
 
-/// <summary>Counts what reaches the log while the automatic player runs.</summary>
-internal sealed class AutoPlayLogCounter(AutoPlaySummary summary) : ILogSink
+/// <summary>
+/// The log's errors and warnings for an automatic run's summary. The program starts counting before the engine
+/// boots (<see cref="CountFromStart"/>), so that what goes wrong during start-up counts too; the automatic player
+/// takes the count over when it starts.
+/// </summary>
+public static class AutoPlayLog
 {
+    /// <summary>Counts from now on, for the automatic player to take over (once; later calls keep the first count).</summary>
+    public static void CountFromStart() => AutoPlayLogCounter.StartEarly();
+}
+
+/// <summary>Counts what reaches the log into a summary.</summary>
+internal sealed class AutoPlayLogCounter : ILogSink
+{
+    private static AutoPlayLogCounter? early;
+    private readonly Lock gate = new();
+    private AutoPlaySummary summary;
+
+    static AutoPlayLogCounter()
+    {
+        EngineReset.Register(static () =>
+        {
+            if (early is not null)
+            {
+                Log.RemoveSink(early);
+                early = null;
+            }
+        });
+    }
+
+    private AutoPlayLogCounter(AutoPlaySummary summary)
+    {
+        this.summary = summary;
+    }
+
+    internal static void StartEarly()
+    {
+        if (early is null)
+        {
+            early = new AutoPlayLogCounter(new AutoPlaySummary());
+            Log.AddSink(early);
+        }
+    }
+
+    /// <summary>A counter into <paramref name="summary"/>, already listening; it holds what was counted since start-up.</summary>
+    internal static AutoPlayLogCounter Attach(AutoPlaySummary summary)
+    {
+        var counter = early;
+        early = null;
+        if (counter is null)
+        {
+            counter = new AutoPlayLogCounter(summary);
+            Log.AddSink(counter);
+            return counter;
+        }
+
+        lock (counter.gate)
+        {
+            var before = counter.summary;
+            summary.errors += before.errors;
+            summary.warnings += before.warnings;
+            if (summary.firstError.Length == 0)
+            {
+                summary.firstError = before.firstError;
+            }
+
+            counter.summary = summary;
+        }
+
+        return counter;
+    }
+
     public void Write(LogLevel level, string message)
     {
-        if (level == LogLevel.Error)
+        if (level is not (LogLevel.Error or LogLevel.Warning))
         {
-            if (Interlocked.Increment(ref summary.errors) == 1)
+            return;
+        }
+
+        lock (gate)
+        {
+            if (level == LogLevel.Warning)
+            {
+                summary.warnings++;
+            }
+            else if (++summary.errors == 1)
             {
                 summary.firstError = message.Length > 300 ? message[..300] : message;
             }
-        }
-        else if (level == LogLevel.Warning)
-        {
-            Interlocked.Increment(ref summary.warnings);
         }
     }
 }

@@ -96,8 +96,7 @@ public sealed class GameAutoPlay : Behaviour
         }
 
         choices = new Random(seed);
-        logCounter = new AutoPlayLogCounter(summary);
-        Log.AddSink(logCounter);
+        logCounter = AutoPlayLogCounter.Attach(summary);
         SyntheticInputSystem.Ensure();
         if (game is not null)
         {
@@ -207,6 +206,14 @@ public sealed class GameAutoPlay : Behaviour
             }
 
             input.HoldKey(Key.Space, false);
+            if (Shown(game.mainScreen) && !game.IsLevelPlayable)
+            {
+                // The menu says the level cannot be played and Play stays off: nothing more can be won.
+                Log.Error("autoplay: " + GameData.LevelId + " cannot be played; stopping");
+                Finish();
+                yield break;
+            }
+
             if (Shown(game.mainScreen))
             {
                 yield return Wait.RealSeconds(0.5f);

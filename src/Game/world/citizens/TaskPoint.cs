@@ -169,8 +169,7 @@ public sealed class TaskPointEnd : TaskPoint
         player?.TaskFinish();
         if (player is not null && player.taskReward > 0 && CreateEffect(effectPrefab) is { } popup)
         {
-            // Turned like the stop, so that the fare reads from behind the car whichever way the road runs.
-            popup.Transform.Rotation = stopAnchor.Exists() ? stopAnchor.Rotation : Transform.Rotation;
+            // The pop-up turns itself to the camera, whichever way the road runs.
             popup.GetComponent<MoneyEffect>()?.Setup(StopPosition + new Vector3(0f, 2.5f, 0f), player.taskReward);
         }
 

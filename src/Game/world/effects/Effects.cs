@@ -221,13 +221,13 @@ public class AudioEffect : Effect
     }
 }
 
-/// <summary>The fare popping up over the drop-off stop.</summary>
+/// <summary>The fare popping up over the drop-off stop, facing the camera whichever way the stop is turned.</summary>
 public class MoneyEffect : Effect
 {
-    public TransformRotation rotation;
+    public FaceCamera? facing;
     public Label? moneyLabel;
 
-    public override void Setup() => rotation.Apply();
+    public override void Setup() => facing?.Face();
 
     public void Setup(Vector3 point, int moneyCount)
     {
@@ -239,13 +239,16 @@ public class MoneyEffect : Effect
     }
 }
 
-/// <summary>A speech bubble over a car or a passenger, sized to its phrase, always facing the same way.</summary>
+/// <summary>
+/// A speech bubble over a car or a passenger, sized to its phrase, facing the camera however its car or
+/// passenger turns.
+/// </summary>
 public class CitizenDialogEffect : Effect
 {
     public const string TemplateName = "Effects/Dialog";
     public const float MESSAGE_BORDERS_OFFSET = 30f;
 
-    public TransformRotation rotation;
+    public FaceCamera? facing;
     public RectTransform? bg;
     public Label? messageLabel;
 
@@ -261,11 +264,7 @@ public class CitizenDialogEffect : Effect
         {
             bg.SetWidth(messageLabel.PreferredWidth + MESSAGE_BORDERS_OFFSET);
         }
-    }
 
-    protected override void Update()
-    {
-        base.Update();
-        rotation.Apply();
+        facing?.Face();
     }
 }

@@ -256,7 +256,7 @@ public static class WorldSounds
         var effect = root.AddComponent<MoneyEffect>();
         effect.lifeTime = 1.6f;
         effect.moneyLabel = label;
-        effect.rotation = new TransformRotation { rootTransform = rect.Transform, baseRotation = Vector3.Zero };
+        effect.facing = rect.SceneObject.AddComponent<FaceCamera>();
         var rise = root.AddComponent<RiseAndFade>();
         rise.target = rect.Transform;
         return root;
@@ -283,7 +283,7 @@ public static class WorldSounds
         effect.lifeTime = 3f;
         effect.bg = bg.RectTransform;
         effect.messageLabel = label;
-        effect.rotation = new TransformRotation { rootTransform = rect.Transform, baseRotation = Vector3.Zero };
+        effect.facing = rect.SceneObject.AddComponent<FaceCamera>();
         return root;
     }
 }

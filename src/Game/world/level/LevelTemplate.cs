@@ -160,24 +160,48 @@ public sealed class LevelTemplateAsset
         public List<string> configs = [];
     }
 
-    /// <summary>Links names to blocks; null with an error naming the first unknown block.</summary>
+    /// <summary>Links names to blocks; null with an error naming the first unknown block or missing member.</summary>
     public LevelTemplate? Resolve(string assetName)
     {
+        LevelTemplate? Broken(string what)
+        {
+            Log.Error("level template '" + assetName + "' cannot be used: " + what);
+            return null;
+        }
+
+        if (blocks is null || items is null || specialBlocks is null)
+        {
+            return Broken("its blocks, items or special blocks are missing");
+        }
+
         var byName = new Dictionary<string, LevelBlock>(StringComparer.Ordinal);
         foreach (var b in blocks)
         {
+            if (b?.name is null)
+            {
+                return Broken("a block without a name");
+            }
+
             byName[b.name] = b;
         }
 
-        LevelBlock? Find(string blockName)
+        LevelBlock? Find(string? blockName)
         {
-            if (byName.TryGetValue(blockName, out var b))
+            if (blockName is not null && byName.TryGetValue(blockName, out var b))
             {
                 return b;
             }
 
             Log.Error("level template '" + assetName + "' names the unknown block '" + blockName + "'");
             return null;
+        }
+
+        foreach (var item in items)
+        {
+            if (item?.directions is null || item.config?.items is null || item.config.items.Any(si => si?.configs is null))
+            {
+                return Broken("an item without its directions or blocks");
+            }
         }
 
         var result = new LevelTemplate();

@@ -1,0 +1,486 @@
+using System.Numerics;
+using Quillmoor.Engine;
+using Quillmoor.Engine.Platform;
+using Quillmoor.Engine.UI;
+using Quillmoor.Main.ViewModel;
+using Quillmoor.Platform.Analytics;
+using Quillmoor.Platform.Localization;
+using Quillmoor.Platform.Utils;
+
+namespace Quillmoor.Main.UI;
+
+/// <summary>
+/// The info page: the game's name and version, the maker's communities, a strip of the maker's other games,
+/// and the legal notice with the web page and privacy links, on one vertically scrolling card. A rate button
+/// beside the version opens the rate dialog.
+/// </summary>
+public sealed class InfoScreenViewController : AnalyticsUIViewController
+{
+    public Label? closeBtnLabel;
+    public InfoScreenGameInfoView? gameInfoView;
+    public InfoScreenCommunitiesView? communitiesView;
+    public InfoScreenMoreGamesView? moreGamesView;
+    public InfoScreenCopyrightsView? copyirghtsView;
+    public ScrollArea? scrollRect;
+    public RectTransform? contentView;
+
+    /// <summary>The rate dialog the rate button opens.</summary>
+    public RateViewController? rateController;
+
+    public InfoScreenViewModel? ViewModel { get; private set; }
+
+    protected override void ViewWillAppear()
+    {
+        if (ViewModel is null)
+        {
+            ViewModel = new InfoScreenViewModel();
+        }
+        else
+        {
+            ViewModel.Refresh();
+        }
+
+        if (closeBtnLabel is not null)
+        {
+            closeBtnLabel.Text = ViewModel.CloseBtnLabel;
+        }
+
+        gameInfoView?.Show(ViewModel.GameInfo);
+        communitiesView?.Show(ViewModel.Communities);
+        moreGamesView?.Show(ViewModel.MoreGames);
+        copyirghtsView?.Show(ViewModel.Copyrights);
+        LayoutSections();
+        base.ViewWillAppear();
+    }
+
+    /// <summary>Stacks the four sections from the top of the page's content, game info first.</summary>
+    private void LayoutSections()
+    {
+        if (contentView is null)
+        {
+            return;
+        }
+
+        var y = 0f;
+        foreach (var section in new RectObject?[] { gameInfoView, communitiesView, moreGamesView, copyirghtsView })
+        {
+            if (section is null || !section.SceneObject.ActiveSelf)
+            {
+                continue;
+            }
+
+            var rect = section.SceneObject.GetComponent<RectTransform>()!;
+            var h = rect.SizeDelta.Y;
+            rect.Set(new Vector2(0f, 1f), Vector2.One, new Vector2(0.5f, 1f), new Vector2(0f, -y), new Vector2(0f, h));
+            y += h + 12f;
+        }
+
+        contentView.SizeDelta = new Vector2(contentView.SizeDelta.X, y);
+        contentView.AnchoredPosition = Vector2.Zero;
+    }
+
+    protected override void ViewDidDisappear()
+    {
+        base.ViewDidDisappear();
+        moreGamesView?.Hide();
+    }
+
+    public override void Back()
+    {
+        PlayButtonEffect();
+        base.Back();
+    }
+
+    public void RateButton()
+    {
+        PlayButtonEffect();
+        rateController?.Init(null);
+    }
+
+    public static InfoScreenViewController Create(Transform parent, JoinCommunityViewController? joinDialog = null)
+    {
+        var screen = ScreenKit.CreateScreen<InfoScreenViewController>("InfoScreen", parent, ScreenMotion.Pop, modal: true, dim: true);
+        var content = ScreenKit.Content(screen).Transform;
+        var panel = Ui.CreateImage("Panel", content, ScreenKit.Card, 34f);
+        panel.BorderWidth = 6f;
+        panel.BorderColor = ScreenKit.CardEdge;
+        panel.RectTransform.Fill(new Vector2(0.5f, 0f), new Vector2(0.5f, 1f), -400f, 40f, -400f, 96f);
+        var fit = panel.SceneObject.AddComponent<FitWidth>();
+        fit.maxWidth = 800f;
+        fit.margin = 44f;
+        var close = Ui.CreateButton("Close", panel.Transform, null, ScreenKit.Pink, IconKind.Close, cornerRadius: 30f);
+        close.Button.RectTransform().Place(new Vector2(1f, 1f), new Vector2(10f, 10f), new Vector2(76f, 76f), new Vector2(0.5f, 0.5f));
+        close.Button.onClick.AddListener(screen.Back);
+
+        var scroll = Ui.CreateScrollArea("Page", panel.Transform, horizontal: false, vertical: true);
+        scroll.SceneObject.GetComponent<RectTransform>()!.Fill(Vector2.Zero, Vector2.One, 16f, 92f, 16f, 24f);
+        scroll.MovementType = MovementType.Clamped;
+        screen.scrollRect = scroll;
+        screen.contentView = scroll.Content;
+        var page = scroll.Content!.Transform;
+
+        screen.gameInfoView = InfoScreenGameInfoView.Create(page, screen.RateButton);
+        screen.communitiesView = InfoScreenCommunitiesView.Create(page);
+        screen.communitiesView.joinCommunityController = joinDialog;
+        screen.moreGamesView = InfoScreenMoreGamesView.Create(page, 300f);
+        screen.moreGamesView.parentScrollRect = scroll;
+        screen.copyirghtsView = InfoScreenCopyrightsView.Create(page);
+
+        var closeText = ScreenKit.Button("CloseText", panel.Transform, ScreenKit.Green, IconKind.Check, new Vector2(0.5f, 0f), new Vector2(0f, 50f), new Vector2(240f, 68f), 30f);
+        closeText.Button.onClick.AddListener(screen.Back);
+        screen.closeBtnLabel = closeText.Caption;
+        return screen;
+    }
+}
+
+/// <summary>Keeps a centred rectangle no wider than its parent (less a margin) nor than <see cref="maxWidth"/>.</summary>
+public sealed class FitWidth : Behaviour
+{
+    public float maxWidth = 800f;
+    public float margin = 24f;
+
+    protected override void LateUpdate()
+    {
+        var rect = SceneObject.GetComponent<RectTransform>();
+        if (rect?.ParentRect is not { } parent)
+        {
+            return;
+        }
+
+        var width = MathF.Min(maxWidth, parent.Width - (2f * margin));
+        if (MathF.Abs(rect.Width - width) > 0.5f)
+        {
+            rect.SizeDelta = new Vector2(width, rect.SizeDelta.Y);
+        }
+    }
+}
+
+/// <summary>The game's name and version, and the rate button.</summary>
+public sealed class InfoScreenGameInfoView : RectObject
+{
+    public Label? gameNameLabel;
+    public Label? gameVersionLabel;
+
+    public void Show(InfoScreenGameInfoViewModel vm)
+    {
+        if (gameNameLabel is not null)
+        {
+            gameNameLabel.Text = vm.GameName;
+        }
+
+        if (gameVersionLabel is not null)
+        {
+            gameVersionLabel.Text = vm.GameVersion;
+        }
+    }
+
+    public static InfoScreenGameInfoView Create(Transform parent, Action rate)
+    {
+        var rect = Ui.CreateRect("GameInfo", parent);
+        rect.SizeDelta = new Vector2(0f, 140f);
+        var view = rect.SceneObject.AddComponent<InfoScreenGameInfoView>();
+        var car = Ui.CreateIcon("Logo", rect.Transform, IconKind.Car, ScreenKit.Gold, ScreenKit.Ink);
+        car.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(74f, 0f), new Vector2(104f, 104f));
+        var name = Ui.CreateLabel("GameName", rect.Transform, string.Empty, 50f, ScreenKit.Ink, TextAlign.Left);
+        name.RectTransform.Fill(Vector2.Zero, Vector2.One, 160f, 70f, 200f, 10f);
+        name.ShrinkToFit = true;
+        view.gameNameLabel = name;
+        var version = Ui.CreateLabel("GameVersion", rect.Transform, string.Empty, 28f, ScreenKit.Muted, TextAlign.Left);
+        version.RectTransform.Fill(Vector2.Zero, Vector2.One, 160f, 20f, 200f, 84f);
+        version.ShrinkToFit = true;
+        view.gameVersionLabel = version;
+        var rateButton = ScreenKit.Button("Rate", rect.Transform, ScreenKit.Orange, IconKind.Star, new Vector2(1f, 0.5f), new Vector2(-96f, 0f), new Vector2(176f, 76f), 28f);
+        rateButton.Caption!.Text = LocalizationManager.GetTranslation(Terms.InfoScreen_RateUs_Title);
+        rateButton.Button.onClick.AddListener(rate);
+        return view;
+    }
+}
+
+/// <summary>
+/// The maker's communities: one round button per network that has one. The VK buttons ask the VK network to
+/// join and show the join dialog when it did; every other case opens the community's web page.
+/// </summary>
+public sealed class InfoScreenCommunitiesView : RectObject
+{
+    public JoinCommunityViewController? joinCommunityController;
+    public Label? titleLabel;
+    public Label? vkGamesBtnLabel;
+    public SceneObject? facebookButton;
+    public SceneObject? vkontakteButton;
+    public SceneObject? vkGamesButton;
+    public SceneObject? telegramButton;
+    public SceneObject? instagramButton;
+    public SceneObject? twitterButton;
+
+    /// <summary>
+    /// Joins a VK community by id and answers whether it worked. The VK network is not connected on this
+    /// system: it answers every request as failed, so the community's page opens instead.
+    /// </summary>
+    public static Action<string, Action<bool>> JoinVKCommunity { get; set; } = DefaultJoin;
+
+    static InfoScreenCommunitiesView()
+    {
+        EngineReset.Register(static () => JoinVKCommunity = DefaultJoin);
+    }
+
+    private static void DefaultJoin(string id, Action<bool> done) => done(false);
+
+    public InfoScreenCommunitiesViewModel? ViewModel { get; private set; }
+
+    public void Show(InfoScreenCommunitiesViewModel vm)
+    {
+        ViewModel = vm;
+        if (titleLabel is not null)
+        {
+            titleLabel.Text = vm.Title;
+        }
+
+        if (vkGamesBtnLabel is not null)
+        {
+            vkGamesBtnLabel.Text = vm.VKGames.title;
+        }
+
+        var shown = 0;
+        foreach (var (button, community) in new[] { (facebookButton, vm.Facebook), (vkontakteButton, vm.Vkontakte), (vkGamesButton, vm.VKGames), (telegramButton, vm.Telegram), (instagramButton, vm.Instagram), (twitterButton, vm.Twitter) })
+        {
+            button?.SetActive(community.IsSet);
+            shown += community.IsSet ? 1 : 0;
+        }
+
+        SceneObject.SetActive(shown > 0);
+        PlaceButtons();
+    }
+
+    /// <summary>The shown buttons in a centred row, closer and smaller when the page is narrow.</summary>
+    private void PlaceButtons()
+    {
+        var buttons = new[] { facebookButton, vkontakteButton, vkGamesButton, telegramButton, instagramButton, twitterButton };
+        var shown = buttons.Count(b => b is not null && b.ActiveSelf);
+        if (shown == 0)
+        {
+            return;
+        }
+
+        var step = MathF.Min(120f, (RectTransform.Width - 20f) / shown);
+        var scale = MathF.Min(1f, step / 112f);
+        var x = -(shown - 1) * 0.5f * step;
+        foreach (var button in buttons)
+        {
+            if (button is not null && button.ActiveSelf)
+            {
+                button.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(x, -10f);
+                button.Transform.LocalScale = new Vector3(scale, scale, 1f);
+                x += step;
+            }
+        }
+    }
+
+    private float placedWidth;
+
+    protected override void LateUpdate()
+    {
+        if (MathF.Abs(RectTransform.Width - placedWidth) > 0.5f)
+        {
+            placedWidth = RectTransform.Width;
+            PlaceButtons();
+        }
+    }
+
+    public void FacebookButton() => OpenCommunity(ViewModel?.Facebook, SocialNetwork.Facebook);
+
+    public void TwitterButton() => OpenCommunity(ViewModel?.Twitter, SocialNetwork.Twitter);
+
+    public void InstagramButton() => OpenCommunity(ViewModel?.Instagram, SocialNetwork.Instagram);
+
+    public void TelegramButton() => OpenCommunity(ViewModel?.Telegram, SocialNetwork.Telegram);
+
+    public void VkontakteButton() => JoinVK(ViewModel?.Vkontakte);
+
+    public void VKGamesButton() => JoinVK(ViewModel?.VKGames);
+
+    private static void OpenCommunity(Community? community, SocialNetwork network)
+    {
+        if (community is not { } c)
+        {
+            return;
+        }
+
+        GameAnalytics.JoinToCommunity(c.id, network.ToString());
+        Application.OpenUrl(c.url);
+    }
+
+    private void JoinVK(Community? community)
+    {
+        if (community is not { } c)
+        {
+            return;
+        }
+
+        JoinVKCommunity(c.id, joined =>
+        {
+            if (joined)
+            {
+                GameAnalytics.JoinToCommunity(c.id, nameof(SocialNetwork.VK));
+                joinCommunityController?.Init(string.IsNullOrEmpty(c.title) ? "VK" : c.title, c.url);
+            }
+            else
+            {
+                OpenCommunity(c, SocialNetwork.VK);
+            }
+        });
+    }
+
+    public static InfoScreenCommunitiesView Create(Transform parent)
+    {
+        var rect = Ui.CreateRect("Communities", parent);
+        rect.SizeDelta = new Vector2(0f, 190f);
+        var view = rect.SceneObject.AddComponent<InfoScreenCommunitiesView>();
+        view.titleLabel = SectionTitle(rect.Transform);
+        SceneObject Round(string name, string mark, Color color, Action handler, out Label caption)
+        {
+            var parts = Ui.CreateButton(name, rect.Transform, mark, color, null, 36f, 48f);
+            parts.Button.RectTransform().Place(new Vector2(0.5f, 0.5f), new Vector2(0f, -10f), new Vector2(96f, 96f), new Vector2(0.5f, 0.5f));
+            parts.Button.onClick.AddListener(handler);
+            caption = Ui.CreateLabel("Name", parts.Button.Transform, string.Empty, 20f, ScreenKit.Muted);
+            caption.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0f, -22f), new Vector2(150f, 28f));
+            caption.ShrinkToFit = true;
+            return parts.Button.SceneObject;
+        }
+
+        view.facebookButton = Round("Facebook", "f", Color.Hex("#3B5BA5"), view.FacebookButton, out var l1);
+        l1.Text = "Facebook";
+        view.vkontakteButton = Round("VK", "VK", Color.Hex("#2787F5"), view.VkontakteButton, out var l2);
+        l2.Text = "VK";
+        view.vkGamesButton = Round("VKGames", "VK", Color.Hex("#FF6A3D"), view.VKGamesButton, out view.vkGamesBtnLabel);
+        view.telegramButton = Round("Telegram", "tg", Color.Hex("#2AABEE"), view.TelegramButton, out var l4);
+        l4.Text = "Telegram";
+        view.instagramButton = Round("Instagram", "ig", Color.Hex("#D62976"), view.InstagramButton, out var l5);
+        l5.Text = "Instagram";
+        view.twitterButton = Round("Twitter", "X", Color.Hex("#1F2937"), view.TwitterButton, out var l6);
+        l6.Text = "Twitter";
+        return view;
+    }
+
+    internal static Label SectionTitle(Transform section)
+    {
+        var title = Ui.CreateLabel("Title", section, string.Empty, 34f, ScreenKit.Ink);
+        title.RectTransform.Fill(new Vector2(0f, 1f), Vector2.One, 20f, -48f, 20f, 0f);
+        title.ShrinkToFit = true;
+        return title;
+    }
+}
+
+/// <summary>The legal notice, with buttons for the maker's web page and the privacy policy.</summary>
+public sealed class InfoScreenCopyrightsView : RectObject
+{
+    public Label? copyrightLabel;
+    public Label? privacyPolicyButtonLabel;
+    public SceneObject? webPageButton;
+    public Label? noticeLabel;
+
+    public InfoScreenCopyrightsViewModel? ViewModel { get; private set; }
+
+    public void Show(InfoScreenCopyrightsViewModel vm)
+    {
+        ViewModel = vm;
+        if (copyrightLabel is not null)
+        {
+            copyrightLabel.Text = vm.CopyrightsLabel;
+        }
+
+        if (privacyPolicyButtonLabel is not null)
+        {
+            privacyPolicyButtonLabel.Text = vm.PrivacyPolicyLabel;
+        }
+
+        var hasPage = !string.IsNullOrEmpty(vm.QuillmoorWebUrl);
+        webPageButton?.SetActive(hasPage);
+        if (noticeLabel is not null)
+        {
+            noticeLabel.Text = hasPage ? string.Empty : vm.CopyrightsLabel;
+        }
+    }
+
+    public void WebPageButton() => Application.OpenUrl(ViewModel?.QuillmoorWebUrl);
+
+    public void PrivacyPolicyButton() => Application.OpenUrl(ViewModel?.PrivacyPolicyUrl);
+
+    public static InfoScreenCopyrightsView Create(Transform parent)
+    {
+        var rect = Ui.CreateRect("Copyrights", parent);
+        rect.SizeDelta = new Vector2(0f, 170f);
+        var view = rect.SceneObject.AddComponent<InfoScreenCopyrightsView>();
+        var line = Ui.CreateImage("Rule", rect.Transform, ScreenKit.Track, 2f);
+        line.RectTransform.Fill(new Vector2(0f, 1f), Vector2.One, 40f, -4f, 40f, 0f);
+        var web = Ui.CreateButton("WebPage", rect.Transform, string.Empty, ScreenKit.Track, null, 28f, 20f, ScreenKit.Ink);
+        web.Button.RectTransform().Place(new Vector2(0.5f, 1f), new Vector2(0f, -60f), new Vector2(420f, 64f), new Vector2(0.5f, 0.5f));
+        web.Button.onClick.AddListener(view.WebPageButton);
+        view.copyrightLabel = web.Caption;
+        view.webPageButton = web.Button.SceneObject;
+        var privacy = Ui.CreateButton("PrivacyPolicy", rect.Transform, string.Empty, ScreenKit.Purple, null, 28f, 20f);
+        privacy.Button.RectTransform().Place(new Vector2(0.5f, 1f), new Vector2(0f, -136f), new Vector2(320f, 60f), new Vector2(0.5f, 0.5f));
+        privacy.Button.onClick.AddListener(view.PrivacyPolicyButton);
+        view.privacyPolicyButtonLabel = privacy.Caption;
+
+        // Without a web page the notice still reads, as a plain line.
+        var plain = Ui.CreateLabel("Notice", rect.Transform, string.Empty, 28f, ScreenKit.Muted);
+        plain.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, -60f), new Vector2(420f, 60f));
+        view.noticeLabel = plain;
+        return view;
+    }
+}
+
+/// <summary>The dialog that confirms joining a community and offers its page.</summary>
+public sealed class JoinCommunityViewController : AdsShowingUIViewController
+{
+    public Label? descriptionText;
+    public Label? joinCommunityBtnLabel;
+    public Label? closeBtnLabel;
+
+    public JoinCommunityViewModel? ViewModel { get; private set; }
+
+    public void Init(string title, string url)
+    {
+        ViewModel ??= new JoinCommunityViewModel();
+        ViewModel.Title = title;
+        ViewModel.Url = url;
+        NavigationController?.Push(this);
+    }
+
+    protected override void ViewWillAppear()
+    {
+        if (descriptionText is not null)
+        {
+            descriptionText.Text = LocalizationManager.Format(Terms.JoinCommunityScreen_Description_Format, ViewModel?.Title ?? string.Empty);
+        }
+
+        UIMainScreen.SetText(joinCommunityBtnLabel, Terms.JoinCommunityScreen_JoinCommunityBtn_Label);
+        UIMainScreen.SetText(closeBtnLabel, Terms.Dialog_CloseButton_Label);
+        base.ViewWillAppear();
+    }
+
+    public void OnJoinBtn() => Application.OpenUrl(ViewModel?.Url);
+
+    public static JoinCommunityViewController Create(Transform parent)
+    {
+        var screen = ScreenKit.CreateScreen<JoinCommunityViewController>("JoinCommunityScreen", parent, ScreenMotion.Pop, modal: true, dim: true);
+        var panel = ScreenKit.Panel("Panel", ScreenKit.Content(screen).Transform, new Vector2(560f, 460f));
+        var badge = Ui.CreateImage("Badge", panel.Transform, Color.Hex("#2787F5"), 50f);
+        badge.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, -80f), new Vector2(110f, 110f));
+        var mark = Ui.CreateLabel("Mark", badge.Transform, "VK", 44f, Color.White);
+        mark.RectTransform.Fill();
+        var description = Ui.CreateLabel("Description", panel.Transform, string.Empty, 32f, ScreenKit.Ink);
+        description.Wrap = true;
+        description.ShrinkToFit = true;
+        description.RectTransform.Fill(Vector2.Zero, Vector2.One, 40f, 200f, 40f, 150f);
+        screen.descriptionText = description;
+        var join = ScreenKit.Button("Join", panel.Transform, ScreenKit.Green, IconKind.Check, new Vector2(0.5f, 0f), new Vector2(0f, 140f), new Vector2(300f, 84f), 34f);
+        join.Button.onClick.AddListener(screen.OnJoinBtn);
+        screen.joinCommunityBtnLabel = join.Caption;
+        var close = Ui.CreateButton("Close", panel.Transform, string.Empty, ScreenKit.Muted, null, 28f, 20f);
+        close.Button.RectTransform().Place(new Vector2(0.5f, 0f), new Vector2(0f, 50f), new Vector2(240f, 60f), new Vector2(0.5f, 0.5f));
+        close.Button.onClick.AddListener(screen.Back);
+        screen.closeBtnLabel = close.Caption;
+        return screen;
+    }
+}

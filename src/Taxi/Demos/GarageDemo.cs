@@ -1,0 +1,83 @@
+using MyGame;
+using Quillmoor.Engine;
+using Quillmoor.Engine.Platform;
+using Quillmoor.Main.Model;
+using Quillmoor.Main.UI;
+
+namespace Quillmoor.Taxi.Demos;
+
+/// <summary>
+/// The main scene with the garage opened by itself, to look at it: "garage-demo" opens the garage from the menu;
+/// "garage-unlock" unlocks a car (QM_GARAGE_CAR, else a random locked one) and shows its reveal; "garage-drive"
+/// unlocks and selects it, then drives the level with it. The player's store (--data-dir) is used as it is.
+/// </summary>
+public static class GarageDemo
+{
+    public static void Register()
+    {
+        NamedScenes.Register("garage-demo", scene => Build(scene, GarageDemoScript.Mode.Garage));
+        NamedScenes.Register("garage-unlock", scene => Build(scene, GarageDemoScript.Mode.Unlock));
+        NamedScenes.Register("garage-drive", scene => Build(scene, GarageDemoScript.Mode.Drive));
+    }
+
+    private static void Build(Scene scene, GarageDemoScript.Mode mode)
+    {
+        GameScenes.BuildMain(scene);
+        new SceneObject("GarageDemo").AddComponent<GarageDemoScript>().mode = mode;
+    }
+}
+
+/// <summary>Waits for the menu, then opens the garage, unlocks a car or drives with a new one.</summary>
+public sealed class GarageDemoScript : Behaviour
+{
+    public enum Mode
+    {
+        Garage,
+        Unlock,
+        Drive,
+    }
+
+    public Mode mode;
+
+    private GameController? game;
+    private int frame;
+    private bool done;
+
+    protected override void Update()
+    {
+        game ??= SceneObject.FindFirst<GameController>();
+        if (done || game?.mainScreen is null || game.mainScreen.State != ViewControllerState.Shown || ++frame < 10)
+        {
+            return;
+        }
+
+        done = true;
+        if (mode == Mode.Garage)
+        {
+            game.OpenGarage();
+            return;
+        }
+
+        var id = Environment.GetEnvironmentVariable("QM_GARAGE_CAR");
+        if (string.IsNullOrEmpty(id) || HeroDataService.GetIsHeroUnlocked(id))
+        {
+            id = GameData.GetAvailableCars().Select(c => c.id).FirstOrDefault(c => !HeroDataService.GetIsHeroUnlocked(c));
+        }
+
+        if (id is not null)
+        {
+            HeroDataService.UnlockHero(id);
+        }
+
+        if (mode == Mode.Drive)
+        {
+            if (id is not null)
+            {
+                game.SelectUnlockedVehicle(id);
+            }
+
+            game.Play();
+            game.playerController?.Accelerate(true);
+        }
+    }
+}
