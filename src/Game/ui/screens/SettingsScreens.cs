@@ -232,8 +232,8 @@ public sealed class SettingsViewController : UIViewController
         caption.RectTransform.Fill(new Vector2(0f, 1f), Vector2.One, 0f, -52f, 0f, 0f);
         caption.ShrinkToFit = true;
         screen.linkedAccountsLabel = caption;
-        screen.facebookView = SettingsSocialAccountView.Create("Facebook", accounts.Transform, ScreenKit.Blue, -60f);
-        screen.vkontakteView = SettingsSocialAccountView.Create("VKontakte", accounts.Transform, Color.Hex("#4C75A3"), -250f);
+        screen.facebookView = SettingsSocialAccountView.Create("Facebook", accounts.Transform, ScreenKit.Blue, new Vector2(0f, 0.5f), Vector2.One, -23f, 60f);
+        screen.vkontakteView = SettingsSocialAccountView.Create("VKontakte", accounts.Transform, Color.Hex("#4C75A3"), Vector2.Zero, new Vector2(1f, 0.5f), 0f, 37f);
 
         var close = ScreenKit.Button("Close", panel.Transform, ScreenKit.Green, IconKind.Check, new Vector2(0.5f, 0f), new Vector2(0f, 62f), new Vector2(300f, 84f), 34f);
         close.Button.onClick.AddListener(screen.Back);
@@ -256,7 +256,7 @@ public sealed class SettingsLayout : Behaviour
     public RectTransform? accounts;
     public RectTransform? close;
 
-    private int shape = -1;
+    private Vector2 laidOutFor;
 
     protected override void LateUpdate()
     {
@@ -266,24 +266,27 @@ public sealed class SettingsLayout : Behaviour
             return;
         }
 
-        var tall = space.Y > space.X ? 1 : 0;
-        if (tall == shape)
+        if (space == laidOutFor)
         {
             return;
         }
 
-        shape = tall;
+        laidOutFor = space;
+        var tall = space.Y > space.X ? 1 : 0;
         var optionsHeight = (7 * SettingsKit.RowHeight) + 10f;
         if (tall == 1)
         {
-            panel.SizeDelta = new Vector2(Math.Min(680f, space.X - 30f), Math.Min(optionsHeight + 680f, space.Y - 60f));
+            panel.SizeDelta = new Vector2(Math.Min(680f, space.X - 30f), Math.Min(optionsHeight + 680f, space.Y - 90f));
+            panel.AnchoredPosition = new Vector2(0f, -20f);
             options.Fill(new Vector2(0f, 1f), Vector2.One, 34f, -(90f + optionsHeight), 34f, 90f);
             accounts.Fill(Vector2.Zero, Vector2.One, 34f, 130f, 34f, 100f + optionsHeight);
             close?.Place(new Vector2(0.5f, 0f), new Vector2(0f, 62f), new Vector2(300f, 84f), new Vector2(0.5f, 0.5f));
         }
         else
         {
-            panel.SizeDelta = new Vector2(Math.Min(1180f, space.X - 40f), Math.Min(640f, space.Y - 60f));
+            // Room above for the ribbon, which stands out over the panel's top edge.
+            panel.SizeDelta = new Vector2(Math.Min(1180f, space.X - 40f), Math.Min(640f, space.Y - 90f));
+            panel.AnchoredPosition = new Vector2(0f, -20f);
             options.Fill(new Vector2(0f, 1f), new Vector2(0.56f, 1f), 34f, -(90f + optionsHeight), 20f, 90f);
             accounts.Fill(new Vector2(0.56f, 0f), Vector2.One, 20f, 120f, 34f, 90f);
             close?.Place(new Vector2(0.78f, 0f), new Vector2(0f, 66f), new Vector2(300f, 84f), new Vector2(0.5f, 0.5f));
@@ -491,10 +494,11 @@ public sealed class SettingsSocialAccountView : RectObject
         }
     }
 
-    public static SettingsSocialAccountView Create(string name, Transform parent, Color color, float top)
+    /// <summary>A card between two anchors of its column (insets at the bottom and top), its halves the two buttons.</summary>
+    public static SettingsSocialAccountView Create(string name, Transform parent, Color color, Vector2 anchorMin, Vector2 anchorMax, float bottom, float top)
     {
         var card = Ui.CreateImage(name, parent, ScreenKit.Track, 24f);
-        card.RectTransform.Fill(new Vector2(0f, 1f), Vector2.One, 0f, top - 176f, 0f, -top);
+        card.RectTransform.Fill(anchorMin, anchorMax, 0f, bottom, 0f, top);
         var view = card.SceneObject.AddComponent<SettingsSocialAccountView>();
 
         var login = Ui.CreateRect("LoginView", card.Transform).Fill();
