@@ -61,7 +61,7 @@ public sealed class LocalNotificationsDesktop : LocalNotificationsImplementation
         }
 
         state = ServiceState.Probing;
-        Call(service.ProbeAsync(), () => state = state == ServiceState.Probing ? ServiceState.Enabled : state, "is not available", warning: false);
+        Call(service.ProbeAsync(), () => state = state == ServiceState.Probing ? ServiceState.Enabled : state, "the notification service is not available", warning: false);
     }
 
     private enum ServiceState
