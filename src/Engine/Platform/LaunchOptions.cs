@@ -23,6 +23,7 @@ public sealed class LaunchOptions
           --safe-area L,T,R,B        simulate a device safe area: pixels kept free at the left, top, right and bottom
           --autoplay drive|crash     play the game by itself: drive every level; or crash, take the continue, crash again
           --autoplay-levels N        with --autoplay drive: stop after N levels won, print a summary and exit (1 if errors were logged)
+          --reminder-delay SECONDS   post the reminder this many seconds after the game goes to the background (instead of 20 hours)
           --help                     show this text
         """;
 
@@ -74,6 +75,9 @@ public sealed class LaunchOptions
 
     /// <summary>Set when --autoplay-levels was given: the automatic player stops after this many levels won.</summary>
     public int? AutoPlayLevels { get; private set; }
+
+    /// <summary>Set when --reminder-delay was given: seconds from losing focus until the reminder is posted.</summary>
+    public long? ReminderDelay { get; private set; }
 
     /// <summary>The options of the last successful parse: the running program's command line.</summary>
     public static LaunchOptions? Current { get; private set; }
@@ -158,6 +162,7 @@ public sealed class LaunchOptions
                             break;
                         }
 
+                    case "--reminder-delay": o.ReminderDelay = PositiveLong(Next("a number of seconds"), arg); break;
                     case "--help" or "-h": o.Help = true; break;
                     default:
                         throw new FormatException("unknown option '" + arg + "'");

@@ -71,6 +71,9 @@ public static class RenderSettings
     /// <summary>Depth offset against self-shadowing, in world units (grows on faces turned away from the sun).</summary>
     public static float ShadowBias { get; set; }
 
+    /// <summary>Whether the sun's shadows are drawn at all (a graphics setting; off saves the shadow pass).</summary>
+    public static bool Shadows { get; set; }
+
     public static void Reset()
     {
         SkyTop = new Color(0.35f, 0.6f, 0.92f);
@@ -84,5 +87,6 @@ public static class RenderSettings
         ShadowDistance = 80f;
         ShadowResolution = 1024;
         ShadowBias = 0.05f;
+        Shadows = true;
     }
 }

@@ -93,7 +93,7 @@ public sealed unsafe class RenderSystem : EngineSystem
         if (cameras.Count > 0)
         {
             var main = Camera.Main;
-            if (main is not null && main.shadows)
+            if (main is not null && main.shadows && RenderSettings.Shadows)
             {
                 DrawShadowMap(main);
             }

@@ -9,6 +9,7 @@ using Quillmoor.Main.Content;
 using Quillmoor.Main.UI;
 using Quillmoor.Main.ViewModel;
 using Quillmoor.Platform.Audio;
+using Quillmoor.Platform.Display;
 using Quillmoor.Platform.Localization;
 
 namespace Quillmoor.Main.Model;
@@ -27,6 +28,7 @@ public static class GameScenes
 
     public static void BuildInitialization(Scene scene)
     {
+        DisplaySettingsKeeper.Init();
         SplashScreen.Create(LocalizationManager.GetTranslation(Terms.GameName));
         GameMusic.Prepare();
         var startup = new SceneObject("Initialization").AddComponent<Initialization>();
@@ -86,6 +88,7 @@ public static class GameScenes
         (game.garageScreen, game.unlockScreen) = GarageScreens.Create(screens.Transform);
         game.mainScreen.ratemeScreen = game.ratemeScreen;
         game.mainScreen.infoController = CreateInfoScreens(screens.Transform);
+        AddSettingsScreens(game, screens.Transform);
         nav.defaultViewController = game.mainScreen;
         ScreensGameData.Current = new GameDataScreensLink();
         game.completeScreen.moneyView?.Init();
@@ -131,6 +134,17 @@ public static class GameScenes
         new SceneObject("MainSceneInitialization").AddComponent<MainSceneInitialization>();
         new SceneObject("AtlasLoader").AddComponent<AtlasLoader>();
         new SceneObject("MainSceneMusic").AddComponent<MainSceneMusic>();
+    }
+
+    /// <summary>The settings, the reminders request and the quit dialog, reached from the menu and after the first level.</summary>
+    private static void AddSettingsScreens(GameController game, Transform screens)
+    {
+        var request = RegisterForNotificationsViewController.Create(screens);
+        game.notificationsScreen = request;
+        game.mainScreen!.settingsController = SettingsViewController.Create(screens, request);
+        game.mainScreen.quitDialog = QuitAppDialogViewController.Create(screens);
+        var menu = game.mainScreen;
+        DisplaySettings.languageChanged += () => menu.UpdateLevelView(GameData.CompletedLevelsCount);
     }
 
     /// <summary>The info page with its rate dialog and the community join dialog, over the other screens.</summary>

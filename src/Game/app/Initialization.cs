@@ -6,6 +6,7 @@ using Quillmoor.Platform.Analytics;
 using Quillmoor.Platform.Audio;
 using Quillmoor.Platform.QuillmoorCommunity;
 using Quillmoor.Platform.RemoteConfig;
+using Quillmoor.Platform.Social;
 
 namespace Quillmoor.Main.Model;
 
@@ -15,7 +16,7 @@ namespace Quillmoor.Main.Model;
 /// active, creates the audio manager. It survives the scene change and lives until the process ends.
 /// Every step is written to <see cref="CompletedSteps"/> (and the log) as it runs.
 /// </summary>
-public sealed class Initialization : Behaviour
+public sealed class Initialization : Behaviour, IAuthDelegate
 {
     public const float MAIN_MENU_DELAY = 1f;
     public const int TARGET_FRAME_RATE = 60;
@@ -123,9 +124,10 @@ public sealed class Initialization : Behaviour
     }
 
     /// <summary>
-    /// The services, in this order: analytics switches, analytics, remote configuration activation.
-    /// Social networks come between analytics and the remote configuration; the game service, highscore and
-    /// achievement forwarding and the community content come after it.
+    /// The services, in this order: analytics switches, analytics, the social networks (VK, then Facebook: each
+    /// gets this object and an analytics listener as log-in listeners, then a silent log-in), remote
+    /// configuration activation. The game service, highscore and achievement forwarding and the community
+    /// content come after it.
     /// </summary>
     public void PostloadInitialization()
     {
@@ -134,6 +136,20 @@ public sealed class Initialization : Behaviour
 
         Step("analytics");
         GameAnalytics.Init();
+
+        Step("social networks");
+        var vk = SocialNetworks.GetSocialNetworkByType(SocialNetworkType.VKontakte);
+        var facebook = SocialNetworks.GetSocialNetworkByType(SocialNetworkType.Facebook);
+
+        Step("social log-in listeners");
+        vk.RegisterAuthDelegate(this);
+        vk.RegisterAuthDelegate(new SocialAnalyticsDelegate());
+        facebook.RegisterAuthDelegate(this);
+        facebook.RegisterAuthDelegate(new SocialAnalyticsDelegate());
+
+        Step("silent log-ins");
+        vk.SilentLogin(null);
+        facebook.SilentLogin(null);
 
         Step("remote configuration activation");
         RemoteConfigService.ActivateFetched(null, true);
@@ -152,6 +168,14 @@ public sealed class Initialization : Behaviour
         SceneManager.ActiveSceneChanged -= OnMainSceneActive;
         Step("audio manager");
         AudioManager.Init(null);
+    }
+
+    public void OnGotUserProfile(ISocialNetwork network, SocialUserProfile userProfile)
+    {
+    }
+
+    public void OnLogout(ISocialNetwork network)
+    {
     }
 
     private void Step(string name)

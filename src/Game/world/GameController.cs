@@ -25,6 +25,7 @@ public sealed class GameController : Behaviour
     public GameOverViewController? gameOverScreen;
     public PlayOnViewController? playOnScreen;
     public UIRatemeScreen? ratemeScreen;
+    public RegisterForNotificationsViewController? notificationsScreen;
     public UIGameProgressView? progressView;
     public UIMoneyView? moneyView;
 
@@ -247,8 +248,10 @@ public sealed class GameController : Behaviour
         {
             gameOverScreen?.Show();
         }
-
-        // The notifications request would come next; the game has no such screen yet.
+        else if (GameData.IsRegisterNotifications && notificationsScreen is not null)
+        {
+            notificationsScreen.Init();
+        }
         else if (GameData.IsRateMe)
         {
             ratemeScreen?.Init();

@@ -4,6 +4,8 @@ using Quillmoor.Engine.Content;
 using Quillmoor.Main.Model;
 using Quillmoor.Platform.Analytics;
 using Quillmoor.Platform.GameServices;
+using Quillmoor.Platform.LocalNotifications;
+using Quillmoor.Platform.Localization;
 using Quillmoor.Platform.OSGameHelpers;
 using Quillmoor.Platform.Shop;
 
@@ -25,6 +27,8 @@ public sealed class GameData
     public WalletMoney lastMoney;
     public WalletMoney lastTryLevelMoney;
     public bool lastTryWasSuccessful;
+
+    private NotificationList? notificationList;
 
     static GameData()
     {
@@ -136,6 +140,13 @@ public sealed class GameData
         HeroDataService.SubscribeForHeroActivated(OnHeroActivated);
         HeroDataService.UnsubscribeFromHeroUnlocked(OnHeroUnlocked);
         HeroDataService.SubscribeForHeroUnlocked(OnHeroUnlocked);
+        if (data.notificationList is null)
+        {
+            // One reminder for the run, however often the game is set up.
+            data.notificationList = new NotificationList();
+            LocalNotificationManager.RegisterNotifications(data.notificationList);
+        }
+
         AdsScenario.CacheRewardedVideos();
         AdsScenario.PrepareRewardedVideo(LevelScenario.PlayOnVideoPlacementId);
     }
@@ -232,6 +243,28 @@ public sealed class GameData
     {
         GameHelper.OpenReviewController();
         GameAnalytics.AcceptToSendFeedback();
+    }
+
+    /// <summary>The invitation to switch reminders on: once, after the first completed level, while they are off.</summary>
+    public static bool IsRegisterNotifications =>
+        !LocalNotificationManager.IsNotificationsEnabled && Instance.lastTryWasSuccessful && CompletedLevelsCount == 1;
+
+    /// <summary>The game's one reminder, its text picked when the list is made.</summary>
+    public sealed class NotificationList : ILocalNotificationsList
+    {
+        /// <summary>20 hours.</summary>
+        public const long DELAY = 72000;
+
+        private readonly List<LocalNotification> notifications = [];
+
+        public NotificationList()
+        {
+            Add(LocalizationManager.GetTranslation(GameRandom.Value > 0.5f ? Terms.Notification_Message_First : Terms.Notification_Message_Second), DELAY);
+        }
+
+        public void Add(string text, long delay) => notifications.Add(new LocalNotification(text, delay, notifications.Count + 1));
+
+        public IReadOnlyList<LocalNotification> GetNotifications() => notifications;
     }
 
     /// <summary>Prepares the play-on video; true when it can be shown.</summary>
