@@ -4,6 +4,7 @@ using Quillmoor.Engine.Diagnostics;
 using Quillmoor.Engine.Platform;
 using Quillmoor.Platform.Analytics;
 using Quillmoor.Platform.Audio;
+using Quillmoor.Platform.GameServices;
 using Quillmoor.Platform.QuillmoorCommunity;
 using Quillmoor.Platform.RemoteConfig;
 
@@ -22,6 +23,13 @@ public sealed class Initialization : Behaviour
 
     /// <summary>The scene loaded after start-up.</summary>
     public string nextSceneName = "Main";
+
+    // Made once per process: a second start-up object would subscribe the same two handlers, not new ones.
+    private static readonly Action<Highscores.Highscore> postScore =
+        static h => GameAnalytics.PostScore(h.score, h.id, null, null);
+
+    private static readonly Action<Achievements.Achievement> achievementStep =
+        static a => GameAnalytics.AchievementStep(a.steps, a.id, null);
 
     private readonly List<string> completedSteps = [];
 
@@ -123,9 +131,9 @@ public sealed class Initialization : Behaviour
     }
 
     /// <summary>
-    /// The services, in this order: analytics switches, analytics, remote configuration activation.
-    /// Social networks come between analytics and the remote configuration; the game service, highscore and
-    /// achievement forwarding and the community content come after it.
+    /// The services, in this order: analytics switches, analytics, remote configuration activation, the game
+    /// service, the forwarding of highscores and achievements to analytics, the community content. Social
+    /// networks come between analytics and the remote configuration.
     /// </summary>
     public void PostloadInitialization()
     {
@@ -137,6 +145,15 @@ public sealed class Initialization : Behaviour
 
         Step("remote configuration activation");
         RemoteConfigService.ActivateFetched(null, true);
+
+        Step("game service");
+        GameService.Init();
+
+        Step("highscore forwarding");
+        Highscores.SubscribeForHighscoreUpdated(postScore);
+
+        Step("achievement forwarding");
+        Achievements.SubscribeForAchievementProgressUpdated(achievementStep);
 
         Step("community content");
         Community.FetchVersion();
