@@ -82,8 +82,12 @@ public sealed class LocalGameService : ISocialPlatform, ISocialPlatformPlayer
     private LocalGameService(IPreferenceStore store)
     {
         this.store = store;
-        data = Load(store);
+        data = Load(store, out var aside);
+        DamagedRecordKey = aside;
     }
+
+    /// <summary>Where a record that could not be read was kept at start, if one was.</summary>
+    public string? DamagedRecordKey { get; }
 
     public static LocalGameService Instance => instance ??= new LocalGameService(OpenStore());
 
@@ -270,9 +274,13 @@ public sealed class LocalGameService : ISocialPlatform, ISocialPlatformPlayer
         var sb = new StringBuilder(name.Length);
         foreach (var c in name.Normalize(NormalizationForm.FormC))
         {
-            if (!char.IsControl(c) && !char.IsSurrogate(c) && c != '\uFFFD')
+            if (char.IsWhiteSpace(c))
             {
-                sb.Append(char.IsWhiteSpace(c) ? ' ' : c);
+                sb.Append(' ');
+            }
+            else if (!char.IsControl(c) && !char.IsSurrogate(c) && c != '\uFFFD')
+            {
+                sb.Append(c);
             }
         }
 
@@ -333,8 +341,9 @@ public sealed class LocalGameService : ISocialPlatform, ISocialPlatformPlayer
     }
 
     /// <summary>The stored record, mended: players without a name go, names are cleaned and kept once; a record that cannot be read is kept aside and started afresh.</summary>
-    private static LocalGameServiceData Load(IPreferenceStore store)
+    private static LocalGameServiceData Load(IPreferenceStore store, out string? aside)
     {
+        aside = null;
         var text = store.GetString(DATA_KEY, string.Empty);
         if (text.Length == 0)
         {
@@ -343,7 +352,7 @@ public sealed class LocalGameService : ISocialPlatform, ISocialPlatformPlayer
 
         if (!Json.TryFromJson<LocalGameServiceData>(text, out var read, out var error))
         {
-            var aside = DATA_KEY + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
+            aside = DATA_KEY + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
             Log.Error("the game service's players record is damaged (" + error + "); kept as '" + aside + "' and started afresh");
             store.SetString(aside, text);
             store.DeleteKey(DATA_KEY);
@@ -368,6 +377,8 @@ public sealed class LocalGameService : ISocialPlatform, ISocialPlatformPlayer
             });
         }
 
+        // The signed-in name as its player is spelled (or nobody, when no such player is kept).
+        mended.signedIn = mended.players.FirstOrDefault(p => string.Equals(p.name, mended.signedIn, StringComparison.OrdinalIgnoreCase))?.name ?? string.Empty;
         return mended;
     }
 
