@@ -75,6 +75,8 @@ public sealed class LocalSignInDialog : UIViewController
             var chip = playerChips[i];
             var shown = i < knownPlayers.Count;
             chip.Button.SceneObject.SetActive(shown);
+            var count = Math.Min(knownPlayers.Count, playerChips.Count);
+            chip.Button.SceneObject.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2((i - ((count - 1) * 0.5f)) * 186f, 0f);
             if (shown && chip.Caption is not null)
             {
                 chip.Caption.Text = knownPlayers[knownPlayers.Count - 1 - i];
@@ -217,13 +219,13 @@ public sealed class LocalSignInDialog : UIViewController
         screen.titleLabel = ScreenKit.Ribbon(panel.Transform, ScreenKit.Purple, 420f);
 
         var description = Ui.CreateLabel("Description", panel.Transform, string.Empty, 30f, ScreenKit.Ink);
-        description.RectTransform.Fill(new Vector2(0f, 1f), Vector2.One, 40f, -150f, 40f, 86f);
+        description.RectTransform.Fill(new Vector2(0f, 1f), Vector2.One, 40f, -132f, 40f, 78f);
         description.Wrap = true;
         description.ShrinkToFit = true;
         screen.descriptionLabel = description;
 
         var field = Ui.CreateImage("NameField", panel.Transform, ScreenKit.Track, 20f);
-        field.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, -205f), new Vector2(520f, 76f));
+        field.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, -180f), new Vector2(520f, 76f));
         field.BorderWidth = 4f;
         field.BorderColor = ScreenKit.CardEdge;
         var nameLabel = Ui.CreateLabel("Name", field.Transform, string.Empty, 36f, ScreenKit.Ink, TextAlign.Left);
@@ -232,7 +234,7 @@ public sealed class LocalSignInDialog : UIViewController
         screen.nameLabel = nameLabel;
 
         var row = Ui.CreateRect("Players", panel.Transform);
-        row.Place(new Vector2(0.5f, 1f), new Vector2(0f, -290f), new Vector2(560f, 56f));
+        row.Place(new Vector2(0.5f, 1f), new Vector2(0f, -262f), new Vector2(560f, 56f));
         screen.playersRow = row;
         for (var i = 0; i < 3; i++)
         {
@@ -371,6 +373,7 @@ public sealed class LocalLeaderboardsViewController : UIViewController
 
         scrollView.RemoveAllCells();
         cells.Clear();
+        RowWidth.Fit(rowTemplate.RectTransform, LeaderboardRowView.RowSize.X);
         foreach (var row in rows)
         {
             cells.Add(new DynamicScrollView.Cell(row, rowTemplate));
@@ -396,11 +399,13 @@ public sealed class LocalLeaderboardsViewController : UIViewController
         var content = ScreenKit.Content(screen).Transform;
         var panel = ScreenKit.Panel("Panel", content, new Vector2(820f, 620f));
         panel.RectTransform.Fill(new Vector2(0.5f, 0f), new Vector2(0.5f, 1f), -410f, 40f, -410f, 60f);
+        panel.SceneObject.AddComponent<FitWidth>().maxWidth = 820f;
         screen.titleLabel = ScreenKit.Ribbon(panel.Transform, ScreenKit.Gold, 460f);
 
         for (var i = 0; i < 4; i++)
         {
-            var tab = ScreenKit.Button("Tab" + i, panel.Transform, ScreenKit.Blue, null, new Vector2(0.5f, 1f), new Vector2((i - 1.5f) * 190f, -112f), new Vector2(180f, 60f), 24f);
+            var tab = ScreenKit.Button("Tab" + i, panel.Transform, ScreenKit.Blue, null, new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(180f, 60f), 24f);
+            tab.Button.SceneObject.GetComponent<RectTransform>()!.Fill(new Vector2(i * 0.25f, 1f), new Vector2((i + 1) * 0.25f, 1f), i == 0 ? 28f : 5f, -142f, i == 3 ? 28f : 5f, 82f);
             var index = i;
             tab.Button.onClick.AddListener(() => screen.Select(index));
             screen.tabs.Add(tab);
@@ -428,16 +433,22 @@ public sealed class LocalLeaderboardsViewController : UIViewController
         screen.emptyLabel = empty;
 
         var switchButton = ScreenKit.Button("SwitchPlayer", panel.Transform, ScreenKit.Purple, null, new Vector2(0.5f, 0f), new Vector2(-260f, 64f), new Vector2(240f, 78f), 30f);
+        Third(switchButton, 0);
         switchButton.Button.onClick.AddListener(screen.SwitchPlayer);
         screen.switchLabel = switchButton.Caption;
         var achievements = ScreenKit.Button("Achievements", panel.Transform, ScreenKit.Green, IconKind.Star, new Vector2(0.5f, 0f), new Vector2(0f, 64f), new Vector2(260f, 78f), 30f);
+        Third(achievements, 1);
         achievements.Button.onClick.AddListener(screen.OpenAchievements);
         screen.achievementsLabel = achievements.Caption;
         var close = ScreenKit.Button("Close", panel.Transform, ScreenKit.Blue, IconKind.Close, new Vector2(0.5f, 0f), new Vector2(260f, 64f), new Vector2(240f, 78f), 30f);
+        Third(close, 2);
         close.Button.onClick.AddListener(screen.Close);
         screen.closeLabel = close.Caption;
         return screen;
     }
+
+    private static void Third(Ui.ButtonParts button, int i) =>
+        button.Button.SceneObject.GetComponent<RectTransform>()!.Fill(new Vector2(i / 3f, 0f), new Vector2((i + 1) / 3f, 0f), i == 0 ? 26f : 8f, 24f, i == 2 ? 26f : 8f, -102f);
 }
 
 /// <summary>One leaderboard row: rank, name, score; the signed-in player's row stands out.</summary>
@@ -449,6 +460,7 @@ public sealed class LeaderboardRowView : DynamicScrollViewCellView
     public Label? rankLabel;
     public Label? nameLabel;
     public Label? scoreLabel;
+    public Icon? localMark;
 
     public LocalLeaderboardEntry? Entry { get; private set; }
 
@@ -461,6 +473,7 @@ public sealed class LeaderboardRowView : DynamicScrollViewCellView
         }
 
         Entry = entry;
+        RowWidth.Fit(RectTransform, RowSize.X);
         if (!SceneObject.ActiveSelf)
         {
             SceneObject.SetActive(true);
@@ -473,7 +486,7 @@ public sealed class LeaderboardRowView : DynamicScrollViewCellView
 
         if (nameLabel is not null)
         {
-            nameLabel.Text = entry.IsLocalPlayer ? entry.PlayerName + "  ★" : entry.PlayerName;
+            nameLabel.Text = entry.PlayerName;
         }
 
         if (scoreLabel is not null)
@@ -481,6 +494,7 @@ public sealed class LeaderboardRowView : DynamicScrollViewCellView
             scoreLabel.Text = entry.Score.ToString("N0", CultureInfo.InvariantCulture);
         }
 
+        localMark?.SceneObject.SetActive(entry.IsLocalPlayer);
         if (background is not null)
         {
             background.Color = entry.IsLocalPlayer ? Color.Hex("#FFF1C2") : ScreenKit.Track;
@@ -520,6 +534,9 @@ public sealed class LeaderboardRowView : DynamicScrollViewCellView
         score.RectTransform.Fill(new Vector2(1f, 0f), Vector2.One, -210f, 6f, 24f, 6f);
         score.ShrinkToFit = true;
         view.scoreLabel = score;
+        var mark = Ui.CreateIcon("You", rect.Transform, IconKind.Star, ScreenKit.Gold, ScreenKit.GoldDark);
+        mark.RectTransform.Place(new Vector2(1f, 0.5f), new Vector2(-250f, 0f), new Vector2(44f, 44f));
+        view.localMark = mark;
         rect.SceneObject.SetActive(false);
         return view;
     }
@@ -577,6 +594,7 @@ public sealed class LocalAchievementsViewController : UIViewController
 
         scrollView.RemoveAllCells();
         cells.Clear();
+        RowWidth.Fit(rowTemplate.RectTransform, AchievementRowView.RowSize.X);
         var service = LocalGameService.Instance;
         foreach (var a in GameService.Config.achievements.Where(a => a is not null && !string.IsNullOrEmpty(a.achievementId) && !string.IsNullOrEmpty(a.NetworkId)).GroupBy(a => a.achievementId).Select(g => g.First()))
         {
@@ -596,6 +614,7 @@ public sealed class LocalAchievementsViewController : UIViewController
         var content = ScreenKit.Content(screen).Transform;
         var panel = ScreenKit.Panel("Panel", content, new Vector2(820f, 620f));
         panel.RectTransform.Fill(new Vector2(0.5f, 0f), new Vector2(0.5f, 1f), -410f, 40f, -410f, 60f);
+        panel.SceneObject.AddComponent<FitWidth>().maxWidth = 820f;
         screen.titleLabel = ScreenKit.Ribbon(panel.Transform, ScreenKit.Green, 460f);
         var scroll = Ui.CreateScrollArea("Rows", panel.Transform, horizontal: false, vertical: true);
         scroll.SceneObject.GetComponent<RectTransform>()!.Fill(Vector2.Zero, Vector2.One, 30f, 124f, 30f, 96f);
@@ -611,6 +630,20 @@ public sealed class LocalAchievementsViewController : UIViewController
         close.Button.onClick.AddListener(screen.Close);
         screen.closeLabel = close.Caption;
         return screen;
+    }
+}
+
+/// <summary>Rows as wide as the list, up to their own width.</summary>
+internal static class RowWidth
+{
+    public static void Fit(RectTransform row, float maxWidth)
+    {
+        var parent = row.Transform.Parent?.SceneObject.GetComponent<RectTransform>();
+        var width = parent is null ? maxWidth : MathF.Min(maxWidth, parent.Size.X);
+        if (width > 0f && MathF.Abs(row.Size.X - width) > 0.5f)
+        {
+            row.SetWidth(width);
+        }
     }
 }
 
@@ -644,6 +677,7 @@ public sealed class AchievementRowView : DynamicScrollViewCellView
         }
 
         Row = row;
+        RowWidth.Fit(RectTransform, RowSize.X);
         if (!SceneObject.ActiveSelf)
         {
             SceneObject.SetActive(true);
@@ -696,10 +730,10 @@ public sealed class AchievementRowView : DynamicScrollViewCellView
         bg.Color = Color.Hex("#F4F7FB");
         view.background = bg;
         var icon = Ui.CreateIcon("Icon", rect.Transform, IconKind.Trophy, ScreenKit.Muted, ScreenKit.Ink);
-        icon.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(54f, 0f), new Vector2(64f, 64f));
+        icon.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(50f, 0f), new Vector2(60f, 60f));
         view.icon = icon;
         var title = Ui.CreateLabel("Title", rect.Transform, string.Empty, 28f, ScreenKit.Ink, TextAlign.Left);
-        title.RectTransform.Fill(new Vector2(0f, 0.5f), Vector2.One, 104f, 0f, 150f, 8f);
+        title.RectTransform.Fill(new Vector2(0f, 0.5f), Vector2.One, 100f, 0f, 150f, 8f);
         title.ShrinkToFit = true;
         view.titleLabel = title;
         var steps = Ui.CreateLabel("Steps", rect.Transform, string.Empty, 28f, ScreenKit.Purple, TextAlign.Right);
@@ -707,7 +741,7 @@ public sealed class AchievementRowView : DynamicScrollViewCellView
         steps.ShrinkToFit = true;
         view.stepsLabel = steps;
         var track = Ui.CreateImage("Track", rect.Transform, ScreenKit.Track, 11f);
-        track.RectTransform.Place(new Vector2(0f, 0f), new Vector2(104f, 18f), new Vector2(BarWidth, 22f), Vector2.Zero);
+        track.RectTransform.Place(new Vector2(0f, 0f), new Vector2(100f, 16f), new Vector2(BarWidth, 22f), Vector2.Zero);
         var fill = Ui.CreateImage("Fill", track.Transform, ScreenKit.Orange, 11f);
         fill.RectTransform.Place(new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(BarWidth, 22f), new Vector2(0f, 0.5f));
         view.barFill = fill;
