@@ -247,6 +247,13 @@ public sealed class GameAutoPlay : Behaviour
                 yield return pointer.Press(pointer.Find(game.ratemeScreen, "Close"), "rate-us Close", game.ratemeScreen!.Back);
                 yield return Wait.RealSeconds(0.3f);
             }
+            else if (Shown(game.notificationsScreen))
+            {
+                // The reminders request after the first level: a player who only drives skips it.
+                yield return Wait.RealSeconds(0.5f);
+                yield return pointer.Press(pointer.Find(game.notificationsScreen, "Skip"), "reminders Skip", game.notificationsScreen!.Back);
+                yield return Wait.RealSeconds(0.3f);
+            }
             else if (Shown(game.gameOverScreen))
             {
                 yield return Wait.RealSeconds(1f);
