@@ -94,6 +94,7 @@ public static class Startup
         Demos.InfoGallery.Register();
         Demos.HeroShopGallery.Register();
         Demos.InviteFriendsGallery.Register();
+        Demos.GameServicesGallery.Register();
         Demos.CitizenGallery.Register();
         Demos.TrafficDemo.Register();
         Demos.GarageDemo.Register();

@@ -10,6 +10,7 @@ using Quillmoor.Main.UI;
 using Quillmoor.Main.ViewModel;
 using Quillmoor.Platform.Audio;
 using Quillmoor.Platform.Display;
+using Quillmoor.Platform.GameServices;
 using Quillmoor.Platform.Localization;
 
 namespace Quillmoor.Main.Model;
@@ -22,6 +23,7 @@ public static class GameScenes
 
     public static void Register(GameHost host)
     {
+        Achievements.UseAssetLoader(GameAchievementsConfigAsset.Load);
         host.Scenes.Register(INITIALIZATION, BuildInitialization);
         host.Scenes.Register(MAIN, BuildMain);
     }
@@ -90,7 +92,7 @@ public static class GameScenes
         game.mainScreen.infoController = CreateInfoScreens(screens.Transform);
         AddSettingsScreens(game, screens.Transform);
         nav.defaultViewController = game.mainScreen;
-        ScreensGameData.Current = new GameDataScreensLink();
+        ScreensGameData.Current = new GameDataScreensLink(() => GameData.IsLeaderboardAvailable, GameData.ShowLeaderboars);
         game.completeScreen.moneyView?.Init();
         game.failedScreen.moneyView?.Init();
 
@@ -117,6 +119,13 @@ public static class GameScenes
         if (game.garageScreen is not null)
         {
             game.garageScreen.heroShop = heroShop;
+        }
+
+        // The game service's own screens (sign-in, leaderboards, achievements); a sign-in asked for during
+        // start-up shows once they exist. An autoplay run answers nobody, so it gets none.
+        if (LaunchOptions.Current?.AutoPlay is null)
+        {
+            LocalGameServiceScreens.Create(screens.Transform);
         }
 
         // Last among the screens, so that it covers them all while the game is suspended.

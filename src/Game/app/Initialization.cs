@@ -4,6 +4,7 @@ using Quillmoor.Engine.Diagnostics;
 using Quillmoor.Engine.Platform;
 using Quillmoor.Platform.Analytics;
 using Quillmoor.Platform.Audio;
+using Quillmoor.Platform.GameServices;
 using Quillmoor.Platform.QuillmoorCommunity;
 using Quillmoor.Platform.RemoteConfig;
 using Quillmoor.Platform.Social;
@@ -23,6 +24,13 @@ public sealed class Initialization : Behaviour, IAuthDelegate
 
     /// <summary>The scene loaded after start-up.</summary>
     public string nextSceneName = "Main";
+
+    // Made once per process: a second start-up object would subscribe the same two handlers, not new ones.
+    private static readonly Action<Highscores.Highscore> postScore =
+        static h => GameAnalytics.PostScore(h.score, h.id, null, null);
+
+    private static readonly Action<Achievements.Achievement> achievementStep =
+        static a => GameAnalytics.AchievementStep(a.steps, a.id, null);
 
     private readonly List<string> completedSteps = [];
 
@@ -126,8 +134,8 @@ public sealed class Initialization : Behaviour, IAuthDelegate
     /// <summary>
     /// The services, in this order: analytics switches, analytics, the social networks (VK, then Facebook: each
     /// gets this object and an analytics listener as log-in listeners, then a silent log-in), remote
-    /// configuration activation. The game service, highscore and achievement forwarding and the community
-    /// content come after it.
+    /// configuration activation, the game service, the forwarding of highscores and achievements to analytics,
+    /// the community content.
     /// </summary>
     public void PostloadInitialization()
     {
@@ -153,6 +161,15 @@ public sealed class Initialization : Behaviour, IAuthDelegate
 
         Step("remote configuration activation");
         RemoteConfigService.ActivateFetched(null, true);
+
+        Step("game service");
+        GameService.Init();
+
+        Step("highscore forwarding");
+        Highscores.SubscribeForHighscoreUpdated(postScore);
+
+        Step("achievement forwarding");
+        Achievements.SubscribeForAchievementProgressUpdated(achievementStep);
 
         Step("community content");
         Community.FetchVersion();

@@ -101,12 +101,14 @@ public sealed class GameData
         Wallet.Deposit(money);
         Highscores.Increase(FINISHED_TASKS_LEADERBOARD_ID, gameProgress.taskIndex);
         LevelDataService.AddLevelAttempt(levelId, gameProgress.taskIndex, gameProgress.success);
+        Achievements.RefreshWithLevelAttempt(new LevelData.Attempt(gameProgress.taskIndex, gameProgress.success));
         var eventData = new Dictionary<string, object> { ["attempts"] = LevelDataService.GetLevelAttemptsCount(levelId) };
         if (gameProgress.success)
         {
             Instance.lastTryWasSuccessful = true;
             GameAnalytics.LevelComplete(CompletedLevelsCount, levelId, eventData);
             ChangeLevel(CompletedLevelsCount + 1);
+            Achievements.RefreshWithCompletedLevelsCount(CompletedLevelsCount);
             if (gameProgress.isGiftTaken)
             {
                 GiftScenario.AddGift();
@@ -176,6 +178,18 @@ public sealed class GameData
     public static int Money => Instance.lastMoney.amount;
 
     public static int EarnedMoney => Highscores.GetHighscore(EARNED_MONEY_LEADERBOARD_ID);
+
+    /// <summary>Whether the game service's leaderboards can be opened.</summary>
+    public static bool IsLeaderboardAvailable => GameService.IsAvailable;
+
+    /// <summary>Opens the game service's leaderboards (asking the player to sign in first when needed).</summary>
+    public static void ShowLeaderboars()
+    {
+        if (GameService.IsAvailable)
+        {
+            GameService.ShowLeaderboardsUI();
+        }
+    }
 
     public static int FinishedTasks => Highscores.GetHighscore(FINISHED_TASKS_LEADERBOARD_ID);
 

@@ -116,6 +116,23 @@ public static class Terms
         return string.Format(CultureInfo.InvariantCulture, "{0}{1}", baseTerm, suffix);
     }
 
+    public const string GameService_SignIn_Title = "GameService_SignIn_Title";
+    public const string GameService_SignIn_Description = "GameService_SignIn_Description";
+    public const string GameService_SignIn_Placeholder = "GameService_SignIn_Placeholder";
+    public const string GameService_SignIn_Button = "GameService_SignIn_Button";
+    public const string GameService_SignIn_NotNow = "GameService_SignIn_NotNow";
+    public const string GameService_Leaderboards_Title = "GameService_Leaderboards_Title";
+    public const string GameService_Achievements_Title = "GameService_Achievements_Title";
+    public const string GameService_SwitchPlayer_Label = "GameService_SwitchPlayer_Label";
+    public const string GameService_SignedIn_Format = "GameService_SignedIn_Format";
+    public const string GameService_Leaderboard_Empty = "GameService_Leaderboard_Empty";
+
+    /// <summary>"GameService_Leaderboard_" followed by the highscore id the leaderboard shows.</summary>
+    public static string Get_Leaderboard_Title(string highscoreId) => "GameService_Leaderboard_" + highscoreId;
+
+    /// <summary>"Achievement_" followed by the achievement's id and "_Title".</summary>
+    public static string Get_Achievement_Title(string achievementId) => "Achievement_" + achievementId + "_Title";
+
     /// <summary>"Social_Network_Name_" followed by the network's number (0 Facebook, 1 VK).</summary>
 #pragma warning disable IDE1006 // the name is written so by the screens that ask for it
     public static string Get_Social_Network_Name(int networkId) =>
