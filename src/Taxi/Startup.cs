@@ -93,6 +93,7 @@ public static class Startup
         Demos.ScreensGallery.Register();
         Demos.InfoGallery.Register();
         Demos.HeroShopGallery.Register();
+        Demos.InviteFriendsGallery.Register();
         Demos.GameServicesGallery.Register();
         Demos.CitizenGallery.Register();
         Demos.TrafficDemo.Register();

@@ -145,12 +145,14 @@ public static class GameScenes
         new SceneObject("MainSceneMusic").AddComponent<MainSceneMusic>();
     }
 
-    /// <summary>The settings, the reminders request and the quit dialog, reached from the menu and after the first level.</summary>
+    /// <summary>The settings (with the invite list of its account panels), the reminders request and the quit dialog, reached from the menu and after the first level.</summary>
     private static void AddSettingsScreens(GameController game, Transform screens)
     {
         var request = RegisterForNotificationsViewController.Create(screens);
         game.notificationsScreen = request;
-        game.mainScreen!.settingsController = SettingsViewController.Create(screens, request);
+        var settings = SettingsViewController.Create(screens, request);
+        game.mainScreen!.settingsController = settings;
+        InviteFriendsViewController.AttachTo(settings, screens);
         game.mainScreen.quitDialog = QuitAppDialogViewController.Create(screens);
         var menu = game.mainScreen;
         DisplaySettings.languageChanged += () => menu.UpdateLevelView(GameData.CompletedLevelsCount);
