@@ -38,7 +38,7 @@ public sealed class GameControllerTests : GameTestBase
         level.citizensConfig = "Citizens/Test";
         AddContent(
             (LevelConfigAsset.AssetName(FirstLevel), Json.ToJson(level)),
-            ("Citizens/Test", """{"items":[{"id":"walker","payout":25}]}"""));
+            ("Citizens/Test", """{"items":[{"id":"walker","payout":25}],"dialogsConfig":"Dialogs/Passengers"}"""));
     }
 
     private PlayerController Player => game.playerController!;
@@ -194,6 +194,41 @@ public sealed class GameControllerTests : GameTestBase
         Assert.Equal(ContentAssets.Load<LevelConfigAsset>(LevelConfigAsset.AssetName("Level002"))!.levelConfig.gameConfig.progress.segments.Count, game.level!.segments.Length);
         Assert.NotSame(progress, game.gameProgress);
         Assert.False(game.progressView.SceneObject.ActiveSelf);
+    }
+
+    /// <summary>
+    /// The HUD's bubble says what the passenger says now: the greeting while boarding, the arrival phrase at the
+    /// drop-off, then nothing to the finish gate; with a passenger aboard a crash brings the crash phrase.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_ride_bubble_says_the_phrase_of_the_moment_and_goes_when_the_ride_is_over(bool crash)
+    {
+        StartScene();
+        var dialog = game.gameScreen!.citizenDialog!;
+        static string Say(string term) => Quillmoor.Platform.Localization.LocalizationManager.GetTranslation(term);
+        Play();
+        DriveUntil(() => states.Contains(State.TaskStarted), 50 * 60);
+        var passenger = Player.citizenData;
+        Assert.True(dialog.IsShown);
+        Assert.Equal(Say(passenger.initPhrase), dialog.messageLabel!.Text);
+        Assert.NotEqual(dialog.messageLabel!.Text, Say(passenger.finishPhrase));
+        if (crash)
+        {
+            DriveUntil(() => Player.carController!.speed > 5f, 50 * 10);
+            CrashAndWaitForOutcome();
+            Assert.True(dialog.IsShown);
+            Assert.Equal(Say(passenger.crashPhrase), dialog.messageLabel!.Text);
+            return;
+        }
+
+        DriveUntil(() => states.Contains(State.TaskFinished), 50 * 60);
+        Drive(true);
+        Assert.True(dialog.IsShown);
+        Assert.Equal(Say(passenger.finishPhrase), dialog.messageLabel!.Text);
+        DriveUntil(() => states.Contains(State.Finished), 50 * 60);
+        Assert.False(dialog.IsShown, "the bubble still talks at the finish gate: " + dialog.messageLabel!.Text);
     }
 
     [Fact]

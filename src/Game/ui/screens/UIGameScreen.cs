@@ -21,8 +21,12 @@ public sealed class UIGameScreen : UIViewController
     public UITutorialHint? tutorialView;
     public UICitizenDialog? citizenDialog;
 
+    /// <summary>Seconds the arrival phrase stays in the bubble before the ride's bubble goes.</summary>
+    public float arrivalPhraseSeconds = 2.5f;
+
     private bool showTutorial;
     private bool started;
+    private bool rideOn;
 
     /// <summary>True while the player holds the touch area, false on release.</summary>
     public event Action<bool>? onAccelerate;
@@ -64,6 +68,7 @@ public sealed class UIGameScreen : UIViewController
     {
         this.showTutorial = showTutorial;
         touchpad?.Init();
+        rideOn = false;
         citizenDialog?.Hide();
         taskProgressView?.Hide();
         if (!showTutorial)
@@ -101,6 +106,7 @@ public sealed class UIGameScreen : UIViewController
 
     public void StartTask()
     {
+        rideOn = true;
         if (taskProgressView is not null)
         {
             taskProgressView.starIndex = 0;
@@ -110,7 +116,51 @@ public sealed class UIGameScreen : UIViewController
 
     public void StepTask() => taskProgressView?.AddStar();
 
-    public void FinishTask() => taskProgressView?.Terminate();
+    public void FinishTask() => FinishTask(string.Empty);
+
+    /// <summary>The ride is over: the passenger's arrival phrase (a term) for a moment, then no bubble.</summary>
+    public void FinishTask(string finishPhrase)
+    {
+        rideOn = false;
+        taskProgressView?.Terminate();
+        if (citizenDialog is null)
+        {
+            return;
+        }
+
+        if (string.IsNullOrEmpty(finishPhrase))
+        {
+            citizenDialog.Hide();
+            return;
+        }
+
+        citizenDialog.ShowNow(finishPhrase);
+        citizenDialog.HideAfter(arrivalPhraseSeconds);
+    }
+
+    /// <summary>
+    /// The car crashed: with a passenger aboard the bubble says its crash phrase (a term) after the dialog's
+    /// delay; between rides, or while a passenger was still boarding, the bubble goes.
+    /// </summary>
+    public void Crash(string crashPhrase)
+    {
+        if (citizenDialog is null)
+        {
+            return;
+        }
+
+        if (rideOn && !string.IsNullOrEmpty(crashPhrase))
+        {
+            citizenDialog.Show(crashPhrase);
+        }
+        else
+        {
+            citizenDialog.Hide();
+        }
+    }
+
+    /// <summary>The drive goes on after a continue, or the level ends: nothing left to say.</summary>
+    public void HideDialog() => citizenDialog?.Hide();
 
     public void ShowTutorial()
     {
@@ -249,13 +299,32 @@ public sealed class UICitizenDialog : Behaviour
 
     public void Show(string message)
     {
+        SetMessage(message);
+        CancelInvokes();
+        pending = Invoke(Appear, showDelay);
+    }
+
+    /// <summary>Says <paramref name="message"/> (a term) at once; an open bubble keeps its place and only changes its words.</summary>
+    public void ShowNow(string message)
+    {
+        SetMessage(message);
+        CancelInvokes();
+        pending = null;
+        if (!IsShown)
+        {
+            Appear();
+        }
+    }
+
+    /// <summary>Hides the bubble <paramref name="seconds"/> (game time) from now, unless it is asked to say something else first.</summary>
+    public void HideAfter(float seconds) => pending = Invoke(Hide, seconds);
+
+    private void SetMessage(string message)
+    {
         if (messageLabel is not null)
         {
             messageLabel.Text = LocalizationManager.GetTranslation(message);
         }
-
-        CancelInvokes();
-        pending = Invoke(Appear, showDelay);
     }
 
     private void Appear()
