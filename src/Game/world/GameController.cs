@@ -314,7 +314,7 @@ public sealed class GameController : Behaviour
                 RunWithDelay(() =>
                 {
                     GameData.FinishLevel(progress);
-                    completeScreen?.Show(progress.levelMoney);
+                    completeScreen?.Show(progress.levelMoney, progress.Rating());
                 });
                 break;
             // A knock after the finish line (the car rolls on to its stop) changes nothing: the attempt is won.

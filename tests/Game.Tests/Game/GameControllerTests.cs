@@ -196,6 +196,26 @@ public sealed class GameControllerTests : GameTestBase
         Assert.False(game.progressView.SceneObject.ActiveSelf);
     }
 
+    /// <summary>The complete screen lights the stars the attempt's ride steps earned: all of them on time, none when every step was late.</summary>
+    [Theory]
+    [InlineData(1000f, 3)]
+    [InlineData(0f, 0)]
+    public void The_complete_screen_lights_the_stars_the_attempt_earned(float targetTime, int lit)
+    {
+        var level = ContentAssets.Load<LevelConfigAsset>(LevelConfigAsset.AssetName(FirstLevel))!;
+        level.levelConfig.gameConfig.progress.targetTime = targetTime;
+        AddContent((LevelConfigAsset.AssetName(FirstLevel), Json.ToJson(level)));
+        StartScene();
+        Play();
+        DriveUntil(() => game.completeScreen!.State == ViewControllerState.Shown, 50 * 120);
+        var shownAt = Host.Time.RealTime;
+        DriveUntil(() => Host.Time.RealTime - shownAt > 1.5, 50 * 3, hold: false);
+
+        var stars = game.completeScreen!.stars;
+        Assert.Equal(3, stars.Length);
+        Assert.Equal(lit, stars.Count(s => s.Transform.LocalScale.X > 0.9f && s.SceneObject.ActiveInHierarchy));
+    }
+
     /// <summary>
     /// The HUD's bubble says what the passenger says now: the greeting while boarding, the arrival phrase at the
     /// drop-off, then nothing to the finish gate; with a passenger aboard a crash brings the crash phrase.

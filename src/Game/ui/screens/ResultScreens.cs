@@ -28,6 +28,7 @@ public sealed class UICompleteScreen : AdsShowingUIViewController
     public Icon[] stars = [];
 
     private int levelMoney;
+    private int earnedStars = 3;
     private int money;
     private int shownMoney;
     private Routine? countUp;
@@ -44,12 +45,18 @@ public sealed class UICompleteScreen : AdsShowingUIViewController
 
     public int LevelMoney => levelMoney;
 
+    /// <summary>The stars the attempt earned, lit on the screen; the others stay empty slots.</summary>
+    public int EarnedStars => earnedStars;
+
     /// <summary>The amount the label shows now.</summary>
     public int ShownMoney => shownMoney;
 
-    public void Show(int levelMoney)
+    public void Show(int levelMoney) => Show(levelMoney, stars.Length);
+
+    public void Show(int levelMoney, int earnedStars)
     {
         this.levelMoney = levelMoney;
+        this.earnedStars = Math.Clamp(earnedStars, 0, stars.Length);
         money = 0;
         NavigationController?.Push(this);
     }
@@ -84,7 +91,10 @@ public sealed class UICompleteScreen : AdsShowingUIViewController
         {
             var star = stars[i].Transform;
             star.LocalScale = Vector3.Zero;
-            Tween.Scale(star, Vector3.One, 0.45f, Ease.OutBack, realTime: true).Delay(0.25f + (i * 0.15f));
+            if (i < earnedStars)
+            {
+                Tween.Scale(star, Vector3.One, 0.45f, Ease.OutBack, realTime: true).Delay(0.25f + (i * 0.15f));
+            }
         }
     }
 
@@ -714,12 +724,23 @@ internal static class ResultKit
         for (var i = 0; i < 3; i++)
         {
             var big = i == 1;
-            var star = Ui.CreateIcon("Star" + i.ToString(CultureInfo.InvariantCulture), panel, IconKind.Star, ScreenKit.Gold);
-            star.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2((i - 1) * 124f, big ? -84f : -104f), big ? new Vector2(124f, 124f) : new Vector2(100f, 100f));
+            var slot = EmptyStar("Slot" + i.ToString(CultureInfo.InvariantCulture), panel);
+            slot.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2((i - 1) * 124f, big ? -84f : -104f), big ? new Vector2(124f, 124f) : new Vector2(100f, 100f));
+            var star = Ui.CreateIcon("Star", slot.Transform, IconKind.Star, ScreenKit.Gold);
+            star.RectTransform.Fill();
             stars[i] = star;
         }
 
         return stars;
+    }
+
+    /// <summary>A star not (yet) earned: a solid pale star with a dark outline, which reads over any background.</summary>
+    public static Icon EmptyStar(string name, Transform parent, float outline = 11f)
+    {
+        var edge = Ui.CreateIcon(name, parent, IconKind.Star, Color.Hex("#3A4A6B"));
+        var inner = Ui.CreateIcon("Inside", edge.Transform, IconKind.Star, Color.Hex("#C9D3E3"));
+        inner.RectTransform.Fill(Vector2.Zero, Vector2.One, outline, outline * 1.1f, outline, outline * 0.8f);
+        return edge;
     }
 
     /// <summary>The reward caption and the "$ amount" line with a coin, <paramref name="top"/> below the panel's top.</summary>
