@@ -477,6 +477,19 @@ public sealed class GameControllerTests : GameTestBase
         Assert.NotEqual(ViewControllerState.Shown, game.completeScreen.State);
     }
 
+    /// <summary>The menu names the next district only while there is one: none from the last district on.</summary>
+    [Theory]
+    [InlineData(0, "New district at level 21")]
+    [InlineData(39, "New district at level 41")]
+    [InlineData(44, "")]
+    public void The_menu_names_the_next_district_only_when_one_exists(int completed, string expected)
+    {
+        Highscores.Refresh(LevelScenario.COMPLETED_LEVELS_LEADERBOARD_ID, completed, replace: false);
+        StartScene();
+        Assert.Equal("Level " + (completed + 1), game.mainScreen!.levelLabel!.Text);
+        Assert.Equal(expected, game.mainScreen.nextLocationLabel!.Text);
+    }
+
     /// <summary>Also when the store holds more completed levels than the content has (a damaged store, or fewer levels after an update).</summary>
     [Theory]
     [InlineData(0)]
@@ -488,7 +501,9 @@ public sealed class GameControllerTests : GameTestBase
         StartScene();
         Assert.Equal(LevelScenario.GetLevelId(count), GameData.LevelId);
         Assert.Equal(LevelConfigService.GetConfigAsset(GameData.LevelId)!.levelConfig.gameConfig.progress.segments.Count, game.level!.segments.Length);
-        Assert.Equal("Level " + (count + 1), game.mainScreen!.levelLabel!.Text);
+        // The menu promises no level past the last one, nor a district.
+        Assert.Equal("Every ride done!", game.mainScreen!.levelLabel!.Text);
+        Assert.Equal(string.Empty, game.mainScreen.nextLocationLabel!.Text);
         game.mainScreen!.PlayButton();
         for (var i = 0; i < 100; i++)
         {

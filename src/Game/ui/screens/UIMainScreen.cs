@@ -83,20 +83,29 @@ public sealed class UIMainScreen : UIViewController
 
     public void UpdateGarageBubble() => garageBubble?.SetActive(Data?.CanUnlockCar ?? false);
 
+    /// <summary>
+    /// The next level and where the next district begins; after the last level the menu says every ride is
+    /// done, and it names no district past the last level.
+    /// </summary>
     public void UpdateLevelView(int level)
     {
         shownLevel = level;
+        var levels = Data?.LevelsCount ?? int.MaxValue;
+        var done = level >= levels;
         if (levelLabel is not null)
         {
-            levelLabel.Text = LocalizationManager.Format(Terms.MainMenu_Progress_Label, level + 1);
+            levelLabel.Text = done ? LocalizationManager.GetTranslation(Terms.GameOverScreen_Title_Label) : LocalizationManager.Format(Terms.MainMenu_Progress_Label, level + 1);
         }
 
         if (nextLocationLabel is not null)
         {
-            nextLocationLabel.Text = levelBroken ? string.Empty : LocalizationManager.Format(Terms.MainMenu_NextLocation_Label, (Data?.NextLocationLevelIndex ?? 0) + 1);
+            var next = Data?.NextLocationLevelIndex ?? 0;
+            nextLocationLabel.Text = levelBroken || done || next <= level || next >= levels
+                ? string.Empty
+                : LocalizationManager.Format(Terms.MainMenu_NextLocation_Label, next + 1);
         }
 
-        if (levelBroken)
+        if (levelBroken && !done)
         {
             levelNotice?.Show(Terms.MainMenu_LevelBroken_Label, IconKind.Lock, ScreenKit.Pink, 0f, level + 1);
         }
