@@ -34,10 +34,16 @@ public sealed class UIGameProgressView : Behaviour
             secondLevelText.Text = (levelIndex + 2).ToString(CultureInfo.InvariantCulture);
         }
 
+        // The level's tasks share the whole track.
+        var shown = Math.Clamp(tasksCount, 1, Math.Max(1, tasks.Length));
         for (var i = 0; i < tasks.Length; i++)
         {
             tasks[i].Color = disabledColor;
             tasks[i].SceneObject.SetActive(i < tasksCount);
+            if (i < tasksCount)
+            {
+                tasks[i].RectTransform.Fill(new Vector2(i / (float)shown, 0f), new Vector2((i + 1) / (float)shown, 1f), 5f, 0f, 5f, 0f);
+            }
         }
 
         SetColor(firstLevelBg, disabledColor);
