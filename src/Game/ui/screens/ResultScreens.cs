@@ -741,6 +741,10 @@ internal static class ResultKit
         coin.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(8f, 0f), new Vector2(52f, 52f));
         var amount = Ui.CreateLabel("Amount", pill.Transform, "0", 36f, Color.White, TextAlign.Right);
         amount.RectTransform.Fill(Vector2.Zero, Vector2.One, 64f, 0f, 20f, 0f);
+        // In a tall window the level progress bar spans the top: the balance sits below it and its gift marker.
+        var placement = pill.SceneObject.AddComponent<Quillmoor.Main.Model.WideOrTallPlacement>();
+        placement.widePosition = new Vector2(-24f, -24f);
+        placement.tallPosition = new Vector2(-24f, -178f);
         var view = pill.SceneObject.AddComponent<UIMoneyView>();
         view.moneyLabel = amount;
         return view;

@@ -230,6 +230,14 @@ public sealed class UIMainScreen : UIViewController
         next.OutlineWidth = 3f;
         screen.nextLocationLabel = next;
 
+        // In a tall window the balance takes the top corner: the title and the level lines sit lower.
+        foreach (var rect in new[] { title.RectTransform, pill.RectTransform, next.RectTransform })
+        {
+            var shift = rect.SceneObject.AddComponent<Quillmoor.Main.Model.WideOrTallPlacement>();
+            shift.widePosition = rect.AnchoredPosition;
+            shift.tallPosition = rect.AnchoredPosition + new Vector2(0f, -84f);
+        }
+
         var play = ScreenKit.Button("Play", content, ScreenKit.Green, IconKind.Play, new Vector2(0.5f, 0f), new Vector2(0f, 220f), new Vector2(440f, 128f), 60f);
         play.Button.onClick.AddListener(screen.PlayButton);
         screen.playLabel = play.Caption;
@@ -285,6 +293,14 @@ public sealed class UIMainScreen : UIViewController
                 view.lockedView = lockedView.SceneObject;
                 screen.leaderboardButtonView = view;
             }
+        }
+
+        // In a wide window the taxi waits at the middle of the bottom half: Play and Garage stand left of it.
+        foreach (var rect in new[] { play.Button.RectTransform(), garage.Button.RectTransform() })
+        {
+            var aside = rect.SceneObject.AddComponent<Quillmoor.Main.Model.WideOrTallPlacement>();
+            aside.tallPosition = rect.AnchoredPosition;
+            aside.widePosition = rect.AnchoredPosition + new Vector2(-330f, 0f);
         }
 
         screen.giftButton = UIMainGiftButton.Create(content);
