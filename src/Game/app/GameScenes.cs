@@ -77,9 +77,10 @@ public static class GameScenes
         game.progressView = UIGameProgressView.Create(overlay.Transform);
         game.moneyView = ResultKit.MoneyPill(overlay.Transform);
         var placement = game.moneyView.SceneObject.AddComponent<WideOrTallPlacement>();
-        // Left of the menu's round buttons, which a banner strip or a cut-out pushes towards the top.
+        // Wide: left of the menu's round buttons, which a banner strip or a cut-out pushes towards the top.
+        // Tall: in the top corner; the menu's title moves down out of its way.
         placement.widePosition = new Vector2(-132f, -24f);
-        placement.tallPosition = new Vector2(-132f, -330f);
+        placement.tallPosition = new Vector2(-24f, -24f);
         game.mainScreen = UIMainScreen.Create(screens.Transform);
         game.gameScreen = UIGameScreen.Create(screens.Transform);
         game.playOnScreen = PlayOnViewController.Create(screens.Transform);
