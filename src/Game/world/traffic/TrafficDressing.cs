@@ -49,6 +49,7 @@ public static class TrafficDressing
             // Speeds close together: a car never catches up with the one ahead before the lane ends (they
             // would crash into each other and stay on the crossing).
             stream.delayRange = new Vector2(1.5f, 3.5f);
+            stream.startEarly = true;
             stream.speedRange = new Vector2(14f, 16f);
         });
         Dress(ParkingExitPoint, root =>
@@ -66,6 +67,7 @@ public static class TrafficDressing
             lane.randomCar = root.GetComponentInChildren<VehicleSpawner>(true);
             lane.controllerPrefab = TrafficModels.TrainController;
             lane.delayRange = new Vector2(0.5f, 3f);
+            lane.startEarly = true;
             lane.speedRange = new Vector2(18f, 26f);
         });
         Dress(BoatPoint, root =>
@@ -75,6 +77,7 @@ public static class TrafficDressing
             lane.randomCar = root.GetComponentInChildren<VehicleSpawner>(true);
             lane.controllerPrefab = TrafficModels.BoatController;
             lane.delayRange = new Vector2(0.5f, 2.5f);
+            lane.startEarly = true;
             lane.speedRange = new Vector2(5f, 7f);
         });
 
