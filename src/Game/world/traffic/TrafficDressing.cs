@@ -214,6 +214,7 @@ public static class TrafficDressing
         var signals = o.AddComponent<CrossingSignals>();
         signals.crossing = crossing;
         var arms = new List<Transform>();
+        var clearances = new List<BarrierClearance?>();
         var angles = new List<float>();
         var lampsA = new List<SceneObject>();
         var lampsB = new List<SceneObject>();
@@ -226,6 +227,7 @@ public static class TrafficDressing
 
             var (arm, _) = Gate(o, name + " gate", at, mirror, collide: false);
             arms.Add(arm);
+            clearances.Add(Clearance(o, name + " clearance", at, mirror));
             angles.Add(mirror ? PoleRaisedAngle : -PoleRaisedAngle);
             // Two red lamps on a crossbar over the post, facing the road on both sides.
             var side = mirror ? 1f : -1f;
@@ -242,6 +244,7 @@ public static class TrafficDressing
         }
 
         signals.arms = [.. arms];
+        signals.clearances = [.. clearances];
         signals.raisedAngles = [.. angles];
         signals.lampsA = [.. lampsA];
         signals.lampsB = [.. lampsB];
@@ -256,6 +259,20 @@ public static class TrafficDressing
         box.Size = new Vector3(55f, 4f, 4f);
         return o.AddComponent<RailCrossingTrigger>();
     }
+
+    /// <summary>The volume under a barrier's arm, from its post across the road and up to above a car's roof.</summary>
+    private static BarrierClearance Clearance(SceneObject parent, string name, Vector3 at, bool mirror)
+    {
+        var o = new SceneObject(name, parent.Transform);
+        o.Transform.LocalPosition = at + new Vector3((mirror ? 1f : -1f) * ArmReach / 2f, 1.6f, 0f);
+        var box = o.AddComponent<BoxCollider>();
+        box.IsTrigger = true;
+        box.Size = new Vector3(ArmReach, 3.2f, 1.2f);
+        return o.AddComponent<BarrierClearance>();
+    }
+
+    /// <summary>How far a barrier's arm reaches from its post (six stripes of 1.1 from 0.05).</summary>
+    private const float ArmReach = 7.2f;
 
     /// <summary>A barrier: a post and an arm pointing across the road (to -X, or +X mirrored), turning about its local Z.</summary>
     private static (Transform Arm, SceneObject ArmObject) Gate(SceneObject parent, string name, Vector3 at, bool mirror, bool collide)
