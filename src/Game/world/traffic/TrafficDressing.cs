@@ -346,6 +346,35 @@ public static class TrafficDressing
                 r.material = deckMaterial;
             }
 
+            // What shows when a leaf stands up: girders and cross beams under the deck, the hinge drum, and
+            // white edge lines with a yellow tip stripe on the road.
+            var detail = new MeshBuilder();
+            var z0 = -side * DeckHalfLength / 2f;
+            var steel = Color.Hex("#4E5A66");
+            foreach (var x in new[] { -8f, -3f, 3f, 8f })
+            {
+                detail.Box(new Vector3(x, -0.75f, z0), new Vector3(0.5f, 0.5f, DeckHalfLength - 0.4f), steel);
+            }
+
+            for (var i = 0; i < 5; i++)
+            {
+                detail.Box(new Vector3(0f, -0.62f, -side * (1.5f + (i * 3.2f))), new Vector3(18f, 0.3f, 0.35f), CityPalette.Shade(steel, 0.85f));
+            }
+
+            detail.Box(new Vector3(0f, -0.4f, 0f), new Vector3(20f, 1.1f, 1.1f), Color.Hex("#3A3F47"));
+            foreach (var x in new[] { -6.6f, 6.6f })
+            {
+                detail.Box(new Vector3(x, 0.035f, z0), new Vector3(0.25f, 0.02f, DeckHalfLength - 0.5f), Color.White);
+            }
+
+            for (var i = 0; i < 7; i++)
+            {
+                var x = -6f + (i * 2f);
+                detail.Box(new Vector3(x, 0.04f, -side * (DeckHalfLength - 0.6f)), new Vector3(1f, 0.02f, 0.8f), i % 2 == 0 ? Color.Hex("#FFC928") : Color.Hex("#2B2D33"));
+            }
+
+            Look(leaf, "Deck detail", detail, Vector3.Zero, CarModels.BodyMaterial);
+
             var slab = new SceneObject("Slab", leaf.Transform) { Layer = TrafficLayers.BridgeDeck };
             var box = slab.AddComponent<BoxCollider>();
             box.Size = new Vector3(22f, 0.6f, DeckHalfLength);
