@@ -188,12 +188,13 @@ public static class GameScenes
     /// <summary>The sky, the ambient light and the haze of the city (the demos of the drive use it too).</summary>
     public static void ApplyLook()
     {
-        RenderSettings.SkyTop = Color.Hex("#5FA8E8");
-        RenderSettings.SkyHorizon = Color.Hex("#CFE8F7");
+        // Deep blue overhead fading to a warm haze at the horizon.
+        RenderSettings.SkyTop = Color.Hex("#3F86D6");
+        RenderSettings.SkyHorizon = Color.Hex("#F1E6D2");
         RenderSettings.AmbientSky = Color.Hex("#B5CCE0");
         RenderSettings.AmbientGround = Color.Hex("#8C8A78");
         RenderSettings.Fog = true;
-        RenderSettings.FogColor = Color.Hex("#CFE8F7");
+        RenderSettings.FogColor = Color.Hex("#E9E2D2");
         RenderSettings.FogStart = 160f;
         RenderSettings.FogEnd = 420f;
         RenderSettings.ShadowDistance = 120f;
