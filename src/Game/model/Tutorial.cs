@@ -27,6 +27,13 @@ public sealed class TutorialController : RectObject
 
     public void InitWithGameViewController(GameViewController gameViewController)
     {
+        // A game started while the last one's tutorial still runs gets a fresh one, not a second on top.
+        if (stepController is not null && stepController.Exists())
+        {
+            stepController.Terminate();
+            stepController = null;
+        }
+
         var levelId = gameViewController.ViewModel?.LevelId;
         foreach (var step in tutorialSteps)
         {
@@ -299,7 +306,7 @@ public sealed class TutorialLevel0001StepController : TutorialStepController
         return new Panel { gameObject = obj, rectTransform = rect, canvasGroup = group, label = label };
     }
 
-    /// <summary>A dimmed field with a tap mark and a line of text in its lower part.</summary>
+    /// <summary>A dimmed field with a line of text along its bottom edge, below where a game's field usually ends.</summary>
     private static Panel FieldHint(Transform parent)
     {
         var obj = new SceneObject("RhombusBallPanel", parent);
@@ -310,18 +317,8 @@ public sealed class TutorialLevel0001StepController : TutorialStepController
         var shade = Ui.CreateImage("Shade", obj.Transform, new Color(0.05f, 0.08f, 0.16f, 0.35f));
         shade.RectTransform.Fill();
         shade.RaycastTarget = false;
-        var ring = Ui.CreateImage("Ring", obj.Transform, new Color(1f, 1f, 1f, 0.25f));
-        ring.Circle = true;
-        ring.BorderWidth = 8f;
-        ring.BorderColor = Color.White;
-        ring.RaycastTarget = false;
-        ring.RectTransform.Place(new Vector2(0.5f, 0.34f), Vector2.Zero, new Vector2(130f, 130f), new Vector2(0.5f, 0.5f));
-        var dot = Ui.CreateImage("Dot", ring.Transform, ScreenKit.Gold);
-        dot.Circle = true;
-        dot.RaycastTarget = false;
-        dot.RectTransform.Fill(36f);
         var label = ScreenKit.Headline("Label", obj.Transform, 40f);
-        label.RectTransform.Fill(new Vector2(0f, 0.12f), new Vector2(1f, 0.22f), 40f, 0f, 40f, 0f);
+        label.RectTransform.Fill(new Vector2(0f, 0f), new Vector2(1f, 0f), 40f, 14f, 40f, -86f);
         obj.SetActive(false);
         return new Panel { gameObject = obj, rectTransform = rect, canvasGroup = group, label = label };
     }

@@ -572,6 +572,8 @@ public sealed class TaskStateView : SubstrateLabeView
         var view = root.AddComponent<TaskStateView>();
         view.iconImage = icon;
         view.label = label;
+        view.widthRange = new SizeRange(100f, 0f);
+        view.heightRange = new SizeRange(84f, 84f);
         return view;
     }
 }
@@ -595,12 +597,12 @@ public sealed class LevelNumLabelView : RectObject
         }
     }
 
-    /// <summary>A round gold badge under the progress bar; placed by the game view at its anchored zero.</summary>
+    /// <summary>A round badge under the back button; placed by the game view at its anchored zero.</summary>
     public static LevelNumLabelView CreateTemplate()
     {
         var root = SceneObject.CreateTemplate("LevelNumLabel");
         var rect = root.AddComponent<RectTransform>();
-        rect.Place(new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(120f, 120f), new Vector2(0.5f, 1.9f));
+        rect.Place(new Vector2(0f, 1f), Vector2.Zero, new Vector2(120f, 120f), new Vector2(-0.2f, 2.1f));
         var badge = Ui.CreateImage("Badge", root.Transform, ScreenKit.Card, 0f);
         badge.Circle = true;
         badge.BorderWidth = 6f;
