@@ -275,22 +275,22 @@ public sealed class TutorialLevel0001StepController : TutorialStepController
         var root = SceneObject.CreateTemplate("TutorialLevel0001");
         root.AddComponent<RectTransform>().Fill();
         var controller = root.AddComponent<TutorialLevel0001StepController>();
-        controller.tasksPanel = Callout("TasksPanel", root.Transform, new Vector2(560f, 300f), 150f, IconKind.Check);
-        controller.stepsPanel = Callout("StepsPanel", root.Transform, new Vector2(440f, 260f), 70f, IconKind.Star);
+        controller.tasksPanel = Callout("TasksPanel", root.Transform, new Vector2(560f, 300f), 150f, IconKind.Check, 0.5f);
+        controller.stepsPanel = Callout("StepsPanel", root.Transform, new Vector2(440f, 260f), 70f, IconKind.Star, 0.8f);
         controller.rhombusBallPanel = FieldHint(root.Transform);
         return controller;
     }
 
-    /// <summary>A card hanging below its anchor (the panel's top edge), with an arrow pointing up at it.</summary>
-    private static Panel Callout(string name, Transform parent, Vector2 size, float gap, IconKind icon)
+    /// <summary>A card hanging below its anchor (the panel's top edge, at <paramref name="pointerAt"/> of its width), with an arrow pointing up at it.</summary>
+    private static Panel Callout(string name, Transform parent, Vector2 size, float gap, IconKind icon, float pointerAt)
     {
         var obj = new SceneObject(name, parent);
         var rect = obj.AddComponent<RectTransform>();
-        rect.Place(new Vector2(0.5f, 1f), Vector2.Zero, size, new Vector2(0.5f, 1f));
+        rect.Place(new Vector2(0.5f, 1f), Vector2.Zero, size, new Vector2(pointerAt, 1f));
         var group = obj.AddComponent<UiGroup>();
         group.BlocksRaycasts = false;
         var arrow = Ui.CreateIcon("Arrow", obj.Transform, IconKind.Play, ScreenKit.Gold, ScreenKit.GoldDark);
-        arrow.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, -gap + 28f), new Vector2(64f, 64f), new Vector2(0.5f, 0.5f));
+        arrow.RectTransform.Place(new Vector2(pointerAt, 1f), new Vector2(0f, -gap + 28f), new Vector2(64f, 64f), new Vector2(0.5f, 0.5f));
         arrow.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2f);
         var card = ScreenKit.Panel("Card", obj.Transform, Vector2.Zero);
         card.RectTransform.Fill(Vector2.Zero, Vector2.One, 0f, 0f, 0f, gap);
