@@ -98,6 +98,7 @@ public static class Startup
         Demos.CitizenGallery.Register();
         Demos.TrafficDemo.Register();
         Demos.GarageDemo.Register();
+        Demos.LevelFlowDemo.Register();
         NamedScenes.RegisterAll(host);
         GameScenes.Register(host);
     }

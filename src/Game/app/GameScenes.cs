@@ -70,7 +70,7 @@ public static class GameScenes
 
         var gameObject = new SceneObject("GameController");
         gameObject.SetActive(false);
-        var game = gameObject.AddComponent<GameController>();
+        var game = gameObject.AddComponent<MyGame.GameController>();
         game.levelBuilder = builder;
         game.playerController = player;
         (game.citizenRenderer, game.portraitTexture) = PassengerPortrait.Create();
@@ -147,7 +147,7 @@ public static class GameScenes
     }
 
     /// <summary>The settings (with the invite list of its account panels), the reminders request and the quit dialog, reached from the menu and after the first level.</summary>
-    private static void AddSettingsScreens(GameController game, Transform screens)
+    private static void AddSettingsScreens(MyGame.GameController game, Transform screens)
     {
         var request = RegisterForNotificationsViewController.Create(screens);
         game.notificationsScreen = request;

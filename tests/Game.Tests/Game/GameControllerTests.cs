@@ -24,7 +24,7 @@ public sealed class GameControllerTests : GameTestBase
     private const string FirstLevel = "Level001";
     private readonly List<State> states = [];
     private readonly List<string> bookings = [];
-    private GameController game = null!;
+    private MyGame.GameController game = null!;
 
     public GameControllerTests()
     {
@@ -50,7 +50,7 @@ public sealed class GameControllerTests : GameTestBase
         if (fromStartUp)
         {
             Host.Scenes.LoadSceneNow(GameScenes.INITIALIZATION);
-            for (var i = 0; i < 300 && SceneObject.FindFirst<GameController>() is null; i++)
+            for (var i = 0; i < 300 && SceneObject.FindFirst<MyGame.GameController>() is null; i++)
             {
                 Host.RunFrame();
             }
@@ -61,7 +61,7 @@ public sealed class GameControllerTests : GameTestBase
         }
 
         Frames(2);
-        game = SceneObject.FindFirst<GameController>()!;
+        game = SceneObject.FindFirst<MyGame.GameController>()!;
         game.onStateHandled += states.Add;
         LevelDataService.SubscribeForLevelAttemptAdded((id, attempt) => bookings.Add("attempt " + id + " " + attempt.successful));
         GameData.levelChanged += index => bookings.Add("level " + index);
@@ -165,7 +165,7 @@ public sealed class GameControllerTests : GameTestBase
         Assert.True(progress.success);
         Assert.Equal(1, progress.taskIndex);
         Assert.True(progress.stars > 0, "the ride earned no star");
-        Assert.Equal(25 + (progress.stars * GameProgress.STAR_REWARD), progress.levelMoney);
+        Assert.Equal(25 + (progress.stars * MyGame.GameProgress.STAR_REWARD), progress.levelMoney);
         Assert.Equal(progress.levelMoney, Coins);
         Assert.Equal(progress.levelMoney, game.completeScreen!.LevelMoney);
 

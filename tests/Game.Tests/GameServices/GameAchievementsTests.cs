@@ -46,8 +46,8 @@ public sealed class GameAchievementsTests : GameTestBase
         var heard = new List<(string, int)>();
         Achievements.SubscribeForAchievementProgressUpdated(a => heard.Add((a.id, a.steps)));
 
-        GameData.FinishLevel(new GameProgress(null, 3f) { taskIndex = 1, success = false });
-        GameData.FinishLevel(new GameProgress(null, 3f) { taskIndex = 2, success = true });
+        GameData.FinishLevel(new MyGame.GameProgress(null, 3f) { taskIndex = 1, success = false });
+        GameData.FinishLevel(new MyGame.GameProgress(null, 3f) { taskIndex = 2, success = true });
 
         Assert.Equal(2, Achievements.GetAchievement("attempts_3").steps);
         Assert.Equal(1, Achievements.GetAchievement("levels_2").steps);

@@ -288,7 +288,7 @@ public sealed class MainSceneInviteFriendsTests : GameTestBase
     {
         GameScenes.Register(Host);
         Host.Scenes.LoadSceneNow(GameScenes.MAIN);
-        var game = SceneObject.FindFirst<GameController>()!;
+        var game = SceneObject.FindFirst<MyGame.GameController>()!;
         Frames(40);
         game.mainScreen!.SettingsButton();
         Frames(30);
