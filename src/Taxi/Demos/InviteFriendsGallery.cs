@@ -25,11 +25,7 @@ public static class InviteFriendsGallery
 
     public static void Build()
     {
-        if (Environment.GetEnvironmentVariable("QM_LANG") is { Length: > 0 } lang)
-        {
-            Application.SystemLanguage = lang;
-            LocalizationManager.SetLocResources(LocalizationManager.Instance.LocResources);
-        }
+        ScreensGallery.UseLanguageFromEnvironment();
 
         var page = Environment.GetEnvironmentVariable("QM_SCREEN") ?? "failed";
         if (page is "empty" or "list")

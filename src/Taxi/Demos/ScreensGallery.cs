@@ -24,13 +24,19 @@ public static class ScreensGallery
 
     public static void Register() => NamedScenes.Register(SceneName, _ => Build());
 
-    public static void Build()
+    /// <summary>QM_LANG=Russian|German shows a gallery in another language.</summary>
+    public static void UseLanguageFromEnvironment()
     {
         if (Environment.GetEnvironmentVariable("QM_LANG") is { Length: > 0 } lang)
         {
             Application.SystemLanguage = lang;
             LocalizationManager.SetLocResources(LocalizationManager.Instance.LocResources);
         }
+    }
+
+    public static void Build()
+    {
+        UseLanguageFromEnvironment();
 
         AdsScenario.Config.disableInterstitial = true;
         var canvas = Ui.CreateCanvas("Screens", sortOrder: 0, referenceResolution: new Vector2(1280f, 720f), match: 0.5f);

@@ -69,22 +69,13 @@ public sealed class InfoScreenRateUsView : RectObject
 /// A row of five star buttons that rates at once: the first stars pressed light up in the colour of the rating,
 /// with its sound, and the rest go dark. The stars take presses only while nothing is rated.
 /// </summary>
-public sealed class RateUsStarsView : RectObject
+public sealed class RateUsStarsView : RateStarsViewBase
 {
     /// <summary>Kept for authored content; this row rates at once.</summary>
     public float applyDelay = 2f;
     public List<Button> starsButtons = [];
-    public List<Icon> starsImages = [];
     public Color normalStarSprite = ScreenKit.Muted;
     public Color activeStarSprite = ScreenKit.GoldDark;
-    public Color inactiveStarMaterial = ScreenKit.Track;
-    public Color threeStarsMaterial = ScreenKit.Orange;
-    public Color fourStarsMaterial = ScreenKit.Gold;
-    public Color fiveStarsMaterial = Color.Hex("#FFD84D");
-    public AudioSource? audioSource;
-    public AudioClip? threeStarsSFX;
-    public AudioClip? fourStarsSFX;
-    public AudioClip? fiveStarsSFX;
 
     public RateUsViewModel? ViewModel { get; private set; }
 
@@ -110,11 +101,7 @@ public sealed class RateUsStarsView : RectObject
 
         if (open)
         {
-            for (var i = 0; i < starsImages.Count; i++)
-            {
-                starsImages[i].Color = inactiveStarMaterial;
-                starsImages[i].DetailColor = normalStarSprite;
-            }
+            Light(0);
         }
     }
 
@@ -125,19 +112,18 @@ public sealed class RateUsStarsView : RectObject
             return;
         }
 
-        var (material, clip) = stars < 4 ? (threeStarsMaterial, threeStarsSFX) : stars == 4 ? (fourStarsMaterial, fourStarsSFX) : (fiveStarsMaterial, fiveStarsSFX);
-        if (clip is not null)
-        {
-            audioSource?.PlayOneShot(clip, stars * 0.2f);
-        }
+        Light(stars);
+        ViewModel.Rate(stars);
+    }
 
+    /// <summary>The stars' colours, and their outlines (the active or the normal look).</summary>
+    private void Light(int stars)
+    {
+        LightStars(stars);
         for (var i = 0; i < starsImages.Count; i++)
         {
-            starsImages[i].Color = i < stars ? material : inactiveStarMaterial;
-            starsImages[i].DetailColor = i < stars ? activeStarSprite : normalStarSprite;
+            starsImages[i].DetailColor = IsLit(i, stars) ? activeStarSprite : normalStarSprite;
         }
-
-        ViewModel.Rate(stars);
     }
 
     protected override void OnDestroy()
