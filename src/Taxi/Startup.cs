@@ -93,9 +93,12 @@ public static class Startup
         Demos.ScreensGallery.Register();
         Demos.InfoGallery.Register();
         Demos.HeroShopGallery.Register();
+        Demos.InviteFriendsGallery.Register();
+        Demos.GameServicesGallery.Register();
         Demos.CitizenGallery.Register();
         Demos.TrafficDemo.Register();
         Demos.GarageDemo.Register();
+        Demos.LevelFlowDemo.Register();
         NamedScenes.RegisterAll(host);
         GameScenes.Register(host);
     }

@@ -58,6 +58,7 @@ public sealed class InputState
     private readonly bool[] buttons = new bool[ButtonCount];
     private readonly bool[] previousButtons = new bool[ButtonCount];
     private readonly bool[] claimedButtons = new bool[ButtonCount];
+    private readonly List<char> typed = new(16);
     private readonly List<Pointer> pointers = new(4);
     private readonly Dictionary<int, bool> previousPointerDown = [];
 
@@ -78,9 +79,16 @@ public sealed class InputState
     public long FramesBegun { get; private set; }
 
     /// <summary>Starts a new frame: this frame's changes are measured against the last frame's state.</summary>
+    /// <summary>The characters typed this frame, in order (text entry; keys stay in <see cref="IsHeld(Key)"/>).</summary>
+    public IReadOnlyList<char> TypedChars => typed;
+
+    /// <summary>A character typed this frame (the window system's text input, or a test).</summary>
+    public void AddTypedChar(char c) => typed.Add(c);
+
     public void BeginFrame()
     {
         FramesBegun++;
+        typed.Clear();
         Array.Copy(keys, previousKeys, KeyCount);
         Array.Copy(buttons, previousButtons, ButtonCount);
         Array.Clear(claimedKeys);
@@ -220,6 +228,7 @@ public sealed class InputState
 
     public void Clear()
     {
+        typed.Clear();
         Array.Clear(keys);
         Array.Clear(previousKeys);
         Array.Clear(buttons);

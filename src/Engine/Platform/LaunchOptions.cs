@@ -25,6 +25,7 @@ public sealed class LaunchOptions
           --autoplay-levels N        with --autoplay drive: stop after N levels won, print a summary and exit (1 if errors were logged)
           --quality low|medium|high|auto  how much the renderer draws (auto, the default: the highest level that holds 60 fps)
           --profile                  with --bench drive: split each frame by render pass
+          --reminder-delay SECONDS   post the reminder this many seconds after the game goes to the background (instead of 20 hours)
           --help                     show this text
         """;
 
@@ -82,6 +83,8 @@ public sealed class LaunchOptions
 
     /// <summary>Whether --profile was given: the drive benchmark splits its frames by render pass.</summary>
     public bool Profile { get; private set; }
+    /// <summary>Set when --reminder-delay was given: seconds from losing focus until the reminder is posted.</summary>
+    public long? ReminderDelay { get; private set; }
 
     /// <summary>The options of the last successful parse: the running program's command line.</summary>
     public static LaunchOptions? Current { get; private set; }
@@ -175,6 +178,7 @@ public sealed class LaunchOptions
 
                         break;
                     case "--profile": o.Profile = true; break;
+                    case "--reminder-delay": o.ReminderDelay = PositiveLong(Next("a number of seconds"), arg); break;
                     case "--help" or "-h": o.Help = true; break;
                     default:
                         throw new FormatException("unknown option '" + arg + "'");

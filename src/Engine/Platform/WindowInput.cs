@@ -42,6 +42,15 @@ internal static class WindowInput
             state.SetKey((EngineKey)k, Raylib.IsKeyDown(keys[k]));
         }
 
+        // Text entry: raylib queues the typed code points; those outside the basic plane are not kept.
+        for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+        {
+            if (c is > 0 and < 0xD800 or > 0xDFFF and <= 0xFFFF)
+            {
+                state.AddTypedChar((char)c);
+            }
+        }
+
         var mouse = Raylib.GetMousePosition();
         state.SetPointer(0, new Vector2(mouse.X, mouse.Y), Raylib.IsMouseButtonDown(MouseButton.Left));
         state.ScrollDelta = Raylib.GetMouseWheelMove();

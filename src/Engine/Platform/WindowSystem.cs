@@ -146,6 +146,36 @@ public sealed class WindowSystem : EngineSystem
 
     public bool IsFullscreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) || Raylib.IsWindowFullscreen();
 
+    /// <summary>Whether frames wait for the display's refresh.</summary>
+    public bool IsVSync => Raylib.IsWindowState(ConfigFlags.VSyncHint);
+
+    /// <summary>Switches between the window and borderless fullscreen (what F11 toggles).</summary>
+    public void SetFullscreen(bool on)
+    {
+        if (open && on != IsFullscreen)
+        {
+            Raylib.ToggleBorderlessWindowed();
+        }
+    }
+
+    /// <summary>Switches waiting for the display's refresh on or off while the window is open.</summary>
+    public void SetVSync(bool on)
+    {
+        if (!open || on == IsVSync)
+        {
+            return;
+        }
+
+        if (on)
+        {
+            Raylib.SetWindowState(ConfigFlags.VSyncHint);
+        }
+        else
+        {
+            Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+        }
+    }
+
     /// <summary>Screenshots written so far in this run.</summary>
     public int ScreenshotsTaken { get; private set; }
 

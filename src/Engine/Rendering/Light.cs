@@ -87,6 +87,8 @@ public static class RenderSettings
         Quality = level ?? RenderQuality.High;
         QualityGovernor.Restart();
     }
+    /// <summary>Whether the sun's shadows are drawn at all (a graphics setting; off saves the shadow pass).</summary>
+    public static bool Shadows { get; set; }
 
     public static void Reset()
     {
@@ -104,5 +106,6 @@ public static class RenderSettings
         Quality = RenderQuality.High;
         AutoQuality = false;
         AntiAliasing = true;
+        Shadows = true;
     }
 }

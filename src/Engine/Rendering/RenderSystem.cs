@@ -96,7 +96,7 @@ public sealed unsafe class RenderSystem : EngineSystem
         {
             var main = Camera.Main;
             filter = !depthCompare ? 0 : RenderTuning.ShadowFilter is >= 0 and <= 2 ? RenderTuning.ShadowFilter : RenderSettings.Quality >= RenderQuality.High ? 2 : 1;
-            if (main is not null && main.shadows && RenderSettings.Quality > RenderQuality.Low)
+            if (main is not null && main.shadows && RenderSettings.Shadows && RenderSettings.Quality > RenderQuality.Low)
             {
                 RenderProfile.Begin(RenderPass.Shadow);
                 DrawShadowMap(main);

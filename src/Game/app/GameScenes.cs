@@ -9,6 +9,8 @@ using Quillmoor.Main.Content;
 using Quillmoor.Main.UI;
 using Quillmoor.Main.ViewModel;
 using Quillmoor.Platform.Audio;
+using Quillmoor.Platform.Display;
+using Quillmoor.Platform.GameServices;
 using Quillmoor.Platform.Localization;
 
 namespace Quillmoor.Main.Model;
@@ -21,12 +23,14 @@ public static class GameScenes
 
     public static void Register(GameHost host)
     {
+        Achievements.UseAssetLoader(GameAchievementsConfigAsset.Load);
         host.Scenes.Register(INITIALIZATION, BuildInitialization);
         host.Scenes.Register(MAIN, BuildMain);
     }
 
     public static void BuildInitialization(Scene scene)
     {
+        DisplaySettingsKeeper.Init();
         SplashScreen.Create(LocalizationManager.GetTranslation(Terms.GameName));
         GameMusic.Prepare();
         var startup = new SceneObject("Initialization").AddComponent<Initialization>();
@@ -66,16 +70,17 @@ public static class GameScenes
 
         var gameObject = new SceneObject("GameController");
         gameObject.SetActive(false);
-        var game = gameObject.AddComponent<GameController>();
+        var game = gameObject.AddComponent<MyGame.GameController>();
         game.levelBuilder = builder;
         game.playerController = player;
         (game.citizenRenderer, game.portraitTexture) = PassengerPortrait.Create();
         game.progressView = UIGameProgressView.Create(overlay.Transform);
         game.moneyView = ResultKit.MoneyPill(overlay.Transform);
         var placement = game.moneyView.SceneObject.AddComponent<WideOrTallPlacement>();
-        // Left of the menu's round buttons, which a banner strip or a cut-out pushes towards the top.
+        // Wide: left of the menu's round buttons, which a banner strip or a cut-out pushes towards the top.
+        // Tall: in the top corner; the menu's title moves down out of its way.
         placement.widePosition = new Vector2(-132f, -24f);
-        placement.tallPosition = new Vector2(-132f, -330f);
+        placement.tallPosition = new Vector2(-24f, -24f);
         game.mainScreen = UIMainScreen.Create(screens.Transform);
         game.gameScreen = UIGameScreen.Create(screens.Transform);
         game.playOnScreen = PlayOnViewController.Create(screens.Transform);
@@ -86,8 +91,9 @@ public static class GameScenes
         (game.garageScreen, game.unlockScreen) = GarageScreens.Create(screens.Transform);
         game.mainScreen.ratemeScreen = game.ratemeScreen;
         game.mainScreen.infoController = CreateInfoScreens(screens.Transform);
+        AddSettingsScreens(game, screens.Transform);
         nav.defaultViewController = game.mainScreen;
-        ScreensGameData.Current = new GameDataScreensLink();
+        ScreensGameData.Current = new GameDataScreensLink(() => GameData.IsLeaderboardAvailable, GameData.ShowLeaderboars);
         game.completeScreen.moneyView?.Init();
         game.failedScreen.moneyView?.Init();
 
@@ -116,6 +122,13 @@ public static class GameScenes
             game.garageScreen.heroShop = heroShop;
         }
 
+        // The game service's own screens (sign-in, leaderboards, achievements); a sign-in asked for during
+        // start-up shows once they exist. An autoplay run answers nobody, so it gets none.
+        if (LaunchOptions.Current?.AutoPlay is null)
+        {
+            LocalGameServiceScreens.Create(screens.Transform);
+        }
+
         // Last among the screens, so that it covers them all while the game is suspended.
         LoadingViewController.Create(screens.Transform);
         gameObject.SetActive(true);
@@ -131,6 +144,19 @@ public static class GameScenes
         new SceneObject("MainSceneInitialization").AddComponent<MainSceneInitialization>();
         new SceneObject("AtlasLoader").AddComponent<AtlasLoader>();
         new SceneObject("MainSceneMusic").AddComponent<MainSceneMusic>();
+    }
+
+    /// <summary>The settings (with the invite list of its account panels), the reminders request and the quit dialog, reached from the menu and after the first level.</summary>
+    private static void AddSettingsScreens(MyGame.GameController game, Transform screens)
+    {
+        var request = RegisterForNotificationsViewController.Create(screens);
+        game.notificationsScreen = request;
+        var settings = SettingsViewController.Create(screens, request);
+        game.mainScreen!.settingsController = settings;
+        InviteFriendsViewController.AttachTo(settings, screens);
+        game.mainScreen.quitDialog = QuitAppDialogViewController.Create(screens);
+        var menu = game.mainScreen;
+        DisplaySettings.languageChanged += () => menu.UpdateLevelView(GameData.CompletedLevelsCount);
     }
 
     /// <summary>The info page with its rate dialog and the community join dialog, over the other screens.</summary>
@@ -162,12 +188,13 @@ public static class GameScenes
     /// <summary>The sky, the ambient light and the haze of the city (the demos of the drive use it too).</summary>
     public static void ApplyLook()
     {
-        RenderSettings.SkyTop = Color.Hex("#5FA8E8");
-        RenderSettings.SkyHorizon = Color.Hex("#CFE8F7");
+        // Deep blue overhead fading to a warm haze at the horizon.
+        RenderSettings.SkyTop = Color.Hex("#3F86D6");
+        RenderSettings.SkyHorizon = Color.Hex("#F1E6D2");
         RenderSettings.AmbientSky = Color.Hex("#B5CCE0");
         RenderSettings.AmbientGround = Color.Hex("#8C8A78");
         RenderSettings.Fog = true;
-        RenderSettings.FogColor = Color.Hex("#CFE8F7");
+        RenderSettings.FogColor = Color.Hex("#E9E2D2");
         RenderSettings.FogStart = 160f;
         RenderSettings.FogEnd = 420f;
         RenderSettings.ShadowDistance = 120f;

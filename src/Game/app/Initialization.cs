@@ -4,8 +4,10 @@ using Quillmoor.Engine.Diagnostics;
 using Quillmoor.Engine.Platform;
 using Quillmoor.Platform.Analytics;
 using Quillmoor.Platform.Audio;
+using Quillmoor.Platform.GameServices;
 using Quillmoor.Platform.QuillmoorCommunity;
 using Quillmoor.Platform.RemoteConfig;
+using Quillmoor.Platform.Social;
 
 namespace Quillmoor.Main.Model;
 
@@ -15,13 +17,20 @@ namespace Quillmoor.Main.Model;
 /// active, creates the audio manager. It survives the scene change and lives until the process ends.
 /// Every step is written to <see cref="CompletedSteps"/> (and the log) as it runs.
 /// </summary>
-public sealed class Initialization : Behaviour
+public sealed class Initialization : Behaviour, IAuthDelegate
 {
     public const float MAIN_MENU_DELAY = 1f;
     public const int TARGET_FRAME_RATE = 60;
 
     /// <summary>The scene loaded after start-up.</summary>
     public string nextSceneName = "Main";
+
+    // Made once per process: a second start-up object would subscribe the same two handlers, not new ones.
+    private static readonly Action<Highscores.Highscore> postScore =
+        static h => GameAnalytics.PostScore(h.score, h.id, null, null);
+
+    private static readonly Action<Achievements.Achievement> achievementStep =
+        static a => GameAnalytics.AchievementStep(a.steps, a.id, null);
 
     private readonly List<string> completedSteps = [];
 
@@ -123,9 +132,10 @@ public sealed class Initialization : Behaviour
     }
 
     /// <summary>
-    /// The services, in this order: analytics switches, analytics, remote configuration activation.
-    /// Social networks come between analytics and the remote configuration; the game service, highscore and
-    /// achievement forwarding and the community content come after it.
+    /// The services, in this order: analytics switches, analytics, the social networks (VK, then Facebook: each
+    /// gets this object and an analytics listener as log-in listeners, then a silent log-in), remote
+    /// configuration activation, the game service, the forwarding of highscores and achievements to analytics,
+    /// the community content.
     /// </summary>
     public void PostloadInitialization()
     {
@@ -135,8 +145,31 @@ public sealed class Initialization : Behaviour
         Step("analytics");
         GameAnalytics.Init();
 
+        Step("social networks");
+        var vk = SocialNetworks.GetSocialNetworkByType(SocialNetworkType.VKontakte);
+        var facebook = SocialNetworks.GetSocialNetworkByType(SocialNetworkType.Facebook);
+
+        Step("social log-in listeners");
+        vk.RegisterAuthDelegate(this);
+        vk.RegisterAuthDelegate(new SocialAnalyticsDelegate());
+        facebook.RegisterAuthDelegate(this);
+        facebook.RegisterAuthDelegate(new SocialAnalyticsDelegate());
+
+        Step("silent log-ins");
+        vk.SilentLogin(null);
+        facebook.SilentLogin(null);
+
         Step("remote configuration activation");
         RemoteConfigService.ActivateFetched(null, true);
+
+        Step("game service");
+        GameService.Init();
+
+        Step("highscore forwarding");
+        Highscores.SubscribeForHighscoreUpdated(postScore);
+
+        Step("achievement forwarding");
+        Achievements.SubscribeForAchievementProgressUpdated(achievementStep);
 
         Step("community content");
         Community.FetchVersion();
@@ -152,6 +185,14 @@ public sealed class Initialization : Behaviour
         SceneManager.ActiveSceneChanged -= OnMainSceneActive;
         Step("audio manager");
         AudioManager.Init(null);
+    }
+
+    public void OnGotUserProfile(ISocialNetwork network, SocialUserProfile userProfile)
+    {
+    }
+
+    public void OnLogout(ISocialNetwork network)
+    {
     }
 
     private void Step(string name)

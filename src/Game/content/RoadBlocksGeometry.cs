@@ -378,6 +378,18 @@ public static partial class RoadBlocks
         m.Plane(new Vector3(0, 0, -(HalfBlock - bank)), new Vector2(BlockSize, 2f * bank), s.Grass);
         m.Plane(new Vector3(0, 0, HalfBlock - bank), new Vector2(BlockSize, 2f * bank), s.Grass);
         m.Plane(new Vector3(0, -1.1f, 0), new Vector2(BlockSize, river * 2f), s.Water);
+        // Shading on the water: darker in the embankments' shade, a paler band and a few glints mid-stream.
+        foreach (var side in new[] { -1f, 1f })
+        {
+            m.Plane(new Vector3(0, -1.09f, side * (river - 1.5f)), new Vector2(BlockSize, 3f), CityPalette.Shade(s.Water, 0.82f));
+            m.Plane(new Vector3(0, -1.085f, side * (river - 0.5f)), new Vector2(BlockSize, 1f), CityPalette.Shade(s.Water, 0.7f));
+        }
+
+        m.Plane(new Vector3(0, -1.09f, 2f), new Vector2(BlockSize, 4f), CityPalette.Shade(s.Water, 1.08f));
+        foreach (var (x, z, w) in new[] { (-38f, 6f, 5f), (-21f, -4f, 3f), (-7f, 7.5f, 4f), (14f, -6f, 5f), (29f, 3.5f, 3f), (43f, -8f, 4f) })
+        {
+            m.Plane(new Vector3(x, -1.08f, z), new Vector2(w, 0.35f), CityPalette.Shade(s.Water, 1.25f));
+        }
         m.Box(new Vector3(0, -1.8f, 0), new Vector3(BlockSize, 0.8f, river * 2f), CityPalette.Shade(s.Stone, 0.6f));
         foreach (var side in new[] { -1f, 1f })
         {

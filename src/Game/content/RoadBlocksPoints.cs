@@ -107,9 +107,10 @@ public static partial class RoadBlocks
 
     /// <summary>
     /// The way of the car that pulls out of a parking bay: out of a bay on the taxi's side, across the taxi's lane
-    /// in a tight U-turn and away down the other lane, stopping short of the block's entry, off the taxi's way. The
-    /// lanes start near the road so that a stream, a train or a boat reaches the taxi's way within a few seconds
-    /// of the block becoming current: soon enough to meet a taxi that comes at a middling speed.
+    /// in a tight U-turn and away down the other lane, stopping short of the block's entry, off the taxi's way.
+    /// The streams, railways and waterways start when the block before theirs becomes current (the dressing sets
+    /// it), a block ahead of a taxi at full speed: a cross-traffic car starts near the block's edge, in view down
+    /// the cross road for two seconds or more before it reaches the taxi's road.
     /// </summary>
     public static Vector3[] ParkingExitLane { get; } =
     [
@@ -124,7 +125,7 @@ public static partial class RoadBlocks
         Templates.Register(PointName("Finish"), () => FinishPoint());
         Templates.Register(PointName("PickUp"), () => StopPoint("PickUp", pickUp: true));
         Templates.Register(PointName("DropOff"), () => StopPoint("DropOff", pickUp: false));
-        Templates.Register(PointName("CrossTraffic"), () => Lane("CrossTraffic", [new(-30f, 0, -3f), new(60f, 0, -3f)], "RandomCar", VehicleType.Normal));
+        Templates.Register(PointName("CrossTraffic"), () => Lane("CrossTraffic", [new(-46f, 0, -3f), new(60f, 0, -3f)], "RandomCar", VehicleType.Normal));
         Templates.Register(PointName("ParkingExit"), () => Lane("ParkingExit", ParkingExitLane, "RandomCar", VehicleType.Small));
         Templates.Register(PointName("Train"), () => Lane("Train", [new(-60f, 0.3f, 0f), new(120f, 0.3f, 0f)], "RandomTrain", VehicleType.Train));
         Templates.Register(PointName("Boat"), () => Lane("Boat", [new(-45f, -1.6f, -4f), new(120f, -1.6f, -4f)], "RandomBoat", VehicleType.Boat));

@@ -59,6 +59,9 @@ public static class TrafficModels
     /// <summary>How far above the body's origin a boat's waterline sits.</summary>
     public const float BoatFreeboard = 0.6f;
 
+    /// <summary>How far the river's surface lies above a waterway's points (the drawbridge block's water, its boat lane).</summary>
+    public const float WaterSurfaceAboveLane = 0.5f;
+
     public static float TrainLength => LocoLength + (Wagons * (WagonLength + CouplingGap));
 
     private static List<Model>? all;
@@ -284,6 +287,20 @@ public static class TrafficModels
         collider.Center = new Vector3(0f, BoatFreeboard + (m.Size.Y * 0.5f) - 0.6f, 0f);
         var boat = root.AddComponent<Boat>();
         boat.viewContainer = view.Transform;
+        // A wake on the water behind the stern: foam at the stern and two arms spreading back.
+        var wake = new MeshBuilder();
+        var surface = WaterSurfaceAboveLane + 0.02f;
+        var stern = -m.Size.Z * 0.5f;
+        var foam = Color.Hex("#E4F4FA");
+        wake.Box(new Vector3(0f, surface, stern - 0.8f), new Vector3(m.Size.X * 0.8f, 0.02f, 1.6f), foam);
+        foreach (var side in new[] { -1f, 1f })
+        {
+            wake.Push(new Vector3(side * m.Size.X * 0.3f, surface, stern - 1f), Quaternion.CreateFromAxisAngle(Vector3.UnitY, side * 0.35f));
+            wake.Box(new Vector3(0f, 0f, -3.5f), new Vector3(0.5f, 0.02f, 7f), CityPalette.Shade(foam, 0.96f));
+            wake.Pop();
+        }
+
+        Renderer(root, "Wake", wake.ToMesh(BodyName(m.Id) + "/wake"), CarModels.BodyMaterial);
         var engine = root.AddComponent<CarEngine>();
         engine.engineSound = EngineSound(root, TrafficSounds.BoatEngine, 0.3f);
         // A boat sounds its horn once when it sees the lowered bridge ahead.

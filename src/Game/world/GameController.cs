@@ -25,6 +25,7 @@ public sealed class GameController : Behaviour
     public GameOverViewController? gameOverScreen;
     public PlayOnViewController? playOnScreen;
     public UIRatemeScreen? ratemeScreen;
+    public RegisterForNotificationsViewController? notificationsScreen;
     public UIGameProgressView? progressView;
     public UIMoneyView? moneyView;
 
@@ -247,8 +248,10 @@ public sealed class GameController : Behaviour
         {
             gameOverScreen?.Show();
         }
-
-        // The notifications request would come next; the game has no such screen yet.
+        else if (GameData.IsRegisterNotifications && notificationsScreen is not null)
+        {
+            notificationsScreen.Init();
+        }
         else if (GameData.IsRateMe)
         {
             ratemeScreen?.Init();
@@ -298,7 +301,7 @@ public sealed class GameController : Behaviour
                 FinishTaskMark(progress.taskIndex);
                 var reward = progress.FinishTask();
                 playerController?.SetTask(reward);
-                gameScreen?.FinishTask();
+                gameScreen?.FinishTask(playerController?.citizenData.finishPhrase ?? string.Empty);
                 break;
             case PlayerController.State.GiftTaken when progress is not null:
                 progressView?.TakeGift();
@@ -310,10 +313,11 @@ public sealed class GameController : Behaviour
                 progress.Complete();
                 progressView?.FinishProgress();
                 gameScreen?.HideTutorial();
+                gameScreen?.HideDialog();
                 RunWithDelay(() =>
                 {
                     GameData.FinishLevel(progress);
-                    completeScreen?.Show(progress.levelMoney);
+                    completeScreen?.Show(progress.levelMoney, progress.Rating());
                 });
                 break;
             // A knock after the finish line (the car rolls on to its stop) changes nothing: the attempt is won.
@@ -322,6 +326,7 @@ public sealed class GameController : Behaviour
                 HapticFeedback.StartHapticFeedback(HapticFeedbackTypes.Medium);
                 progress.PauseTask(true);
                 gameScreen?.HideTutorial();
+                gameScreen?.Crash(playerController?.citizenData.crashPhrase ?? string.Empty);
                 RunWithDelay(() => CrashOutcome(progress));
                 break;
             default:
@@ -356,6 +361,7 @@ public sealed class GameController : Behaviour
                 // Pulling away again drops the accelerator; a hold that never let go keeps speeding up.
                 playerController?.Accelerate(gameScreen?.touchpad?.Pointers > 0);
                 progress.PauseTask(false);
+                gameScreen?.HideDialog();
                 gameScreen?.ShowTutorial();
             }
             else

@@ -4,6 +4,8 @@ using Quillmoor.Engine.Content;
 using Quillmoor.Main.Model;
 using Quillmoor.Platform.Analytics;
 using Quillmoor.Platform.GameServices;
+using Quillmoor.Platform.LocalNotifications;
+using Quillmoor.Platform.Localization;
 using Quillmoor.Platform.OSGameHelpers;
 using Quillmoor.Platform.Shop;
 
@@ -25,6 +27,8 @@ public sealed class GameData
     public WalletMoney lastMoney;
     public WalletMoney lastTryLevelMoney;
     public bool lastTryWasSuccessful;
+
+    private NotificationList? notificationList;
 
     static GameData()
     {
@@ -97,12 +101,14 @@ public sealed class GameData
         Wallet.Deposit(money);
         Highscores.Increase(FINISHED_TASKS_LEADERBOARD_ID, gameProgress.taskIndex);
         LevelDataService.AddLevelAttempt(levelId, gameProgress.taskIndex, gameProgress.success);
+        Achievements.RefreshWithLevelAttempt(new LevelData.Attempt(gameProgress.taskIndex, gameProgress.success));
         var eventData = new Dictionary<string, object> { ["attempts"] = LevelDataService.GetLevelAttemptsCount(levelId) };
         if (gameProgress.success)
         {
             Instance.lastTryWasSuccessful = true;
             GameAnalytics.LevelComplete(CompletedLevelsCount, levelId, eventData);
             ChangeLevel(CompletedLevelsCount + 1);
+            Achievements.RefreshWithCompletedLevelsCount(CompletedLevelsCount);
             if (gameProgress.isGiftTaken)
             {
                 GiftScenario.AddGift();
@@ -136,6 +142,13 @@ public sealed class GameData
         HeroDataService.SubscribeForHeroActivated(OnHeroActivated);
         HeroDataService.UnsubscribeFromHeroUnlocked(OnHeroUnlocked);
         HeroDataService.SubscribeForHeroUnlocked(OnHeroUnlocked);
+        if (data.notificationList is null)
+        {
+            // One reminder for the run, however often the game is set up.
+            data.notificationList = new NotificationList();
+            LocalNotificationManager.RegisterNotifications(data.notificationList);
+        }
+
         AdsScenario.CacheRewardedVideos();
         AdsScenario.PrepareRewardedVideo(LevelScenario.PlayOnVideoPlacementId);
     }
@@ -165,6 +178,18 @@ public sealed class GameData
     public static int Money => Instance.lastMoney.amount;
 
     public static int EarnedMoney => Highscores.GetHighscore(EARNED_MONEY_LEADERBOARD_ID);
+
+    /// <summary>Whether the game service's leaderboards can be opened.</summary>
+    public static bool IsLeaderboardAvailable => GameService.IsAvailable;
+
+    /// <summary>Opens the game service's leaderboards (asking the player to sign in first when needed).</summary>
+    public static void ShowLeaderboars()
+    {
+        if (GameService.IsAvailable)
+        {
+            GameService.ShowLeaderboardsUI();
+        }
+    }
 
     public static int FinishedTasks => Highscores.GetHighscore(FINISHED_TASKS_LEADERBOARD_ID);
 
@@ -232,6 +257,28 @@ public sealed class GameData
     {
         GameHelper.OpenReviewController();
         GameAnalytics.AcceptToSendFeedback();
+    }
+
+    /// <summary>The invitation to switch reminders on: once, after the first completed level, while they are off.</summary>
+    public static bool IsRegisterNotifications =>
+        !LocalNotificationManager.IsNotificationsEnabled && Instance.lastTryWasSuccessful && CompletedLevelsCount == 1;
+
+    /// <summary>The game's one reminder, its text picked when the list is made.</summary>
+    public sealed class NotificationList : ILocalNotificationsList
+    {
+        /// <summary>20 hours.</summary>
+        public const long DELAY = 72000;
+
+        private readonly List<LocalNotification> notifications = [];
+
+        public NotificationList()
+        {
+            Add(LocalizationManager.GetTranslation(GameRandom.Value > 0.5f ? Terms.Notification_Message_First : Terms.Notification_Message_Second), DELAY);
+        }
+
+        public void Add(string text, long delay) => notifications.Add(new LocalNotification(text, delay, notifications.Count + 1));
+
+        public IReadOnlyList<LocalNotification> GetNotifications() => notifications;
     }
 
     /// <summary>Prepares the play-on video; true when it can be shown.</summary>

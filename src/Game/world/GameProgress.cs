@@ -18,6 +18,10 @@ public sealed class GameProgress
     public bool isPlayOnActivated;
     public bool isGiftTaken;
     public int stars;
+
+    /// <summary>Stars earned over the whole attempt, and the ride steps that could each have earned one.</summary>
+    public int levelStars;
+    public int levelSteps;
     public float time;
     public float lastTime;
 
@@ -67,9 +71,11 @@ public sealed class GameProgress
         time += now - lastTime;
         lastTime = now;
         var earned = time <= targetTime;
+        levelSteps++;
         if (earned)
         {
             stars++;
+            levelStars++;
         }
 
         time = 0f;
@@ -99,6 +105,10 @@ public sealed class GameProgress
     }
 
     public void Complete() => success = true;
+
+    /// <summary>The attempt's result in three stars: the share of its ride steps that earned one (all three when it had no rides).</summary>
+    public int Rating(int of = 3) =>
+        levelSteps == 0 ? of : Math.Clamp((int)MathF.Round(of * levelStars / (float)levelSteps, MidpointRounding.AwayFromZero), 0, of);
 
     public void PlayOn() => isPlayOnActivated = true;
 

@@ -79,7 +79,7 @@ public static class CitizenGallery
         // The first stop becomes current only once the taxi has left the rank: listening from here is in time.
         var rig = DriveDemo.Create(asset);
         var scorer = rig.Player.SceneObject.AddComponent<GalleryRides>();
-        scorer.Setup(rig.Player, new GameProgress(CitizenContent.ForLevel(asset), asset.levelConfig.gameConfig.progress.targetTime));
+        scorer.Setup(rig.Player, new MyGame.GameProgress(CitizenContent.ForLevel(asset), asset.levelConfig.gameConfig.progress.targetTime));
         var driver = new SceneObject("Driver").AddComponent<DemoDriver>();
         driver.rig = rig;
     }
@@ -121,9 +121,9 @@ public sealed class GalleryAct : Behaviour
 public sealed class GalleryRides : Behaviour
 {
     private PlayerController? player;
-    private GameProgress? progress;
+    private MyGame.GameProgress? progress;
 
-    public void Setup(PlayerController newPlayer, GameProgress newProgress)
+    public void Setup(PlayerController newPlayer, MyGame.GameProgress newProgress)
     {
         player = newPlayer;
         progress = newProgress;

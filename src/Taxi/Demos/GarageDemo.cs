@@ -39,13 +39,13 @@ public sealed class GarageDemoScript : Behaviour
 
     public Mode mode;
 
-    private GameController? game;
+    private MyGame.GameController? game;
     private int frame;
     private bool done;
 
     protected override void Update()
     {
-        game ??= SceneObject.FindFirst<GameController>();
+        game ??= SceneObject.FindFirst<MyGame.GameController>();
         if (done || game?.mainScreen is null || game.mainScreen.State != ViewControllerState.Shown || ++frame < 10)
         {
             return;

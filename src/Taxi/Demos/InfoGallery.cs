@@ -23,11 +23,7 @@ public static class InfoGallery
 
     public static void Build()
     {
-        if (Environment.GetEnvironmentVariable("QM_LANG") is { Length: > 0 } lang)
-        {
-            Application.SystemLanguage = lang;
-            LocalizationManager.SetLocResources(LocalizationManager.Instance.LocResources);
-        }
+        ScreensGallery.UseLanguageFromEnvironment();
 
         Application.UrlOpener = url => Quillmoor.Engine.Diagnostics.Log.Info("would open " + url);
         AdsScenario.Config.disableInterstitial = true;

@@ -24,13 +24,19 @@ public static class ScreensGallery
 
     public static void Register() => NamedScenes.Register(SceneName, _ => Build());
 
-    public static void Build()
+    /// <summary>QM_LANG=Russian|German shows a gallery in another language.</summary>
+    public static void UseLanguageFromEnvironment()
     {
         if (Environment.GetEnvironmentVariable("QM_LANG") is { Length: > 0 } lang)
         {
             Application.SystemLanguage = lang;
             LocalizationManager.SetLocResources(LocalizationManager.Instance.LocResources);
         }
+    }
+
+    public static void Build()
+    {
+        UseLanguageFromEnvironment();
 
         AdsScenario.Config.disableInterstitial = true;
         var canvas = Ui.CreateCanvas("Screens", sortOrder: 0, referenceResolution: new Vector2(1280f, 720f), match: 0.5f);
@@ -52,7 +58,7 @@ public static class ScreensGallery
         script.gameOver = GameOverViewController.Create(screens.Transform);
         script.rate = UIRatemeScreen.Create(screens.Transform);
         script.menu.ratemeScreen = script.rate;
-        script.loading = LoadingScreen(screens.Transform);
+        script.loading = LoadingViewController.Create(screens.Transform);
         script.wallet = WalletBar(canvas.Transform, out script.walletView);
         script.menu.Data = data;
         script.complete.moneyView?.Init(data);
@@ -92,27 +98,6 @@ public static class ScreensGallery
 
         var taxi = Ui.CreateIcon("Taxi", root, IconKind.Car, Color.Hex("#FFC933"), Color.Hex("#2B3A55"));
         taxi.RectTransform.Place(new Vector2(0.5f, 0.16f), Vector2.Zero, new Vector2(260f, 260f), new Vector2(0.5f, 0.5f));
-    }
-
-    private static LoadingViewController LoadingScreen(Transform parent)
-    {
-        var screen = ScreenKit.CreateScreen<LoadingViewController>("LoadingOverlay", parent, ScreenMotion.Fade, dim: true, setup: s =>
-        {
-            s.appearSFX = null;
-            s.disappearSFX = null;
-        });
-        var content = ScreenKit.Content(screen).Transform;
-        var holder = Ui.CreateRect("LoadingView", content);
-        holder.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(220f, 220f));
-        var wheel = Ui.CreateIcon("Picture", holder.Transform, IconKind.Car, ScreenKit.Gold, ScreenKit.Ink);
-        wheel.RectTransform.Fill();
-        var view = holder.SceneObject.AddComponent<LoadingView>();
-        view.loadingImage = wheel;
-        view.changeTime = 0.6f;
-        view.fadeSpeed = 2f;
-        screen.loadingView = holder.SceneObject;
-        holder.SceneObject.SetActive(false);
-        return screen;
     }
 
     private static WalletController WalletBar(Transform root, out WalletMoneyView view)

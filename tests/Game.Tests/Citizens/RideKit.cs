@@ -14,7 +14,7 @@ namespace Quillmoor.Game.Tests.Citizens;
 /// </summary>
 internal sealed class RideKit
 {
-    private RideKit(PlayerController player, Level level, GameProgress progress)
+    private RideKit(PlayerController player, Level level, MyGame.GameProgress progress)
     {
         Player = player;
         Level = level;
@@ -25,7 +25,7 @@ internal sealed class RideKit
 
     public Level Level { get; }
 
-    public GameProgress Progress { get; }
+    public MyGame.GameProgress Progress { get; }
 
     public List<(PlayerController.State State, int Frame)> States { get; } = [];
 
@@ -48,7 +48,7 @@ internal sealed class RideKit
         var config = ContentAssets.Load<LevelConfigAsset>(LevelConfigAsset.AssetName(levelId))!;
         var level = new SceneObject("Builder").AddComponent<LevelBuilder>().Create(config)!;
         var player = new SceneObject("Player").AddComponent<PlayerController>();
-        var kit = new RideKit(player, level, new GameProgress(citizens ?? CitizenContent.ForLevel(config), targetTime));
+        var kit = new RideKit(player, level, new MyGame.GameProgress(citizens ?? CitizenContent.ForLevel(config), targetTime));
         player.onStateChanged += kit.OnState;
         player.Init();
         player.Setup(level, new Vector2(20f, 40f));

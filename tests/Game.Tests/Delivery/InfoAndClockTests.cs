@@ -75,6 +75,30 @@ public sealed class InfoAndClockTests : UiScreensTestBase
         Assert.Equal("market://details?id=com.quillmoor.taxi", opened[^1]);
     }
 
+    [Theory]
+    [InlineData(3, "mailto:")]
+    [InlineData(5, "market://")]
+    public void The_rate_section_sends_the_player_on_at_once_and_then_takes_no_more_stars(int stars, string link)
+    {
+        RateMeScenario.Instance.config.androidRatingFilter = 4;
+        var section = InfoScreenRateUsView.Create(new Quillmoor.Engine.SceneObject("Page").AddComponent<Quillmoor.Engine.UI.RectTransform>().Transform);
+        var vm = new InfoScreenRateUsViewModel();
+        vm.Refresh();
+        section.Show(vm);
+        var row = section.starsView!;
+        Assert.All(row.starsButtons, b => Assert.True(b.Interactable));
+        Assert.Equal(vm.Title, section.titleLabel!.Text);
+
+        row.starsButtons[stars - 1].onClick.Invoke();
+
+        Assert.Equal(RateUsState.Completed, vm.State);
+        Assert.StartsWith(link, Assert.Single(opened));
+        Assert.All(row.starsButtons, b => Assert.False(b.Interactable));
+        Assert.Equal(stars, row.starsImages.Count(i => i.Color != row.inactiveStarMaterial));
+        row.OnRateBtn(1);
+        Assert.Single(opened);
+    }
+
     [Fact]
     public void The_rate_dialog_cannot_be_closed_before_a_rating_and_its_callback_runs_once_after()
     {

@@ -82,7 +82,7 @@ public sealed class DamagedSaveTests : GameTestBase
         Assert.Equal(stored, File.ReadAllText(copy));
     }
 
-    private GameController StartScene()
+    private MyGame.GameController StartScene()
     {
         GameRandom.Seed(5);
         var ui = UiSystem.Ensure();
@@ -97,7 +97,7 @@ public sealed class DamagedSaveTests : GameTestBase
         GameScenes.Register(Host);
         Host.Scenes.LoadSceneNow(GameScenes.MAIN);
         Frames(32);
-        var game = SceneObject.FindFirst<GameController>()!;
+        var game = SceneObject.FindFirst<MyGame.GameController>()!;
         Assert.Equal(ViewControllerState.Shown, game.mainScreen!.State);
         Assert.NotNull(game.level);
         Assert.NotNull(game.vehicle);

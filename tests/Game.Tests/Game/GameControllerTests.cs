@@ -24,7 +24,7 @@ public sealed class GameControllerTests : GameTestBase
     private const string FirstLevel = "Level001";
     private readonly List<State> states = [];
     private readonly List<string> bookings = [];
-    private GameController game = null!;
+    private MyGame.GameController game = null!;
 
     public GameControllerTests()
     {
@@ -38,7 +38,7 @@ public sealed class GameControllerTests : GameTestBase
         level.citizensConfig = "Citizens/Test";
         AddContent(
             (LevelConfigAsset.AssetName(FirstLevel), Json.ToJson(level)),
-            ("Citizens/Test", """{"items":[{"id":"walker","payout":25}]}"""));
+            ("Citizens/Test", """{"items":[{"id":"walker","payout":25}],"dialogsConfig":"Dialogs/Passengers"}"""));
     }
 
     private PlayerController Player => game.playerController!;
@@ -50,7 +50,7 @@ public sealed class GameControllerTests : GameTestBase
         if (fromStartUp)
         {
             Host.Scenes.LoadSceneNow(GameScenes.INITIALIZATION);
-            for (var i = 0; i < 300 && SceneObject.FindFirst<GameController>() is null; i++)
+            for (var i = 0; i < 300 && SceneObject.FindFirst<MyGame.GameController>() is null; i++)
             {
                 Host.RunFrame();
             }
@@ -61,7 +61,7 @@ public sealed class GameControllerTests : GameTestBase
         }
 
         Frames(2);
-        game = SceneObject.FindFirst<GameController>()!;
+        game = SceneObject.FindFirst<MyGame.GameController>()!;
         game.onStateHandled += states.Add;
         LevelDataService.SubscribeForLevelAttemptAdded((id, attempt) => bookings.Add("attempt " + id + " " + attempt.successful));
         GameData.levelChanged += index => bookings.Add("level " + index);
@@ -165,7 +165,7 @@ public sealed class GameControllerTests : GameTestBase
         Assert.True(progress.success);
         Assert.Equal(1, progress.taskIndex);
         Assert.True(progress.stars > 0, "the ride earned no star");
-        Assert.Equal(25 + (progress.stars * GameProgress.STAR_REWARD), progress.levelMoney);
+        Assert.Equal(25 + (progress.stars * MyGame.GameProgress.STAR_REWARD), progress.levelMoney);
         Assert.Equal(progress.levelMoney, Coins);
         Assert.Equal(progress.levelMoney, game.completeScreen!.LevelMoney);
 
@@ -194,6 +194,61 @@ public sealed class GameControllerTests : GameTestBase
         Assert.Equal(ContentAssets.Load<LevelConfigAsset>(LevelConfigAsset.AssetName("Level002"))!.levelConfig.gameConfig.progress.segments.Count, game.level!.segments.Length);
         Assert.NotSame(progress, game.gameProgress);
         Assert.False(game.progressView.SceneObject.ActiveSelf);
+    }
+
+    /// <summary>The complete screen lights the stars the attempt's ride steps earned: all of them on time, none when every step was late.</summary>
+    [Theory]
+    [InlineData(1000f, 3)]
+    [InlineData(0f, 0)]
+    public void The_complete_screen_lights_the_stars_the_attempt_earned(float targetTime, int lit)
+    {
+        var level = ContentAssets.Load<LevelConfigAsset>(LevelConfigAsset.AssetName(FirstLevel))!;
+        level.levelConfig.gameConfig.progress.targetTime = targetTime;
+        AddContent((LevelConfigAsset.AssetName(FirstLevel), Json.ToJson(level)));
+        StartScene();
+        Play();
+        DriveUntil(() => game.completeScreen!.State == ViewControllerState.Shown, 50 * 120);
+        var shownAt = Host.Time.RealTime;
+        DriveUntil(() => Host.Time.RealTime - shownAt > 1.5, 50 * 3, hold: false);
+
+        var stars = game.completeScreen!.stars;
+        Assert.Equal(3, stars.Length);
+        Assert.Equal(lit, stars.Count(s => s.Transform.LocalScale.X > 0.9f && s.SceneObject.ActiveInHierarchy));
+    }
+
+    /// <summary>
+    /// The HUD's bubble says what the passenger says now: the greeting while boarding, the arrival phrase at the
+    /// drop-off, then nothing to the finish gate; with a passenger aboard a crash brings the crash phrase.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_ride_bubble_says_the_phrase_of_the_moment_and_goes_when_the_ride_is_over(bool crash)
+    {
+        StartScene();
+        var dialog = game.gameScreen!.citizenDialog!;
+        static string Say(string term) => Quillmoor.Platform.Localization.LocalizationManager.GetTranslation(term);
+        Play();
+        DriveUntil(() => states.Contains(State.TaskStarted), 50 * 60);
+        var passenger = Player.citizenData;
+        Assert.True(dialog.IsShown);
+        Assert.Equal(Say(passenger.initPhrase), dialog.messageLabel!.Text);
+        Assert.NotEqual(dialog.messageLabel!.Text, Say(passenger.finishPhrase));
+        if (crash)
+        {
+            DriveUntil(() => Player.carController!.speed > 5f, 50 * 10);
+            CrashAndWaitForOutcome();
+            Assert.True(dialog.IsShown);
+            Assert.Equal(Say(passenger.crashPhrase), dialog.messageLabel!.Text);
+            return;
+        }
+
+        DriveUntil(() => states.Contains(State.TaskFinished), 50 * 60);
+        Drive(true);
+        Assert.True(dialog.IsShown);
+        Assert.Equal(Say(passenger.finishPhrase), dialog.messageLabel!.Text);
+        DriveUntil(() => states.Contains(State.Finished), 50 * 60);
+        Assert.False(dialog.IsShown, "the bubble still talks at the finish gate: " + dialog.messageLabel!.Text);
     }
 
     [Fact]
@@ -422,6 +477,19 @@ public sealed class GameControllerTests : GameTestBase
         Assert.NotEqual(ViewControllerState.Shown, game.completeScreen.State);
     }
 
+    /// <summary>The menu names the next district only while there is one: none from the last district on.</summary>
+    [Theory]
+    [InlineData(0, "New district at level 21")]
+    [InlineData(39, "New district at level 41")]
+    [InlineData(44, "")]
+    public void The_menu_names_the_next_district_only_when_one_exists(int completed, string expected)
+    {
+        Highscores.Refresh(LevelScenario.COMPLETED_LEVELS_LEADERBOARD_ID, completed, replace: false);
+        StartScene();
+        Assert.Equal("Level " + (completed + 1), game.mainScreen!.levelLabel!.Text);
+        Assert.Equal(expected, game.mainScreen.nextLocationLabel!.Text);
+    }
+
     /// <summary>Also when the store holds more completed levels than the content has (a damaged store, or fewer levels after an update).</summary>
     [Theory]
     [InlineData(0)]
@@ -433,7 +501,9 @@ public sealed class GameControllerTests : GameTestBase
         StartScene();
         Assert.Equal(LevelScenario.GetLevelId(count), GameData.LevelId);
         Assert.Equal(LevelConfigService.GetConfigAsset(GameData.LevelId)!.levelConfig.gameConfig.progress.segments.Count, game.level!.segments.Length);
-        Assert.Equal("Level " + (count + 1), game.mainScreen!.levelLabel!.Text);
+        // The menu promises no level past the last one, nor a district.
+        Assert.Equal("Every ride done!", game.mainScreen!.levelLabel!.Text);
+        Assert.Equal(string.Empty, game.mainScreen.nextLocationLabel!.Text);
         game.mainScreen!.PlayButton();
         for (var i = 0; i < 100; i++)
         {

@@ -19,7 +19,7 @@ namespace Quillmoor.Game.Tests.Game;
 /// </summary>
 public sealed class GarageTests : GameTestBase
 {
-    private GameController game = null!;
+    private MyGame.GameController game = null!;
 
     public GarageTests()
     {
@@ -42,7 +42,7 @@ public sealed class GarageTests : GameTestBase
     {
         GameScenes.Register(Host);
         Host.Scenes.LoadSceneNow(GameScenes.MAIN);
-        game = SceneObject.FindFirst<GameController>()!;
+        game = SceneObject.FindFirst<MyGame.GameController>()!;
         Frames(40);
         Assert.Equal(ViewControllerState.Shown, game.mainScreen!.State);
     }

@@ -66,6 +66,51 @@ public sealed class DressedBlockTests : GameTestBase
     }
 
     [Fact]
+    public void A_barrier_arm_stays_up_while_the_taxi_stands_under_it_and_comes_down_once_it_has_gone()
+    {
+        var (segment, lane) = Block("RailCrossing", TrafficDressing.TrainPoint);
+        var crossing = segment.GetComponentInChildren<RailCrossing>()!;
+        var signals = segment.GetComponentInChildren<CrossingSignals>()!;
+        // The taxi has stopped on its lane right under the near barrier (Barrier_R, 6 short of the rails).
+        PlayerCarTemplates.RegisterTemplates();
+        var taxi = SceneObject.Instantiate(PlayerCarTemplates.BodyName("taxi"))!;
+        taxi.Transform.Position = new Vector3(RoadBlocks.LaneOffset, 0.1f, -6f);
+        taxi.GetComponentInChildren<Quillmoor.Engine.Physics.Rigidbody>()!.IsKinematic = true;
+        lane.speedRange = new Vector2(8f, 8f);
+        Frames(1);
+        lane.Init(null!);
+
+        static float Angle(Transform arm) => MathF.Abs(arm.LocalRotation.Z);
+        var rang = 0;
+        var nearLowest = 1f;
+        var farLowest = 1f;
+        for (var i = 0; i < 400 && rang < 100; i++)
+        {
+            Frames(1);
+            if (crossing.Ringing)
+            {
+                rang++;
+                nearLowest = MathF.Min(nearLowest, Angle(signals.arms[0]));
+                farLowest = MathF.Min(farLowest, Angle(signals.arms[1]));
+            }
+        }
+
+        Assert.Equal(100, rang);
+        Assert.True(nearLowest > 0.6f, "the arm over the taxi came down to " + nearLowest);
+        Assert.True(farLowest < 0.05f, "the arm over the empty lane stayed at " + farLowest);
+
+        // The taxi drives off: the arm comes down while the bell still rings.
+        taxi.Transform.Position = new Vector3(RoadBlocks.LaneOffset, 0.1f, -30f);
+        for (var i = 0; i < 100 && crossing.Ringing && Angle(signals.arms[0]) > 0.05f; i++)
+        {
+            Frames(1);
+        }
+
+        Assert.True(crossing.Ringing);
+        Assert.True(Angle(signals.arms[0]) < 0.05f);
+    }
+
+    [Fact]
     public void BoatWaitsAtTheLoweredBridgeAndSailsUnderItOnceItHasRisen()
     {
         var (segment, lane) = Block("Drawbridge", TrafficDressing.BoatPoint);

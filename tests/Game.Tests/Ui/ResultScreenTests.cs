@@ -91,7 +91,8 @@ public sealed class ResultScreenTests : UiScreensTestBase
         rate.Init();
         IdleFrames(40);
         Assert.Equal(1, data.RateMeShows);
-        Assert.Contains("Google\u00A0Play", rate.feedbackDescriptionText!.Text, StringComparison.Ordinal);
+        // This desktop build asks for a rating on its store page, not on a phone store.
+        Assert.Equal("Thank you! Would you share your rating on the game\u2019s store page?", rate.feedbackDescriptionText!.Text);
 
         rate.RateMe();
         Assert.Equal(1, data.RateMeApplies);

@@ -174,11 +174,32 @@ public sealed class EffectsTests : GameTestBase
         rig.headingSmoothTime = 0f;
         var controller = SceneObject.Instantiate(PlayerCarTemplates.ControllerTemplate)!.GetComponent<PlayerCarController>()!;
         controller.Transform.Position = new Vector3(10, 0, 20);
+        controller.SetDestination(controller.Transform.Position);
         rig.SetTarget(controller);
         Assert.Equal(new Vector3(10, 0, 25), rig.Transform.Position);
         rig.SetTarget(null);
         controller.Transform.Position = new Vector3(50, 0, 50);
         Frames(3);
         Assert.Equal(new Vector3(10, 0, 25), rig.Transform.Position);
+    }
+
+    [Fact]
+    public void After_a_continue_the_camera_is_behind_the_car_at_once_whatever_way_the_crashed_body_faces()
+    {
+        var rig = new SceneObject("Rig").AddComponent<CameraFollow>();
+        var controller = SceneObject.Instantiate(PlayerCarTemplates.ControllerTemplate)!.GetComponent<PlayerCarController>()!;
+        var body = SceneObject.Instantiate(PlayerCarTemplates.BodyName("taxi"))!.GetComponent<Vehicle>()!;
+        controller.vehicle = body;
+        controller.Transform.Position = new Vector3(10, 0, 20);
+        body.Transform.Position = new Vector3(10, 0, 20);
+        // The crash left the body facing the buildings (+X); the road goes on along +Z.
+        body.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2f);
+        controller.SetDestination(new Vector3(10, 0, 60));
+
+        rig.SetTarget(controller);
+        Frames(2);
+
+        Assert.True(Vector3.Distance(new Vector3(10, 0, 25), rig.Transform.Position) < 0.05f, rig.Transform.Position.ToString());
+        Assert.True(Vector3.Dot(rig.Transform.Forward, Vector3.UnitZ) > 0.999f, rig.Transform.Forward.ToString());
     }
 }

@@ -8,7 +8,7 @@ namespace Quillmoor.Game.Tests.World;
 
 public sealed class GameDataTests : GameTestBase
 {
-    private static GameProgress Progress(int tasks, int money, bool success, bool gift = false) =>
+    private static MyGame.GameProgress Progress(int tasks, int money, bool success, bool gift = false) =>
         new(null, 3f) { taskIndex = tasks, levelMoney = money, success = success, isGiftTaken = gift };
 
     public GameDataTests()
@@ -113,7 +113,7 @@ public sealed class GameProgressTests : GameTestBase
     [Fact]
     public void A_ride_pays_its_payout_and_five_a_star_and_stars_need_steps_within_the_target_time()
     {
-        var progress = new GameProgress(null, 3f) { payout = 25 };
+        var progress = new MyGame.GameProgress(null, 3f) { payout = 25 };
         progress.StartTask();
         Frames(150); // 3.0 s
         Assert.True(progress.StepTask());
@@ -131,7 +131,7 @@ public sealed class GameProgressTests : GameTestBase
     [Fact]
     public void Time_between_a_crash_and_an_accepted_continue_does_not_count()
     {
-        var progress = new GameProgress(null, 3f);
+        var progress = new MyGame.GameProgress(null, 3f);
         progress.StartTask();
         Frames(100); // 2 s
         progress.PauseTask(true);
@@ -154,7 +154,7 @@ public sealed class GameProgressTests : GameTestBase
             ],
             Dialogs = new DialogsConfig { localizationPrefix = "Ride", initPhrasesIds = ["1", "2"], finishPhrasesIds = ["3"], crashPhrasesIds = ["4"] },
         };
-        var progress = new GameProgress(citizens, 3f);
+        var progress = new MyGame.GameProgress(citizens, 3f);
         var rides = Enumerable.Range(0, 3).Select(_ => progress.PrepareTask()).ToList();
         Assert.Equal(["a", "b", "c"], rides.Select(r => r.id).Order());
         Assert.All(rides, r => Assert.StartsWith(r.id.ToUpperInvariant() + "_", r.view));

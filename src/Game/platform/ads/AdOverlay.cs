@@ -3,6 +3,7 @@ using System.Numerics;
 using Quillmoor.Engine;
 using Quillmoor.Engine.Input;
 using Quillmoor.Engine.UI;
+using Quillmoor.Platform.Localization;
 
 namespace Quillmoor.Platform.Ads;
 
@@ -263,16 +264,16 @@ public sealed class AdOverlay : Behaviour
         var over = elapsed >= duration;
         if (rewarded)
         {
-            countdown.Text = over ? "Reward earned!" : string.Format(CultureInfo.InvariantCulture, "Reward in {0} s", left);
+            countdown.Text = over ? LocalizationManager.GetTranslation(Terms.Ads_RewardEarned_Label) : LocalizationManager.Format(Terms.Ads_RewardIn_Format, left);
             statusIcon.Kind = over ? IconKind.Check : IconKind.Video;
             statusIcon.Color = over ? new Color(0.3f, 0.85f, 0.45f) : Color.White;
         }
         else
         {
-            countdown.Text = over ? "Ad" : string.Format(CultureInfo.InvariantCulture, "Ad \u00b7 {0}", left);
+            countdown.Text = over ? LocalizationManager.GetTranslation(Terms.Ads_Ad_Label) : LocalizationManager.Format(Terms.Ads_AdSeconds_Format, left);
         }
 
-        status.Text = warning ? "Paused" : string.Empty;
+        status.Text = warning ? LocalizationManager.GetTranslation(Terms.Ads_Paused_Label) : string.Empty;
         var closable = rewarded || elapsed >= closeAfter || over;
         closeIcon.SceneObject.SetActive(closable);
         closeSeconds.SceneObject.SetActive(!closable);
@@ -343,7 +344,7 @@ public sealed class AdOverlay : Behaviour
 
         var tag = Panel(card.Transform, "Sponsored", new Color(0f, 0f, 0f, 0.28f), radius: 15f);
         tag.Set(new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(22f, -20f), new Vector2(138f, 32f));
-        Text(tag.Transform, "Sponsored", 19f, Color.White).RectTransform.Stretch();
+        Text(tag.Transform, LocalizationManager.GetTranslation(Terms.Ads_Sponsored_Label), 19f, Color.White).RectTransform.Stretch();
 
         var name = Text(card.Transform, product.Name, 46f, ink);
         name.RectTransform.Set(new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -268f), new Vector2(-60f, 58f));
@@ -439,13 +440,13 @@ public sealed class AdOverlay : Behaviour
         warningRoot.Stretch();
         var box = Panel(warningRoot.Transform, "Warning box", Color.White, radius: 28f);
         box.Set(new Vector2(0.5f), new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(540f, 340f));
-        var title = Text(box.Transform, "Close the video?", 38f, ink);
+        var title = Text(box.Transform, LocalizationManager.GetTranslation(Terms.Ads_CloseWarning_Title), 38f, ink);
         title.RectTransform.Set(new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -34f), new Vector2(-40f, 48f));
-        var body = Text(box.Transform, "Watch to the end to get your reward.\nClosing now, you will lose it.", 24f, mutedInk, semi: true);
+        var body = Text(box.Transform, LocalizationManager.GetTranslation(Terms.Ads_CloseWarning_Description), 24f, mutedInk, semi: true);
         body.RectTransform.Set(new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -92f), new Vector2(-40f, 70f));
-        var keep = ButtonWith(box.Transform, "Keep watching", product.Main, Color.White, new Vector2(0f, 96f), new Vector2(300f, 58f));
+        var keep = ButtonWith(box.Transform, LocalizationManager.GetTranslation(Terms.Ads_KeepWatching_Button), product.Main, Color.White, new Vector2(0f, 96f), new Vector2(300f, 58f));
         keep.onClick.AddListener(KeepWatching);
-        var close = ButtonWith(box.Transform, "Close video", new Color(0.93f, 0.94f, 0.96f), mutedInk, new Vector2(0f, 32f), new Vector2(220f, 46f));
+        var close = ButtonWith(box.Transform, LocalizationManager.GetTranslation(Terms.Ads_CloseVideo_Button), new Color(0.93f, 0.94f, 0.96f), mutedInk, new Vector2(0f, 32f), new Vector2(220f, 46f));
         close.onClick.AddListener(CloseAnyway);
         warningRoot.SceneObject.SetActive(false);
     }

@@ -6,7 +6,7 @@ using Quillmoor.Platform.Shop;
 namespace Quillmoor.Main.Model;
 
 /// <summary>Turns the game's purchases and ad activity into analytics events with the catalogue's values.</summary>
-public static class ExtendedAnalytics
+public static partial class ExtendedAnalytics
 {
     public const string SKIN_ITEM_TYPE = "skin";
     public const string SKIN_ACTIVATED_EVENT = "skin_activated";

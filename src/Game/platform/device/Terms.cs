@@ -51,6 +51,19 @@ public static class Terms
     public const string Notice_SaveProblem_Message = "Notice_SaveProblem_Message";
     public const string Notice_SavedAgain_Message = "Notice_SavedAgain_Message";
     public const string PlayOnScreen_PlayOnBtn_Label = "PlayOnScreen_PlayOnBtn_Label";
+    public const string PlayOnScreen_Title_Label = "PlayOnScreen_Title_Label";
+    public const string GameFailed_Title_Label = "GameFailed_Title_Label";
+    public const string Ads_Sponsored_Label = "Ads_Sponsored_Label";
+    public const string Ads_RewardIn_Format = "Ads_RewardIn_Format";
+    public const string Ads_RewardEarned_Label = "Ads_RewardEarned_Label";
+    public const string Ads_Ad_Label = "Ads_Ad_Label";
+    public const string Ads_AdSeconds_Format = "Ads_AdSeconds_Format";
+    public const string Ads_Paused_Label = "Ads_Paused_Label";
+    public const string Ads_CloseWarning_Title = "Ads_CloseWarning_Title";
+    public const string Ads_CloseWarning_Description = "Ads_CloseWarning_Description";
+    public const string Ads_KeepWatching_Button = "Ads_KeepWatching_Button";
+    public const string Ads_CloseVideo_Button = "Ads_CloseVideo_Button";
+    public const string RateUs_StoreName_Desktop = "RateUs_StoreName_Desktop";
     public const string PlayOnScreen_SkipBtn_Label = "PlayOnScreen_SkipBtn_Label";
     public const string QuitAppScreen_Description = "QuitAppScreen_Description";
     public const string QuitAppScreen_QuitBtn_Label = "QuitAppScreen_QuitBtn_Label";
@@ -74,6 +87,20 @@ public static class Terms
     public const string SettingsScreen_SocialAccount_LoginButton_Label_Format = "SettingsScreen_SocialAccount_LoginButton_Label_Format";
     public const string SettingsScreen_SocialAccount_LogoutButton_Label = "SettingsScreen_SocialAccount_LogoutButton_Label";
     public const string SettingsScreen_SocialAccount_InviteFriendsButton_Label = "SettingsScreen_SocialAccount_InviteFriendsButton_Label";
+    public const string SettingsScreen_Language_Label = "SettingsScreen_Language_Label";
+    public const string SettingsScreen_WindowMode_Label = "SettingsScreen_WindowMode_Label";
+    public const string SettingsScreen_WindowMode_Window = "SettingsScreen_WindowMode_Window";
+    public const string SettingsScreen_WindowMode_Fullscreen = "SettingsScreen_WindowMode_Fullscreen";
+    public const string SettingsScreen_Graphics_Label = "SettingsScreen_Graphics_Label";
+    public const string SettingsScreen_Graphics_Low = "SettingsScreen_Graphics_Low";
+    public const string SettingsScreen_Graphics_Medium = "SettingsScreen_Graphics_Medium";
+    public const string SettingsScreen_Graphics_High = "SettingsScreen_Graphics_High";
+    public const string SettingsScreen_VSync_Label = "SettingsScreen_VSync_Label";
+    public const string SettingsScreen_On = "SettingsScreen_On";
+    public const string SettingsScreen_Off = "SettingsScreen_Off";
+    public const string Language_Name_English = "Language_Name_English";
+    public const string Language_Name_Russian = "Language_Name_Russian";
+    public const string Language_Name_German = "Language_Name_German";
     public const string Tutorial_TutorialLevel0001_Tasks_Description = "Tutorial_TutorialLevel0001_Tasks_Description";
     public const string Tutorial_TutorialLevel0001_Steps_Description = "Tutorial_TutorialLevel0001_Steps_Description";
     public const string Tutorial_TutorialLevel0001_RhombusBall_Description = "Tutorial_TutorialLevel0001_RhombusBall_Description";
@@ -101,6 +128,23 @@ public static class Terms
         };
         return string.Format(CultureInfo.InvariantCulture, "{0}{1}", baseTerm, suffix);
     }
+
+    public const string GameService_SignIn_Title = "GameService_SignIn_Title";
+    public const string GameService_SignIn_Description = "GameService_SignIn_Description";
+    public const string GameService_SignIn_Placeholder = "GameService_SignIn_Placeholder";
+    public const string GameService_SignIn_Button = "GameService_SignIn_Button";
+    public const string GameService_SignIn_NotNow = "GameService_SignIn_NotNow";
+    public const string GameService_Leaderboards_Title = "GameService_Leaderboards_Title";
+    public const string GameService_Achievements_Title = "GameService_Achievements_Title";
+    public const string GameService_SwitchPlayer_Label = "GameService_SwitchPlayer_Label";
+    public const string GameService_SignedIn_Format = "GameService_SignedIn_Format";
+    public const string GameService_Leaderboard_Empty = "GameService_Leaderboard_Empty";
+
+    /// <summary>"GameService_Leaderboard_" followed by the highscore id the leaderboard shows.</summary>
+    public static string Get_Leaderboard_Title(string highscoreId) => "GameService_Leaderboard_" + highscoreId;
+
+    /// <summary>"Achievement_" followed by the achievement's id and "_Title".</summary>
+    public static string Get_Achievement_Title(string achievementId) => "Achievement_" + achievementId + "_Title";
 
     /// <summary>"Social_Network_Name_" followed by the network's number (0 Facebook, 1 VK).</summary>
 #pragma warning disable IDE1006 // the name is written so by the screens that ask for it

@@ -80,17 +80,12 @@ public sealed class RateViewController : UIViewController
     }
 }
 
-/// <summary>The rate dialog's two pages: the stars, and the feedback page for the store or the mail.</summary>
-public sealed class RateUsView : RectObject
+/// <summary>
+/// A row of rating stars: a rating lights the first stars in its colour (three and below, four, five) with its
+/// sound, the rest stay dark.
+/// </summary>
+public abstract class RateStarsViewBase : RectObject
 {
-    public SceneObject? starsView;
-    public SceneObject? feedbackView;
-    public Label? starsTitleLabel;
-    public Label? starsDescriptionText;
-    public Label? feedbackDescriptionText;
-    public Label? sendFeedbackButtonLabel;
-    public Label? closeButtonLabel;
-    public float applyDelay = 2f;
     public List<Icon> starsImages = [];
     public Color inactiveStarMaterial = ScreenKit.Track;
     public Color threeStarsMaterial = ScreenKit.Orange;
@@ -100,6 +95,41 @@ public sealed class RateUsView : RectObject
     public AudioClip? threeStarsSFX;
     public AudioClip? fourStarsSFX;
     public AudioClip? fiveStarsSFX;
+
+    /// <summary>Lights the first <paramref name="stars"/> with the rating's colour and sound; 0 darkens them all, silently.</summary>
+    protected void LightStars(int stars)
+    {
+        var material = inactiveStarMaterial;
+        if (stars > 0)
+        {
+            AudioClip? clip;
+            (material, clip) = stars < 4 ? (threeStarsMaterial, threeStarsSFX) : stars == 4 ? (fourStarsMaterial, fourStarsSFX) : (fiveStarsMaterial, fiveStarsSFX);
+            if (clip is not null)
+            {
+                audioSource?.PlayOneShot(clip, stars * 0.2f);
+            }
+        }
+
+        for (var i = 0; i < starsImages.Count; i++)
+        {
+            starsImages[i].Color = IsLit(i, stars) ? material : inactiveStarMaterial;
+        }
+    }
+
+    protected static bool IsLit(int index, int stars) => index < stars;
+}
+
+/// <summary>The rate dialog's two pages: the stars, and the feedback page for the store or the mail.</summary>
+public sealed class RateUsView : RateStarsViewBase
+{
+    public SceneObject? starsView;
+    public SceneObject? feedbackView;
+    public Label? starsTitleLabel;
+    public Label? starsDescriptionText;
+    public Label? feedbackDescriptionText;
+    public Label? sendFeedbackButtonLabel;
+    public Label? closeButtonLabel;
+    public float applyDelay = 2f;
 
     private Routine? pendingRating;
 
@@ -125,10 +155,7 @@ public sealed class RateUsView : RectObject
         feedbackView?.SetActive(!stars);
         if (state == RateUsState.Stars)
         {
-            foreach (var star in starsImages)
-            {
-                star.Color = inactiveStarMaterial;
-            }
+            LightStars(0);
         }
 
         var vm = ViewModel;
@@ -161,17 +188,7 @@ public sealed class RateUsView : RectObject
         }
 
         StopRoutine(pendingRating);
-        var (material, clip) = stars < 4 ? (threeStarsMaterial, threeStarsSFX) : stars == 4 ? (fourStarsMaterial, fourStarsSFX) : (fiveStarsMaterial, fiveStarsSFX);
-        if (clip is not null)
-        {
-            audioSource?.PlayOneShot(clip, stars * 0.2f);
-        }
-
-        for (var i = 0; i < starsImages.Count; i++)
-        {
-            starsImages[i].Color = i < stars ? material : inactiveStarMaterial;
-        }
-
+        LightStars(stars);
         pendingRating = StartRoutine(ApplyRating(stars));
     }
 

@@ -27,7 +27,11 @@ public sealed class UICompleteScreen : AdsShowingUIViewController
     public float countUpSeconds = 1.2f;
     public Icon[] stars = [];
 
+    /// <summary>Where the count-up's effect is made: behind the amount.</summary>
+    public Transform? moneyEffectHolder;
+
     private int levelMoney;
+    private int earnedStars = 3;
     private int money;
     private int shownMoney;
     private Routine? countUp;
@@ -44,12 +48,18 @@ public sealed class UICompleteScreen : AdsShowingUIViewController
 
     public int LevelMoney => levelMoney;
 
+    /// <summary>The stars the attempt earned, lit on the screen; the others stay empty slots.</summary>
+    public int EarnedStars => earnedStars;
+
     /// <summary>The amount the label shows now.</summary>
     public int ShownMoney => shownMoney;
 
-    public void Show(int levelMoney)
+    public void Show(int levelMoney) => Show(levelMoney, stars.Length);
+
+    public void Show(int levelMoney, int earnedStars)
     {
         this.levelMoney = levelMoney;
+        this.earnedStars = Math.Clamp(earnedStars, 0, stars.Length);
         money = 0;
         NavigationController?.Push(this);
     }
@@ -84,7 +94,10 @@ public sealed class UICompleteScreen : AdsShowingUIViewController
         {
             var star = stars[i].Transform;
             star.LocalScale = Vector3.Zero;
-            Tween.Scale(star, Vector3.One, 0.45f, Ease.OutBack, realTime: true).Delay(0.25f + (i * 0.15f));
+            if (i < earnedStars)
+            {
+                Tween.Scale(star, Vector3.One, 0.45f, Ease.OutBack, realTime: true).Delay(0.25f + (i * 0.15f));
+            }
         }
     }
 
@@ -108,7 +121,7 @@ public sealed class UICompleteScreen : AdsShowingUIViewController
 
         if (moneyEffect is not null)
         {
-            var effect = SceneObject.Instantiate(moneyEffect, rewardAmountLabel?.Transform ?? Transform);
+            var effect = SceneObject.Instantiate(moneyEffect, moneyEffectHolder ?? rewardAmountLabel?.Transform ?? Transform);
             if (effect.GetComponent<UIEffect>() is { } e)
             {
                 e.lifeTime = duration;
@@ -164,29 +177,27 @@ public sealed class UICompleteScreen : AdsShowingUIViewController
         screen.titleLabel = ScreenKit.Ribbon(panel.Transform, ScreenKit.Purple, 500f);
         screen.stars = ResultKit.Stars(panel.Transform);
         (screen.rewardLabel, screen.rewardAmountLabel) = ResultKit.Reward(panel.Transform, -240f);
-        screen.moneyEffect = UIEffect.CreateBurstTemplate("RewardBurst", ScreenKit.Gold, 200f, UiSounds.Coin, 1.2f);
+        screen.moneyEffect = UIEffect.CreateSunBurstTemplate("RewardBurst", ScreenKit.Gold, 230f, UiSounds.Coin, 1.2f, rays: 14);
+        screen.moneyEffectHolder = panel.Transform.Find("RewardLine/RewardHolder");
         screen.collect2xButton = UICollect2xButtonView.Create(panel.Transform);
         var next = ScreenKit.Button("Continue", panel.Transform, ScreenKit.Green, IconKind.Check, new Vector2(0.5f, 0f), new Vector2(0f, 70f), new Vector2(300f, 92f), 36f);
         next.Button.RectTransform().Place(new Vector2(0.5f, 0f), new Vector2(150f, 70f), new Vector2(250f, 92f), new Vector2(0.5f, 0.5f));
         next.Button.onClick.AddListener(screen.ContinueButton);
         screen.continueLabel = next.Caption;
+        if (next.Caption is not null && screen.collect2xButton.label is not null)
+        {
+            var row = panel.SceneObject.AddComponent<SharedLabelSize>();
+            row.labels = [screen.collect2xButton.label, next.Caption];
+            row.maxFontSize = 34f;
+        }
+
         return screen;
     }
 }
 
 /// <summary>The complete screen's Collect 2x offer: locked while the video is not ready and after one use.</summary>
-public sealed class UICollect2xButtonView : Behaviour
+public sealed class UICollect2xButtonView : RewardedVideoButtonView
 {
-    public Label? label;
-    public SceneObject? lockedView;
-    public ShopItemButton? shopItemButton;
-    public SceneObject? moneyEffectPrefab;
-
-    private ShopItem? item;
-    private bool purchased;
-
-    public ShopItem? Item => item;
-
     protected override void Start()
     {
         if (label is not null)
@@ -197,61 +208,14 @@ public sealed class UICollect2xButtonView : Behaviour
 
     public void Show(IResultOffersData? data)
     {
-        Unsubscribe();
         if (data is null)
         {
+            Unsubscribe();
             lockedView?.SetActive(true);
             return;
         }
 
-        item = data.Collect2xItem;
-        item.onStateChanged += UpdateShopItemState;
-        item.onPurchaseFinished += OnPurchaseFinished;
-        shopItemButton?.Init(item);
-        UpdateShopItemState(item);
-    }
-
-    public void UpdateShopItemState(ShopItem shopItem) => lockedView?.SetActive(shopItem.State != ShopItemState.Active);
-
-    private void OnPurchaseFinished(ShopItem shopItem, Receipt receipt)
-    {
-        Hide();
-        lockedView?.SetActive(true);
-        if (receipt.State == PurchaseState.Completed)
-        {
-            purchased = true;
-        }
-    }
-
-    protected override void Update()
-    {
-        if (!purchased)
-        {
-            return;
-        }
-
-        purchased = false;
-        if (moneyEffectPrefab is not null)
-        {
-            var effect = SceneObject.Instantiate(moneyEffectPrefab, Transform);
-            effect.Transform.Position = Transform.Position;
-            effect.GetComponent<UIMoneyEffect>()?.Setup((int)(item?.Product?.Amount ?? 0f));
-        }
-    }
-
-    public void Hide()
-    {
-        Unsubscribe();
-        shopItemButton?.Terminate();
-    }
-
-    private void Unsubscribe()
-    {
-        if (item is not null)
-        {
-            item.onStateChanged -= UpdateShopItemState;
-            item.onPurchaseFinished -= OnPurchaseFinished;
-        }
+        Offer(data.Collect2xItem);
     }
 
     public static UICollect2xButtonView Create(Transform panel)
@@ -261,7 +225,8 @@ public sealed class UICollect2xButtonView : Behaviour
         var locked = Ui.CreateImage("Locked", obj.Transform, new Color(0.55f, 0.6f, 0.7f, 0.75f), 24f);
         locked.RectTransform.Fill();
         var lockIcon = Ui.CreateIcon("Lock", locked.Transform, IconKind.Lock, Color.White);
-        lockIcon.RectTransform.Place(new Vector2(1f, 1f), new Vector2(4f, 4f), new Vector2(46f, 46f));
+        // Where the video icon is, clear of the caption.
+        lockIcon.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(46f, 0f), new Vector2(46f, 46f), new Vector2(0.5f, 0.5f));
         var itemButton = obj.AddComponent<ShopItemButton>();
         itemButton.purchaseButton = parts.Button;
         itemButton.buttonEffectPrefab = ScreenKit.ButtonEffectTemplate;
@@ -281,6 +246,7 @@ public sealed class UIFailedScreen : AdsShowingUIViewController
     public Label? rewardLabel;
     public Label? rewardAmountLabel;
     public Label? restartLabel;
+    public Label? titleLabel;
     public UIMoneyView? moneyView;
 
     public event Action? onRestart;
@@ -305,6 +271,7 @@ public sealed class UIFailedScreen : AdsShowingUIViewController
         base.ViewWillAppear();
         UIMainScreen.SetText(rewardLabel, Terms.GameFinished_Reward_Label);
         UIMainScreen.SetText(restartLabel, Terms.GameFinished_RestartButton_Label);
+        UIMainScreen.SetText(titleLabel, Terms.GameFailed_Title_Label);
         moneyView?.Show();
     }
 
@@ -327,29 +294,37 @@ public sealed class UIFailedScreen : AdsShowingUIViewController
         var content = ScreenKit.Content(screen).Transform;
         screen.moneyView = ResultKit.MoneyPill(screen.Transform);
         var panel = ScreenKit.Panel("Panel", content, new Vector2(560f, 440f));
-        var title = ScreenKit.Ribbon(panel.Transform, ScreenKit.Pink, 420f);
-        title.Text = string.Empty;
-        var crash = Ui.CreateIcon("Crash", title.Transform, IconKind.Car, Color.White, ScreenKit.Pink);
-        crash.RectTransform.Fill(Vector2.Zero, Vector2.One, 150f, 4f, 150f, 4f);
-        crash.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -0.35f);
+        screen.titleLabel = ScreenKit.Ribbon(panel.Transform, ScreenKit.Pink, 420f);
         var container = Ui.CreateRect("RewardContainer", panel.Transform).Fill();
         (screen.rewardLabel, screen.rewardAmountLabel) = ResultKit.Reward(container.Transform, -100f);
         screen.rewardContainer = container.SceneObject;
-        // Nothing earned: a taxi on its roof with a few sparks where the reward would stand.
+        // Nothing earned: the taxi on its roof, wheels up, on a patch of road, with a puff of smoke and dizzy stars.
         var art = Ui.CreateRect("CrashArt", panel.Transform);
-        art.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 24f), new Vector2(300f, 170f));
-        var upturned = Ui.CreateIcon("Upturned", art.Transform, IconKind.Car, ScreenKit.Gold, Color.White);
-        upturned.RectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(160f, 160f));
-        upturned.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI * 0.92f);
-        foreach (var (x, y, size) in new[] { (-118f, 40f, 34f), (112f, 58f, 28f), (96f, -38f, 22f) })
+        art.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 24f), new Vector2(320f, 180f));
+        var road = Ui.CreateImage("Road", art.Transform, ScreenKit.Track, 14f);
+        road.RaycastTarget = false;
+        road.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0f, 6f), new Vector2(300f, 26f), new Vector2(0.5f, 0f));
+        foreach (var (x, y, size) in new[] { (-96f, 86f, 54f), (-70f, 120f, 40f), (-116f, 130f, 30f) })
         {
-            var spark = Ui.CreateIcon("Spark", art.Transform, IconKind.Star, ScreenKit.Pink);
-            spark.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(x, y), new Vector2(size, size));
+            var puff = Ui.CreateImage("Smoke", art.Transform, new Color(0.62f, 0.67f, 0.76f, 0.75f), 0f);
+            puff.Circle = true;
+            puff.RaycastTarget = false;
+            puff.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(x, y), new Vector2(size, size), new Vector2(0.5f, 0.5f));
+        }
+
+        var upturned = Ui.CreateIcon("Upturned", art.Transform, IconKind.Car, ScreenKit.Gold, ScreenKit.Ink);
+        upturned.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(10f, 78f), new Vector2(180f, 180f), new Vector2(0.5f, 0.5f));
+        upturned.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI * 0.97f);
+        foreach (var (x, y, size) in new[] { (74f, 150f, 30f), (104f, 132f, 22f), (44f, 168f, 20f) })
+        {
+            var spark = Ui.CreateIcon("Dizzy", art.Transform, IconKind.Star, ScreenKit.Gold, ScreenKit.GoldDark);
+            spark.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(x, y), new Vector2(size, size), new Vector2(0.5f, 0.5f));
         }
 
         screen.crashArt = art.SceneObject;
         var restart = ScreenKit.Button("Restart", panel.Transform, ScreenKit.Green, IconKind.Back, new Vector2(0.5f, 0f), new Vector2(0f, 76f), new Vector2(340f, 100f), 40f);
         restart.Button.onClick.AddListener(screen.RestartButton);
+        ResultKit.RetryIcon(restart.Icon);
         screen.restartLabel = restart.Caption;
         return screen;
     }
@@ -363,6 +338,7 @@ public sealed class PlayOnViewController : AnalyticsUIViewController
 {
     public Label? playOnBtnLabel;
     public Label? skipBtnLabel;
+    public Label? titleLabel;
     public ShopItemButton? shopItemButton;
     public Image? cooldownProgressBar;
     public Label? secondsLabel;
@@ -407,6 +383,7 @@ public sealed class PlayOnViewController : AnalyticsUIViewController
             skipBtnLabel.Text = PlayOnViewModel.SkipButtonText;
         }
 
+        UIMainScreen.SetText(titleLabel, Terms.PlayOnScreen_Title_Label);
         shopItemButton?.Init(ViewModel?.ShopItem);
         SetFill(0f);
         if (shopItemButton?.purchaseButton is { } button)
@@ -508,10 +485,11 @@ public sealed class PlayOnViewController : AnalyticsUIViewController
     {
         var screen = ScreenKit.CreateScreen<PlayOnViewController>("PlayOnScreen", parent, ScreenMotion.Pop, modal: true, dim: true);
         var content = ScreenKit.Content(screen).Transform;
-        var panel = ScreenKit.Panel("Panel", content, new Vector2(540f, 470f));
+        var panel = ScreenKit.Panel("Panel", content, new Vector2(540f, 490f));
+        screen.titleLabel = ScreenKit.Ribbon(panel.Transform, ScreenKit.Green, 480f);
         var ring = Ui.CreateImage("CountdownTrack", panel.Transform, ScreenKit.Track, 0f);
         ring.Circle = true;
-        ring.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, -40f), new Vector2(190f, 190f));
+        ring.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, -76f), new Vector2(160f, 160f));
         var fill = Ui.CreateImage("CountdownFill", ring.Transform, ScreenKit.Pink, 0f);
         fill.Circle = true;
         fill.Type = ImageType.Filled;
@@ -615,8 +593,11 @@ public sealed class GameOverViewController : AnalyticsUIViewController
 /// <summary>Asks the player to rate the game in the store.</summary>
 public sealed class UIRatemeScreen : AnalyticsUIViewController
 {
-    /// <summary>The store's name, its two words joined by a no-break space.</summary>
+    /// <summary>The phone store's name, its two words joined by a no-break space.</summary>
     public const string StoreName = "Google\u00A0Play";
+
+    /// <summary>Where the rating goes in this desktop build (the store page the Send button opens), in the player's language.</summary>
+    public static string DesktopStoreName => LocalizationManager.GetTranslation(Terms.RateUs_StoreName_Desktop);
 
     public Label? feedbackDescriptionText;
     public Label? sendFeedbackButtonLabel;
@@ -640,7 +621,7 @@ public sealed class UIRatemeScreen : AnalyticsUIViewController
     {
         if (feedbackDescriptionText is not null)
         {
-            feedbackDescriptionText.Text = LocalizationManager.Format(Terms.RateUs_Feedback_AppStore_Description_Format, StoreName);
+            feedbackDescriptionText.Text = LocalizationManager.Format(Terms.RateUs_Feedback_AppStore_Description_Format, DesktopStoreName);
         }
 
         UIMainScreen.SetText(sendFeedbackButtonLabel, Terms.RateUs_Feedback_AppStore_SendButton_Label);
@@ -667,14 +648,14 @@ public sealed class UIRatemeScreen : AnalyticsUIViewController
         for (var i = 0; i < 5; i++)
         {
             var star = Ui.CreateIcon("Star" + i.ToString(CultureInfo.InvariantCulture), panel.Transform, IconKind.Star, ScreenKit.Gold);
-            var lift = i is 1 or 3 ? -12f : i == 2 ? -24f : 0f;
-            star.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2((i - 2) * 92f, 40f - lift), new Vector2(86f, 86f));
+            var lift = i is 1 or 3 ? 10f : i == 2 ? 18f : 0f;
+            star.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2((i - 2) * 92f, -48f + lift), new Vector2(80f, 80f));
         }
 
         var description = Ui.CreateLabel("Description", panel.Transform, string.Empty, 34f, ScreenKit.Ink);
         description.Wrap = true;
         description.ShrinkToFit = true;
-        description.RectTransform.Fill(Vector2.Zero, Vector2.One, 40f, 200f, 40f, 80f);
+        description.RectTransform.Fill(Vector2.Zero, Vector2.One, 40f, 200f, 40f, 140f);
         screen.feedbackDescriptionText = description;
         var send = ScreenKit.Button("Send", panel.Transform, ScreenKit.Green, IconKind.Star, new Vector2(0.5f, 0f), new Vector2(0f, 150f), new Vector2(360f, 96f), 38f);
         send.Button.onClick.AddListener(screen.RateMe);
@@ -703,6 +684,10 @@ internal static class ResultKit
         coin.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(8f, 0f), new Vector2(52f, 52f));
         var amount = Ui.CreateLabel("Amount", pill.Transform, "0", 36f, Color.White, TextAlign.Right);
         amount.RectTransform.Fill(Vector2.Zero, Vector2.One, 64f, 0f, 20f, 0f);
+        // In a tall window the level progress bar spans the top: the balance sits below it and its gift marker.
+        var placement = pill.SceneObject.AddComponent<Quillmoor.Main.Model.WideOrTallPlacement>();
+        placement.widePosition = new Vector2(-24f, -24f);
+        placement.tallPosition = new Vector2(-24f, -178f);
         var view = pill.SceneObject.AddComponent<UIMoneyView>();
         view.moneyLabel = amount;
         return view;
@@ -714,12 +699,46 @@ internal static class ResultKit
         for (var i = 0; i < 3; i++)
         {
             var big = i == 1;
-            var star = Ui.CreateIcon("Star" + i.ToString(CultureInfo.InvariantCulture), panel, IconKind.Star, ScreenKit.Gold);
-            star.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2((i - 1) * 124f, big ? -84f : -104f), big ? new Vector2(124f, 124f) : new Vector2(100f, 100f));
+            var slot = EmptyStar("Slot" + i.ToString(CultureInfo.InvariantCulture), panel);
+            slot.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2((i - 1) * 124f, big ? -84f : -104f), big ? new Vector2(124f, 124f) : new Vector2(100f, 100f));
+            var star = Ui.CreateIcon("Star", slot.Transform, IconKind.Star, ScreenKit.Gold);
+            star.RectTransform.Fill();
             stars[i] = star;
         }
 
         return stars;
+    }
+
+    /// <summary>Turns a button's icon into "try again": a ring open at the top with an arrowhead.</summary>
+    public static void RetryIcon(Icon? icon)
+    {
+        if (icon is null)
+        {
+            return;
+        }
+
+        icon.Color = Color.Clear;
+        icon.DetailColor = Color.Clear;
+        var ring = Ui.CreateImage("RetryRing", icon.Transform, Color.Clear, 0f);
+        ring.Circle = true;
+        ring.BorderWidth = 9f;
+        ring.BorderColor = Color.White;
+        ring.RaycastTarget = false;
+        ring.RectTransform.Fill(6f);
+        var gap = Ui.CreateImage("Gap", icon.Transform, ScreenKit.Green, 0f);
+        gap.RaycastTarget = false;
+        gap.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(6f, -2f), new Vector2(16f, 22f), new Vector2(0.5f, 1f));
+        var head = Ui.CreateIcon("Arrowhead", icon.Transform, IconKind.Play, Color.White);
+        head.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(-6f, -12f), new Vector2(28f, 28f), new Vector2(0.5f, 0.5f));
+    }
+
+    /// <summary>A star not (yet) earned: a solid pale star with a dark outline, which reads over any background.</summary>
+    public static Icon EmptyStar(string name, Transform parent, float outline = 11f)
+    {
+        var edge = Ui.CreateIcon(name, parent, IconKind.Star, Color.Hex("#3A4A6B"));
+        var inner = Ui.CreateIcon("Inside", edge.Transform, IconKind.Star, Color.Hex("#C9D3E3"));
+        inner.RectTransform.Fill(Vector2.Zero, Vector2.One, outline, outline * 1.1f, outline, outline * 0.8f);
+        return edge;
     }
 
     /// <summary>The reward caption and the "$ amount" line with a coin, <paramref name="top"/> below the panel's top.</summary>
@@ -729,6 +748,8 @@ internal static class ResultKit
         caption.RectTransform.Fill(new Vector2(0f, 1f), Vector2.One, 40f, top - 44f, 40f, -top);
         var line = Ui.CreateRect("RewardLine", panel);
         line.Fill(new Vector2(0f, 1f), Vector2.One, 40f, top - 124f, 40f, 44f - top);
+        // First in the line, so that an effect made here shows behind the coin and the amount.
+        Ui.CreateRect("RewardHolder", line.Transform).Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(10f, 10f), new Vector2(0.5f, 0.5f));
         var coin = Ui.CreateIcon("Coin", line.Transform, IconKind.Coin, ScreenKit.Gold, ScreenKit.GoldDark);
         coin.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(-120f, 0f), new Vector2(70f, 70f));
         var amount = Ui.CreateLabel("RewardAmount", line.Transform, "$ 0", 66f, ScreenKit.Ink, TextAlign.Left);

@@ -34,10 +34,16 @@ public sealed class UIGameProgressView : Behaviour
             secondLevelText.Text = (levelIndex + 2).ToString(CultureInfo.InvariantCulture);
         }
 
+        // The level's tasks share the whole track.
+        var shown = Math.Clamp(tasksCount, 1, Math.Max(1, tasks.Length));
         for (var i = 0; i < tasks.Length; i++)
         {
             tasks[i].Color = disabledColor;
             tasks[i].SceneObject.SetActive(i < tasksCount);
+            if (i < tasksCount)
+            {
+                tasks[i].RectTransform.Fill(new Vector2(i / (float)shown, 0f), new Vector2((i + 1) / (float)shown, 1f), 5f, 0f, 5f, 0f);
+            }
         }
 
         SetColor(firstLevelBg, disabledColor);
@@ -98,7 +104,8 @@ public sealed class UIGameProgressView : Behaviour
         }
 
         var gift = Ui.CreateIcon("Gift", bar.Transform, IconKind.Gift, ScreenKit.Pink, ScreenKit.Gold);
-        gift.RectTransform.Place(new Vector2(1f, 0f), new Vector2(-30f, -46f), new Vector2(54f, 54f));
+        // Hanging under the bar, left of the next level's badge.
+        gift.RectTransform.Place(new Vector2(1f, 0f), new Vector2(-96f, -2f), new Vector2(54f, 54f), new Vector2(0.5f, 1f));
         view.giftView = gift.SceneObject;
         view.effectPrefab = UIEffect.CreateBurstTemplate("ProgressBurst", ScreenKit.Gold, 220f, UiSounds.Star, 0.8f);
         bar.SceneObject.SetActive(false);

@@ -21,8 +21,12 @@ public sealed class UIGameScreen : UIViewController
     public UITutorialHint? tutorialView;
     public UICitizenDialog? citizenDialog;
 
+    /// <summary>Seconds the arrival phrase stays in the bubble before the ride's bubble goes.</summary>
+    public float arrivalPhraseSeconds = 2.5f;
+
     private bool showTutorial;
     private bool started;
+    private bool rideOn;
 
     /// <summary>True while the player holds the touch area, false on release.</summary>
     public event Action<bool>? onAccelerate;
@@ -64,6 +68,7 @@ public sealed class UIGameScreen : UIViewController
     {
         this.showTutorial = showTutorial;
         touchpad?.Init();
+        rideOn = false;
         citizenDialog?.Hide();
         taskProgressView?.Hide();
         if (!showTutorial)
@@ -101,6 +106,7 @@ public sealed class UIGameScreen : UIViewController
 
     public void StartTask()
     {
+        rideOn = true;
         if (taskProgressView is not null)
         {
             taskProgressView.starIndex = 0;
@@ -110,7 +116,51 @@ public sealed class UIGameScreen : UIViewController
 
     public void StepTask() => taskProgressView?.AddStar();
 
-    public void FinishTask() => taskProgressView?.Terminate();
+    public void FinishTask() => FinishTask(string.Empty);
+
+    /// <summary>The ride is over: the passenger's arrival phrase (a term) for a moment, then no bubble.</summary>
+    public void FinishTask(string finishPhrase)
+    {
+        rideOn = false;
+        taskProgressView?.Terminate();
+        if (citizenDialog is null)
+        {
+            return;
+        }
+
+        if (string.IsNullOrEmpty(finishPhrase))
+        {
+            citizenDialog.Hide();
+            return;
+        }
+
+        citizenDialog.ShowNow(finishPhrase);
+        citizenDialog.HideAfter(arrivalPhraseSeconds);
+    }
+
+    /// <summary>
+    /// The car crashed: with a passenger aboard the bubble says its crash phrase (a term) after the dialog's
+    /// delay; between rides, or while a passenger was still boarding, the bubble goes.
+    /// </summary>
+    public void Crash(string crashPhrase)
+    {
+        if (citizenDialog is null)
+        {
+            return;
+        }
+
+        if (rideOn && !string.IsNullOrEmpty(crashPhrase))
+        {
+            citizenDialog.Show(crashPhrase);
+        }
+        else
+        {
+            citizenDialog.Hide();
+        }
+    }
+
+    /// <summary>The drive goes on after a continue, or the level ends: nothing left to say.</summary>
+    public void HideDialog() => citizenDialog?.Hide();
 
     public void ShowTutorial()
     {
@@ -249,13 +299,32 @@ public sealed class UICitizenDialog : Behaviour
 
     public void Show(string message)
     {
+        SetMessage(message);
+        CancelInvokes();
+        pending = Invoke(Appear, showDelay);
+    }
+
+    /// <summary>Says <paramref name="message"/> (a term) at once; an open bubble keeps its place and only changes its words.</summary>
+    public void ShowNow(string message)
+    {
+        SetMessage(message);
+        CancelInvokes();
+        pending = null;
+        if (!IsShown)
+        {
+            Appear();
+        }
+    }
+
+    /// <summary>Hides the bubble <paramref name="seconds"/> (game time) from now, unless it is asked to say something else first.</summary>
+    public void HideAfter(float seconds) => pending = Invoke(Hide, seconds);
+
+    private void SetMessage(string message)
+    {
         if (messageLabel is not null)
         {
             messageLabel.Text = LocalizationManager.GetTranslation(message);
         }
-
-        CancelInvokes();
-        pending = Invoke(Appear, showDelay);
     }
 
     private void Appear()
@@ -367,7 +436,9 @@ public sealed class UIGameTaskProgressView : Behaviour
         starsViews[starIndex].SetBool("show", true);
         if (starIndex < starEffects.Length && starEffects[starIndex] is { } effect)
         {
-            SceneObject.Instantiate(effect, starsViews[starIndex].Transform);
+            // At the star's slot, behind the star: the star itself pops in from nothing.
+            var slot = starsViews[starIndex].Transform.Parent ?? starsViews[starIndex].Transform;
+            SceneObject.Instantiate(effect, slot.Children.Count > 0 ? slot.Children[0] : slot);
         }
 
         starIndex++;
@@ -387,16 +458,24 @@ public sealed class UIGameTaskProgressView : Behaviour
     public static UIGameTaskProgressView Create(Transform parent, int stars = StarSlots)
     {
         var row = Ui.CreateRect("Stars", parent);
-        row.Place(new Vector2(0.5f, 1f), new Vector2(0f, -122f), new Vector2(stars * 104f, 92f));
+        row.Place(new Vector2(0.5f, 1f), new Vector2(0f, -118f), new Vector2((stars * 92f) + 28f, 96f));
         var view = row.SceneObject.AddComponent<UIGameTaskProgressView>();
         view.starsViews = new Animator[stars];
         view.starEffects = new SceneObject?[stars];
-        var burst = UIEffect.CreateBurstTemplate("StarBurst", ScreenKit.Gold, 80f, UiSounds.Star, 0.5f);
+        // A small plate under the row, so that empty slots read over sky and buildings alike.
+        var plate = Ui.CreateImage("Plate", row.Transform, ScreenKit.Ink.WithAlpha(0.55f), 30f);
+        plate.RaycastTarget = false;
+        plate.RectTransform.Fill();
+        var burst = UIEffect.CreateSunBurstTemplate("StarBurst", ScreenKit.Gold, 150f, UiSounds.Star, 0.6f);
         for (var i = 0; i < stars; i++)
         {
-            var slot = Ui.CreateIcon("Slot" + i.ToString(CultureInfo.InvariantCulture), row.Transform, IconKind.Star, new Color(0.1f, 0.14f, 0.25f, 0.45f));
-            slot.RectTransform.Place(new Vector2((i + 0.5f) / stars, 0.5f), Vector2.Zero, new Vector2(84f, 84f));
-            var star = Ui.CreateIcon("Star", slot.Transform, IconKind.Star, ScreenKit.Gold);
+            var slot = Ui.CreateRect("Slot" + i.ToString(CultureInfo.InvariantCulture), row.Transform);
+            slot.Place(new Vector2(0f, 0.5f), new Vector2(14f + 46f + (i * 92f), 0f), new Vector2(80f, 80f), new Vector2(0.5f, 0.5f));
+            // The burst goes behind the star: its holder comes first.
+            Ui.CreateRect("BurstHolder", slot.Transform).Fill();
+            var empty = ResultKit.EmptyStar("Empty", slot.Transform, 9f);
+            empty.RectTransform.Fill();
+            var star = Ui.CreateIcon("Star", slot.Transform, IconKind.Star, ScreenKit.Gold, ScreenKit.GoldDark);
             star.RectTransform.Fill();
             view.starsViews[i] = StarAnimator(star.SceneObject);
             view.starEffects[i] = burst;
@@ -475,14 +554,15 @@ public sealed class UITutorialHint : Behaviour
         ring.BorderWidth = 10f;
         ring.BorderColor = Color.White;
         ring.RaycastTarget = false;
-        ring.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0f, 300f), new Vector2(170f, 170f), new Vector2(0.5f, 0.5f));
+        // Above the taxi, which the chase camera keeps in the lower third of the screen.
+        ring.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 110f), new Vector2(150f, 150f), new Vector2(0.5f, 0.5f));
         var dot = Ui.CreateImage("Dot", container.Transform, new Color(1f, 1f, 1f, 0.85f), 0f);
         dot.Circle = true;
         dot.RaycastTarget = false;
-        dot.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0f, 300f), new Vector2(70f, 70f), new Vector2(0.5f, 0.5f));
+        dot.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 110f), new Vector2(62f, 62f), new Vector2(0.5f, 0.5f));
         var pill = Ui.CreateImage("Pill", container.Transform, ScreenKit.Ink.WithAlpha(0.85f), 36f);
         pill.RaycastTarget = false;
-        pill.RectTransform.Fill(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), -330f, 100f, -330f, -196f);
+        pill.RectTransform.Fill(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), -330f, -60f, -330f, 20f);
         var text = Ui.CreateLabel("Message", pill.Transform, string.Empty, 36f, Color.White);
         text.ShrinkToFit = true;
         text.Wrap = true;

@@ -83,20 +83,29 @@ public sealed class UIMainScreen : UIViewController
 
     public void UpdateGarageBubble() => garageBubble?.SetActive(Data?.CanUnlockCar ?? false);
 
+    /// <summary>
+    /// The next level and where the next district begins; after the last level the menu says every ride is
+    /// done, and it names no district past the last level.
+    /// </summary>
     public void UpdateLevelView(int level)
     {
         shownLevel = level;
+        var levels = Data?.LevelsCount ?? int.MaxValue;
+        var done = level >= levels;
         if (levelLabel is not null)
         {
-            levelLabel.Text = LocalizationManager.Format(Terms.MainMenu_Progress_Label, level + 1);
+            levelLabel.Text = done ? LocalizationManager.GetTranslation(Terms.GameOverScreen_Title_Label) : LocalizationManager.Format(Terms.MainMenu_Progress_Label, level + 1);
         }
 
         if (nextLocationLabel is not null)
         {
-            nextLocationLabel.Text = levelBroken ? string.Empty : LocalizationManager.Format(Terms.MainMenu_NextLocation_Label, (Data?.NextLocationLevelIndex ?? 0) + 1);
+            var next = Data?.NextLocationLevelIndex ?? 0;
+            nextLocationLabel.Text = levelBroken || done || next <= level || next >= levels
+                ? string.Empty
+                : LocalizationManager.Format(Terms.MainMenu_NextLocation_Label, next + 1);
         }
 
-        if (levelBroken)
+        if (levelBroken && !done)
         {
             levelNotice?.Show(Terms.MainMenu_LevelBroken_Label, IconKind.Lock, ScreenKit.Pink, 0f, level + 1);
         }
@@ -221,6 +230,14 @@ public sealed class UIMainScreen : UIViewController
         next.OutlineWidth = 3f;
         screen.nextLocationLabel = next;
 
+        // In a tall window the balance takes the top corner: the title and the level lines sit lower.
+        foreach (var rect in new[] { title.RectTransform, pill.RectTransform, next.RectTransform })
+        {
+            var shift = rect.SceneObject.AddComponent<Quillmoor.Main.Model.WideOrTallPlacement>();
+            shift.widePosition = rect.AnchoredPosition;
+            shift.tallPosition = rect.AnchoredPosition + new Vector2(0f, -84f);
+        }
+
         var play = ScreenKit.Button("Play", content, ScreenKit.Green, IconKind.Play, new Vector2(0.5f, 0f), new Vector2(0f, 220f), new Vector2(440f, 128f), 60f);
         play.Button.onClick.AddListener(screen.PlayButton);
         screen.playLabel = play.Caption;
@@ -276,6 +293,14 @@ public sealed class UIMainScreen : UIViewController
                 view.lockedView = lockedView.SceneObject;
                 screen.leaderboardButtonView = view;
             }
+        }
+
+        // In a wide window the taxi waits at the middle of the bottom half: Play and Garage stand left of it.
+        foreach (var rect in new[] { play.Button.RectTransform(), garage.Button.RectTransform() })
+        {
+            var aside = rect.SceneObject.AddComponent<Quillmoor.Main.Model.WideOrTallPlacement>();
+            aside.tallPosition = rect.AnchoredPosition;
+            aside.widePosition = rect.AnchoredPosition + new Vector2(-330f, 0f);
         }
 
         screen.giftButton = UIMainGiftButton.Create(content);

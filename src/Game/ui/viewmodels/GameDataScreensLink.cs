@@ -37,6 +37,8 @@ public sealed class GameDataScreensLink : IScreensGameData
     public int NextLocationLevelIndex =>
         GameData.LevelConfig is { } level && LocationConfig.Load(level.locationConfig) is { } location ? location.nextLocationLevelIndex : 0;
 
+    public int LevelsCount => Quillmoor.Main.Model.LevelScenario.LevelsCount;
+
     public bool CanUnlockCar => GameData.CanUnlockCar;
 
     public bool IsGiftAvailable => GameData.IsGiftAvailable;

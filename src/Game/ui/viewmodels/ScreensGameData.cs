@@ -21,6 +21,9 @@ public interface ILevelProgressData
 
     /// <summary>The level index (from 0) at which the next location begins.</summary>
     int NextLocationLevelIndex { get; }
+
+    /// <summary>The levels there are: no level or location at or past this index exists.</summary>
+    int LevelsCount => int.MaxValue;
 }
 
 /// <summary>What the main menu offers besides Play.</summary>

@@ -101,3 +101,64 @@ public sealed class FillProgressView : ProgressView
         }
     }
 }
+
+/// <summary>
+/// The captions of a row of buttons at one size: the largest at which the longest caption fits its button with
+/// <see cref="margin"/> to spare on each side, never above <see cref="maxFontSize"/>. Fitted again whenever a
+/// caption's text changes (a language change, a screen setting its texts).
+/// </summary>
+public sealed class SharedLabelSize : Quillmoor.Engine.Behaviour
+{
+    public Label[] labels = [];
+    public float maxFontSize = 36f;
+    public float margin = 14f;
+
+    private string?[] fitted = [];
+
+    protected override void LateUpdate()
+    {
+        if (fitted.Length != labels.Length)
+        {
+            fitted = new string?[labels.Length];
+        }
+
+        var changed = false;
+        for (var i = 0; i < labels.Length; i++)
+        {
+            changed |= !ReferenceEquals(fitted[i], labels[i].Text);
+        }
+
+        if (changed)
+        {
+            Fit();
+        }
+    }
+
+    /// <summary>Sets every caption to the shared size now.</summary>
+    public void Fit()
+    {
+        var size = maxFontSize;
+        for (var i = 0; i < labels.Length; i++)
+        {
+            var label = labels[i];
+            label.FontSize = maxFontSize;
+            var room = label.RectTransform.Size.X - (2f * margin);
+            var width = label.PreferredWidth;
+            if (width > room && width > 0f && room > 0f)
+            {
+                size = System.MathF.Min(size, maxFontSize * room / width);
+            }
+        }
+
+        if (fitted.Length != labels.Length)
+        {
+            fitted = new string?[labels.Length];
+        }
+
+        for (var i = 0; i < labels.Length; i++)
+        {
+            labels[i].FontSize = System.MathF.Floor(size);
+            fitted[i] = labels[i].Text;
+        }
+    }
+}

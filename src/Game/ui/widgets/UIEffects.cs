@@ -76,6 +76,44 @@ public class UIEffect : Behaviour
         }
     }
 
+    /// <summary>
+    /// A sun burst: a soft glow, rays all round and a few small stars, growing out from its centre and fading.
+    /// Made to sit behind what it celebrates (a star, an amount).
+    /// </summary>
+    public static SceneObject CreateSunBurstTemplate(string name, Color color, float size = 160f, AudioClip? sound = null, float lifeTime = 0.7f, int rays = 10)
+    {
+        var template = SceneObject.CreateTemplate(name);
+        var rect = template.AddComponent<RectTransform>();
+        rect.SizeDelta = new Vector2(size, size);
+        template.AddComponent<UiGroup>();
+        var glow = Ui.CreateImage("Glow", template.Transform, color.WithAlpha(0.35f), 0f);
+        glow.Circle = true;
+        glow.RaycastTarget = false;
+        glow.RectTransform.Fill(size * 0.18f);
+        for (var i = 0; i < rays; i++)
+        {
+            var angle = i * MathF.Tau / rays;
+            var ray = Ui.CreateImage("Ray" + i, template.Transform, color.WithAlpha(0.8f), size * 0.03f);
+            ray.RaycastTarget = false;
+            var length = size * (i % 2 == 0 ? 0.3f : 0.22f);
+            var centre = new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * (size * 0.2f + (length * 0.5f));
+            ray.RectTransform.Place(new Vector2(0.5f, 0.5f), centre, new Vector2(length, size * 0.06f), new Vector2(0.5f, 0.5f));
+            ray.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, angle);
+        }
+
+        for (var i = 0; i < 5; i++)
+        {
+            var angle = (MathF.PI / 5f) + (i * MathF.Tau / 5f);
+            var spark = Ui.CreateIcon("Spark" + i, template.Transform, IconKind.Star, Color.White);
+            spark.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * size * 0.46f, new Vector2(size * 0.1f, size * 0.1f));
+        }
+
+        var effect = template.AddComponent<UIEffect>();
+        effect.sound = sound;
+        effect.lifeTime = lifeTime;
+        return template;
+    }
+
     /// <summary>A sparkle burst: a gold ring and four rays.</summary>
     public static SceneObject CreateBurstTemplate(string name, Color color, float size = 120f, AudioClip? sound = null, float lifeTime = 0.7f)
     {

@@ -522,7 +522,8 @@ public sealed class AutoDriver
         }
         else
         {
-            var segment = bridge.SceneObject.GetComponentInParent<LevelSegmentPoint>();
+            // The lane starts when its segment becomes current, or the one before when it starts early.
+            var segment = lane.EarlySegment ?? bridge.SceneObject.GetComponentInParent<LevelSegmentPoint>();
             var found = false;
             foreach (var (s, d) in segmentStarts)
             {

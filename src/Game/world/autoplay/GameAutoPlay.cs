@@ -60,6 +60,18 @@ public sealed class GameAutoPlay : Behaviour
     public bool alwaysHold;
 
     /// <summary>
+    /// Keeps the foot down on each level's first attempt until it crashes, then looks ahead for the rest of the level:
+    /// one run tells, level by level, what a player who never lets go would meet, and still wins every level.
+    /// Chosen with the environment variable QM_AUTOPLAY_POLICY=hold-first (QM_AUTOPLAY_POLICY=hold holds all the way).
+    /// </summary>
+    public bool holdFirstAttempt;
+
+    /// <summary>Levels whose first attempt, held all the way, ended in a crash, with what was hit (with <see cref="holdFirstAttempt"/>).</summary>
+    public readonly List<string> heldCrashes = [];
+
+    private bool heldThisLevel = true;
+
+    /// <summary>
     /// Told the summary when the run is over. Unset, the summary is printed and the game quits with exit code 0,
     /// or 1 when errors were logged.
     /// </summary>
@@ -96,6 +108,16 @@ public sealed class GameAutoPlay : Behaviour
         }
 
         choices = new Random(seed);
+        switch (Environment.GetEnvironmentVariable("QM_AUTOPLAY_POLICY"))
+        {
+            case "hold":
+                alwaysHold = true;
+                break;
+            case "hold-first":
+                holdFirstAttempt = true;
+                break;
+        }
+
         logCounter = AutoPlayLogCounter.Attach(summary);
         SyntheticInputSystem.Ensure();
         if (game is not null)
@@ -149,6 +171,8 @@ public sealed class GameAutoPlay : Behaviour
                 // What was hit is told to the body after the crash is: said a frame later.
                 crashReason = driver.Reason;
                 crashLevel = GameData.LevelId;
+                crashWhileHeld = holdFirstAttempt && heldThisLevel;
+                heldThisLevel = false;
                 break;
             case PlayerController.State.TaskFinished when progress is not null:
                 summary.rides++;
@@ -158,6 +182,7 @@ public sealed class GameAutoPlay : Behaviour
                 summary.levelsWon++;
                 summary.attemptsPerWin.Add(attemptsThisLevel);
                 attemptsThisLevel = 0;
+                heldThisLevel = true;
                 summary.SampleMemory();
                 if (summary.levelsWon % 10 == 0)
                 {
@@ -180,8 +205,14 @@ public sealed class GameAutoPlay : Behaviour
         {
             if (crashLevel is not null)
             {
-                Log.Info("autoplay: crash on " + crashLevel + " into " + (game.vehicle?.SceneObject.GetComponent<CrashWitness>()?.lastHit ?? "?") +
-                         " (the look ahead said: " + crashReason + ")");
+                var hit = game.vehicle?.SceneObject.GetComponent<CrashWitness>()?.lastHit ?? "?";
+                Log.Info("autoplay: crash on " + crashLevel + " into " + hit + " (the look ahead said: " + crashReason + ")" +
+                         (crashWhileHeld ? " [held]" : string.Empty));
+                if (crashWhileHeld)
+                {
+                    heldCrashes.Add(crashLevel + " " + hit);
+                }
+
                 crashLevel = null;
             }
 
@@ -247,6 +278,13 @@ public sealed class GameAutoPlay : Behaviour
                 yield return pointer.Press(pointer.Find(game.ratemeScreen, "Close"), "rate-us Close", game.ratemeScreen!.Back);
                 yield return Wait.RealSeconds(0.3f);
             }
+            else if (Shown(game.notificationsScreen))
+            {
+                // The reminders request after the first level: a player who only drives skips it.
+                yield return Wait.RealSeconds(0.5f);
+                yield return pointer.Press(pointer.Find(game.notificationsScreen, "Skip"), "reminders Skip", game.notificationsScreen!.Back);
+                yield return Wait.RealSeconds(0.3f);
+            }
             else if (Shown(game.gameOverScreen))
             {
                 yield return Wait.RealSeconds(1f);
@@ -305,7 +343,7 @@ public sealed class GameAutoPlay : Behaviour
             summary.continuesTaken++;
         }
 
-        var h = alwaysHold || driver.Decide(player, level, game.vehicle);
+        var h = alwaysHold || (holdFirstAttempt && heldThisLevel) || driver.Decide(player, level, game.vehicle);
         if (h != holding)
         {
             holding = h;
@@ -352,6 +390,7 @@ public sealed class GameAutoPlay : Behaviour
 
     private bool takeOffer;
     private string? crashLevel;
+    private bool crashWhileHeld;
     private string crashReason = string.Empty;
     private UICompleteScreen? collectedOn;
 

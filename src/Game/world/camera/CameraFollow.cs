@@ -5,8 +5,9 @@ namespace MyGame;
 
 /// <summary>
 /// The camera rig: after all movement of the frame it stands a little ahead of the car it follows and turns
-/// with the car's heading, smoothly, so the chase view sits behind and above looking down the road. With no
-/// target it stays where it is.
+/// with the car's way, smoothly, so the chase view sits behind and above looking down the road. The way is where
+/// the car's controller is heading (its next point), not the body's nose: a body still turned by a crash when the
+/// drive goes on (the continue) has the camera behind the car at once. With no target it stays where it is.
 /// </summary>
 public sealed class CameraFollow : Behaviour
 {
@@ -26,7 +27,7 @@ public sealed class CameraFollow : Behaviour
         vehicleController = target;
         if (target is not null)
         {
-            Place(target.position, target.forward);
+            Place(target.position, WayOf(target));
         }
     }
 
@@ -47,7 +48,7 @@ public sealed class CameraFollow : Behaviour
             return;
         }
 
-        var heading = Flat(vehicleController.forward);
+        var heading = Flat(WayOf(vehicleController));
         var target = vehicleController.position + (heading * forwardOffset);
         var dt = Time.DeltaTime;
         if (dt <= 0f)
@@ -60,6 +61,17 @@ public sealed class CameraFollow : Behaviour
         yaw = headingSmoothTime > 0f ? MathUtil.SmoothDamp(yaw, wanted, ref yawVelocity, headingSmoothTime, dt) : wanted;
         Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw);
     }
+
+    /// <summary>Towards the controller's next point while it has one ahead; else the body's heading.</summary>
+    private static Vector3 WayOf(VehicleController target)
+    {
+        var way = target.destination - target.position;
+        way.Y = 0f;
+        return way.LengthSquared() > MinWay * MinWay ? way : target.forward;
+    }
+
+    /// <summary>How far the next point must be for its direction to count (closer, the body's heading is steadier).</summary>
+    private const float MinWay = 0.5f;
 
     private static Vector3 Flat(Vector3 v)
     {

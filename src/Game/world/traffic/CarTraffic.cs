@@ -24,6 +24,17 @@ public sealed class CarMovingBehaviour : Behaviour, ILevelPointBehaviour
     public float lastDelay;
     public bool running;
 
+    /// <summary>Start already when the segment before this one becomes current (see <see cref="LaneStart"/>).</summary>
+    public bool startEarly;
+
+    private readonly LaneStart start = new();
+
+    /// <summary>The segment whose becoming current starts this stream early; none: it starts with its own.</summary>
+    public LevelSegmentPoint? EarlySegment => start.Before;
+
+    /// <summary>Whether the stream has started (early or by Init).</summary>
+    public bool Started { get; private set; }
+
     /// <summary>The cars sent so far, the crashed ones included.</summary>
     public int SpawnCount { get; private set; }
 
@@ -40,10 +51,21 @@ public sealed class CarMovingBehaviour : Behaviour, ILevelPointBehaviour
         {
             TrafficPool.For(this).Prewarm(carControllerPrefab, randomCar, Transform, PrewarmCount);
         }
+
+        start.Resolve(this, startEarly);
     }
 
     public void Init(PlayerController player)
     {
+        if (!Started)
+        {
+            Begin();
+        }
+    }
+
+    private void Begin()
+    {
+        Started = true;
         running = true;
         Spawn();
     }
@@ -72,6 +94,11 @@ public sealed class CarMovingBehaviour : Behaviour, ILevelPointBehaviour
 
     protected override void FixedUpdate()
     {
+        if (!Started && start.Due(this, startEarly))
+        {
+            Begin();
+        }
+
         var dt = Time.FixedDeltaTime;
         for (var i = 0; i < movements.Count; i++)
         {

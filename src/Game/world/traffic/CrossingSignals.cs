@@ -1,8 +1,13 @@
 using Quillmoor.Engine;
+using Quillmoor.Engine.Physics;
 
 namespace MyGame;
 
-/// <summary>The barriers and warning lamps of a level crossing: down and blinking while its bell rings.</summary>
+/// <summary>
+/// The barriers and warning lamps of a level crossing: blinking while its bell rings, and the barriers down
+/// meanwhile, each only while no car stands where its arm comes down (it stays up, or goes back up, until the
+/// car has gone: an arm never comes down through the taxi).
+/// </summary>
 public sealed class CrossingSignals : Behaviour
 {
     public RailCrossing? crossing;
@@ -12,6 +17,9 @@ public sealed class CrossingSignals : Behaviour
 
     /// <summary>The angle of each arm when raised (degrees about Z); lowered is 0.</summary>
     public float[] raisedAngles = [];
+
+    /// <summary>The volume each arm sweeps (by index; none: the arm lowers whatever is under it).</summary>
+    public BarrierClearance?[] clearances = [];
 
     /// <summary>Two groups of lamps that blink in turn.</summary>
     public SceneObject[] lampsA = [];
@@ -40,7 +48,8 @@ public sealed class CrossingSignals : Behaviour
         var step = armSpeed * Time.DeltaTime;
         for (var i = 0; i < angles.Length && i < raisedAngles.Length; i++)
         {
-            var target = ringing ? 0f : raisedAngles[i];
+            var clear = i >= clearances.Length || clearances[i] is not { } zone || zone.Clear;
+            var target = ringing && clear ? 0f : raisedAngles[i];
             angles[i] = MathUtil.MoveTowards(angles[i], target, step);
         }
 
@@ -85,6 +94,42 @@ public sealed class CrossingSignals : Behaviour
             {
                 lamp.SetActive(b);
             }
+        }
+    }
+}
+
+/// <summary>The volume a barrier arm sweeps: it knows the cars (the taxi or traffic) standing in it.</summary>
+public sealed class BarrierClearance : Behaviour, ITriggerReceiver
+{
+    private readonly List<Car> cars = [];
+
+    /// <summary>No car (still there and active) is in the volume.</summary>
+    public bool Clear
+    {
+        get
+        {
+            if (cars.Count > 0)
+            {
+                cars.RemoveAll(static c => !c.Exists() || !c.SceneObject.ActiveInHierarchy);
+            }
+
+            return cars.Count == 0;
+        }
+    }
+
+    public void OnTriggerEnter(Collider other)
+    {
+        if (other.GetComponentInParent<Car>() is { } car && !cars.Contains(car))
+        {
+            cars.Add(car);
+        }
+    }
+
+    public void OnTriggerExit(Collider other)
+    {
+        if (other.GetComponentInParent<Car>(true) is { } car)
+        {
+            cars.Remove(car);
         }
     }
 }

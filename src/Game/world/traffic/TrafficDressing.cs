@@ -49,6 +49,7 @@ public static class TrafficDressing
             // Speeds close together: a car never catches up with the one ahead before the lane ends (they
             // would crash into each other and stay on the crossing).
             stream.delayRange = new Vector2(1.5f, 3.5f);
+            stream.startEarly = true;
             stream.speedRange = new Vector2(14f, 16f);
         });
         Dress(ParkingExitPoint, root =>
@@ -66,6 +67,7 @@ public static class TrafficDressing
             lane.randomCar = root.GetComponentInChildren<VehicleSpawner>(true);
             lane.controllerPrefab = TrafficModels.TrainController;
             lane.delayRange = new Vector2(0.5f, 3f);
+            lane.startEarly = true;
             lane.speedRange = new Vector2(18f, 26f);
         });
         Dress(BoatPoint, root =>
@@ -75,6 +77,7 @@ public static class TrafficDressing
             lane.randomCar = root.GetComponentInChildren<VehicleSpawner>(true);
             lane.controllerPrefab = TrafficModels.BoatController;
             lane.delayRange = new Vector2(0.5f, 2.5f);
+            lane.startEarly = true;
             lane.speedRange = new Vector2(5f, 7f);
         });
 
@@ -211,6 +214,7 @@ public static class TrafficDressing
         var signals = o.AddComponent<CrossingSignals>();
         signals.crossing = crossing;
         var arms = new List<Transform>();
+        var clearances = new List<BarrierClearance?>();
         var angles = new List<float>();
         var lampsA = new List<SceneObject>();
         var lampsB = new List<SceneObject>();
@@ -223,6 +227,7 @@ public static class TrafficDressing
 
             var (arm, _) = Gate(o, name + " gate", at, mirror, collide: false);
             arms.Add(arm);
+            clearances.Add(Clearance(o, name + " clearance", at, mirror));
             angles.Add(mirror ? PoleRaisedAngle : -PoleRaisedAngle);
             // Two red lamps on a crossbar over the post, facing the road on both sides.
             var side = mirror ? 1f : -1f;
@@ -239,6 +244,7 @@ public static class TrafficDressing
         }
 
         signals.arms = [.. arms];
+        signals.clearances = [.. clearances];
         signals.raisedAngles = [.. angles];
         signals.lampsA = [.. lampsA];
         signals.lampsB = [.. lampsB];
@@ -253,6 +259,20 @@ public static class TrafficDressing
         box.Size = new Vector3(55f, 4f, 4f);
         return o.AddComponent<RailCrossingTrigger>();
     }
+
+    /// <summary>The volume under a barrier's arm, from its post across the road and up to above a car's roof.</summary>
+    private static BarrierClearance Clearance(SceneObject parent, string name, Vector3 at, bool mirror)
+    {
+        var o = new SceneObject(name, parent.Transform);
+        o.Transform.LocalPosition = at + new Vector3((mirror ? 1f : -1f) * ArmReach / 2f, 1.6f, 0f);
+        var box = o.AddComponent<BoxCollider>();
+        box.IsTrigger = true;
+        box.Size = new Vector3(ArmReach, 3.2f, 1.2f);
+        return o.AddComponent<BarrierClearance>();
+    }
+
+    /// <summary>How far a barrier's arm reaches from its post (six stripes of 1.1 from 0.05).</summary>
+    private const float ArmReach = 7.2f;
 
     /// <summary>A barrier: a post and an arm pointing across the road (to -X, or +X mirrored), turning about its local Z.</summary>
     private static (Transform Arm, SceneObject ArmObject) Gate(SceneObject parent, string name, Vector3 at, bool mirror, bool collide)
@@ -325,6 +345,35 @@ public static class TrafficDressing
                 r.mesh = deckMesh;
                 r.material = deckMaterial;
             }
+
+            // What shows when a leaf stands up: girders and cross beams under the deck, the hinge drum, and
+            // white edge lines with a yellow tip stripe on the road.
+            var detail = new MeshBuilder();
+            var z0 = -side * DeckHalfLength / 2f;
+            var steel = Color.Hex("#4E5A66");
+            foreach (var x in new[] { -8f, -3f, 3f, 8f })
+            {
+                detail.Box(new Vector3(x, -0.75f, z0), new Vector3(0.5f, 0.5f, DeckHalfLength - 0.4f), steel);
+            }
+
+            for (var i = 0; i < 5; i++)
+            {
+                detail.Box(new Vector3(0f, -0.62f, -side * (1.5f + (i * 3.2f))), new Vector3(18f, 0.3f, 0.35f), CityPalette.Shade(steel, 0.85f));
+            }
+
+            detail.Box(new Vector3(0f, -0.4f, 0f), new Vector3(20f, 1.1f, 1.1f), Color.Hex("#3A3F47"));
+            foreach (var x in new[] { -6.6f, 6.6f })
+            {
+                detail.Box(new Vector3(x, 0.035f, z0), new Vector3(0.25f, 0.02f, DeckHalfLength - 0.5f), Color.White);
+            }
+
+            for (var i = 0; i < 7; i++)
+            {
+                var x = -6f + (i * 2f);
+                detail.Box(new Vector3(x, 0.04f, -side * (DeckHalfLength - 0.6f)), new Vector3(1f, 0.02f, 0.8f), i % 2 == 0 ? Color.Hex("#FFC928") : Color.Hex("#2B2D33"));
+            }
+
+            Look(leaf, "Deck detail", detail, Vector3.Zero, CarModels.BodyMaterial);
 
             var slab = new SceneObject("Slab", leaf.Transform) { Layer = TrafficLayers.BridgeDeck };
             var box = slab.AddComponent<BoxCollider>();

@@ -138,6 +138,17 @@ public abstract class SingleVehicleLane : Behaviour, ILevelPointBehaviour
     public LevelPointsMovement? movement;
     public bool running;
 
+    /// <summary>Start already when the segment before this one becomes current (see <see cref="LaneStart"/>).</summary>
+    public bool startEarly;
+
+    private readonly LaneStart start = new();
+
+    /// <summary>The segment whose becoming current starts this lane early; none: it starts with its own.</summary>
+    public LevelSegmentPoint? EarlySegment => start.Before;
+
+    /// <summary>Whether the lane has started (early or by Init).</summary>
+    public bool Started { get; private set; }
+
     /// <summary>The vehicles sent so far.</summary>
     public int SpawnCount { get; private set; }
 
@@ -149,6 +160,15 @@ public abstract class SingleVehicleLane : Behaviour, ILevelPointBehaviour
 
     public void Init(PlayerController player)
     {
+        if (!Started)
+        {
+            Begin();
+        }
+    }
+
+    private void Begin()
+    {
+        Started = true;
         running = true;
         SpawnAfter(GameRandom.Range(delayRange.X, delayRange.Y));
     }
@@ -159,6 +179,8 @@ public abstract class SingleVehicleLane : Behaviour, ILevelPointBehaviour
         {
             TrafficPool.For(this).Prewarm(controllerPrefab, randomCar, Transform, 1);
         }
+
+        start.Resolve(this, startEarly);
     }
 
     private void SpawnAfter(float delay) => (nextSpawn ??= PrepareInvoke(Spawn)).Restart(delay);
@@ -180,6 +202,11 @@ public abstract class SingleVehicleLane : Behaviour, ILevelPointBehaviour
 
     protected override void FixedUpdate()
     {
+        if (!Started && start.Due(this, startEarly))
+        {
+            Begin();
+        }
+
         if (movement is not null && movement.Check(Time.FixedDeltaTime))
         {
             movement.Remove();

@@ -87,82 +87,15 @@ public sealed class UIGarageUnlockButtonView : Behaviour
 /// The garage's "coins for a rewarded video" button: locked until a video is ready, and for the rest of the
 /// visit once one was shown (watched, skipped or failed). A video watched to the end floats its reward up.
 /// </summary>
-public sealed class UIGarageVideoButtonView : Behaviour
+public sealed class UIGarageVideoButtonView : RewardedVideoButtonView
 {
-    public Label? label;
-    public SceneObject? lockedView;
-    public ShopItemButton? shopItemButton;
-    public SceneObject? moneyEffectPrefab;
-
-    private ShopItem? item;
-    private bool purchased;
-    private bool listening;
-
-    public ShopItem? Item => item;
-
-    public bool IsLocked => lockedView?.ActiveSelf ?? false;
-
     public void Show()
     {
-        Unsubscribe();
-        item = GameData.GarageVideoShopItem;
+        Offer(GameData.GarageVideoShopItem);
         if (label is not null)
         {
             label.Text = "+" + Reward.ToString(CultureInfo.InvariantCulture);
         }
-
-        item.onStateChanged += UpdateShopItemState;
-        item.onPurchaseFinished += OnPurchaseFinished;
-        listening = true;
-        shopItemButton?.Init(item);
-        UpdateShopItemState(item);
-    }
-
-    private int Reward => (int)(item?.Product?.Amount ?? 0f);
-
-    public void UpdateShopItemState(ShopItem shopItem) => lockedView?.SetActive(shopItem.State != ShopItemState.Active);
-
-    private void OnPurchaseFinished(ShopItem shopItem, Receipt receipt)
-    {
-        Hide();
-        lockedView?.SetActive(true);
-        if (receipt.State == PurchaseState.Completed)
-        {
-            purchased = true;
-        }
-    }
-
-    protected override void Update()
-    {
-        if (!purchased)
-        {
-            return;
-        }
-
-        purchased = false;
-        if (moneyEffectPrefab is not null)
-        {
-            var effect = SceneObject.Instantiate(moneyEffectPrefab, Transform);
-            effect.Transform.Position = Transform.Position;
-            effect.GetComponent<UIMoneyEffect>()?.Setup(Reward);
-        }
-    }
-
-    public void Hide()
-    {
-        Unsubscribe();
-        shopItemButton?.Terminate();
-    }
-
-    private void Unsubscribe()
-    {
-        if (item is not null && listening)
-        {
-            item.onStateChanged -= UpdateShopItemState;
-            item.onPurchaseFinished -= OnPurchaseFinished;
-        }
-
-        listening = false;
     }
 }
 

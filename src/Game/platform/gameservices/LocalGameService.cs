@@ -1,0 +1,408 @@
+using System.Globalization;
+using System.Text;
+using Quillmoor.Engine;
+using Quillmoor.Engine.Content;
+using Quillmoor.Engine.Diagnostics;
+using Quillmoor.Engine.Platform;
+
+namespace Quillmoor.Platform.GameServices;
+
+public sealed class LocalScoreData
+{
+    public string id = string.Empty;
+    public long score;
+}
+
+public sealed class LocalProgressData
+{
+    public string id = string.Empty;
+    public double progress;
+}
+
+public sealed class LocalPlayerData
+{
+    public string name = string.Empty;
+    public List<LocalScoreData> scores = [];
+    public List<LocalProgressData> achievements = [];
+}
+
+/// <summary>The local service's record: the players of this computer and who is signed in.</summary>
+public sealed class LocalGameServiceData
+{
+    public string signedIn = string.Empty;
+    public List<LocalPlayerData> players = [];
+}
+
+/// <summary>One row of a leaderboard as the service's screen shows it.</summary>
+public readonly record struct LocalLeaderboardEntry(int Rank, string PlayerName, long Score, bool IsLocalPlayer);
+
+/// <summary>The service's own screens; the main scene gives them (without them nobody can be asked for a name).</summary>
+public interface ILocalGameServiceScreens
+{
+    /// <summary>Asks for a player's name; the answer is the name, or none when the player refuses.</summary>
+    void AskForPlayer(IReadOnlyList<string> knownPlayers, string suggestion, Action<string?> answer);
+
+    void ShowLeaderboards();
+
+    void ShowAchievements();
+}
+
+/// <summary>
+/// The game service of this computer: the local player signs in with a name, and every player's best scores and
+/// achievement progress are kept in the data folder in a store of its own ("gameservice.db" beside the
+/// preference store; a damaged one is moved aside and started afresh). A name is only ever data: trimmed,
+/// stripped of control characters and limited to <see cref="MAX_NAME_LENGTH"/> characters.
+/// </summary>
+public sealed class LocalGameService : ISocialPlatform, ISocialPlatformPlayer
+{
+    public const string STORE_FILE_NAME = "gameservice.db";
+    public const string DATA_KEY = "Quillmoor.Platform.GameServices.LocalPlayers";
+    public const int MAX_NAME_LENGTH = 20;
+
+    private static LocalGameService? instance;
+    private static Func<IPreferenceStore>? openStore;
+
+    private readonly IPreferenceStore store;
+    private readonly LocalGameServiceData data;
+    private readonly List<Action<bool, string>> waiting = [];
+    private ILocalGameServiceScreens? screens;
+    private bool asking;
+    private bool authenticated;
+
+    static LocalGameService()
+    {
+        EngineReset.Register(static () =>
+        {
+            instance?.store.Dispose();
+            instance = null;
+            openStore = null;
+        });
+    }
+
+    private LocalGameService(IPreferenceStore store)
+    {
+        this.store = store;
+        data = Load(store, out var aside);
+        DamagedRecordKey = aside;
+    }
+
+    /// <summary>Where a record that could not be read was kept at start, if one was.</summary>
+    public string? DamagedRecordKey { get; }
+
+    public static LocalGameService Instance => instance ??= new LocalGameService(OpenStore());
+
+    /// <summary>Gives the store to use instead of the one in the data folder (tests, tools).</summary>
+    public static void UseStore(Func<IPreferenceStore> open) => openStore = open;
+
+    public ISocialPlatformPlayer LocalPlayer => this;
+
+    public string Id => authenticated ? data.signedIn : string.Empty;
+
+    public string UserName => authenticated ? data.signedIn : string.Empty;
+
+    public bool Authenticated => authenticated;
+
+    /// <summary>Every player's name, in the order they first signed in.</summary>
+    public IReadOnlyList<string> Players => data.players.Select(p => p.name).ToList();
+
+    /// <summary>Whether the service's screens are up (the main scene registers them).</summary>
+    public bool HasScreens => screens is not null;
+
+    /// <summary>
+    /// Registers the screens; a sign-in that waited for them (start-up runs before the menu is built) asks now.
+    /// </summary>
+    public void UseScreens(ILocalGameServiceScreens? presenter)
+    {
+        screens = presenter;
+        if (presenter is not null && waiting.Count > 0 && !asking)
+        {
+            Ask();
+        }
+    }
+
+    /// <summary>
+    /// The player signed in last signs in again without a question; otherwise the player is asked for a name
+    /// (once the service's screens exist). Refusing completes nothing.
+    /// </summary>
+    public void Authenticate(Action<bool, string> callback)
+    {
+        if (authenticated)
+        {
+            callback(true, string.Empty);
+            return;
+        }
+
+        if (FindPlayer(data.signedIn) is not null)
+        {
+            authenticated = true;
+            callback(true, string.Empty);
+            return;
+        }
+
+        waiting.Add(callback);
+        if (screens is not null && !asking)
+        {
+            Ask();
+        }
+    }
+
+    /// <summary>Lets someone else sign in: asks for a name; a refusal keeps the player who was signed in.</summary>
+    public void SwitchPlayer(Action<bool>? done = null)
+    {
+        if (screens is null || asking)
+        {
+            done?.Invoke(false);
+            return;
+        }
+
+        asking = true;
+        screens.AskForPlayer(Players, string.Empty, name =>
+        {
+            asking = false;
+            var ok = name is not null && SignIn(name);
+            done?.Invoke(ok);
+        });
+    }
+
+    /// <summary>Signs the named player in (made when new); false for a name that is empty once cleaned.</summary>
+    public bool SignIn(string? name)
+    {
+        var clean = CleanName(name);
+        if (clean.Length == 0)
+        {
+            return false;
+        }
+
+        var player = FindPlayer(clean);
+        if (player is null)
+        {
+            player = new LocalPlayerData { name = clean };
+            data.players.Add(player);
+        }
+
+        data.signedIn = player.name;
+        authenticated = true;
+        Save();
+        return true;
+    }
+
+    public void SignOut()
+    {
+        authenticated = false;
+        data.signedIn = string.Empty;
+        Save();
+    }
+
+    /// <summary>Keeps the better of the stored and the given score for the signed-in player.</summary>
+    public void ReportScore(long score, string leaderboardId, Action<bool> callback)
+    {
+        var player = authenticated ? FindPlayer(data.signedIn) : null;
+        if (player is null || string.IsNullOrEmpty(leaderboardId))
+        {
+            callback(false);
+            return;
+        }
+
+        var entry = player.scores.FirstOrDefault(s => s.id == leaderboardId);
+        if (entry is null)
+        {
+            player.scores.Add(entry = new LocalScoreData { id = leaderboardId });
+        }
+
+        if (score > entry.score)
+        {
+            entry.score = score;
+        }
+
+        callback(Save());
+    }
+
+    /// <summary>Keeps the higher progress (percent, 0 to 100) of an achievement for the signed-in player.</summary>
+    public void ReportProgress(string achievementId, double progress, Action<bool> callback)
+    {
+        var player = authenticated ? FindPlayer(data.signedIn) : null;
+        if (player is null || string.IsNullOrEmpty(achievementId) || !double.IsFinite(progress))
+        {
+            callback(false);
+            return;
+        }
+
+        var entry = player.achievements.FirstOrDefault(a => a.id == achievementId);
+        if (entry is null)
+        {
+            player.achievements.Add(entry = new LocalProgressData { id = achievementId });
+        }
+
+        entry.progress = Math.Max(entry.progress, Math.Clamp(progress, 0d, 100d));
+        callback(Save());
+    }
+
+    public void ShowLeaderboardUI() => screens?.ShowLeaderboards();
+
+    public void ShowAchievementsUI() => screens?.ShowAchievements();
+
+    /// <summary>The players who have a score on the leaderboard, best first (ties by name), ranked 1, 2, 3...</summary>
+    public IReadOnlyList<LocalLeaderboardEntry> Leaderboard(string leaderboardId)
+    {
+        var rows = data.players
+            .Select(p => (p.name, score: p.scores.FirstOrDefault(s => s.id == leaderboardId)?.score))
+            .Where(r => r.score is not null)
+            .OrderByDescending(r => r.score)
+            .ThenBy(r => r.name, StringComparer.OrdinalIgnoreCase)
+            .ToList();
+        var result = new List<LocalLeaderboardEntry>(rows.Count);
+        for (var i = 0; i < rows.Count; i++)
+        {
+            result.Add(new LocalLeaderboardEntry(i + 1, rows[i].name, rows[i].score!.Value, authenticated && rows[i].name == data.signedIn));
+        }
+
+        return result;
+    }
+
+    /// <summary>The signed-in player's progress of an achievement in percent (0 when none or nobody is signed in).</summary>
+    public double Progress(string achievementId) =>
+        (authenticated ? FindPlayer(data.signedIn) : null)?.achievements.FirstOrDefault(a => a.id == achievementId)?.progress ?? 0d;
+
+    /// <summary>A name as the service keeps it: control characters dropped, spaces trimmed, at most <see cref="MAX_NAME_LENGTH"/> characters.</summary>
+    public static string CleanName(string? name)
+    {
+        if (string.IsNullOrEmpty(name))
+        {
+            return string.Empty;
+        }
+
+        var sb = new StringBuilder(name.Length);
+        foreach (var c in name.Normalize(NormalizationForm.FormC))
+        {
+            if (char.IsWhiteSpace(c))
+            {
+                sb.Append(' ');
+            }
+            else if (!char.IsControl(c) && !char.IsSurrogate(c) && c != '\uFFFD')
+            {
+                sb.Append(c);
+            }
+        }
+
+        var clean = sb.ToString().Trim();
+        while (clean.Contains("  ", StringComparison.Ordinal))
+        {
+            clean = clean.Replace("  ", " ", StringComparison.Ordinal);
+        }
+
+        return clean.Length <= MAX_NAME_LENGTH ? clean : clean[..MAX_NAME_LENGTH].TrimEnd();
+    }
+
+    /// <summary>A first suggestion for the name field: the computer account's name, cleaned.</summary>
+    public static string SuggestedName()
+    {
+        try
+        {
+            return CleanName(Environment.UserName);
+        }
+        catch (Exception e) when (e is InvalidOperationException or PlatformNotSupportedException)
+        {
+            return string.Empty;
+        }
+    }
+
+    private void Ask()
+    {
+        asking = true;
+        screens!.AskForPlayer(Players, data.players.Count == 0 ? SuggestedName() : string.Empty, name =>
+        {
+            asking = false;
+            var ok = name is not null && SignIn(name);
+            var answered = waiting.ToArray();
+            waiting.Clear();
+            foreach (var callback in answered)
+            {
+                callback(ok, ok ? string.Empty : name is null ? "the player did not sign in" : "the name is empty");
+            }
+        });
+    }
+
+    private LocalPlayerData? FindPlayer(string? name) =>
+        string.IsNullOrEmpty(name) ? null : data.players.FirstOrDefault(p => string.Equals(p.name, name, StringComparison.OrdinalIgnoreCase));
+
+    private bool Save()
+    {
+        try
+        {
+            store.SetString(DATA_KEY, Json.ToJson(data));
+            store.Flush();
+            return store.Problem is null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
+        {
+            Log.Error("the game service's players cannot be saved: " + e.Message);
+            return false;
+        }
+    }
+
+    /// <summary>The stored record, mended: players without a name go, names are cleaned and kept once; a record that cannot be read is kept aside and started afresh.</summary>
+    private static LocalGameServiceData Load(IPreferenceStore store, out string? aside)
+    {
+        aside = null;
+        var text = store.GetString(DATA_KEY, string.Empty);
+        if (text.Length == 0)
+        {
+            return new LocalGameServiceData();
+        }
+
+        if (!Json.TryFromJson<LocalGameServiceData>(text, out var read, out var error))
+        {
+            aside = DATA_KEY + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
+            Log.Error("the game service's players record is damaged (" + error + "); kept as '" + aside + "' and started afresh");
+            store.SetString(aside, text);
+            store.DeleteKey(DATA_KEY);
+            store.Flush();
+            return new LocalGameServiceData();
+        }
+
+        var mended = new LocalGameServiceData { signedIn = CleanName(read.signedIn) };
+        foreach (var p in read.players ?? [])
+        {
+            var name = CleanName(p?.name);
+            if (name.Length == 0 || mended.players.Any(m => string.Equals(m.name, name, StringComparison.OrdinalIgnoreCase)))
+            {
+                continue;
+            }
+
+            mended.players.Add(new LocalPlayerData
+            {
+                name = name,
+                scores = (p!.scores ?? []).Where(s => s is not null && !string.IsNullOrEmpty(s.id)).GroupBy(s => s.id).Select(g => new LocalScoreData { id = g.Key, score = Math.Max(0L, g.Max(s => s.score)) }).ToList(),
+                achievements = (p.achievements ?? []).Where(a => a is not null && !string.IsNullOrEmpty(a.id) && double.IsFinite(a.progress)).GroupBy(a => a.id).Select(g => new LocalProgressData { id = g.Key, progress = Math.Clamp(g.Max(a => a.progress), 0d, 100d) }).ToList(),
+            });
+        }
+
+        // The signed-in name as its player is spelled (or nobody, when no such player is kept).
+        mended.signedIn = mended.players.FirstOrDefault(p => string.Equals(p.name, mended.signedIn, StringComparison.OrdinalIgnoreCase))?.name ?? string.Empty;
+        return mended;
+    }
+
+    /// <summary>Beside the preference store when that is a file; in memory otherwise (tests, a store that could not open).</summary>
+    private static IPreferenceStore OpenStore()
+    {
+        if (openStore is not null)
+        {
+            return openStore();
+        }
+
+        if (Prefs.Store is SqlitePreferenceStore prefs)
+        {
+            var path = Path.Combine(Path.GetDirectoryName(prefs.DatabasePath) ?? Application.DataPath, STORE_FILE_NAME);
+            try
+            {
+                return new SqlitePreferenceStore(path);
+            }
+            catch (Exception e)
+            {
+                Log.Error("the game service's store '" + path + "' cannot be used (" + e.Message + "); its players are kept in memory for this run");
+            }
+        }
+
+        return new MemoryPreferenceStore();
+    }
+}

@@ -1,0 +1,206 @@
+using Quillmoor.Engine.Content;
+using Quillmoor.Main.Model;
+using Quillmoor.Platform.GameServices;
+
+namespace Quillmoor.Game.Tests.GameServices;
+
+public sealed class GameServiceTests : GameTestBase
+{
+    private readonly FakeScreens screens = new();
+    private readonly MemoryPreferenceStore serviceStore = new();
+
+    public GameServiceTests()
+    {
+        LocalGameService.UseStore(() => serviceStore);
+        GameService.UseConfigLoader(() => new GameServiceConfig
+        {
+            leaderboards =
+            [
+                new() { highscoreId = "earnedmoney", googlePlayGamesId = "lb.money" },
+                new() { highscoreId = "earnedmoney", googlePlayGamesId = "lb.other" },
+            ],
+            achievements = [new() { achievementId = "levels_4", googlePlayGamesId = "ach.levels" }],
+        });
+        Achievements.InitWithConfig(new AchievementsConfig { achievements = [new LevelProgressAchievementConfig { achievementId = "levels_4", targetSteps = 4 }] });
+    }
+
+    private static int SilentFlag => Prefs.GetInt(SocialPlatformNetwork.SILENT_LOGIN_PLAYERPREFS_KEY, 1);
+
+    [Fact]
+    public void With_the_flag_at_0_start_up_does_not_sign_in_but_the_leaderboard_button_asks_and_a_success_sets_it_to_1()
+    {
+        Prefs.SetInt(SocialPlatformNetwork.SILENT_LOGIN_PLAYERPREFS_KEY, 0);
+        LocalGameService.Instance.UseScreens(screens);
+        GameService.Init();
+        Assert.Empty(screens.Asked);
+
+        MyGame.GameData.ShowLeaderboars();
+        Assert.Single(screens.Asked);
+        screens.Answer("  Ann  ");
+
+        Assert.Equal(1, SilentFlag);
+        Assert.Equal("Ann", LocalGameService.Instance.UserName);
+        Assert.Equal(1, screens.LeaderboardsShown);
+        Assert.Contains(LogLines.Lines, l => l.Message == "GameService.Authenticate completed: True, errorMessage: ");
+    }
+
+    [Fact]
+    public void Refusing_the_first_sign_in_turns_silent_sign_in_off_and_shows_nothing()
+    {
+        LocalGameService.Instance.UseScreens(screens);
+        GameService.Init();
+        Assert.Single(screens.Asked);
+        screens.Answer(null);
+        Assert.Equal(0, SilentFlag);
+        Assert.False(GameServicesNetwork.Network.IsAuthenticated);
+
+        GameService.ShowLeaderboardsUI();
+        screens.Answer(null);
+        Assert.Equal(0, screens.LeaderboardsShown);
+    }
+
+    [Fact]
+    public void A_sign_in_asked_before_the_screens_exist_is_asked_once_they_do_and_the_player_is_remembered()
+    {
+        GameService.Init();
+        LocalGameService.Instance.UseScreens(screens);
+        screens.Answer("Ben");
+
+        // The next start signs the same player in without a question.
+        Quillmoor.Engine.EngineReset.ResetAll();
+        LocalGameService.UseStore(() => serviceStore);
+        var again = new FakeScreens();
+        LocalGameService.Instance.UseScreens(again);
+        GameService.Init();
+        Assert.Empty(again.Asked);
+        Assert.Equal("Ben", LocalGameService.Instance.UserName);
+    }
+
+    [Fact]
+    public void Only_mapped_highscores_are_reported_the_first_mapping_of_a_repeated_id_kept_and_3_of_4_steps_report_75()
+    {
+        LocalGameService.Instance.UseScreens(screens);
+        GameService.Init();
+        screens.Answer("Ann");
+        Assert.Contains(LogLines.Lines, l => l.Message.Contains("asset 'GameService'", StringComparison.Ordinal) && l.Message.Contains("'earnedmoney'", StringComparison.Ordinal));
+
+        Highscores.Increase("earnedmoney", 40);
+        Highscores.Increase("finishedtasks", 7);
+        Achievements.RefreshWithCompletedLevelsCount(3);
+
+        var service = LocalGameService.Instance;
+        Assert.Equal([new LocalLeaderboardEntry(1, "Ann", 40, true)], service.Leaderboard("lb.money"));
+        Assert.Empty(service.Leaderboard("lb.other"));
+        Assert.Empty(service.Leaderboard("finishedtasks"));
+        Assert.Equal(75d, service.Progress("ach.levels"));
+        Assert.Contains(LogLines.Lines, l => l.Message == "Achievement with id levels_4 updated, steps: 3, targetcount: 4");
+        Assert.Contains(LogLines.Lines, l => l.Message == "GameCenter.ReportScore completed: True");
+    }
+
+    [Fact]
+    public void Two_players_share_the_leaderboards_best_score_first_with_the_signed_in_one_marked()
+    {
+        var service = LocalGameService.Instance;
+        service.UseScreens(screens);
+        GameService.Init();
+        screens.Answer("Ann");
+        Highscores.Increase("earnedmoney", 40);
+        service.SwitchPlayer();
+        screens.Answer("Ben");
+        Highscores.Increase("earnedmoney", 25); // the counter is now 65
+        service.ReportScore(10, "lb.money", _ => { }); // a lower score keeps the best one
+
+        Assert.Equal(
+            [new LocalLeaderboardEntry(1, "Ben", 65, true), new LocalLeaderboardEntry(2, "Ann", 40, false)],
+            service.Leaderboard("lb.money"));
+        Assert.Equal(["Ann", "Ben"], service.Players);
+    }
+
+    [Theory]
+    [InlineData("  Ann  ", "Ann")]
+    [InlineData("a\tb\u0007c", "a bc")]
+    [InlineData("../../etc/passwd", "../../etc/passwd")]
+    [InlineData("Alexandria-the-Great-of-Quillmoor", "Alexandria-the-Great")]
+    [InlineData("   ", "")]
+    [InlineData(null, "")]
+    public void A_name_is_trimmed_cleaned_and_limited(string? given, string kept)
+    {
+        Assert.Equal(kept, LocalGameService.CleanName(given));
+        Assert.Equal(kept.Length > 0, LocalGameService.Instance.SignIn(given));
+    }
+
+    [Fact]
+    public void A_name_is_only_data_no_file_is_made_from_it()
+    {
+        Assert.True(LocalGameService.Instance.SignIn("../evil"));
+        Assert.Empty(Directory.GetFileSystemEntries(DataPath));
+    }
+
+    [Theory]
+    [InlineData("{not json")]
+    [InlineData("{\"signedIn\":5,\"players\":\"x\"}")]
+    public void A_damaged_record_is_kept_aside_and_the_service_starts_afresh(string stored)
+    {
+        serviceStore.SetString(LocalGameService.DATA_KEY, stored);
+        var service = LocalGameService.Instance;
+        Assert.Empty(service.Players);
+        Assert.False(service.Authenticated);
+        Assert.Equal(stored, serviceStore.GetString(service.DamagedRecordKey!));
+        Assert.True(service.SignIn("Ann"));
+    }
+
+    [Fact]
+    public void A_record_with_doubled_or_empty_players_is_mended()
+    {
+        serviceStore.SetString(LocalGameService.DATA_KEY,
+            "{\"signedIn\":\"ann\",\"players\":[{\"name\":\" Ann \",\"scores\":[{\"id\":\"lb.money\",\"score\":-5},null]},{\"name\":\"ANN\"},{\"name\":\"\"},null]}");
+        var service = LocalGameService.Instance;
+        Assert.Equal(["Ann"], service.Players);
+        service.Authenticate((_, _) => { });
+        Assert.Equal([new LocalLeaderboardEntry(1, "Ann", 0, true)], service.Leaderboard("lb.money"));
+    }
+
+    [Fact]
+    public void A_damaged_store_file_is_moved_aside_and_started_afresh()
+    {
+        var path = Path.Combine(DataPath, LocalGameService.STORE_FILE_NAME);
+        File.WriteAllText(path, "this is not a database, just some text long enough to be read as a header............");
+        LocalGameService.UseStore(() => new SqlitePreferenceStore(path));
+        var service = LocalGameService.Instance;
+        Assert.True(service.SignIn("Ann"));
+        Assert.Contains(Directory.GetFiles(DataPath), f => Path.GetFileName(f).StartsWith(LocalGameService.STORE_FILE_NAME + ".damaged", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void The_stub_network_never_signs_in()
+    {
+        var stub = new StubNetwork();
+        bool? answer = null;
+        stub.Authenticate(ok => answer = ok);
+        Assert.False(answer);
+        Assert.True(stub.IsAvailable && stub.IsSilentLoginEnable && !stub.IsAuthenticated);
+    }
+
+    private sealed class FakeScreens : ILocalGameServiceScreens
+    {
+        private readonly Queue<Action<string?>> answers = new();
+
+        public List<IReadOnlyList<string>> Asked { get; } = [];
+
+        public int LeaderboardsShown { get; private set; }
+
+        public void Answer(string? name) => answers.Dequeue()(name);
+
+        public void AskForPlayer(IReadOnlyList<string> knownPlayers, string suggestion, Action<string?> answer)
+        {
+            Asked.Add(knownPlayers);
+            answers.Enqueue(answer);
+        }
+
+        public void ShowLeaderboards() => LeaderboardsShown++;
+
+        public void ShowAchievements()
+        {
+        }
+    }
+}
