@@ -66,9 +66,9 @@ public static class RenderTuning
             case "quality_low": RenderSettings.Quality = on ? RenderQuality.Low : RenderQuality.High; return true;
             case "quality_medium": RenderSettings.Quality = on ? RenderQuality.Medium : RenderQuality.High; return true;
             case "all":
-                foreach (var n in Names)
+                for (var i = 0; i < Names.Count; i++)
                 {
-                    Set(n, on);
+                    Set(Names[i], on);
                 }
 
                 ShadowFilter = on ? -1 : 0;
