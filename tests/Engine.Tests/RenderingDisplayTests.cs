@@ -134,19 +134,51 @@ public sealed class RenderingDisplayTests : EngineTestBase
         Box(new Vector3(-3, 2, 3), new Vector3(1, 4, 1), Color.Blue);
     }
 
+    /// <summary>Two pictures of one scene in one window: before and after <paramref name="change"/>.</summary>
+    private static (PixelCapture Before, PixelCapture After) Pair(Action build, Action change)
+    {
+        using var host = new GameHost(new HostOptions { FixedFrameDelta = 0.02f });
+        var window = WindowFixture.For(host, new WindowSettings { Width = W, Height = H, VSync = false, Resizable = false });
+        host.AddSystem(window);
+        host.AddSystem(new RenderSystem());
+        host.TargetFrameRate = 0;
+        RenderSettings.Fog = false;
+        build();
+        PixelCapture Shot()
+        {
+            for (var i = 0; i < 4; i++)
+            {
+                if (i == 3)
+                {
+                    window.RequestCapture();
+                }
+
+                host.RunFrame();
+            }
+
+            return window.LastCapture!;
+        }
+
+        var before = Shot();
+        change();
+        return (before, Shot());
+    }
+
     [DisplayFact]
     public void TheRenderersSwitchesKeepThePicture()
     {
-        PixelCapture Shot(bool on) => Frame(() =>
-        {
-            RenderTuning.Set("all", on);
-            RenderTuning.ShadowFilter = 2;
-            ShadowScene(CameraClear.Sky);
-        }, frames: 8);
-
-        var plain = Shot(on: false);
-        EngineReset.ResetAll();
-        var tuned = Shot(on: true);
+        var (plain, tuned) = Pair(
+            () =>
+            {
+                RenderTuning.Set("all", false);
+                RenderTuning.ShadowFilter = 2;
+                ShadowScene(CameraClear.Sky);
+            },
+            () =>
+            {
+                RenderTuning.Set("all", true);
+                RenderTuning.ShadowFilter = 2;
+            });
         var differing = 0;
         for (var i = 0; i < plain.Rgba.Length; i += 4)
         {
@@ -156,25 +188,14 @@ public sealed class RenderingDisplayTests : EngineTestBase
             }
         }
 
-        Assert.True(differing < W * H / 200, differing + " pixels differ between the plain and the tuned renderer");
-        Assert.True(tuned.Brightness(W / 2, 8) > 0.5f, "the sky shows above the scene");
+        Assert.True(differing < plain.Width * plain.Height / 200, differing + " pixels differ between the plain and the tuned renderer");
+        Assert.True(tuned.Brightness(tuned.Width / 2, 8) > 0.5f, "the sky shows above the scene");
     }
 
     [DisplayFact]
     public void TheEdgeFilterSoftensStairStepsOnlyAtTheHighLevel()
     {
-        int Blended(RenderQuality quality) => Count(Frame(() =>
-        {
-            RenderSettings.ChooseQuality(quality);
-            RenderSettings.AmbientSky = RenderSettings.AmbientGround = Color.White;
-            Sun(90f, 0f).intensity = 0f;
-            var box = Box(Vector3.Zero, new Vector3(4, 4, 4), Color.White);
-            box.material = new Material { unlit = true };
-            box.Transform.Rotation = MathUtil.Euler(0f, 0f, 17f);
-            CameraAt(new Vector3(0, 0, -12), Vector3.Zero);
-        }, frames: 8));
-
-        static int Count(PixelCapture shot)
+        static int Blended(PixelCapture shot)
         {
             var n = 0;
             for (var i = 0; i < shot.Rgba.Length; i += 4)
@@ -185,10 +206,19 @@ public sealed class RenderingDisplayTests : EngineTestBase
             return n;
         }
 
-        var medium = Blended(RenderQuality.Medium);
-        EngineReset.ResetAll();
-        var high = Blended(RenderQuality.High);
-        Assert.True(high > (medium * 3) + 50, "the high level blends edge pixels: " + high + " part-covered pixels against " + medium);
+        var (medium, high) = Pair(
+            () =>
+            {
+                RenderSettings.ChooseQuality(RenderQuality.Medium);
+                RenderSettings.AmbientSky = RenderSettings.AmbientGround = Color.White;
+                Sun(90f, 0f).intensity = 0f;
+                var box = Box(Vector3.Zero, new Vector3(4, 4, 4), Color.White);
+                box.material = new Material { unlit = true };
+                box.Transform.Rotation = MathUtil.Euler(0f, 0f, 17f);
+                CameraAt(new Vector3(0, 0, -12), Vector3.Zero);
+            },
+            () => RenderSettings.ChooseQuality(RenderQuality.High));
+        Assert.True(Blended(high) > (Blended(medium) * 3) + 50, "the high level blends edge pixels: " + Blended(high) + " part-covered pixels against " + Blended(medium));
     }
 
     [DisplayFact]
