@@ -180,8 +180,8 @@ public sealed class SettingsTests : UiScreensTestBase
 
         DisplaySettings.Apply();
 
-        Assert.Equal(GraphicsQuality.Medium, DisplaySettings.Quality);
-        Assert.True(RenderSettings.Shadows);
+        Assert.Equal(GraphicsQuality.Auto, DisplaySettings.Quality);
+        Assert.True(RenderSettings.AutoQuality);
         Assert.Contains(LogLines.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains("quality 7", StringComparison.Ordinal));
     }
 
@@ -196,7 +196,7 @@ public sealed class SettingsTests : UiScreensTestBase
         settings.windowModeRow!.Choose(1);
         settings.vsyncRow!.Choose(1);
 
-        Assert.False(RenderSettings.Shadows);
+        Assert.Equal((RenderQuality.Low, false), (RenderSettings.Quality, RenderSettings.AutoQuality));
         Assert.True(window.IsFullscreen);
         Assert.False(window.VSync);
         Prefs.Flush();

@@ -6,21 +6,23 @@ using Quillmoor.Platform.Utils;
 
 namespace Quillmoor.Platform.Display;
 
-/// <summary>The graphics choices the renderer offers: the sun's shadows and their detail.</summary>
+/// <summary>The renderer's quality levels as the player chooses them, or Auto: the renderer picks the highest that keeps the frame rate.</summary>
 public enum GraphicsQuality
 {
     /// <summary>No shadow pass at all.</summary>
     Low = 0,
-    /// <summary>Shadows from a 1024-texel map.</summary>
+    /// <summary>Shadows with one filtered lookup, no edge filter.</summary>
     Medium = 1,
-    /// <summary>Shadows from a 2048-texel map.</summary>
+    /// <summary>Soft shadows and the edge filter.</summary>
     High = 2,
+    /// <summary>Chosen by the renderer from the frame times (the default).</summary>
+    Auto = 3,
 }
 
 /// <summary>The desktop's display settings as stored: each is a small number, checked when read.</summary>
 public sealed class Data
 {
-    public int quality = (int)GraphicsQuality.Medium;
+    public int quality = (int)GraphicsQuality.Auto;
     public int fullscreen;
     public int vsync = 1;
 }
@@ -37,7 +39,7 @@ public sealed class DataService : PersistentDataService<DataService, Data>
         if (!Enum.IsDefined((GraphicsQuality)record.quality))
         {
             problems.Add("quality " + record.quality + " is not a graphics level; the default is used");
-            record.quality = (int)GraphicsQuality.Medium;
+            record.quality = (int)GraphicsQuality.Auto;
         }
 
         if (record.fullscreen is not (0 or 1))
@@ -112,6 +114,7 @@ public static class DisplaySettings
 
             service.Data.quality = (int)value;
             service.Save();
+            fromSettings = true;
             ApplyQuality();
         }
     }
@@ -206,12 +209,19 @@ public static class DisplaySettings
         }
     }
 
+    /// <summary>The stored level, unless the command line chose one for this run (--quality wins).</summary>
     private static void ApplyQuality()
     {
+        if (!fromSettings && LaunchOptions.Current?.Quality is not null)
+        {
+            return;
+        }
+
         var quality = Quality;
-        RenderSettings.Shadows = quality != GraphicsQuality.Low;
-        RenderSettings.ShadowResolution = quality == GraphicsQuality.High ? 2048 : 1024;
+        RenderSettings.ChooseQuality(quality == GraphicsQuality.Auto ? null : (RenderQuality)(int)quality);
     }
+
+    private static bool fromSettings;
 
     private static void ApplyWindowMode()
     {

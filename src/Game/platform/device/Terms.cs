@@ -95,6 +95,7 @@ public static class Terms
     public const string SettingsScreen_Graphics_Low = "SettingsScreen_Graphics_Low";
     public const string SettingsScreen_Graphics_Medium = "SettingsScreen_Graphics_Medium";
     public const string SettingsScreen_Graphics_High = "SettingsScreen_Graphics_High";
+    public const string SettingsScreen_Graphics_Auto = "SettingsScreen_Graphics_Auto";
     public const string SettingsScreen_VSync_Label = "SettingsScreen_VSync_Label";
     public const string SettingsScreen_On = "SettingsScreen_On";
     public const string SettingsScreen_Off = "SettingsScreen_Off";

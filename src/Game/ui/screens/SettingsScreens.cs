@@ -172,7 +172,7 @@ public sealed class SettingsViewController : UIViewController
         Set(linkedAccountsLabel, SettingsViewModel.LinkedAccountsText);
         languageRow?.SetTexts(Terms.SettingsScreen_Language_Label, [Terms.Language_Name_English, Terms.Language_Name_Russian, Terms.Language_Name_German]);
         windowModeRow?.SetTexts(Terms.SettingsScreen_WindowMode_Label, [Terms.SettingsScreen_WindowMode_Window, Terms.SettingsScreen_WindowMode_Fullscreen]);
-        graphicsRow?.SetTexts(Terms.SettingsScreen_Graphics_Label, [Terms.SettingsScreen_Graphics_Low, Terms.SettingsScreen_Graphics_Medium, Terms.SettingsScreen_Graphics_High]);
+        graphicsRow?.SetTexts(Terms.SettingsScreen_Graphics_Label, [Terms.SettingsScreen_Graphics_Low, Terms.SettingsScreen_Graphics_Medium, Terms.SettingsScreen_Graphics_High, Terms.SettingsScreen_Graphics_Auto]);
         vsyncRow?.SetTexts(Terms.SettingsScreen_VSync_Label, [Terms.SettingsScreen_On, Terms.SettingsScreen_Off]);
     }
 
@@ -223,7 +223,7 @@ public sealed class SettingsViewController : UIViewController
         y += SettingsKit.RowHeight;
         screen.windowModeRow = UIChoiceRow.Create("WindowMode", options.Transform, 2, y);
         y += SettingsKit.RowHeight;
-        screen.graphicsRow = UIChoiceRow.Create("Graphics", options.Transform, 3, y);
+        screen.graphicsRow = UIChoiceRow.Create("Graphics", options.Transform, 4, y);
         y += SettingsKit.RowHeight;
         screen.vsyncRow = UIChoiceRow.Create("VSync", options.Transform, 2, y);
 
