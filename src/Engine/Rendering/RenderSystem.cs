@@ -111,6 +111,7 @@ public sealed unsafe class RenderSystem : EngineSystem
     public override void Dispose()
     {
         shadowMap?.Dispose();
+        ParticleSystem.ReleaseDot();
         if (Raylib.IsWindowReady())
         {
             Raylib.UnloadShader(lit);
