@@ -171,7 +171,7 @@ public sealed class TaskPointEnd : TaskPoint
             popup.GetComponent<MoneyEffect>() is { } money)
         {
             // The pop-up turns itself to the camera, whichever way the road runs, beside the passenger's phrase.
-            money.Setup(StopPosition + new Vector3(0f, 2.5f, 0f), player.taskReward);
+            money.Setup(StopPosition + new Vector3(0f, 2f, 0f), player.taskReward);
             money.StandClearOf(phrase, Quillmoor.Engine.Rendering.Camera.Main);
         }
 
