@@ -36,6 +36,14 @@ public static class Benchmarks
             return 0;
         }
 
+        // drive:SWITCH pairs every other frame of the drives with one of the renderer's switches off (drive1:SWITCH:
+        // the longest level's drive alone).
+        if (name.StartsWith("drive:", StringComparison.Ordinal) || name.StartsWith("drive1:", StringComparison.Ordinal))
+        {
+            DriveBenchmarks.Drive(options, name[(name.IndexOf(':') + 1)..], busy: name[5] != '1');
+            return 0;
+        }
+
         if (!benches.TryGetValue(name, out var run))
         {
             Console.Error.WriteLine("Taxi: unknown benchmark '" + name + "'; known: " + string.Join(", ", benches.Keys) + ", all");

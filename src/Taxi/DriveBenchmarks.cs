@@ -66,16 +66,76 @@ public static class DriveBenchmarks
     /// drives: the longest level with its traffic off ("drive"), and the busiest level with all its streams,
     /// parking cars, trains and boats running ("drive_busy"; the taxi passes through the traffic).
     /// </summary>
-    public static void Drive(LaunchOptions options)
+    public static void Drive(LaunchOptions options) => Drive(options, null, busy: true);
+
+    /// <summary>
+    /// The drives with the window only, every other frame with one of the renderer's switches off (see
+    /// <see cref="RenderTuning.Set"/>): both variants measured in the same run, under the same load.
+    /// </summary>
+    public static void Drive(LaunchOptions options, string? lever, bool busy = true)
     {
-        _ = options;
-        Drive("drive", () => DriveDemo.WithoutTraffic(DriveDemo.LargestLevel(out _)));
-        Drive("drive_busy", () => DriveDemo.BusiestLevel(out _));
+        // drive:!SWITCH runs the whole drive with the switch off, unpaired.
+        string? off = null;
+        if (lever is ['!', .. var name])
+        {
+            if (!RenderTuning.Set(name, false))
+            {
+                Console.Error.WriteLine("Taxi: unknown switch '" + name + "'");
+                return;
+            }
+
+            Benchmarks.Report("drive", "switched_off_" + name, 1, "flag");
+            (off, lever) = (name, null);
+        }
+
+        if (lever is not null && !RenderTuning.Set(lever, true))
+        {
+            Console.Error.WriteLine("Taxi: unknown switch '" + lever + "'; known: " + string.Join(", ", RenderTuning.Names) + ", all, filter0, filter1, filter2, quality_low, quality_medium");
+            return;
+        }
+
+        var settings = new DriveSettings(options.Profile, options.Quality, lever, off);
+        Benchmarks.Report("drive", "cores", Environment.ProcessorCount, "count");
+        Benchmarks.Report("drive", "load_average_1min", LoadAverage(), "load");
+        Drive("drive", () => DriveDemo.WithoutTraffic(DriveDemo.LargestLevel(out _)), settings);
+        if (busy)
+        {
+            Drive("drive_busy", () => DriveDemo.BusiestLevel(out _), settings);
+        }
+
+        Benchmarks.Report("drive", "load_average_1min_after", LoadAverage(), "load");
+    }
+
+    /// <summary>How the window runs of a drive are measured: with the profile's split, at a quality level, or paired against a switch.</summary>
+    private readonly record struct DriveSettings(bool Profile, string? Quality, string? Lever, string? Off);
+
+    private static double LoadAverage()
+    {
+        try
+        {
+            var text = File.ReadAllText("/proc/loadavg");
+            var first = text.Split(' ')[0];
+            return double.TryParse(first, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var v) ? v : -1;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return -1;
+        }
     }
 
     /// <summary>One drive, its level chosen afresh for each run (the templates are made again after each reset).</summary>
-    private static void Drive(string bench, Func<LevelConfigAsset> level)
+    private static void Drive(string bench, Func<LevelConfigAsset> level, DriveSettings settings)
     {
+        if (settings.Lever is not null || settings.Off is not null)
+        {
+            if (WindowSystem.HasDisplay())
+            {
+                RunWindow(level, bench, settings);
+            }
+
+            return;
+        }
+
         var (cpuMedian, cpuP95, cpuAlloc, states) = Run(level, window: false, bench);
         Benchmarks.Report(bench, "game_cpu_ms_median", cpuMedian, "ms");
         Benchmarks.Report(bench, "game_cpu_ms_p95", cpuP95, "ms");
@@ -87,14 +147,44 @@ public static class DriveBenchmarks
             return;
         }
 
-        var (median, p95, alloc, _) = Run(level, window: true, bench, drawCalls: true);
-        Benchmarks.Report(bench, "frame_ms_median", median, "ms");
-        Benchmarks.Report(bench, "frame_ms_p95", p95, "ms");
-        Benchmarks.Report(bench, "fps_p95", 1000.0 / p95, "fps");
+        RunWindow(level, bench, settings);
+    }
+
+    private static void RunWindow(Func<LevelConfigAsset> level, string bench, DriveSettings settings)
+    {
+        var (median, p95, alloc, _) = Run(level, window: true, bench, drawCalls: true, settings);
+        var suffix = settings.Lever is null ? string.Empty : "_" + settings.Lever + "_on";
+        Benchmarks.Report(bench, "frame_ms_median" + suffix, median, "ms");
+        Benchmarks.Report(bench, "frame_ms_p95" + suffix, p95, "ms");
+        Benchmarks.Report(bench, "fps_p95" + suffix, 1000.0 / p95, "fps");
         Benchmarks.Report(bench, "allocated_bytes_per_frame", alloc, "bytes");
     }
 
-    private static (double Median, double P95, double Alloc, List<PlayerController.State> States) Run(Func<LevelConfigAsset> level, bool window, string bench, bool drawCalls = false)
+    private static void ReportProfile(string bench, double frameMedian)
+    {
+        var passes = 0.0;
+        foreach (var pass in Enum.GetValues<RenderPass>())
+        {
+            if (pass == RenderPass.Rest)
+            {
+                continue;
+            }
+
+            var name = "profile_" + pass.ToString().ToLowerInvariant();
+            Benchmarks.Report(bench, name + "_submit_ms", RenderProfile.SubmitMs(pass), "ms");
+            Benchmarks.Report(bench, name + "_raster_ms", RenderProfile.RasterMs(pass), "ms");
+            Benchmarks.Report(bench, name + "_draws", RenderProfile.Draws(pass), "calls");
+            Benchmarks.Report(bench, name + "_triangles", RenderProfile.Triangles(pass), "triangles");
+            Benchmarks.Report(bench, name + "_vertices", RenderProfile.Vertices(pass), "vertices");
+            passes += RenderProfile.SubmitMs(pass) + RenderProfile.RasterMs(pass);
+        }
+
+        // The rest: the game's own work, the UI, the present, and the profile's own waits.
+        Benchmarks.Report(bench, "profile_frame_ms_median", frameMedian, "ms");
+        Benchmarks.Report(bench, "profile_rest_ms", Math.Max(0, frameMedian - passes), "ms");
+    }
+
+    private static (double Median, double P95, double Alloc, List<PlayerController.State> States) Run(Func<LevelConfigAsset> level, bool window, string bench, bool drawCalls = false, DriveSettings settings = default)
     {
         EngineReset.ResetAll();
         using var host = new GameHost(new HostOptions { FixedFrameDelta = 1f / 60f });
@@ -110,6 +200,18 @@ public static class DriveBenchmarks
 
             host.AddSystem(win);
             host.AddSystem(new RenderSystem());
+            if (settings.Off is not null)
+            {
+                RenderTuning.Set(settings.Off, false);
+            }
+
+            RenderSettings.ChooseQuality(settings.Quality switch
+            {
+                "low" => RenderQuality.Low,
+                "medium" => RenderQuality.Medium,
+                "auto" => null,
+                _ => RenderQuality.High,
+            });
         }
 
         var config = level();
@@ -137,21 +239,52 @@ public static class DriveBenchmarks
 
         const int frames = 1800;
         var samples = new List<double>(frames);
+        var off = new List<double>(frames);
+        var lever = window ? settings.Lever : null;
+        RenderProfile.Enabled = window && settings.Profile;
+        RenderProfile.Clear();
         var before = GC.GetAllocatedBytesForCurrentThread();
         var last = Stopwatch.GetTimestamp();
         for (var i = 0; i < frames; i++)
         {
+            var on = (i & 1) == 0;
+            if (lever is not null)
+            {
+                RenderTuning.Set(lever, on);
+            }
+
             host.RunFrame();
+            RenderProfile.EndFrame();
             var now = Stopwatch.GetTimestamp();
-            samples.Add(Stopwatch.GetElapsedTime(last, now).TotalMilliseconds);
+            (lever is null || on ? samples : off).Add(Stopwatch.GetElapsedTime(last, now).TotalMilliseconds);
             last = now;
         }
 
         var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        if (lever is not null)
+        {
+            var (offMedian, offP95) = Benchmarks.Percentiles(off);
+            Benchmarks.Report(bench, "frame_ms_median_" + lever + "_off", offMedian, "ms");
+            Benchmarks.Report(bench, "frame_ms_p95_" + lever + "_off", offP95, "ms");
+            RenderTuning.Set(lever, true);
+        }
+
+        if (window && settings.Quality == "auto")
+        {
+            Benchmarks.Report(bench, "auto_quality_level", (int)RenderSettings.Quality, "level (0 low, 1 medium, 2 high)");
+            Console.Error.WriteLine(bench + ": " + QualityGovernor.LastDecision);
+        }
         if (!window)
         {
             Benchmarks.Report(bench, "banner_shown", banner.IsBannerShown ? 1 : 0, "flag");
             Benchmarks.Report(bench, "segments_reached", Array.IndexOf(rig.Level.segments, rig.Player.targetPoint), "count");
+        }
+
+        if (RenderProfile.Enabled)
+        {
+            var copy = new List<double>(samples);
+            ReportProfile(bench, Benchmarks.Percentiles(copy).Median);
+            RenderProfile.Enabled = false;
         }
 
         var (median, p95) = Benchmarks.Percentiles(samples);

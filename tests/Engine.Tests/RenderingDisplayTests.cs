@@ -12,6 +12,7 @@ public sealed class RenderingDisplayTests : EngineTestBase
 
     private static readonly Color background = new(0f, 0f, 0f);
 
+    /// <summary>Draws <paramref name="frames"/> frames and captures the last (exact pixel checks take a few, for the shared window to settle at its size).</summary>
     private PixelCapture Frame(Action build, int frames = 2, Action? inspect = null, int instancing = 8)
     {
         // A host of its own, so that each picture has its own window and renderer.
@@ -120,6 +121,118 @@ public sealed class RenderingDisplayTests : EngineTestBase
         var shaded = Centre(shadows: true);
         Assert.True(lit > 0.5f, "the ground is lit without shadows: " + lit);
         Assert.True(shaded < lit * 0.7f, "the box's shadow darkens the ground: " + shaded + " vs " + lit);
+    }
+
+    private static void ShadowScene(CameraClear clear)
+    {
+        var camera = CameraAt(new Vector3(8, 6, -9), Vector3.Zero);
+        camera.clear = clear;
+        Sun(60f, 30f);
+        var ground = new SceneObject("Ground").AddComponent<MeshRenderer>();
+        ground.mesh = new MeshBuilder().Plane(Vector3.Zero, new Vector2(20, 20), Color.White).ToMesh();
+        Box(new Vector3(0, 1, 0), new Vector3(2, 2, 2), Color.Red);
+        Box(new Vector3(-3, 2, 3), new Vector3(1, 4, 1), Color.Blue);
+    }
+
+    /// <summary>Two pictures of one scene in one window: before and after <paramref name="change"/>.</summary>
+    private static (PixelCapture Before, PixelCapture After) Pair(Action build, Action change)
+    {
+        using var host = new GameHost(new HostOptions { FixedFrameDelta = 0.02f });
+        var window = WindowFixture.For(host, new WindowSettings { Width = W, Height = H, VSync = false, Resizable = false });
+        host.AddSystem(window);
+        host.AddSystem(new RenderSystem());
+        host.TargetFrameRate = 0;
+        RenderSettings.Fog = false;
+        build();
+        PixelCapture Shot()
+        {
+            for (var i = 0; i < 4; i++)
+            {
+                if (i == 3)
+                {
+                    window.RequestCapture();
+                }
+
+                host.RunFrame();
+            }
+
+            return window.LastCapture!;
+        }
+
+        var before = Shot();
+        change();
+        return (before, Shot());
+    }
+
+    [DisplayFact]
+    public void TheRenderersSwitchesKeepThePicture()
+    {
+        var (plain, tuned) = Pair(
+            () =>
+            {
+                RenderTuning.Set("all", false);
+                RenderTuning.ShadowFilter = 2;
+                ShadowScene(CameraClear.Sky);
+            },
+            () =>
+            {
+                RenderTuning.Set("all", true);
+                RenderTuning.ShadowFilter = 2;
+            });
+        var differing = 0;
+        for (var i = 0; i < plain.Rgba.Length; i += 4)
+        {
+            if (Math.Abs(plain.Rgba[i] - tuned.Rgba[i]) > 3 || Math.Abs(plain.Rgba[i + 1] - tuned.Rgba[i + 1]) > 3 || Math.Abs(plain.Rgba[i + 2] - tuned.Rgba[i + 2]) > 3)
+            {
+                differing++;
+            }
+        }
+
+        Assert.True(differing < plain.Width * plain.Height / 200, differing + " pixels differ between the plain and the tuned renderer");
+        Assert.True(tuned.Brightness(tuned.Width / 2, 8) > 0.5f, "the sky shows above the scene");
+    }
+
+    [DisplayFact]
+    public void TheEdgeFilterSoftensStairStepsOnlyAtTheHighLevel()
+    {
+        static int Blended(PixelCapture shot)
+        {
+            var n = 0;
+            for (var i = 0; i < shot.Rgba.Length; i += 4)
+            {
+                n += shot.Rgba[i] is > 40 and < 215 ? 1 : 0;
+            }
+
+            return n;
+        }
+
+        var (medium, high) = Pair(
+            () =>
+            {
+                RenderSettings.ChooseQuality(RenderQuality.Medium);
+                RenderSettings.AmbientSky = RenderSettings.AmbientGround = Color.White;
+                Sun(90f, 0f).intensity = 0f;
+                var box = Box(Vector3.Zero, new Vector3(4, 4, 4), Color.White);
+                box.material = new Material { unlit = true };
+                box.Transform.Rotation = MathUtil.Euler(0f, 0f, 17f);
+                CameraAt(new Vector3(0, 0, -12), Vector3.Zero);
+            },
+            () => RenderSettings.ChooseQuality(RenderQuality.High));
+        Assert.True(Blended(high) > (Blended(medium) * 3) + 50, "the high level blends edge pixels: " + Blended(high) + " part-covered pixels against " + Blended(medium));
+    }
+
+    [DisplayFact]
+    public void LowQualityDrawsNoShadowMap()
+    {
+        bool drawn = true;
+        Frame(
+            () =>
+            {
+                RenderSettings.ChooseQuality(RenderQuality.Low);
+                ShadowScene(CameraClear.SolidColor);
+            },
+            inspect: () => drawn = ((RenderSystem)GameHost.Current.Systems.First(s => s is RenderSystem)).ShadowsDrawn);
+        Assert.False(drawn);
     }
 
     [DisplayFact]

@@ -121,6 +121,33 @@ public sealed class RenderingTests : EngineTestBase
         Assert.Equal(visible, frustum.Intersects(new Vector3(x, y, z), radius));
     }
 
+    [Theory]
+    // A caster beside the view throws its shadow into it only when the light travels towards the view.
+    [InlineData(30f, 0f, 20f, -1f, 0f, true)]
+    [InlineData(30f, 0f, 20f, 1f, 0f, false)]
+    [InlineData(0f, 50f, 20f, 0f, -1f, true)]
+    [InlineData(0f, -50f, 20f, 0f, -1f, false)]
+    [InlineData(0f, 0f, 20f, 1f, 0f, true)]
+    public void SweptSphereMeetsTheViewOnlyAlongTheLight(float x, float y, float z, float dx, float dy, bool meets)
+    {
+        var projection = RenderMath.Perspective(60f, 16f / 9f, 0.3f, 80f);
+        var frustum = new Frustum(RenderMath.View(Vector3.Zero, Quaternion.Identity) * projection);
+        Assert.Equal(meets, frustum.IntersectsSwept(new Vector3(x, y, z), 1f, Vector3.Normalize(new Vector3(dx, dy, 0.2f))));
+    }
+
+    [Theory]
+    // Long flat boxes whose spheres reach into the view while they lie beside it or behind the camera, and boxes in and across it.
+    [InlineData(30f, -1f, 1f, 200f, 1f, 2f, false)]
+    [InlineData(-100f, -1f, -12f, 100f, 1f, -10f, false)]
+    [InlineData(-1f, -1f, 10f, 1f, 1f, 12f, true)]
+    [InlineData(-100f, -1f, 50f, 100f, 1f, 52f, true)]
+    public void BoxCullingKeepsOnlyBoxesThatMayBeSeen(float x0, float y0, float z0, float x1, float y1, float z1, bool visible)
+    {
+        var projection = RenderMath.Perspective(60f, 16f / 9f, 0.3f, 1000f);
+        var frustum = new Frustum(RenderMath.View(Vector3.Zero, Quaternion.Identity) * projection);
+        Assert.Equal(visible, frustum.Intersects(new Vector3(x0, y0, z0), new Vector3(x1, y1, z1)));
+    }
+
     [Fact]
     public void CullingBeyondFogShortensTheDrawDistance()
     {

@@ -23,6 +23,8 @@ public sealed class LaunchOptions
           --safe-area L,T,R,B        simulate a device safe area: pixels kept free at the left, top, right and bottom
           --autoplay drive|crash     play the game by itself: drive every level; or crash, take the continue, crash again
           --autoplay-levels N        with --autoplay drive: stop after N levels won, print a summary and exit (1 if errors were logged)
+          --quality low|medium|high|auto  how much the renderer draws (auto, the default: the highest level that holds 60 fps)
+          --profile                  with --bench drive: split each frame by render pass
           --reminder-delay SECONDS   post the reminder this many seconds after the game goes to the background (instead of 20 hours)
           --help                     show this text
         """;
@@ -76,6 +78,11 @@ public sealed class LaunchOptions
     /// <summary>Set when --autoplay-levels was given: the automatic player stops after this many levels won.</summary>
     public int? AutoPlayLevels { get; private set; }
 
+    /// <summary>Set when --quality was given: low, medium, high or auto.</summary>
+    public string? Quality { get; private set; }
+
+    /// <summary>Whether --profile was given: the drive benchmark splits its frames by render pass.</summary>
+    public bool Profile { get; private set; }
     /// <summary>Set when --reminder-delay was given: seconds from losing focus until the reminder is posted.</summary>
     public long? ReminderDelay { get; private set; }
 
@@ -162,6 +169,15 @@ public sealed class LaunchOptions
                             break;
                         }
 
+                    case "--quality":
+                        o.Quality = Next("low, medium, high or auto");
+                        if (o.Quality is not ("low" or "medium" or "high" or "auto"))
+                        {
+                            throw new FormatException("--quality needs low, medium, high or auto, not '" + o.Quality + "'");
+                        }
+
+                        break;
+                    case "--profile": o.Profile = true; break;
                     case "--reminder-delay": o.ReminderDelay = PositiveLong(Next("a number of seconds"), arg); break;
                     case "--help" or "-h": o.Help = true; break;
                     default:

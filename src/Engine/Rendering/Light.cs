@@ -71,6 +71,22 @@ public static class RenderSettings
     /// <summary>Depth offset against self-shadowing, in world units (grows on faces turned away from the sun).</summary>
     public static float ShadowBias { get; set; }
 
+    /// <summary>How much the renderer draws (a settings screen reads and sets this; setting it turns <see cref="AutoQuality"/> off).</summary>
+    public static RenderQuality Quality { get; set; }
+
+    /// <summary>Whether the high level smooths the 3D picture's edges with a post filter (the UI is drawn after it, sharp).</summary>
+    public static bool AntiAliasing { get; set; }
+
+    /// <summary>Whether the renderer picks <see cref="Quality"/> itself from the frame times (see <see cref="QualityGovernor"/>).</summary>
+    public static bool AutoQuality { get; set; }
+
+    /// <summary>Fixes the quality level, or (null) lets the renderer choose it from the highest down.</summary>
+    public static void ChooseQuality(RenderQuality? level)
+    {
+        AutoQuality = level is null;
+        Quality = level ?? RenderQuality.High;
+        QualityGovernor.Restart();
+    }
     /// <summary>Whether the sun's shadows are drawn at all (a graphics setting; off saves the shadow pass).</summary>
     public static bool Shadows { get; set; }
 
@@ -87,6 +103,9 @@ public static class RenderSettings
         ShadowDistance = 80f;
         ShadowResolution = 1024;
         ShadowBias = 0.05f;
+        Quality = RenderQuality.High;
+        AutoQuality = false;
+        AntiAliasing = true;
         Shadows = true;
     }
 }

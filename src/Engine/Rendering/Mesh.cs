@@ -11,8 +11,20 @@ namespace Quillmoor.Engine.Rendering;
 /// </summary>
 public sealed class Mesh : IDisposable
 {
+    private static readonly Dictionary<(Vector3, Vector3, Color, Vector2), ushort> scratchFull = new(1 << 16);
+    private static readonly Dictionary<Vector3, ushort> scratchPositions = new(1 << 16);
+    private static readonly List<int> scratchOrder = new(1 << 16);
+    private static readonly List<int> scratchShadowOrder = new(1 << 16);
+    private static ushort[] scratchIndex = new ushort[1 << 16];
+    private static ushort[] scratchShadowIndex = new ushort[1 << 16];
     private Raylib_cs.Mesh gpu;
     private bool uploaded;
+    private Raylib_cs.Mesh gpuIndexed;
+    private Raylib_cs.Mesh gpuShadow;
+    private bool uploadedIndexed;
+    private bool indexable;
+    private int indexedVertices;
+    private int shadowVertices;
 
     public Mesh(Vector3[] positions, Vector3[] normals, Color[] colors, Vector2[] uvs, string name = "mesh")
     {
@@ -77,7 +89,31 @@ public sealed class Mesh : IDisposable
         FreeGpu();
     }
 
-    internal unsafe Raylib_cs.Mesh Gpu()
+    internal Raylib_cs.Mesh Gpu() => Gpu(indexed: false);
+
+    /// <summary>
+    /// The mesh on the GPU: three vertices a triangle, or (when <paramref name="indexed"/> and the mesh's distinct
+    /// vertices fit 16-bit indices) each distinct vertex once with an index list.
+    /// </summary>
+    internal Raylib_cs.Mesh Gpu(bool indexed)
+    {
+        if (indexed && UploadIndexed())
+        {
+            return gpuIndexed;
+        }
+
+        return UploadFlat();
+    }
+
+    /// <summary>What the shadow pass draws: the positions alone, each distinct one once, when they can be indexed.</summary>
+    internal Raylib_cs.Mesh ShadowGpu(bool indexed) => indexed && UploadIndexed() ? gpuShadow : UploadFlat();
+
+    /// <summary>The vertices a draw of <see cref="Gpu(bool)"/> shades.</summary>
+    internal int GpuVertexCount(bool indexed) => indexed && UploadIndexed() ? indexedVertices : VertexCount;
+
+    internal int ShadowVertexCount(bool indexed) => indexed && UploadIndexed() ? shadowVertices : VertexCount;
+
+    private unsafe Raylib_cs.Mesh UploadFlat()
     {
         if (uploaded)
         {
@@ -108,6 +144,111 @@ public sealed class Mesh : IDisposable
         return gpu;
     }
 
+    /// <summary>Uploads the indexed forms once; false when the mesh has too many distinct vertices for them.</summary>
+    private unsafe bool UploadIndexed()
+    {
+        if (uploadedIndexed)
+        {
+            return indexable;
+        }
+
+        uploadedIndexed = true;
+        indexable = false;
+        var n = Positions.Length;
+        if (n == 0)
+        {
+            return false;
+        }
+
+        // Scratch kept between uploads (meshes upload on the main thread as blocks come into view): once grown,
+        // indexing a new mesh allocates nothing.
+        var full = scratchFull;
+        var positions = scratchPositions;
+        var order = scratchOrder;
+        var shadowOrder = scratchShadowOrder;
+        full.Clear();
+        positions.Clear();
+        order.Clear();
+        shadowOrder.Clear();
+        if (scratchIndex.Length < n)
+        {
+            scratchIndex = new ushort[Math.Max(n, scratchIndex.Length * 2)];
+            scratchShadowIndex = new ushort[scratchIndex.Length];
+        }
+
+        var fullIndex = scratchIndex;
+        var shadowIndex = scratchShadowIndex;
+        for (var i = 0; i < n; i++)
+        {
+            var key = (Positions[i], Normals[i], Colors[i], Uvs[i]);
+            if (!full.TryGetValue(key, out var at))
+            {
+                if (order.Count > ushort.MaxValue)
+                {
+                    return false;
+                }
+
+                at = (ushort)order.Count;
+                full[key] = at;
+                order.Add(i);
+            }
+
+            fullIndex[i] = at;
+        }
+
+        for (var i = 0; i < n; i++)
+        {
+            if (!positions.TryGetValue(Positions[i], out var at))
+            {
+                at = (ushort)shadowOrder.Count;
+                positions[Positions[i]] = at;
+                shadowOrder.Add(i);
+            }
+
+            shadowIndex[i] = at;
+        }
+
+        var mesh = new Raylib_cs.Mesh(order.Count, n / 3);
+        mesh.AllocVertices();
+        mesh.AllocNormals();
+        mesh.AllocColors();
+        mesh.AllocTexCoords();
+        mesh.AllocIndices();
+        var vertices = mesh.VerticesAs<Vector3>();
+        var normals = mesh.NormalsAs<Vector3>();
+        var colors = mesh.ColorsAs<Raylib_cs.Color>();
+        var uvs = mesh.TexCoordsAs<Vector2>();
+        for (var k = 0; k < order.Count; k++)
+        {
+            var i = order[k];
+            vertices[k] = Positions[i];
+            normals[k] = Normals[i];
+            colors[k] = RenderMath.ToRaylib(Colors[i]);
+            uvs[k] = Uvs[i];
+        }
+
+        fullIndex.AsSpan(0, n).CopyTo(mesh.IndicesAs<ushort>());
+        Raylib.UploadMesh(ref mesh, false);
+
+        var shadow = new Raylib_cs.Mesh(shadowOrder.Count, n / 3);
+        shadow.AllocVertices();
+        shadow.AllocIndices();
+        var shadowPositions = shadow.VerticesAs<Vector3>();
+        for (var k = 0; k < shadowOrder.Count; k++)
+        {
+            shadowPositions[k] = Positions[shadowOrder[k]];
+        }
+
+        shadowIndex.AsSpan(0, n).CopyTo(shadow.IndicesAs<ushort>());
+        Raylib.UploadMesh(ref shadow, false);
+        gpuIndexed = mesh;
+        gpuShadow = shadow;
+        indexedVertices = order.Count;
+        shadowVertices = shadowOrder.Count;
+        indexable = true;
+        return true;
+    }
+
     public void Dispose() => FreeGpu();
 
     private void FreeGpu()
@@ -119,6 +260,15 @@ public sealed class Mesh : IDisposable
 
         uploaded = false;
         gpu = default;
+        if (uploadedIndexed && indexable && Raylib.IsWindowReady())
+        {
+            Raylib.UnloadMesh(gpuIndexed);
+            Raylib.UnloadMesh(gpuShadow);
+        }
+
+        uploadedIndexed = false;
+        indexable = false;
+        gpuIndexed = gpuShadow = default;
     }
 
     private void RecalculateBounds()

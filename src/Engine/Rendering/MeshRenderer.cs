@@ -16,6 +16,8 @@ public sealed class MeshRenderer : Behaviour
     private Mesh? boundsMesh;
     private Vector3 worldCenter;
     private float worldRadius;
+    private Vector3 worldMin;
+    private Vector3 worldMax;
     private Matrix4x4 world;
 
     static MeshRenderer()
@@ -32,6 +34,16 @@ public sealed class MeshRenderer : Behaviour
         {
             Refresh();
             return (worldCenter, worldRadius);
+        }
+    }
+
+    /// <summary>The axis-aligned box around the mesh in world space.</summary>
+    internal (Vector3 Min, Vector3 Max) WorldBox
+    {
+        get
+        {
+            Refresh();
+            return (worldMin, worldMax);
         }
     }
 
@@ -66,13 +78,20 @@ public sealed class MeshRenderer : Behaviour
         boundsMesh = mesh;
         if (mesh is null)
         {
-            worldCenter = t.Position;
+            worldCenter = worldMin = worldMax = t.Position;
             worldRadius = 0f;
             return;
         }
 
         worldCenter = Vector3.Transform(mesh.BoundsCenter, world);
         var s = t.LossyScale;
+        var extent = (mesh.BoundsMax - mesh.BoundsMin) * 0.5f;
+        var reach = new Vector3(
+            (MathF.Abs(world.M11) * extent.X) + (MathF.Abs(world.M21) * extent.Y) + (MathF.Abs(world.M31) * extent.Z),
+            (MathF.Abs(world.M12) * extent.X) + (MathF.Abs(world.M22) * extent.Y) + (MathF.Abs(world.M32) * extent.Z),
+            (MathF.Abs(world.M13) * extent.X) + (MathF.Abs(world.M23) * extent.Y) + (MathF.Abs(world.M33) * extent.Z));
+        worldMin = worldCenter - reach;
+        worldMax = worldCenter + reach;
         worldRadius = mesh.BoundsRadius * MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
     }
 }

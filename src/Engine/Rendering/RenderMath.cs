@@ -84,6 +84,28 @@ public readonly struct Frustum
         Distance(p0, center) >= -radius && Distance(p1, center) >= -radius && Distance(p2, center) >= -radius &&
         Distance(p3, center) >= -radius && Distance(p4, center) >= -radius && Distance(p5, center) >= -radius;
 
+    /// <summary>Whether any part of an axis-aligned box may be inside.</summary>
+    public bool Intersects(Vector3 min, Vector3 max) =>
+        Inside(p0, min, max) && Inside(p1, min, max) && Inside(p2, min, max) && Inside(p3, min, max) && Inside(p4, min, max) && Inside(p5, min, max);
+
+    /// <summary>
+    /// Whether a sphere swept without end along <paramref name="direction"/> may pass through the volume: what
+    /// an object throws its shadow on when the light travels that way.
+    /// </summary>
+    public bool IntersectsSwept(Vector3 center, float radius, Vector3 direction) =>
+        Swept(p0, center, radius, direction) && Swept(p1, center, radius, direction) && Swept(p2, center, radius, direction) &&
+        Swept(p3, center, radius, direction) && Swept(p4, center, radius, direction) && Swept(p5, center, radius, direction);
+
+    private static bool Inside(Vector4 plane, Vector3 min, Vector3 max)
+    {
+        // The box's corner furthest along the plane's normal.
+        var p = new Vector3(plane.X >= 0 ? max.X : min.X, plane.Y >= 0 ? max.Y : min.Y, plane.Z >= 0 ? max.Z : min.Z);
+        return Distance(plane, p) >= 0f;
+    }
+
+    private static bool Swept(Vector4 plane, Vector3 center, float radius, Vector3 direction) =>
+        Distance(plane, center) >= -radius || (plane.X * direction.X) + (plane.Y * direction.Y) + (plane.Z * direction.Z) > 0f;
+
     private static float Distance(Vector4 plane, Vector3 p) => (plane.X * p.X) + (plane.Y * p.Y) + (plane.Z * p.Z) + plane.W;
 
     private static Vector4 Normalize(Vector4 plane)

@@ -20,14 +20,17 @@ public sealed unsafe class RenderSystem : EngineSystem
     /// <summary>Visible copies of one mesh with one material from this many on are drawn in one instanced call.</summary>
     public int InstancingThreshold { get; set; } = 8;
 
-    private readonly Shader lit;
-    private readonly Shader litInstanced;
     private readonly Shader depthShader;
     private readonly Shader depthInstanced;
-    private readonly Raylib_cs.Material litMaterial;
-    private readonly Raylib_cs.Material litInstancedMaterial;
+    private readonly Shader sky;
+    private readonly Shader edgeFilter;
+    private readonly int edgeTexel;
+    private RenderTexture2D edgeTarget;
+    private bool edgeTargetLoaded;
     private readonly Raylib_cs.Material depthMaterial;
     private readonly Raylib_cs.Material depthInstancedMaterial;
+    private readonly LitProgram?[] programs = new LitProgram?[12];
+    private readonly bool depthCompare;
     private readonly Dictionary<(Mesh, Material, bool), int> groupIndex = new(256);
     private readonly List<InstanceGroup> groups = new(256);
     private Matrix4x4[] instanceMatrices = new Matrix4x4[1024];
@@ -35,11 +38,13 @@ public sealed unsafe class RenderSystem : EngineSystem
     private readonly List<(MeshRenderer Renderer, float Distance)> opaque = new(1024);
     private readonly List<(MeshRenderer Renderer, float Distance)> transparent = new(64);
     private readonly List<Camera> cameras = new(8);
-    private readonly Locations loc;
-    private readonly Locations instancedLoc;
     private ShadowMap? shadowMap;
     private Matrix4x4 lightViewProjection;
     private bool shadowReady;
+    private int drawsSinceFlush;
+    private int filter;
+    private (float Fov, float Aspect, float Near, float Far, bool Ortho, float Size) radiusKey;
+    private float radiusCached;
 
     public RenderSystem()
     {
@@ -48,30 +53,27 @@ public sealed unsafe class RenderSystem : EngineSystem
             throw new InvalidOperationException("the renderer needs an open window");
         }
 
-        lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
-        litInstanced = Raylib.LoadShaderFromMemory(Shaders.LitInstancedVertex, Shaders.LitFragment);
         depthShader = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
         depthInstanced = Raylib.LoadShaderFromMemory(Shaders.DepthInstancedVertex, Shaders.DepthFragment);
+        sky = Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
+        edgeFilter = Raylib.LoadShaderFromMemory(null, Shaders.EdgeFilterFragment);
+        edgeTexel = Raylib.GetShaderLocation(edgeFilter, "texel");
         var fallback = Rlgl.GetShaderIdDefault();
-        if (lit.Id == fallback || litInstanced.Id == fallback || depthShader.Id == fallback || depthInstanced.Id == fallback)
+        if (depthShader.Id == fallback || depthInstanced.Id == fallback || sky.Id == fallback || edgeFilter.Id == fallback)
         {
             throw new InvalidOperationException("the renderer's shaders did not compile");
         }
 
-        // Instanced drawing feeds each instance's model matrix to the attribute at the model-matrix location.
-        litInstanced.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(litInstanced, "instanceTransform");
         depthInstanced.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(depthInstanced, "instanceTransform");
-        loc = new Locations(lit);
-        instancedLoc = new Locations(litInstanced);
-        litMaterial = Raylib.LoadMaterialDefault();
-        litMaterial.Shader = lit;
-        litInstancedMaterial = Raylib.LoadMaterialDefault();
-        litInstancedMaterial.Shader = litInstanced;
         depthMaterial = Raylib.LoadMaterialDefault();
         depthMaterial.Shader = depthShader;
         depthInstancedMaterial = Raylib.LoadMaterialDefault();
         depthInstancedMaterial.Shader = depthInstanced;
         white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+
+        // The driver's depth comparison needs two texture parameters rlgl cannot set; without them, the shader's own tests.
+        depthCompare = Gl.TextureParameters(white.Id, []);
+        _ = Program(instanced: false, textured: true);
     }
 
     public override int Order => 0;
@@ -93,19 +95,35 @@ public sealed unsafe class RenderSystem : EngineSystem
         if (cameras.Count > 0)
         {
             var main = Camera.Main;
-            if (main is not null && main.shadows && RenderSettings.Shadows)
+            filter = !depthCompare ? 0 : RenderTuning.ShadowFilter is >= 0 and <= 2 ? RenderTuning.ShadowFilter : RenderSettings.Quality >= RenderQuality.High ? 2 : 1;
+            if (main is not null && main.shadows && RenderSettings.Shadows && RenderSettings.Quality > RenderQuality.Low)
             {
+                RenderProfile.Begin(RenderPass.Shadow);
                 DrawShadowMap(main);
+                RenderProfile.End();
             }
 
+            var filtered = false;
             foreach (var camera in cameras)
             {
-                DrawCamera(camera);
+                // The first camera on the window draws into a texture that the edge filter then copies to the window.
+                var smooth = !filtered && camera.targetTexture is null && RenderSettings.AntiAliasing && RenderSettings.Quality >= RenderQuality.High && EnsureEdgeTarget();
+                RenderProfile.Begin(camera.targetTexture is null ? RenderPass.Main : RenderPass.Offscreen);
+                DrawCamera(camera, smooth ? edgeTarget : null);
+                RenderProfile.End();
+                if (smooth)
+                {
+                    filtered = true;
+                    RenderProfile.Begin(RenderPass.EdgeFilter);
+                    DrawEdgeFiltered();
+                    RenderProfile.End();
+                }
             }
         }
 
         Camera.Requested.Clear();
         ScreenText.DrawQueued();
+        QualityGovernor.Watch(RenderSettings.Quality > RenderQuality.Low && Camera.Main is { shadows: true });
     }
 
     public override void Dispose()
@@ -114,8 +132,21 @@ public sealed unsafe class RenderSystem : EngineSystem
         ParticleSystem.ReleaseDot();
         if (Raylib.IsWindowReady())
         {
-            Raylib.UnloadShader(lit);
-            Raylib.UnloadShader(litInstanced);
+            foreach (var p in programs)
+            {
+                if (p is not null)
+                {
+                    Raylib.UnloadShader(p.Shader);
+                }
+            }
+
+            Raylib.UnloadShader(sky);
+            Raylib.UnloadShader(edgeFilter);
+            if (edgeTargetLoaded)
+            {
+                Raylib.UnloadRenderTexture(edgeTarget);
+            }
+
             Raylib.UnloadShader(depthShader);
             Raylib.UnloadShader(depthInstanced);
         }
@@ -151,7 +182,52 @@ public sealed unsafe class RenderSystem : EngineSystem
         });
     }
 
-    private void DrawCamera(Camera camera)
+    /// <summary>The window-sized texture the edge filter reads; false when it cannot be made.</summary>
+    private bool EnsureEdgeTarget()
+    {
+        var (w, h) = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        if (w <= 0 || h <= 0)
+        {
+            return false;
+        }
+
+        if (edgeTargetLoaded && edgeTarget.Texture.Width == w && edgeTarget.Texture.Height == h)
+        {
+            return true;
+        }
+
+        if (edgeTargetLoaded)
+        {
+            Raylib.UnloadRenderTexture(edgeTarget);
+        }
+
+        edgeTarget = Raylib.LoadRenderTexture(w, h);
+        edgeTargetLoaded = edgeTarget.Id != 0;
+        if (edgeTargetLoaded)
+        {
+            Raylib.SetTextureFilter(edgeTarget.Texture, TextureFilter.Bilinear);
+        }
+        else
+        {
+            Log.Warning("no edge filter: its texture could not be made");
+            RenderSettings.AntiAliasing = false;
+        }
+
+        return edgeTargetLoaded;
+    }
+
+    private void DrawEdgeFiltered()
+    {
+        var t = edgeTarget.Texture;
+        Raylib.SetShaderValue(edgeFilter, edgeTexel, new Vector2(1f / t.Width, 1f / t.Height), ShaderUniformDataType.Vec2);
+        Raylib.BeginShaderMode(edgeFilter);
+        Raylib.DrawTextureRec(t, new Rectangle(0, 0, t.Width, -t.Height), Vector2.Zero, Raylib_cs.Color.White);
+        Raylib.EndShaderMode();
+        Rlgl.DrawRenderBatchActive();
+        RenderProfile.CountDraw(2, 4);
+    }
+
+    private void DrawCamera(Camera camera, RenderTexture2D? into = null)
     {
         var target = camera.targetTexture;
         if (target is not null && !target.IsLoaded)
@@ -164,17 +240,34 @@ public sealed unsafe class RenderSystem : EngineSystem
         {
             Raylib.BeginTextureMode(target.Target);
         }
+        else if (into is { } texture)
+        {
+            Raylib.BeginTextureMode(texture);
+        }
 
-        ClearSky(w, h, camera.clear, camera.backgroundColor);
+        var skyLast = RenderTuning.SkyLast && camera.clear == CameraClear.Sky;
+        if (skyLast)
+        {
+            Raylib.ClearBackground(RenderMath.ToRaylib(RenderSettings.SkyHorizon));
+        }
+        else
+        {
+            ClearSky(w, h, camera.clear, camera.backgroundColor);
+        }
+
         var view = camera.ViewMatrix;
         var projection = camera.ProjectionFor(h > 0 ? w / (float)h : 1f);
         var viewProjection = view * projection;
         Begin3D(view, projection);
-        SetFrameUniforms(lit, loc, litMaterial, camera, camera.shadows && shadowReady);
-        SetFrameUniforms(litInstanced, instancedLoc, litInstancedMaterial, camera, camera.shadows && shadowReady);
+        var shadows = camera.shadows && shadowReady;
+        for (var i = 0; i < 4; i++)
+        {
+            SetFrameUniforms(Program((i & 1) != 0, (i & 2) != 0), camera, shadows);
+        }
 
         var frustum = new Frustum(viewProjection);
         var eye = camera.Transform.Position;
+        var box = RenderTuning.BoxCulling;
         opaque.Clear();
         transparent.Clear();
         foreach (var r in MeshRenderer.AllEnabled)
@@ -190,6 +283,15 @@ public sealed unsafe class RenderSystem : EngineSystem
                 continue;
             }
 
+            if (box)
+            {
+                var (min, max) = r.WorldBox;
+                if (!frustum.Intersects(min, max))
+                {
+                    continue;
+                }
+            }
+
             if (r.EffectiveMaterial.transparent)
             {
                 transparent.Add((r, Vector3.DistanceSquared(center, eye)));
@@ -202,21 +304,27 @@ public sealed unsafe class RenderSystem : EngineSystem
 
         // Near to far, so that hidden fragments fail the depth test before they are shaded.
         opaque.Sort(static (a, b) => a.Distance.CompareTo(b.Distance));
-        Material? current = null;
-        var receive = -1;
+        var state = default(DrawState);
         CountInstances(opaque);
         foreach (var (r, _) in opaque)
         {
             if (!TakeInstance(r, r.EffectiveMaterial))
             {
-                DrawRenderer(r, ref current, ref receive);
+                DrawRenderer(r, ref state);
             }
         }
 
         DrawInstances(lit: true);
-        current = null;
-        receive = -1;
+        if (skyLast)
+        {
+            RenderProfile.End();
+            RenderProfile.Begin(RenderPass.Sky);
+            DrawSkyOnFarPlane();
+            RenderProfile.End();
+            RenderProfile.Begin(target is null ? RenderPass.Main : RenderPass.Offscreen);
+        }
 
+        state = default;
         if (transparent.Count > 0)
         {
             transparent.Sort(static (a, b) => b.Distance.CompareTo(a.Distance));
@@ -224,7 +332,7 @@ public sealed unsafe class RenderSystem : EngineSystem
             Rlgl.DisableDepthMask();
             foreach (var (r, _) in transparent)
             {
-                DrawRenderer(r, ref current, ref receive);
+                DrawRenderer(r, ref state);
             }
 
             Rlgl.DrawRenderBatchActive();
@@ -235,40 +343,97 @@ public sealed unsafe class RenderSystem : EngineSystem
         ParticleSystem.DrawAll(camera, frustum);
         TrailRenderer.DrawAll(camera, frustum);
         End3D();
-        if (target is not null)
+        if (target is not null || into is not null)
         {
             Raylib.EndTextureMode();
         }
     }
 
-    private void DrawRenderer(MeshRenderer r, ref Material? current, ref int receive)
+    /// <summary>The sky's gradient over every pixel the opaque meshes left at the far plane.</summary>
+    private void DrawSkyOnFarPlane()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
+        Raylib.BeginShaderMode(sky);
+        var top = RenderMath.ToRaylib(RenderSettings.SkyTop);
+        var horizon = RenderMath.ToRaylib(RenderSettings.SkyHorizon);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(top.R, top.G, top.B, 255);
+        Rlgl.Vertex2f(-1f, 1f);
+        Rlgl.Color4ub(horizon.R, horizon.G, horizon.B, 255);
+        Rlgl.Vertex2f(-1f, -1f);
+        Rlgl.Vertex2f(1f, -1f);
+        Rlgl.Color4ub(top.R, top.G, top.B, 255);
+        Rlgl.Vertex2f(1f, 1f);
+        Rlgl.End();
+        Raylib.EndShaderMode();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        RenderProfile.CountDraw(2, 4);
+    }
+
+    /// <summary>What the lit draws of a pass have set so far.</summary>
+    private struct DrawState
+    {
+        public LitProgram? program;
+        public Material? material;
+        public int receive;
+    }
+
+    private void DrawRenderer(MeshRenderer r, ref DrawState state)
     {
         var m = r.EffectiveMaterial;
-        if (!ReferenceEquals(m, current))
+        var program = Program(instanced: false, Textured(m));
+        if (!ReferenceEquals(m, state.material) || !ReferenceEquals(program, state.program))
         {
-            current = m;
-            ApplyMaterial(lit, loc, litMaterial, m);
-            receive = -1;
+            state.material = m;
+            state.program = program;
+            ApplyMaterial(program, m);
+            state.receive = -1;
         }
 
         var wantReceive = r.receiveShadows ? 1 : 0;
-        if (wantReceive != receive)
+        if (wantReceive != state.receive)
         {
-            ApplySurface(lit, loc, m, r.receiveShadows);
-            receive = wantReceive;
+            ApplySurface(program, m, r.receiveShadows);
+            state.receive = wantReceive;
         }
 
         var mesh = r.mesh!;
-        Raylib.DrawMesh(mesh.Gpu(), litMaterial, RenderMath.ToRaylib(r.World));
-        FrameStats.CountDraw(mesh.TriangleCount);
+        var indexed = RenderTuning.IndexedMeshes;
+        Raylib.DrawMesh(mesh.Gpu(indexed), program.Material, RenderMath.ToRaylib(r.World));
+        CountDraw(mesh.TriangleCount, mesh.GpuVertexCount(indexed));
     }
 
-    private void ApplyMaterial(Shader shader, Locations at, Raylib_cs.Material target, Material m)
+    private void CountDraw(long triangleCount, long vertexCount)
     {
-        target.Maps[0].Color = RenderMath.ToRaylib(m.baseColor);
-        target.Maps[0].Texture = m.texture is { IsLoaded: true } t ? t.Handle : white;
+        FrameStats.CountDraw(triangleCount);
+        RenderProfile.CountDraw(triangleCount, vertexCount);
+        if (RenderTuning.FlushEvery > 0 && ++drawsSinceFlush >= RenderTuning.FlushEvery)
+        {
+            // Hand the queued triangles to the rasteriser's threads while this thread bins the next ones.
+            Gl.Flush();
+            drawsSinceFlush = 0;
+        }
+    }
+
+    private static bool Textured(Material m) => !RenderTuning.UntexturedVariant || m.texture is { IsLoaded: true };
+
+    /// <summary>The lit program for instanced or single draws, with or without a texture, for the frame's shadow filter.</summary>
+    private LitProgram Program(bool instanced, bool textured)
+    {
+        var index = (filter * 4) + (instanced ? 1 : 0) + (textured ? 2 : 0);
+        return programs[index] ??= LitProgram.Create(instanced, textured, filter);
+    }
+
+    private void ApplyMaterial(LitProgram p, Material m)
+    {
+        p.Material.Maps[0].Color = RenderMath.ToRaylib(m.baseColor);
+        p.Material.Maps[0].Texture = m.texture is { IsLoaded: true } t ? t.Handle : white;
         var e = new Vector3(m.emission.r, m.emission.g, m.emission.b);
-        Raylib.SetShaderValue(shader, at.Emission, e, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(p.Shader, p.Loc.Emission, e, ShaderUniformDataType.Vec3);
         if (m.doubleSided)
         {
             Rlgl.DisableBackfaceCulling();
@@ -279,10 +444,10 @@ public sealed unsafe class RenderSystem : EngineSystem
         }
     }
 
-    private static void ApplySurface(Shader shader, Locations at, Material m, bool receiveShadows)
+    private static void ApplySurface(LitProgram p, Material m, bool receiveShadows)
     {
         var surface = new Vector4(m.vertexColors ? 1f : 0f, receiveShadows ? 1f : 0f, m.unlit ? 1f : 0f, 0f);
-        Raylib.SetShaderValue(shader, at.Surface, surface, ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(p.Shader, p.Loc.Surface, surface, ShaderUniformDataType.Vec4);
     }
 
     /// <summary>
@@ -360,17 +525,19 @@ public sealed unsafe class RenderSystem : EngineSystem
             }
 
             var m = group.material;
+            var program = Program(instanced: true, Textured(m));
             if (lit)
             {
-                ApplyMaterial(litInstanced, instancedLoc, litInstancedMaterial, m);
-                ApplySurface(litInstanced, instancedLoc, m, group.receiveShadows);
+                ApplyMaterial(program, m);
+                ApplySurface(program, m, group.receiveShadows);
             }
 
             var span = instanceMatrices.AsSpan(group.offset, group.filled);
-            var gpu = group.mesh.Gpu();
+            var indexed = RenderTuning.IndexedMeshes;
+            var gpu = lit ? group.mesh.Gpu(indexed) : group.mesh.ShadowGpu(indexed);
             fixed (Matrix4x4* transforms = span)
             {
-                Raylib.DrawMeshInstanced(gpu, lit ? litInstancedMaterial : depthInstancedMaterial, transforms, span.Length);
+                Raylib.DrawMeshInstanced(gpu, lit ? program.Material : depthInstancedMaterial, transforms, span.Length);
             }
 
             // The instance matrices sit at attributes 4 to 7 of the mesh's vertex array, on a buffer raylib has
@@ -385,12 +552,13 @@ public sealed unsafe class RenderSystem : EngineSystem
                 Rlgl.DisableVertexArray();
             }
 
-            FrameStats.CountDraw((long)group.mesh.TriangleCount * span.Length);
+            CountDraw((long)group.mesh.TriangleCount * span.Length, (long)(lit ? group.mesh.GpuVertexCount(indexed) : group.mesh.ShadowVertexCount(indexed)) * span.Length);
         }
     }
 
-    private void SetFrameUniforms(Shader lit, Locations loc, Raylib_cs.Material litMaterial, Camera camera, bool shadows)
+    private void SetFrameUniforms(LitProgram p, Camera camera, bool shadows)
     {
+        var (lit, loc) = (p.Shader, p.Loc);
         var sun = Light.Sun;
         var dir = sun?.Direction ?? -Vector3.UnitY;
         var sunColor = sun is null ? Vector3.Zero : new Vector3(sun.color.r, sun.color.g, sun.color.b) * Math.Max(0f, sun.intensity);
@@ -407,7 +575,8 @@ public sealed unsafe class RenderSystem : EngineSystem
         Raylib.SetShaderValue(lit, loc.ShadowParams, new Vector3(1f / size, shadowBiasDepth, strength), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValueMatrix(lit, loc.LightViewProjection, RenderMath.ToRaylib(lightViewProjection));
         Raylib.SetShaderValue(lit, loc.ShadowNormalOffset, shadowTexelWorld * 1.5f, ShaderUniformDataType.Float);
-        litMaterial.Maps[1].Texture = shadows && shadowMap is not null ? shadowMap.DepthTexture : white;
+        // A shadow sampler must never read the plain white texture: the map stays bound (strength 0 ignores it).
+        p.Material.Maps[1].Texture = shadowMap is not null && (shadows || filter != 0) ? shadowMap.DepthTexture : white;
     }
 
     private float shadowBiasDepth;
@@ -432,16 +601,21 @@ public sealed unsafe class RenderSystem : EngineSystem
             }
         }
 
-        // A sphere around the part of the main camera's view that gets shadows.
+        shadowMap.SetCompare(filter != 0);
+
+        // A sphere around the part of the main camera's view that gets shadows. Its radius depends on the
+        // projection alone, so the map's texels keep their size from frame to frame, and its centre moves in
+        // whole texels, so that edges do not crawl as the camera moves.
         var distance = Math.Max(1f, RenderSettings.ShadowDistance);
         var (w, h) = main.PixelSize;
-        var projection = main.ProjectionFor(h > 0 ? w / (float)h : 1f);
+        var aspect = h > 0 ? w / (float)h : 1f;
         var near = Math.Max(0.001f, main.nearClip);
+        var far = Math.Max(near + 0.01f, Math.Min(main.DrawDistance, distance));
         var slice = main.orthographic
-            ? RenderMath.Orthographic(main.orthographicSize * main.Aspect, main.orthographicSize, near, Math.Min(main.farClip, distance))
-            : RenderMath.Perspective(main.fieldOfView, h > 0 ? w / (float)h : 1f, near, Math.Min(main.farClip, distance));
-        _ = projection;
-        Matrix4x4.Invert(main.ViewMatrix * slice, out var inverse);
+            ? RenderMath.Orthographic(main.orthographicSize * aspect, main.orthographicSize, near, far)
+            : RenderMath.Perspective(Math.Clamp(main.fieldOfView, 1f, 179f), aspect, near, far);
+        Matrix4x4.Invert(slice, out var inverse);
+        Matrix4x4.Invert(main.ViewMatrix, out var cameraToWorld);
         var center = Vector3.Zero;
         Span<Vector3> corners = stackalloc Vector3[8];
         for (var i = 0; i < 8; i++)
@@ -453,13 +627,21 @@ public sealed unsafe class RenderSystem : EngineSystem
         }
 
         center /= 8f;
-        var radius = 0f;
-        foreach (var c in corners)
+        var key = (main.fieldOfView, aspect, near, far, main.orthographic, main.orthographicSize);
+        if (key != radiusKey)
         {
-            radius = Math.Max(radius, Vector3.Distance(c, center));
+            var r = 0f;
+            foreach (var c in corners)
+            {
+                r = Math.Max(r, Vector3.Distance(c, center));
+            }
+
+            radiusKey = key;
+            radiusCached = MathF.Ceiling(r);
         }
 
-        radius = MathF.Ceiling(radius * 4f) / 4f;
+        var radius = radiusCached;
+        center = Vector3.Transform(center, cameraToWorld);
         var dir = sun.Direction;
         var up = MathF.Abs(dir.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
         var orient = Matrix4x4.CreateLookAtLeftHanded(Vector3.Zero, dir, up);
@@ -475,6 +657,7 @@ public sealed unsafe class RenderSystem : EngineSystem
         var lightProjection = RenderMath.Orthographic(radius, radius, 0f, range);
         lightViewProjection = lightView * lightProjection;
         shadowBiasDepth = Math.Max(0f, RenderSettings.ShadowBias) / range;
+        var shadowed = new Frustum(main.ViewMatrix * slice);
 
         Raylib.BeginTextureMode(shadowMap.Target);
         Rlgl.ClearScreenBuffers();
@@ -491,7 +674,7 @@ public sealed unsafe class RenderSystem : EngineSystem
             }
 
             var (cc, rr) = r.WorldBounds;
-            if (frustum.Intersects(cc, rr))
+            if (frustum.Intersects(cc, rr) && (!RenderTuning.CullShadowCasters || shadowed.IntersectsSwept(cc, rr, dir)))
             {
                 opaque.Add((r, 0f));
             }
@@ -502,8 +685,9 @@ public sealed unsafe class RenderSystem : EngineSystem
         {
             if (!TakeInstance(r, r.EffectiveMaterial))
             {
-                Raylib.DrawMesh(r.mesh!.Gpu(), depthMaterial, RenderMath.ToRaylib(r.World));
-                FrameStats.CountDraw(r.mesh.TriangleCount);
+                var indexed = RenderTuning.IndexedMeshes;
+                Raylib.DrawMesh(r.mesh!.ShadowGpu(indexed), depthMaterial, RenderMath.ToRaylib(r.World));
+                CountDraw(r.mesh.TriangleCount, r.mesh.ShadowVertexCount(indexed));
             }
         }
 
@@ -555,6 +739,43 @@ public sealed unsafe class RenderSystem : EngineSystem
     }
 
     private static Vector3 Rgb(Color c) => new(c.r, c.g, c.b);
+
+    /// <summary>A variant of the lit shader with its uniform locations and the raylib material that draws with it.</summary>
+    private sealed class LitProgram
+    {
+        private LitProgram(Shader shader)
+        {
+            Shader = shader;
+            Loc = new Locations(shader);
+            var material = Raylib.LoadMaterialDefault();
+            material.Shader = shader;
+            Material = material;
+        }
+
+        public Shader Shader { get; }
+
+        public Locations Loc { get; }
+
+        /// <summary>The raylib material (its maps live in native memory, so a copy edits the same maps).</summary>
+        public Raylib_cs.Material Material { get; }
+
+        public static LitProgram Create(bool instanced, bool textured, int filter)
+        {
+            var shader = Raylib.LoadShaderFromMemory(instanced ? Shaders.LitInstancedVertex : Shaders.LitVertex, Shaders.LitFragment(textured, filter));
+            if (shader.Id == Rlgl.GetShaderIdDefault())
+            {
+                throw new InvalidOperationException("the renderer's shaders did not compile");
+            }
+
+            if (instanced)
+            {
+                // Instanced drawing feeds each instance's model matrix to the attribute at the model-matrix location.
+                shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(shader, "instanceTransform");
+            }
+
+            return new LitProgram(shader);
+        }
+    }
 
     private sealed class Locations
     {
@@ -613,6 +834,26 @@ public sealed unsafe class RenderSystem : EngineSystem
         public int Size { get; }
 
         public Texture2D DepthTexture => Target.Depth;
+
+        /// <summary>Whether the driver compares depths on lookup (with bilinear filtering) rather than returning them.</summary>
+        public bool Compare { get; private set; }
+
+        public void SetCompare(bool compare)
+        {
+            if (compare == Compare)
+            {
+                return;
+            }
+
+            // Compared by the driver with bilinear filtering: four texels' tests blended in one lookup.
+            Compare = compare && Gl.TextureParameters(Target.Depth.Id, [
+                (Gl.TextureCompareMode, Gl.CompareRefToTexture), (Gl.TextureCompareFunc, Gl.Lequal),
+                (Gl.TextureMinFilter, Gl.Linear), (Gl.TextureMagFilter, Gl.Linear)]);
+            if (!Compare)
+            {
+                Gl.TextureParameters(Target.Depth.Id, [(Gl.TextureCompareMode, 0), (Gl.TextureMinFilter, Gl.Nearest), (Gl.TextureMagFilter, Gl.Nearest)]);
+            }
+        }
 
         public static ShadowMap? Create(int size)
         {

@@ -71,7 +71,46 @@ internal static class Shaders
         }
         """;
 
-    public const string LitFragment = """
+    /// <summary>
+    /// The lit fragment stage. Untextured programs skip the texture lookup; the shadow filter is four
+    /// nearest-texel tests (<paramref name="filter"/> 0), or the driver's depth comparison with bilinear
+    /// filtering, one tap (1) or four (2).
+    /// </summary>
+    public static string LitFragment(bool textured, int filter)
+    {
+        var sampler = filter == 0 ? "sampler2D" : "sampler2DShadow";
+        var taps = filter switch
+        {
+            0 => """
+                lit += step(z, texture(texture1, p.xy + vec2(-texel, -texel) * 0.8).r);
+                lit += step(z, texture(texture1, p.xy + vec2( texel, -texel) * 0.8).r);
+                lit += step(z, texture(texture1, p.xy + vec2(-texel,  texel) * 0.8).r);
+                lit += step(z, texture(texture1, p.xy + vec2( texel,  texel) * 0.8).r);
+                return lit * 0.25;
+            """,
+            1 => """
+                return texture(texture1, vec3(p.xy, z));
+            """,
+            _ => """
+                lit += texture(texture1, vec3(p.xy + vec2(-texel, -texel) * 0.5, z));
+                lit += texture(texture1, vec3(p.xy + vec2( texel, -texel) * 0.5, z));
+                lit += texture(texture1, vec3(p.xy + vec2(-texel,  texel) * 0.5, z));
+                lit += texture(texture1, vec3(p.xy + vec2( texel,  texel) * 0.5, z));
+                return lit * 0.25;
+            """,
+        };
+        var bias = filter == 0
+            ? "float bias = shadowParams.y * (1.0 + 3.0 * (1.0 - facing));"
+            // Slope-scaled: grows with the tangent of the angle to the sun, capped where faces turn edge-on.
+            : "float bias = shadowParams.y * (1.0 + min(2.0 * sqrt(max(1.0 - facing * facing, 0.0)) / max(facing, 0.05), 6.0));";
+        var sample = textured ? "texture(texture0, fragTexCoord) * colDiffuse" : "colDiffuse";
+        return LitFragmentTemplate.Replace("SHADOW_SAMPLER", sampler, StringComparison.Ordinal)
+            .Replace("SHADOW_TAPS", taps, StringComparison.Ordinal)
+            .Replace("SHADOW_BIAS", bias, StringComparison.Ordinal)
+            .Replace("BASE_SAMPLE", sample, StringComparison.Ordinal);
+    }
+
+    private const string LitFragmentTemplate = """
         #version 330
         in vec3 fragPosition;
         in vec2 fragTexCoord;
@@ -79,7 +118,7 @@ internal static class Shaders
         in vec3 fragNormal;
         in vec4 fragLight;
         uniform sampler2D texture0;
-        uniform sampler2D texture1;
+        uniform SHADOW_SAMPLER texture1;
         uniform vec4 colDiffuse;
         uniform vec3 sunDirection;
         uniform vec3 sunColor;
@@ -97,20 +136,16 @@ internal static class Shaders
         {
             vec3 p = fragLight.xyz / fragLight.w * 0.5 + 0.5;
             if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
-            float bias = shadowParams.y * (1.0 + 3.0 * (1.0 - facing));
+            SHADOW_BIAS
             float texel = shadowParams.x;
             float z = p.z - bias;
             float lit = 0.0;
-            lit += step(z, texture(texture1, p.xy + vec2(-texel, -texel) * 0.8).r);
-            lit += step(z, texture(texture1, p.xy + vec2( texel, -texel) * 0.8).r);
-            lit += step(z, texture(texture1, p.xy + vec2(-texel,  texel) * 0.8).r);
-            lit += step(z, texture(texture1, p.xy + vec2( texel,  texel) * 0.8).r);
-            return lit * 0.25;
+        SHADOW_TAPS
         }
 
         void main()
         {
-            vec4 base = texture(texture0, fragTexCoord) * colDiffuse * mix(vec4(1.0), fragColor, surface.x);
+            vec4 base = BASE_SAMPLE * mix(vec4(1.0), fragColor, surface.x);
             vec3 color;
             if (surface.z > 0.5)
             {
@@ -135,6 +170,66 @@ internal static class Shaders
                 color = mix(color, fogColor.rgb, f);
             }
             finalColor = vec4(color, base.a);
+        }
+        """;
+
+    /// <summary>
+    /// The edge filter over the 3D picture: where the luminance of the four diagonal neighbours says an edge
+    /// runs through the pixel, it blends samples along the edge (a bilinear texture spreads each one over two
+    /// pixels); where the blend would leave the neighbourhood's range, it keeps the narrower blend.
+    /// </summary>
+    public const string EdgeFilterFragment = """
+        #version 330
+        uniform sampler2D texture0;
+        uniform vec2 texel;
+        out vec4 finalColor;
+        float luma(vec3 c) { return dot(c, vec3(0.299, 0.587, 0.114)); }
+        void main()
+        {
+            // The picture's texels match the window's pixels: the neighbourhood is read unfiltered, only the
+            // blend along the edge goes through the bilinear filter.
+            ivec2 at = ivec2(gl_FragCoord.xy);
+            vec2 uv = gl_FragCoord.xy * texel;
+            vec3 m = texelFetch(texture0, at, 0).rgb;
+            float lm = luma(m);
+            ivec2 last = textureSize(texture0, 0) - 1;
+            float nw = luma(texelFetch(texture0, clamp(at + ivec2(-1, -1), ivec2(0), last), 0).rgb);
+            float ne = luma(texelFetch(texture0, clamp(at + ivec2( 1, -1), ivec2(0), last), 0).rgb);
+            float sw = luma(texelFetch(texture0, clamp(at + ivec2(-1,  1), ivec2(0), last), 0).rgb);
+            float se = luma(texelFetch(texture0, clamp(at + ivec2( 1,  1), ivec2(0), last), 0).rgb);
+            float lo = min(lm, min(min(nw, ne), min(sw, se)));
+            float hi = max(lm, max(max(nw, ne), max(sw, se)));
+            vec2 dir = vec2(-((nw + ne) - (sw + se)), (nw + sw) - (ne + se));
+            float reduce = max((nw + ne + sw + se) * 0.03125, 0.0078125);
+            float scale = 1.0 / (min(abs(dir.x), abs(dir.y)) + reduce);
+            dir = clamp(dir * scale, vec2(-8.0), vec2(8.0)) * texel;
+            vec3 a = 0.5 * (texture(texture0, uv - dir * (1.0 / 6.0)).rgb + texture(texture0, uv + dir * (1.0 / 6.0)).rgb);
+            vec3 b = a * 0.5 + 0.25 * (texture(texture0, uv - dir * 0.5).rgb + texture(texture0, uv + dir * 0.5).rgb);
+            float lb = luma(b);
+            finalColor = vec4((lb < lo || lb > hi) ? a : b, 1.0);
+        }
+        """;
+
+    /// <summary>The sky's gradient on the far plane: drawn after the opaque meshes, it shades only what they leave.</summary>
+    public const string SkyVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec4 vertexColor;
+        out vec4 fragColor;
+        void main()
+        {
+            fragColor = vertexColor;
+            gl_Position = vec4(vertexPosition.xy, 1.0, 1.0);
+        }
+        """;
+
+    public const string SkyFragment = """
+        #version 330
+        in vec4 fragColor;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = fragColor;
         }
         """;
 
