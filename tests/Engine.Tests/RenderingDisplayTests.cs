@@ -348,4 +348,28 @@ public sealed class RenderingDisplayTests : EngineTestBase
             Assert.True(shot.Brightness(x, y, 1) > 0.3f, "copy " + i + " is drawn at " + x + "," + y);
         }
     }
+
+    [DisplayFact]
+    public void A_particle_is_a_soft_round_dot_not_a_square()
+    {
+        // One still white particle two units across, six units in front of the camera: 34.6 pixels a unit.
+        var shot = Frame(() =>
+        {
+            CameraAt(new Vector3(0, 0, -6), Vector3.Zero);
+            var o = new SceneObject("Particles");
+            var ps = o.AddComponent<ParticleSystem>();
+            ps.rateOverTime = 0f;
+            ps.speedMin = ps.speedMax = 0f;
+            ps.lifetimeMin = ps.lifetimeMax = 10f;
+            ps.startSize = ps.endSize = 2f;
+            ps.startColor = ps.endColor = Color.White;
+            ps.Emit(1);
+        });
+
+        const int unit = 35;
+        Assert.True(shot.Brightness(W / 2, H / 2) > 0.8f, "the middle of the dot is solid");
+        Assert.True(shot.Brightness((W / 2) + (unit * 9 / 10), (H / 2) - (unit * 9 / 10), 1) < 0.05f, "the corner of the quad is left clear");
+        var rim = shot.Brightness((W / 2) + (unit * 8 / 10), H / 2, 1);
+        Assert.InRange(rim, 0.02f, 0.6f);
+    }
 }

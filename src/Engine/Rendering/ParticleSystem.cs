@@ -22,6 +22,9 @@ public sealed class ParticleSystem : Behaviour
     private static readonly List<ParticleSystem> enabledSystems = [];
     private static int seedCounter;
 
+    /// <summary>The soft round dot every particle is drawn with, made on first draw (it needs the window).</summary>
+    private static Texture? dot;
+
     public bool playOnAwake = true;
     public bool loop = true;
     public float duration = 5f;
@@ -61,6 +64,7 @@ public sealed class ParticleSystem : Behaviour
         {
             enabledSystems.Clear();
             seedCounter = 0;
+            ReleaseDot();
         });
     }
 
@@ -254,7 +258,8 @@ public sealed class ParticleSystem : Behaviour
         var up = camera.Transform.Up;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
-        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        dot ??= MakeDot();
+        Rlgl.SetTexture(dot is { IsLoaded: true } d ? d.Handle.Id : Rlgl.GetTextureIdDefault());
         foreach (var system in enabledSystems)
         {
             if (system.count == 0 || (camera.cullingMask & (1 << system.SceneObject.Layer)) == 0)
@@ -303,6 +308,47 @@ public sealed class ParticleSystem : Behaviour
     }
 
     internal static void Vertex(Vector3 v) => Rlgl.Vertex3f(v.X, v.Y, v.Z);
+
+    /// <summary>Frees the dot (with the window's graphics context; the next draw makes a new one).</summary>
+    internal static void ReleaseDot()
+    {
+        dot?.Dispose();
+        dot = null;
+    }
+
+    /// <summary>
+    /// White with an alpha that is full over the middle and falls smoothly to nothing at the rim, so a particle is a
+    /// soft round puff rather than a square.
+    /// </summary>
+    internal static byte[] DotPixels(int size)
+    {
+        var pixels = new byte[size * size * 4];
+        var centre = (size - 1) * 0.5f;
+        for (var y = 0; y < size; y++)
+        {
+            for (var x = 0; x < size; x++)
+            {
+                var dx = (x - centre) / (size * 0.5f);
+                var dy = (y - centre) / (size * 0.5f);
+                var d = Math.Clamp(MathF.Sqrt((dx * dx) + (dy * dy)), 0f, 1f);
+                var edge = Math.Clamp((1f - d) * 1.5f, 0f, 1f);
+                var alpha = edge * edge * (3f - (2f * edge));
+                var i = ((y * size) + x) * 4;
+                pixels[i] = pixels[i + 1] = pixels[i + 2] = 255;
+                pixels[i + 3] = (byte)MathF.Round(alpha * 255f);
+            }
+        }
+
+        return pixels;
+    }
+
+    private static Texture? MakeDot()
+    {
+        const int size = 32;
+        var texture = Texture.FromPixels(size, size, DotPixels(size));
+        texture?.SetSmooth(true);
+        return texture;
+    }
 
     private struct Particle
     {

@@ -129,6 +129,7 @@ public sealed unsafe class RenderSystem : EngineSystem
     public override void Dispose()
     {
         shadowMap?.Dispose();
+        ParticleSystem.ReleaseDot();
         if (Raylib.IsWindowReady())
         {
             foreach (var p in programs)

@@ -191,8 +191,11 @@ public static class GameScenes
         // Deep blue overhead fading to a warm haze at the horizon.
         RenderSettings.SkyTop = Color.Hex("#3F86D6");
         RenderSettings.SkyHorizon = Color.Hex("#F1E6D2");
-        RenderSettings.AmbientSky = Color.Hex("#B5CCE0");
-        RenderSettings.AmbientGround = Color.Hex("#8C8A78");
+        // The sky's share and the level's sun add up to about 1 on a face turned up in full sun, so ground, roofs
+        // and road tops show their palette colours; walls and shaded faces get most of their light as bounce from
+        // the ground.
+        RenderSettings.AmbientSky = Color.Hex("#808A99");
+        RenderSettings.AmbientGround = Color.Hex("#BDB8A8");
         RenderSettings.Fog = true;
         RenderSettings.FogColor = Color.Hex("#E9E2D2");
         RenderSettings.FogStart = 160f;

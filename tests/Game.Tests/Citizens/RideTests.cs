@@ -84,6 +84,57 @@ public sealed class RideTests : GameTestBase
     }
 
     [Theory]
+    [InlineData("Thanks2")]
+    [InlineData("Crash2")]
+    public void At_the_drop_off_the_fare_and_the_passengers_phrase_never_cover_each_other_from_the_chase_camera(string phrase)
+    {
+        var citizens = OnePassenger(25, new Vector2(1.5f, 1.5f));
+        citizens.Dialogs!.finishPhrasesIds = [phrase];
+        var kit = RideKit.Create("Level001", targetTime: 1000f, citizens);
+        kit.Player.cameraFollow = Quillmoor.Main.Model.GameScenes.CreateCameraRig();
+        kit.Drive();
+        kit.Player.SetCamera(true);
+        Assert.True(kit.RunUntil(Host, State.TaskFinished));
+
+        var camera = Quillmoor.Engine.Rendering.Camera.Main!;
+        var checkedFrames = 0;
+        for (var frame = 0; frame < 75; frame++)
+        {
+            Frames(1);
+            var popup = kit.Level.SceneObject.GetComponentsInChildren<MoneyEffect>(true).SingleOrDefault();
+            var bubble = kit.DropOff.citizenController!.SceneObject.GetComponentsInChildren<CitizenDialogEffect>(true).SingleOrDefault();
+            if (popup is null || bubble is null)
+            {
+                break;
+            }
+
+            var label = popup.moneyLabel!;
+            var fare = ScreenRect(camera, label.RectTransform, new Vector2(label.PreferredWidth, label.FontSize));
+            var words = ScreenRect(camera, bubble.bg!, bubble.bg!.Size);
+            Assert.False(fare.IntersectsWith(words), "frame " + frame + ": the fare at " + fare + " covers the phrase at " + words);
+            checkedFrames++;
+        }
+
+        Assert.True(checkedFrames > 30, "both were on screen together for " + checkedFrames + " frames");
+    }
+
+    /// <summary>The screen box of a centred area of a world-space element.</summary>
+    private static System.Drawing.RectangleF ScreenRect(Quillmoor.Engine.Rendering.Camera camera, RectTransform rect, Vector2 size)
+    {
+        var centre = rect.LocalRect.Center;
+        var (minX, minY, maxX, maxY) = (float.MaxValue, float.MaxValue, float.MinValue, float.MinValue);
+        foreach (var corner in new[] { new Vector2(-1, -1), new Vector2(1, -1), new Vector2(-1, 1), new Vector2(1, 1) })
+        {
+            var local = centre + (corner * size * 0.5f);
+            var p = camera.WorldToScreenPoint(rect.Transform.TransformPoint(new Vector3(local, 0f)));
+            Assert.True(p.Z > 0f);
+            (minX, minY, maxX, maxY) = (MathF.Min(minX, p.X), MathF.Min(minY, p.Y), MathF.Max(maxX, p.X), MathF.Max(maxY, p.Y));
+        }
+
+        return new System.Drawing.RectangleF(minX, minY, maxX - minX, maxY - minY);
+    }
+
+    [Theory]
     [InlineData(0.6f)]
     [InlineData(30f)]
     public void The_car_cannot_leave_a_stop_before_the_passenger_has_finished_walking(float walkSpeed)

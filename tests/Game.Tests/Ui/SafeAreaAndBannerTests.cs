@@ -122,6 +122,27 @@ public sealed class SafeAreaAndBannerTests : UiScreensTestBase
         public Rect SafeAreaRect => rect;
     }
 
+    [Theory]
+    [InlineData(Quillmoor.Platform.Localization.SystemLanguage.English, "Sponsored", "Install")]
+    [InlineData(Quillmoor.Platform.Localization.SystemLanguage.Russian, "Реклама", "Установить")]
+    [InlineData(Quillmoor.Platform.Localization.SystemLanguage.German, "Anzeige", "Installieren")]
+    public void The_banner_strip_speaks_the_language_in_use_and_follows_a_change(Quillmoor.Platform.Localization.SystemLanguage language, string tag, string install)
+    {
+        static string[] Words(BannerStrip s) => [.. s.SceneObject.GetComponentsInChildren<Label>(true).Where(l => l.SceneObject.Name == "Caption").Select(l => l.Text)];
+
+        Quillmoor.Platform.Display.DisplaySettings.Language = language;
+        var strip = BannerStrip.Open(BannerPosition.Bottom, new SimulatedAdNetworkSettings());
+        Assert.Equal([tag, install], Words(strip));
+
+        var other = language == Quillmoor.Platform.Localization.SystemLanguage.German ? Quillmoor.Platform.Localization.SystemLanguage.Russian : Quillmoor.Platform.Localization.SystemLanguage.German;
+        Quillmoor.Platform.Display.DisplaySettings.Language = other;
+        Assert.Equal(
+            [Quillmoor.Platform.Localization.LocalizationManager.GetTranslation("Ads_Sponsored_Label"), Quillmoor.Platform.Localization.LocalizationManager.GetTranslation("Ads_Install_Button")],
+            Words(strip));
+        Assert.DoesNotContain(install, Words(strip));
+        strip.Close();
+    }
+
     private sealed class Listener(string name, List<string> heard) : ISafeAreaDelegate
     {
         public void SafeAreaUpdatedHandler(Rect safeAreaRect) => heard.Add(name);

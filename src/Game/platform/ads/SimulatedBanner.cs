@@ -1,6 +1,8 @@
 using System.Numerics;
 using Quillmoor.Engine;
 using Quillmoor.Engine.UI;
+using Quillmoor.Platform.Display;
+using Quillmoor.Platform.Localization;
 
 namespace Quillmoor.Platform.Ads;
 
@@ -103,6 +105,8 @@ public sealed class BannerStrip : Behaviour
     private BannerPosition position;
     private SimulatedAdNetworkSettings settings = new();
     private RectTransform bar = null!;
+    private Label? tagText;
+    private Label? ctaText;
 
     internal Action? onClicked;
 
@@ -136,7 +140,25 @@ public sealed class BannerStrip : Behaviour
         }
     }
 
+    protected override void OnEnable() => DisplaySettings.languageChanged += Translate;
+
+    protected override void OnDisable() => DisplaySettings.languageChanged -= Translate;
+
     protected override void LateUpdate() => Place();
+
+    /// <summary>The strip's own words in the language in use.</summary>
+    private void Translate()
+    {
+        if (tagText is not null)
+        {
+            tagText.Text = LocalizationManager.GetTranslation(Terms.Ads_Sponsored_Label);
+        }
+
+        if (ctaText is not null)
+        {
+            ctaText.Text = LocalizationManager.GetTranslation(Terms.Ads_Install_Button);
+        }
+    }
 
     private void Place()
     {
@@ -173,7 +195,7 @@ public sealed class BannerStrip : Behaviour
         tag.RectTransform.Fill(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f));
         tag.RectTransform.Set(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(12f, 0f), new Vector2(118f, 28f));
         tag.RaycastTarget = false;
-        var tagText = Ui.CreateLabel("Caption", tag.Transform, "Sponsored", 18f, new Color(0.25f, 0.2f, 0.05f));
+        tagText = Ui.CreateLabel("Caption", tag.Transform, string.Empty, 18f, new Color(0.25f, 0.2f, 0.05f));
         tagText.RectTransform.Fill(4f);
         tagText.ShrinkToFit = true;
         var logo = Ui.CreateIcon("Logo", inner.Transform, IconKind.Gift, new Color(0.16f, 0.7f, 0.47f), new Color(1f, 0.93f, 0.45f));
@@ -184,8 +206,9 @@ public sealed class BannerStrip : Behaviour
         var cta = Ui.CreateImage("Install", inner.Transform, new Color(0.16f, 0.62f, 0.95f), 10f);
         cta.RectTransform.Set(new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(-14f, 0f), new Vector2(140f, 40f));
         cta.RaycastTarget = false;
-        var ctaText = Ui.CreateLabel("Caption", cta.Transform, "Install", 22f, Color.White);
+        ctaText = Ui.CreateLabel("Caption", cta.Transform, string.Empty, 22f, Color.White);
         ctaText.RectTransform.Fill(4f);
         ctaText.ShrinkToFit = true;
+        Translate();
     }
 }

@@ -54,6 +54,7 @@ public static class Terms
     public const string PlayOnScreen_Title_Label = "PlayOnScreen_Title_Label";
     public const string GameFailed_Title_Label = "GameFailed_Title_Label";
     public const string Ads_Sponsored_Label = "Ads_Sponsored_Label";
+    public const string Ads_Install_Button = "Ads_Install_Button";
     public const string Ads_RewardIn_Format = "Ads_RewardIn_Format";
     public const string Ads_RewardEarned_Label = "Ads_RewardEarned_Label";
     public const string Ads_Ad_Label = "Ads_Ad_Label";

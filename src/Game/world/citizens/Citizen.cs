@@ -134,8 +134,11 @@ public sealed class CitizenController : Behaviour, IUnitController
 
     public void ShowAnimation() => citizen?.ShowAnimation();
 
-    /// <summary>The passenger gets out where the controller stands and says its phrase (a passenger without one says nothing).</summary>
-    public void Show()
+    /// <summary>
+    /// The passenger gets out where the controller stands and says its phrase (a passenger without one says
+    /// nothing); the speech bubble shown, if any.
+    /// </summary>
+    public CitizenDialogEffect? Show()
     {
         if (citizen is not null)
         {
@@ -146,9 +149,12 @@ public sealed class CitizenController : Behaviour, IUnitController
 
         if (finishPhrase.Length > 0)
         {
-            var bubble = SceneObject.Instantiate(dialogEffectPrefab, Transform);
-            bubble?.GetComponent<CitizenDialogEffect>()?.Setup(finishPhrase);
+            var bubble = SceneObject.Instantiate(dialogEffectPrefab, Transform)?.GetComponent<CitizenDialogEffect>();
+            bubble?.Setup(finishPhrase);
+            return bubble;
         }
+
+        return null;
     }
 
     public void Hide() => citizen?.Show(false);

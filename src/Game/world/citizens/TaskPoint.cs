@@ -165,12 +165,14 @@ public sealed class TaskPointEnd : TaskPoint
 
     public override void StartAction()
     {
-        citizenController?.Show();
+        var phrase = citizenController?.Show();
         player?.TaskFinish();
-        if (player is not null && player.taskReward > 0 && CreateEffect(effectPrefab) is { } popup)
+        if (player is not null && player.taskReward > 0 && CreateEffect(effectPrefab) is { } popup &&
+            popup.GetComponent<MoneyEffect>() is { } money)
         {
-            // The pop-up turns itself to the camera, whichever way the road runs.
-            popup.GetComponent<MoneyEffect>()?.Setup(StopPosition + new Vector3(0f, 2.5f, 0f), player.taskReward);
+            // The pop-up turns itself to the camera, whichever way the road runs, beside the passenger's phrase.
+            money.Setup(StopPosition + new Vector3(0f, 2f, 0f), player.taskReward);
+            money.StandClearOf(phrase, Quillmoor.Engine.Rendering.Camera.Main);
         }
 
         base.StartAction();

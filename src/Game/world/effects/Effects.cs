@@ -237,6 +237,41 @@ public class MoneyEffect : Effect
             moneyLabel.Text = LocalizationManager.Format("Game_Effect_Cash", moneyCount);
         }
     }
+
+    /// <summary>The world gap kept between the amount and a speech bubble beside it.</summary>
+    public const float BUBBLE_GAP = 0.6f;
+
+    /// <summary>
+    /// Moves the pop-up sideways, across the camera's view, until its amount stands clear of the bubble: to the
+    /// side away from the bubble's middle. It rises straight up from there, so the two never cover each other.
+    /// </summary>
+    public void StandClearOf(CitizenDialogEffect? bubble, Camera? camera)
+    {
+        if (bubble?.bg is not { } box || moneyLabel is null || camera is null)
+        {
+            return;
+        }
+
+        var across = camera.Transform.Right;
+        across.Y = 0f;
+        if (across.LengthSquared() < 1e-6f)
+        {
+            return;
+        }
+
+        across = Vector3.Normalize(across);
+        var text = moneyLabel.RectTransform;
+        var need = WorldHalfWidth(box, box.Width) + WorldHalfWidth(text, moneyLabel.PreferredWidth) + BUBBLE_GAP;
+        var here = Transform.Position;
+        var offset = Vector3.Dot(box.Transform.TransformPoint(new Vector3(box.LocalRect.Center, 0f)) - here, across);
+        if (MathF.Abs(offset) < need)
+        {
+            Transform.Position = here + (across * (offset - (offset >= 0f ? need : -need)));
+        }
+    }
+
+    private static float WorldHalfWidth(RectTransform rect, float width) =>
+        Vector3.Distance(rect.Transform.TransformPoint(new Vector3(width * 0.5f, 0f, 0f)), rect.Transform.TransformPoint(Vector3.Zero));
 }
 
 /// <summary>

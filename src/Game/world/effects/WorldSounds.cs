@@ -259,6 +259,8 @@ public static class WorldSounds
         effect.facing = rect.SceneObject.AddComponent<FaceCamera>();
         var rise = root.AddComponent<RiseAndFade>();
         rise.target = rect.Transform;
+        // A short climb: beside the passenger's phrase, it stays clear of the ride panel at the screen's side.
+        rise.speed = 1.2f;
         return root;
     }
 

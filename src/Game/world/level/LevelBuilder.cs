@@ -114,7 +114,8 @@ public sealed class LevelBuilder : Behaviour
         var sunObject = new SceneObject("Sun", root.Transform);
         sunObject.Transform.LocalRotation = MathUtil.Euler(52f, 35f, 0f);
         var sun = sunObject.AddComponent<Light>();
-        sun.intensity = 1.1f;
+        // With the city's ambient light (GameScenes.ApplyLook) a face turned up in full sun is lit to about its own colour.
+        sun.intensity = 0.68f;
         sun.shadows = true;
         level.sun = sun;
         var ambientObject = new SceneObject("Ambient", root.Transform);
