@@ -137,8 +137,11 @@ public sealed class RenderingDisplayTests : EngineTestBase
     /// <summary>Two pictures of one scene in one window: before and after <paramref name="change"/>.</summary>
     private static (PixelCapture Before, PixelCapture After) Pair(Action build, Action change)
     {
+        // A window of its own: a kept window handed over from another test may still be settling into its size,
+        // and a picture taken meanwhile is scaled.
         using var host = new GameHost(new HostOptions { FixedFrameDelta = 0.02f });
-        var window = WindowFixture.For(host, new WindowSettings { Width = W, Height = H, VSync = false, Resizable = false });
+        using var window = WindowSystem.Open(host, new WindowSettings { Width = W, Height = H, VSync = false, Resizable = false })
+            ?? throw new InvalidOperationException("no window could be opened");
         host.AddSystem(window);
         host.AddSystem(new RenderSystem());
         host.TargetFrameRate = 0;

@@ -231,6 +231,7 @@ public sealed class WindowSystem : EngineSystem
 
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(settings.Width, settings.Height, settings.Title);
+        Rendering.GraphicsContext.Opened();
         DisplayProbe.Release();
         if (!Raylib.IsWindowReady())
         {

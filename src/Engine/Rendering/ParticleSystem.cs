@@ -258,7 +258,12 @@ public sealed class ParticleSystem : Behaviour
         var up = camera.Transform.Up;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
-        dot ??= MakeDot();
+        if (dot is not { InCurrentContext: true })
+        {
+            // Made once per window: a dot from a window closed since names nothing (or another texture) here.
+            dot = MakeDot();
+        }
+
         Rlgl.SetTexture(dot is { IsLoaded: true } d ? d.Handle.Id : Rlgl.GetTextureIdDefault());
         foreach (var system in enabledSystems)
         {

@@ -3,6 +3,15 @@ using Raylib_cs;
 
 namespace Quillmoor.Engine.Rendering;
 
+/// <summary>Counts the window graphics contexts made in this process (each window opened gets a new one).</summary>
+public static class GraphicsContext
+{
+    public static int Generation { get; private set; }
+
+    /// <summary>Called when a window (and so a new graphics context) has been opened.</summary>
+    public static void Opened() => Generation++;
+}
+
 /// <summary>
 /// A picture on the GPU. Made from PNG/JPEG bytes or from pixels; needs the window's graphics context.
 /// Textures are counted: <see cref="Retain"/> and <see cref="Release"/>; the last release frees the GPU memory.
@@ -11,12 +20,18 @@ public class Texture : IDisposable
 {
     private int references = 1;
 
+    /// <summary>The graphics context the texture was made in: one made in a window since closed is never freed in another.</summary>
+    private readonly int context = GraphicsContext.Generation;
+
     protected Texture(Texture2D handle)
     {
         Handle = handle;
     }
 
     internal Texture2D Handle { get; set; }
+
+    /// <summary>Whether the texture belongs to the window open now (not to one closed since).</summary>
+    internal bool InCurrentContext => context == GraphicsContext.Generation;
 
     public int Width => Handle.Width;
 
@@ -96,7 +111,8 @@ public class Texture : IDisposable
 
     protected virtual void Free()
     {
-        if (Handle.Id != 0 && Raylib.IsWindowReady())
+        // An id from a closed window's context may name another texture in the current one: leave it.
+        if (Handle.Id != 0 && Raylib.IsWindowReady() && InCurrentContext)
         {
             Raylib.UnloadTexture(Handle);
         }
