@@ -20,6 +20,15 @@ public enum ScreenMotion
 /// <summary>The game's screen look (palette, chunky panels, ribbons, buttons) and the builder of view controllers.</summary>
 public static class ScreenKit
 {
+    /// <summary>Sets a label's text when there is a label (authored screens may leave one out).</summary>
+    public static void SetText(Label? label, string text)
+    {
+        if (label is not null)
+        {
+            label.Text = text;
+        }
+    }
+
     public static Color Sky { get; } = Color.Hex("#4FB8E8");
     public static Color Ink { get; } = Color.Hex("#2B3A55");
     public static Color Card { get; } = Color.Hex("#FFFFFF");

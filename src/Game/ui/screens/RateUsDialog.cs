@@ -164,19 +164,11 @@ public sealed class RateUsView : RateStarsViewBase
             return;
         }
 
-        SetText(starsTitleLabel, RateUsDialogViewModel.StarsTitle);
-        SetText(starsDescriptionText, RateUsDialogViewModel.StarsDescription);
-        SetText(feedbackDescriptionText, vm.FeedbackDescription);
-        SetText(sendFeedbackButtonLabel, vm.SendFeedbackButtonLabel);
-        SetText(closeButtonLabel, RateUsDialogViewModel.CloseButtonLabel);
-    }
-
-    private static void SetText(Label? label, string text)
-    {
-        if (label is not null)
-        {
-            label.Text = text;
-        }
+        ScreenKit.SetText(starsTitleLabel, RateUsDialogViewModel.StarsTitle);
+        ScreenKit.SetText(starsDescriptionText, RateUsDialogViewModel.StarsDescription);
+        ScreenKit.SetText(feedbackDescriptionText, vm.FeedbackDescription);
+        ScreenKit.SetText(sendFeedbackButtonLabel, vm.SendFeedbackButtonLabel);
+        ScreenKit.SetText(closeButtonLabel, RateUsDialogViewModel.CloseButtonLabel);
     }
 
     /// <summary>A star pressed: the first <paramref name="stars"/> light up and the rating applies after <see cref="applyDelay"/>.</summary>

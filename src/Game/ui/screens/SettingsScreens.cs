@@ -555,9 +555,9 @@ public sealed class SocialUserProfileView : RectObject
             ViewModel.Refresh(profile);
         }
 
-        SetText(userFullNameLabel, ViewModel.FullName);
-        SetText(userFirstNameLabel, ViewModel.FirstName);
-        SetText(userLastNameLabel, ViewModel.LastName);
+        ScreenKit.SetText(userFullNameLabel, ViewModel.FullName);
+        ScreenKit.SetText(userFirstNameLabel, ViewModel.FirstName);
+        ScreenKit.SetText(userLastNameLabel, ViewModel.LastName);
         photo?.SceneObject.SetActive(true);
         photo?.Show(ViewModel.Photo);
         SceneObject.SetActive(true);
@@ -565,20 +565,12 @@ public sealed class SocialUserProfileView : RectObject
 
     public void Hide()
     {
-        SetText(userFullNameLabel, string.Empty);
-        SetText(userFirstNameLabel, string.Empty);
-        SetText(userLastNameLabel, string.Empty);
+        ScreenKit.SetText(userFullNameLabel, string.Empty);
+        ScreenKit.SetText(userFirstNameLabel, string.Empty);
+        ScreenKit.SetText(userLastNameLabel, string.Empty);
         photo?.Hide();
         photo?.SceneObject.SetActive(false);
         SceneObject.SetActive(false);
-    }
-
-    private static void SetText(Label? label, string text)
-    {
-        if (label is not null)
-        {
-            label.Text = text;
-        }
     }
 
     public static SocialUserProfileView Create(Transform parent)
@@ -618,10 +610,10 @@ public sealed class RegisterForNotificationsViewController : AnalyticsUIViewCont
 
     protected override void ViewWillAppear()
     {
-        SetText(titleLabel, RegisterForNotificationsViewModel.Title);
-        SetText(descriptionText, RegisterForNotificationsViewModel.Description);
-        SetText(okBtnLabel, RegisterForNotificationsViewModel.OkText);
-        SetText(skipBtnLabel, RegisterForNotificationsViewModel.SkipText);
+        ScreenKit.SetText(titleLabel, RegisterForNotificationsViewModel.Title);
+        ScreenKit.SetText(descriptionText, RegisterForNotificationsViewModel.Description);
+        ScreenKit.SetText(okBtnLabel, RegisterForNotificationsViewModel.OkText);
+        ScreenKit.SetText(skipBtnLabel, RegisterForNotificationsViewModel.SkipText);
         base.ViewWillAppear();
     }
 
@@ -636,14 +628,6 @@ public sealed class RegisterForNotificationsViewController : AnalyticsUIViewCont
     {
         ViewModel.IsNotificationsOn = false;
         base.Back();
-    }
-
-    private static void SetText(Label? label, string text)
-    {
-        if (label is not null)
-        {
-            label.Text = text;
-        }
     }
 
     public static RegisterForNotificationsViewController Create(Transform parent)
@@ -680,9 +664,9 @@ public sealed class QuitAppDialogViewController : UIViewController
     protected override void ViewWillAppear()
     {
         ViewModel ??= new QuitAppViewModel();
-        SetText(description, QuitAppViewModel.Description);
-        SetText(resumeBtnLabel, QuitAppViewModel.ResumeText);
-        SetText(quitBtnLabel, QuitAppViewModel.QuitText);
+        ScreenKit.SetText(description, QuitAppViewModel.Description);
+        ScreenKit.SetText(resumeBtnLabel, QuitAppViewModel.ResumeText);
+        ScreenKit.SetText(quitBtnLabel, QuitAppViewModel.QuitText);
         base.ViewWillAppear();
     }
 
@@ -698,14 +682,6 @@ public sealed class QuitAppDialogViewController : UIViewController
     {
         PlayButtonEffect();
         base.Back();
-    }
-
-    private static void SetText(Label? label, string text)
-    {
-        if (label is not null)
-        {
-            label.Text = text;
-        }
     }
 
     public static QuitAppDialogViewController Create(Transform parent)
