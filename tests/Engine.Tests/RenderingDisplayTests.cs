@@ -196,6 +196,86 @@ public sealed class RenderingDisplayTests : EngineTestBase
     }
 
     [DisplayFact]
+    public void TheShadowCacheDrawsWhatTheWholeMapDraws()
+    {
+        // A camera driving up a street of still blocks with one car moving beside it; a block goes and one comes.
+        using var host = new GameHost(new HostOptions { FixedFrameDelta = 0.02f });
+        using var window = WindowSystem.Open(host, new WindowSettings { Width = W, Height = H, VSync = false, Resizable = false })
+            ?? throw new InvalidOperationException("no window could be opened");
+        host.AddSystem(window);
+        var renderer = new RenderSystem();
+        host.AddSystem(renderer);
+        host.TargetFrameRate = 0;
+        RenderSettings.Fog = false;
+        RenderSettings.ShadowDistance = 40f;
+        RenderTuning.ShadowFilter = 0;
+        var camera = CameraAt(new Vector3(0, 8, -12), new Vector3(0, 0, 0));
+        Sun(45f, 60f);
+        var ground = new SceneObject("Ground").AddComponent<MeshRenderer>();
+        ground.mesh = new MeshBuilder().Plane(new Vector3(0, 0, 150), new Vector2(60, 400), Color.White).ToMesh();
+        var blocks = new List<MeshRenderer>();
+        for (var z = -10; z < 300; z += 9)
+        {
+            blocks.Add(Box(new Vector3(((z / 9) % 2 == 0 ? -1 : 1) * 7f, 3, z), new Vector3(3, 6, 4), Color.White));
+        }
+
+        var car = Box(new Vector3(3, 1, 0), new Vector3(2, 1.5f, 4), Color.Red);
+        var rebuilt = 0;
+        var moved = 0;
+        var quiet = 0;
+        var worst = 0;
+        for (var frame = 0; frame < 130; frame++)
+        {
+            var z = frame * 1.2f;
+            camera.Transform.Position = new Vector3(0, 8, z - 12);
+            camera.Transform.LookAt(new Vector3(0, 0, z));
+            car.Transform.Position = new Vector3(3, 1, z + (MathF.Sin(frame * 0.3f) * 2f));
+            if (frame == 60)
+            {
+                EngineObject.DestroyImmediate(blocks[10].SceneObject);
+            }
+
+            if (frame == 75)
+            {
+                Box(new Vector3(-3, 2, z + 10), new Vector3(2, 4, 2), Color.White);
+            }
+
+            RenderTuning.ShadowCache = true;
+            window.RequestCapture();
+            host.RunFrame();
+            var cachedShot = window.LastCapture!;
+            var (drawn, rebuild, move, _) = renderer.CacheFrame;
+            rebuilt += rebuild ? 1 : 0;
+            moved += move ? 1 : 0;
+            quiet += frame >= 40 && drawn == 0 ? 1 : 0;
+            if (frame % 5 != 0)
+            {
+                continue;
+            }
+
+            RenderTuning.ShadowCache = false;
+            window.RequestCapture();
+            host.RunFrame();
+            var whole = window.LastCapture!;
+            var differing = 0;
+            for (var i = 0; i < whole.Rgba.Length; i += 4)
+            {
+                if (Math.Abs(whole.Rgba[i + 1] - cachedShot.Rgba[i + 1]) > 24)
+                {
+                    differing++;
+                }
+            }
+
+            worst = Math.Max(worst, differing);
+        }
+
+        Assert.True(worst < W * H / 400, worst + " pixels differ between the cached and the whole shadow map at worst");
+        Assert.True(moved >= 2, "the cache moved with the view " + moved + " times");
+        Assert.True(rebuilt <= 2, "the cache was rebuilt " + rebuilt + " times");
+        Assert.True(quiet > 50, "most frames drew nothing into the cache: " + quiet);
+    }
+
+    [DisplayFact]
     public void TheEdgeFilterSoftensStairStepsOnlyAtTheHighLevel()
     {
         static int Blended(PixelCapture shot)

@@ -122,4 +122,33 @@ public sealed class WindowTests : EngineTestBase
         Assert.True(overlay < sky * 0.75f, "the statistics panel darkens the top left: " + overlay + " vs " + sky);
         Assert.True(Quillmoor.Engine.Diagnostics.FrameStats.FrameMilliseconds > 0);
     }
+
+    [DisplayFact]
+    public void TheStatisticsDetailPageSplitsTheFrameByPass()
+    {
+        using var host = new GameHost(new HostOptions { FixedFrameDelta = 0.02f });
+        var window = WindowFixture.For(host, new WindowSettings { Width = 320, Height = 240, VSync = false });
+        host.AddSystem(window);
+        host.AddSystem(new RenderSystem());
+        host.TargetFrameRate = 0;
+        var camera = new SceneObject("Camera") { Tag = Camera.MainCameraTag };
+        camera.Transform.Position = new Vector3(0, 3, -6);
+        camera.Transform.LookAt(Vector3.Zero);
+        camera.AddComponent<Camera>();
+        new SceneObject("Sun").AddComponent<Light>().Transform.Rotation = MathUtil.Euler(60f, 20f, 0f);
+        var box = new SceneObject("Box").AddComponent<MeshRenderer>();
+        box.mesh = new MeshBuilder().Box(Vector3.Zero, Vector3.One, Color.White).ToMesh();
+        window.StatsPage = StatsPage.Passes;
+        for (var i = 0; i < 65; i++)
+        {
+            host.RunFrame();
+        }
+
+        var lines = window.PassesText.Split('\n');
+        Assert.Contains(lines, l => l.StartsWith("shadow", StringComparison.Ordinal));
+        var main = Assert.Single(lines, l => l.StartsWith("main", StringComparison.Ordinal));
+        Assert.Equal("12", main.Split(' ', StringSplitOptions.RemoveEmptyEntries)[4]);
+        window.StatsPage = StatsPage.Off;
+        Assert.False(Quillmoor.Engine.Rendering.RenderProfile.Enabled);
+    }
 }

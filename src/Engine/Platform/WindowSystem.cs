@@ -133,12 +133,39 @@ public sealed class WindowSystem : EngineSystem
     /// <summary>The one open window, if any.</summary>
     public static WindowSystem? Current { get; private set; }
 
+    /// <summary>The detail page shows the averages of this many frames, measured anew each time.</summary>
+    private const int PassesEvery = 60;
+
+    private StatsPage statsPage;
+    private string passesText = string.Empty;
+
+    /// <summary>The detail page's text as last measured.</summary>
+    internal string PassesText => passesText;
+
     public override int Order => -1000;
 
     public override bool PacesFrames => true;
 
-    /// <summary>Whether the statistics overlay is shown (F3 toggles).</summary>
-    public bool ShowStats { get; set; }
+    /// <summary>Whether the statistics overlay is shown (F3 turns it on, to its detail page, and off).</summary>
+    public bool ShowStats
+    {
+        get => StatsPage != StatsPage.Off;
+        set => StatsPage = value ? StatsPage.Frame : StatsPage.Off;
+    }
+
+    /// <summary>Which page of the statistics overlay is shown.</summary>
+    public StatsPage StatsPage
+    {
+        get => statsPage;
+        set
+        {
+            statsPage = value;
+            // The detail page times the frame pass by pass, which needs the profile on (and slows frames a little).
+            Rendering.RenderProfile.Enabled = value == StatsPage.Passes;
+            Rendering.RenderProfile.Clear();
+            passesText = "measuring...";
+        }
+    }
 
     public int Width => Raylib.GetScreenWidth();
 
@@ -276,7 +303,12 @@ public sealed class WindowSystem : EngineSystem
 
         if (Input.Input.State.WasPressed(Key.F3))
         {
-            ShowStats = !ShowStats;
+            StatsPage = StatsPage switch
+            {
+                StatsPage.Off => StatsPage.Frame,
+                StatsPage.Frame => StatsPage.Passes,
+                _ => StatsPage.Off,
+            };
         }
     }
 
@@ -303,9 +335,15 @@ public sealed class WindowSystem : EngineSystem
         }
 
         BeginDrawing();
-        if (ShowStats)
+        if (StatsPage == StatsPage.Frame)
         {
-            DrawStats();
+            DrawStats(FrameStats.Describe(), 250);
+        }
+        else if (StatsPage == StatsPage.Passes)
+        {
+            Rendering.RenderProfile.EndFrame();
+            passesText = Rendering.RenderProfile.Page(PassesEvery) ?? passesText;
+            DrawStats(passesText, 620);
         }
 
         var frame = host.Time.FrameCount + 1;
@@ -480,15 +518,26 @@ public sealed class WindowSystem : EngineSystem
         appliedFrameRate = rate;
     }
 
-    private static void DrawStats()
+    private static void DrawStats(string text, int width)
     {
-        var text = FrameStats.Describe();
         var lines = text.Split('\n');
-        Raylib.DrawRectangle(8, 8, 250, 12 + (lines.Length * 22), new Raylib_cs.Color(0, 0, 0, 160));
+        Raylib.DrawRectangle(8, 8, width, 12 + (lines.Length * 22), new Raylib_cs.Color(0, 0, 0, 160));
         for (var i = 0; i < lines.Length; i++)
         {
             Raylib.DrawText(lines[i], 16, 14 + (i * 22), 20, Raylib_cs.Color.White);
         }
 
     }
+}
+
+/// <summary>The pages of the statistics overlay F3 steps through.</summary>
+public enum StatsPage
+{
+    Off,
+
+    /// <summary>Frame time, draws, triangles and allocation.</summary>
+    Frame,
+
+    /// <summary>The frame split by render pass: main-thread and rasteriser time, draws, triangles and vertices.</summary>
+    Passes,
 }

@@ -67,6 +67,9 @@ public sealed class Mesh : IDisposable
 
     internal bool IsUploaded => uploaded;
 
+    /// <summary>Counts the changes of the vertex arrays, for caches of what the mesh looked like.</summary>
+    internal int Version { get; private set; }
+
     /// <summary>Replaces the vertex arrays (same rules as the constructor) and marks the mesh for upload.</summary>
     public void SetVertices(Vector3[] positions, Vector3[] normals, Color[] colors, Vector2[] uvs)
     {
@@ -85,6 +88,7 @@ public sealed class Mesh : IDisposable
     /// <summary>After changing the arrays in place: new bounds, and a new upload before the next draw.</summary>
     public void MarkChanged()
     {
+        Version++;
         RecalculateBounds();
         FreeGpu();
     }

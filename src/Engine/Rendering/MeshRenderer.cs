@@ -20,6 +20,15 @@ public sealed class MeshRenderer : Behaviour
     private Vector3 worldMax;
     private Matrix4x4 world;
 
+    // What the renderer's shadow cache knows of this renderer: how long it has stood still, and where it was drawn.
+    internal int shadowVersion = -1;
+    internal Mesh? shadowMesh;
+    internal int shadowMeshVersion;
+    internal Matrix4x4 shadowWorld;
+    internal int shadowStill;
+    internal int shadowEpoch;
+    internal int shadowSlot = -1;
+
     static MeshRenderer()
     {
         EngineReset.Register(static () => enabledRenderers.Clear());

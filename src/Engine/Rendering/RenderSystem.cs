@@ -15,7 +15,7 @@ namespace Quillmoor.Engine.Rendering;
 /// Last come the <see cref="ScreenText"/> lines. Systems with a higher order (the UI) draw 2D over the
 /// result in their own Render; the window system presents the frame in EndFrame.
 /// </summary>
-public sealed unsafe class RenderSystem : EngineSystem
+public sealed unsafe partial class RenderSystem : EngineSystem
 {
     /// <summary>Visible copies of one mesh with one material from this many on are drawn in one instanced call.</summary>
     public int InstancingThreshold { get; set; } = 8;
@@ -129,6 +129,7 @@ public sealed unsafe class RenderSystem : EngineSystem
     public override void Dispose()
     {
         shadowMap?.Dispose();
+        DisposeCache();
         ParticleSystem.ReleaseDot();
         if (Raylib.IsWindowReady())
         {
@@ -648,16 +649,22 @@ public sealed unsafe class RenderSystem : EngineSystem
         var c0 = Vector3.Transform(center, orient);
         var texel = 2f * radius / shadowMap.Size;
         shadowTexelWorld = texel;
-        c0.X = MathF.Floor(c0.X / texel) * texel;
-        c0.Y = MathF.Floor(c0.Y / texel) * texel;
+        var shadowed = new Frustum(main.ViewMatrix * slice);
         // Casters up to this far beyond the view's sphere still throw shadows into it.
         const float behind = 60f;
+        if (RenderTuning.ShadowCache && DrawCachedShadowMap(main.cullingMask, orient, c0, radius, texel, behind, shadowed, dir))
+        {
+            shadowReady = true;
+            return;
+        }
+
+        c0.X = MathF.Floor(c0.X / texel) * texel;
+        c0.Y = MathF.Floor(c0.Y / texel) * texel;
         var lightView = orient * Matrix4x4.CreateTranslation(-c0.X, -c0.Y, -(c0.Z - radius - behind));
         var range = (2f * radius) + behind;
         var lightProjection = RenderMath.Orthographic(radius, radius, 0f, range);
         lightViewProjection = lightView * lightProjection;
         shadowBiasDepth = Math.Max(0f, RenderSettings.ShadowBias) / range;
-        var shadowed = new Frustum(main.ViewMatrix * slice);
 
         Raylib.BeginTextureMode(shadowMap.Target);
         Rlgl.ClearScreenBuffers();
@@ -667,8 +674,7 @@ public sealed unsafe class RenderSystem : EngineSystem
         opaque.Clear();
         foreach (var r in MeshRenderer.AllEnabled)
         {
-            if (!r.castShadows || r.mesh is null || r.mesh.VertexCount == 0 || r.EffectiveMaterial.transparent || r.EffectiveMaterial.unlit ||
-                (main.cullingMask & (1 << r.SceneObject.Layer)) == 0)
+            if (!IsCaster(r, main.cullingMask))
             {
                 continue;
             }
@@ -680,8 +686,23 @@ public sealed unsafe class RenderSystem : EngineSystem
             }
         }
 
-        CountInstances(opaque);
-        foreach (var (r, _) in opaque)
+        DrawCasters(opaque);
+
+        End3D();
+        Raylib.EndTextureMode();
+        shadowReady = true;
+    }
+
+    /// <summary>Whether a renderer throws a shadow for a camera that sees the layers of <paramref name="mask"/>.</summary>
+    private static bool IsCaster(MeshRenderer r, int mask) =>
+        r.castShadows && r.mesh is not null && r.mesh.VertexCount > 0 && !r.EffectiveMaterial.transparent && !r.EffectiveMaterial.unlit &&
+        (mask & (1 << r.SceneObject.Layer)) != 0;
+
+    /// <summary>Draws shadow casters into the bound depth target, repeated meshes instanced.</summary>
+    private void DrawCasters(List<(MeshRenderer Renderer, float Distance)> casters)
+    {
+        CountInstances(casters);
+        foreach (var (r, _) in casters)
         {
             if (!TakeInstance(r, r.EffectiveMaterial))
             {
@@ -692,10 +713,6 @@ public sealed unsafe class RenderSystem : EngineSystem
         }
 
         DrawInstances(lit: false);
-
-        End3D();
-        Raylib.EndTextureMode();
-        shadowReady = true;
     }
 
     private static void Begin3D(Matrix4x4 view, Matrix4x4 projection)

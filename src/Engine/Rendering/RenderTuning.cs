@@ -33,11 +33,14 @@ public static class RenderTuning
     /// <summary>Meshes are drawn from shared, indexed vertices (and the shadow pass from positions only).</summary>
     public static bool IndexedMeshes { get; set; }
 
+    /// <summary>Casters that stand still are drawn once into a cache that each frame's shadow map starts from.</summary>
+    public static bool ShadowCache { get; set; }
+
     /// <summary>The shadow filter, when set (0 to 2): four nearest-texel tests, one compared lookup, four; -1: by the quality level.</summary>
     public static int ShadowFilter { get; set; }
 
     /// <summary>The names <see cref="Set"/> knows.</summary>
-    public static IReadOnlyList<string> Names { get; } = ["cull_casters", "flush", "sky_last", "box_culling", "untextured", "indexed"];
+    public static IReadOnlyList<string> Names { get; } = ["cull_casters", "flush", "sky_last", "box_culling", "untextured", "indexed", "shadow_cache"];
 
     public static void Reset()
     {
@@ -47,6 +50,7 @@ public static class RenderTuning
         BoxCulling = true;
         UntexturedVariant = true;
         IndexedMeshes = true;
+        ShadowCache = true;
         ShadowFilter = -1;
     }
 
@@ -61,6 +65,7 @@ public static class RenderTuning
             case "box_culling": BoxCulling = on; return true;
             case "untextured": UntexturedVariant = on; return true;
             case "indexed": IndexedMeshes = on; return true;
+            case "shadow_cache": ShadowCache = on; return true;
             case "filter0" or "filter1" or "filter2": ShadowFilter = on ? name[^1] - '0' : -1; return true;
             case "aa": RenderSettings.AntiAliasing = on; return true;
             case "quality_low": RenderSettings.Quality = on ? RenderQuality.Low : RenderQuality.High; return true;
@@ -149,6 +154,31 @@ internal static partial class Gl
         }
     }
 
+    /// <summary>Copies a rectangle of depth texel for texel between the bound read and draw framebuffers; false when the library cannot be reached.</summary>
+    public static bool BlitDepth(int sx0, int sy0, int sx1, int sy1, int dx0, int dy0, int dx1, int dy1)
+    {
+        if (missing)
+        {
+            return false;
+        }
+
+        try
+        {
+            glBlitFramebuffer(sx0, sy0, sx1, sy1, dx0, dy0, dx1, dy1, DepthBufferBit, Nearest);
+            return true;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            missing = true;
+            return false;
+        }
+    }
+
+    private const uint DepthBufferBit = 0x100;
+
+    [LibraryImport("libGL.so.1")]
+    private static partial void glBlitFramebuffer(int sx0, int sy0, int sx1, int sy1, int dx0, int dy0, int dx1, int dy1, uint mask, int filter);
+
     [LibraryImport("libGL.so.1")]
     private static partial void glFinish();
 
@@ -223,6 +253,35 @@ public static class RenderProfile
     public static double Triangles(RenderPass pass) => Frames == 0 ? 0 : triangles[(int)pass] / (double)Frames;
 
     public static double Vertices(RenderPass pass) => Frames == 0 ? 0 : vertices[(int)pass] / (double)Frames;
+
+    /// <summary>
+    /// The overlay's detail page: once <paramref name="frames"/> frames are counted, their split by pass as text
+    /// (and the sums start again); null until then.
+    /// </summary>
+    public static string? Page(int frames)
+    {
+        if (!Enabled || Frames < frames)
+        {
+            return null;
+        }
+
+        var text = new System.Text.StringBuilder();
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        text.Append(inv, $"pass         cpu ms  raster ms  draws  triangles  vertices ({Frames} frames)");
+        for (var p = 0; p < Passes; p++)
+        {
+            var pass = (RenderPass)p;
+            if (draws[p] == 0 && submit[p] < 0.05 * Frames)
+            {
+                continue;
+            }
+
+            text.Append('\n').Append(inv, $"{pass.ToString().ToLowerInvariant(),-11} {SubmitMs(pass),7:0.00} {RasterMs(pass),10:0.00} {Draws(pass),6:0} {Triangles(pass),10:0} {Vertices(pass),9:0}");
+        }
+
+        Clear();
+        return text.ToString();
+    }
 
     /// <summary>Counts a frame (the window system closes each one).</summary>
     public static void EndFrame()
