@@ -15,7 +15,7 @@ namespace Quillmoor.Engine.Rendering;
 /// Last come the <see cref="ScreenText"/> lines. Systems with a higher order (the UI) draw 2D over the
 /// result in their own Render; the window system presents the frame in EndFrame.
 /// </summary>
-public sealed unsafe class RenderSystem : EngineSystem
+public sealed unsafe partial class RenderSystem : EngineSystem
 {
     /// <summary>Visible copies of one mesh with one material from this many on are drawn in one instanced call.</summary>
     public int InstancingThreshold { get; set; } = 8;
