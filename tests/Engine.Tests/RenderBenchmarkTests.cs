@@ -6,10 +6,20 @@ namespace Quillmoor.Engine.Tests;
 /// <summary>The render benchmark's hand-written reference loop draws the engine's picture, not an easier one.</summary>
 public sealed class RenderBenchmarkTests : EngineTestBase
 {
-    [DisplayFact]
-    public void TheEquivalentLoopDrawsWhatTheEngineDrawsShadowsIncluded()
+    /// <summary>With the renderer's defaults, and with its switches the other way (flat meshes, the sky first, sphere culling alone, no flushes, the four-test shadow filter) at the medium level (no edge filter).</summary>
+    [DisplayTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TheEquivalentLoopDrawsWhatTheEngineDrawsShadowsIncluded(bool switchesOff)
     {
-        using var scene = RenderBenchmark.Scene.Open(480, 270) ?? throw new InvalidOperationException("no window could be opened");
+        using var scene = RenderBenchmark.Scene.Open(480, 270, () =>
+        {
+            if (switchesOff)
+            {
+                RenderTuning.Set("all", false);
+                RenderSettings.Quality = RenderQuality.Medium;
+            }
+        }) ?? throw new InvalidOperationException("no window could be opened");
         var engine = scene.Engine.Frames(3, capture: true)!;
         var bare = scene.Equivalent.Frames(3, capture: true)!;
         // The same culled sets in both passes: as many draws of as many triangles.

@@ -7,18 +7,19 @@ public static partial class RenderBenchmark
 {
     /// <summary>
     /// What the engine draws, drawn the way a hand-written raylib program would: the GPU meshes the engine's static
-    /// merging made, in plain arrays; a depth-only pass with the engine's depth shader into a depth texture of the
-    /// engine's size, from the sun's matrices of the engine's last frame; the main view with the engine's lit shader
-    /// (the variant the engine uses), its frame uniforms set once and the material's when it changes; the sky on the
-    /// far plane, the edge filter when the engine's quality runs it, and the same overlay lines. The submission
-    /// follows the engine's switches (near-to-far order, flushes every so many draws), so what separates the two
-    /// is the engine's own work, not a different picture or a different way of feeding the rasteriser.
+    /// merging made, kept in plain arrays; a depth-only pass with the engine's depth shader into a depth texture of
+    /// the engine's size, from the sun's matrix of the engine's last frame; the main view with the engine's lit
+    /// shader (the variants the engine uses), the frame's uniforms set once a frame and a material's when it
+    /// changes; the sky on the far plane, the edge filter when the engine's quality runs it, and the same overlay
+    /// lines. It submits as the engine's switches have the engine do it (near to far, the sky last, a flush every
+    /// so many draws, copies of one mesh instanced from the engine's threshold on), so that what separates the two
+    /// loops is the engine's own work, not a different picture or another way of feeding the rasteriser.
     /// <para>
-    /// Culling: the loop culls its arrays itself every frame, with the same <see cref="Frustum"/> tests the engine
-    /// applies (sphere, then box, for the view; sphere against the sun's volume and the sweep into the shadowed
+    /// Culling: the loop culls its arrays itself every frame, with the same <see cref="Frustum"/> tests as the
+    /// engine (sphere, then box, against the view; sphere against the sun's volume and the sweep into the shadowed
     /// slice of the view for the casters), rather than replaying lists captured from an engine frame: a program
-    /// drawing a moving view would cull each frame, and so the loop pays for it as the engine does. The sets it
-    /// gets are the engine's (a test compares the draw counts).
+    /// drawing a moving view culls each frame, so the loop pays for it as the engine does. The sets it gets are the
+    /// engine's (a test compares the draws, the triangles and the pictures).
     /// </para>
     /// </summary>
     internal sealed unsafe class EquivalentLoop : BareLoop, IDisposable
@@ -129,7 +130,14 @@ public static partial class RenderBenchmark
                 Raylib.BeginTextureMode(edgeTarget);
             }
 
+            var skyLast = RenderTuning.SkyLast;
             Raylib.ClearBackground(RenderMath.ToRaylib(RenderSettings.SkyHorizon));
+            if (!skyLast)
+            {
+                Raylib.DrawRectangleGradientV(0, 0, w, h, RenderMath.ToRaylib(RenderSettings.SkyTop), RenderMath.ToRaylib(RenderSettings.SkyHorizon));
+                Rlgl.DrawRenderBatchActive();
+            }
+
             var view = camera.ViewMatrix;
             var projection = camera.ProjectionFor(w / (float)h);
             Begin3D(view, projection);
@@ -150,7 +158,11 @@ public static partial class RenderBenchmark
             // Near to far, so that hidden fragments fail the depth test before they are shaded.
             visible.Sort(static (a, b) => a.Distance.CompareTo(b.Distance));
             DrawItems(visible, lit: true);
-            DrawSky();
+            if (skyLast)
+            {
+                DrawSkyOnFarPlane();
+            }
+
             End3D();
             if (smooth)
             {
@@ -330,7 +342,7 @@ public static partial class RenderBenchmark
         {
             p.Material.Maps[0].Color = RenderMath.ToRaylib(m.baseColor);
             p.Material.Maps[0].Texture = m.texture is { IsLoaded: true } t ? t.Handle : white;
-            Raylib.SetShaderValue(p.Shader, p.Emission, new Vector3(m.emission.r, m.emission.g, m.emission.b), ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(p.Shader, p[Uniform.Emission], new Vector3(m.emission.r, m.emission.g, m.emission.b), ShaderUniformDataType.Vec3);
             if (m.doubleSided)
             {
                 Rlgl.DisableBackfaceCulling();
@@ -342,29 +354,29 @@ public static partial class RenderBenchmark
         }
 
         private static void ApplySurface(LitShader p, Material m, bool receives) =>
-            Raylib.SetShaderValue(p.Shader, p.Surface, new Vector4(m.vertexColors ? 1f : 0f, receives ? 1f : 0f, m.unlit ? 1f : 0f, 0f), ShaderUniformDataType.Vec4);
+            Raylib.SetShaderValue(p.Shader, p[Uniform.Surface], new Vector4(m.vertexColors ? 1f : 0f, receives ? 1f : 0f, m.unlit ? 1f : 0f, 0f), ShaderUniformDataType.Vec4);
 
         private void SetFrameUniforms(LitShader p)
         {
             var s = p.Shader;
             var sun = Light.Sun;
             var sunColor = sun is null ? Vector3.Zero : new Vector3(sun.color.r, sun.color.g, sun.color.b) * Math.Max(0f, sun.intensity);
-            Raylib.SetShaderValue(s, p.SunDirection, sun?.Direction ?? -Vector3.UnitY, ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(s, p.SunColor, sunColor, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(s, p[Uniform.SunDirection], sun?.Direction ?? -Vector3.UnitY, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(s, p[Uniform.SunColor], sunColor, ShaderUniformDataType.Vec3);
             var (ambientSky, ambientGround, fog) = (RenderSettings.AmbientSky, RenderSettings.AmbientGround, RenderSettings.FogColor);
-            Raylib.SetShaderValue(s, p.AmbientSky, new Vector3(ambientSky.r, ambientSky.g, ambientSky.b), ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(s, p.AmbientGround, new Vector3(ambientGround.r, ambientGround.g, ambientGround.b), ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(s, p.FogColor, new Vector4(fog.r, fog.g, fog.b, 1f), ShaderUniformDataType.Vec4);
-            Raylib.SetShaderValue(s, p.FogRange, new Vector3(RenderSettings.FogStart, RenderSettings.FogEnd, RenderSettings.Fog ? 1f : 0f), ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(s, p.ViewPosition, camera.Transform.Position, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(s, p[Uniform.AmbientSky], new Vector3(ambientSky.r, ambientSky.g, ambientSky.b), ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(s, p[Uniform.AmbientGround], new Vector3(ambientGround.r, ambientGround.g, ambientGround.b), ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(s, p[Uniform.FogColor], new Vector4(fog.r, fog.g, fog.b, 1f), ShaderUniformDataType.Vec4);
+            Raylib.SetShaderValue(s, p[Uniform.FogRange], new Vector3(RenderSettings.FogStart, RenderSettings.FogEnd, RenderSettings.Fog ? 1f : 0f), ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(s, p[Uniform.ViewPosition], camera.Transform.Position, ShaderUniformDataType.Vec3);
             var strength = shadows && camera.shadows && sun is not null ? Math.Clamp(sun.shadowStrength, 0f, 1f) : 0f;
-            Raylib.SetShaderValue(s, p.ShadowParams, new Vector3(1f / Math.Max(1, setup.Size), setup.BiasDepth, strength), ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValueMatrix(s, p.LightViewProjection, RenderMath.ToRaylib(setup.LightViewProjection));
-            Raylib.SetShaderValue(s, p.ShadowNormalOffset, setup.NormalOffset, ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(s, p[Uniform.ShadowParams], new Vector3(1f / Math.Max(1, setup.Size), setup.BiasDepth, strength), ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValueMatrix(s, p[Uniform.LightVP], RenderMath.ToRaylib(setup.LightViewProjection));
+            Raylib.SetShaderValue(s, p[Uniform.ShadowNormalOffset], setup.NormalOffset, ShaderUniformDataType.Float);
             p.Material.Maps[1].Texture = shadowMap is null ? white : shadowTarget.Depth;
         }
 
-        private void DrawSky()
+        private void DrawSkyOnFarPlane()
         {
             Rlgl.DrawRenderBatchActive();
             Rlgl.DisableBackfaceCulling();
@@ -447,6 +459,8 @@ public static partial class RenderBenchmark
         /// <summary>The engine's lit shader (one variant), its uniform locations and a raylib material drawing with it.</summary>
         private sealed class LitShader
         {
+            private readonly int[] locations;
+
             public LitShader(bool instanced, bool textured, int filter)
             {
                 Shader = Raylib.LoadShaderFromMemory(instanced ? Shaders.LitInstancedVertex : Shaders.LitVertex, Shaders.LitFragment(textured, filter));
@@ -463,47 +477,31 @@ public static partial class RenderBenchmark
                 var m = Raylib.LoadMaterialDefault();
                 m.Shader = Shader;
                 Material = m;
-                SunDirection = Raylib.GetShaderLocation(Shader, "sunDirection");
-                SunColor = Raylib.GetShaderLocation(Shader, "sunColor");
-                AmbientSky = Raylib.GetShaderLocation(Shader, "ambientSky");
-                AmbientGround = Raylib.GetShaderLocation(Shader, "ambientGround");
-                Emission = Raylib.GetShaderLocation(Shader, "emission");
-                Surface = Raylib.GetShaderLocation(Shader, "surface");
-                FogColor = Raylib.GetShaderLocation(Shader, "fogColor");
-                FogRange = Raylib.GetShaderLocation(Shader, "fogRange");
-                ViewPosition = Raylib.GetShaderLocation(Shader, "viewPosition");
-                ShadowParams = Raylib.GetShaderLocation(Shader, "shadowParams");
-                LightViewProjection = Raylib.GetShaderLocation(Shader, "lightVP");
-                ShadowNormalOffset = Raylib.GetShaderLocation(Shader, "shadowNormalOffset");
+                // Each uniform's name is its member's name, lower-cased at the start.
+                locations = Enum.GetNames<Uniform>().Select(n => Raylib.GetShaderLocation(Shader, char.ToLowerInvariant(n[0]) + n[1..])).ToArray();
             }
 
             public Shader Shader { get; }
 
             public Raylib_cs.Material Material { get; }
 
-            public int SunDirection { get; }
+            public int this[Uniform u] => locations[(int)u];
+        }
 
-            public int SunColor { get; }
-
-            public int AmbientSky { get; }
-
-            public int AmbientGround { get; }
-
-            public int Emission { get; }
-
-            public int Surface { get; }
-
-            public int FogColor { get; }
-
-            public int FogRange { get; }
-
-            public int ViewPosition { get; }
-
-            public int ShadowParams { get; }
-
-            public int LightViewProjection { get; }
-
-            public int ShadowNormalOffset { get; }
+        private enum Uniform
+        {
+            SunDirection,
+            SunColor,
+            AmbientSky,
+            AmbientGround,
+            Emission,
+            Surface,
+            FogColor,
+            FogRange,
+            ViewPosition,
+            ShadowParams,
+            LightVP,
+            ShadowNormalOffset,
         }
     }
 }

@@ -190,10 +190,11 @@ public static partial class RenderBenchmark
 
         public EquivalentLoop Equivalent { get; }
 
-        /// <summary>Opens the window and builds the scene; null when no window opens.</summary>
-        public static Scene? Open(int width, int height)
+        /// <summary>Opens the window and builds the scene, after <paramref name="configure"/> (renderer settings); null when no window opens.</summary>
+        public static Scene? Open(int width, int height, Action? configure = null)
         {
             EngineReset.ResetAll();
+            configure?.Invoke();
             var host = new GameHost(new HostOptions { FixedFrameDelta = 1f / 60f }) { TargetFrameRate = 0 };
             var window = WindowSystem.Open(host, new WindowSettings { Width = width, Height = height, VSync = false, Resizable = false });
             if (window is null)
