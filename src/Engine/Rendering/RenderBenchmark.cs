@@ -37,9 +37,9 @@ public static partial class RenderBenchmark
 {
     public const int ObjectCount = 2000;
 
-    public const string OverlayTitle = "render benchmark: 2,000 objects";
+    private const string OverlayTitle = "render benchmark: 2,000 objects";
 
-    public const string OverlayDetail = "sun, shadows, fog, 30 blocks";
+    private const string OverlayDetail = "sun, shadows, fog, 30 blocks";
 
     /// <summary>Frames each loop draws unmeasured at the start of its turn, so that the last loop's queued work does not land on it.</summary>
     private const int SettleFrames = 2;
