@@ -74,18 +74,21 @@ public static class Benchmarks
     }
 
     /// <summary>
-    /// Drawing: 2,000 low-poly objects with sun, shadows and overlay text through the engine, against a bare raylib
-    /// loop drawing the same meshes in the same run. Needs a display (run under xvfb-run on a server).
+    /// Drawing: 2,000 low-poly objects with sun, shadows and overlay text through the engine, against two bare raylib
+    /// loops in the same run: one drawing the unmerged meshes with raylib's default shader ("bare"), one drawing the
+    /// engine's merged meshes and culled sets with its lit shader and shadow map ("equivalent", the measure of the
+    /// engine's overhead). Needs a display (run under xvfb-run on a server).
     /// </summary>
     private static void Render(LaunchOptions options)
     {
         _ = options;
-        if (Quillmoor.Engine.Rendering.RenderBenchmark.Run() is not var (engine, bare))
+        if (Quillmoor.Engine.Rendering.RenderBenchmark.Run() is not { } result)
         {
             Report("render", "skipped_no_display", 1, "flag");
             return;
         }
 
+        var (engine, bare, equivalent) = (result.Engine, result.BareDefault, result.BareEquivalent);
         Report("render", "engine_frame_ms_median", engine.Median, "ms");
         Report("render", "engine_frame_ms_p95", engine.P95, "ms");
         Report("render", "engine_fps_p95", 1000.0 / engine.P95, "fps");
@@ -97,6 +100,12 @@ public static class Benchmarks
         Report("render", "bare_draw_calls", bare.DrawCalls, "calls");
         Report("render", "ratio_median", engine.Median / bare.Median, "ratio");
         Report("render", "ratio_p95", engine.P95 / bare.P95, "ratio");
+        Report("render", "equivalent_frame_ms_median", equivalent.Median, "ms");
+        Report("render", "equivalent_frame_ms_p95", equivalent.P95, "ms");
+        Report("render", "equivalent_draw_calls", equivalent.DrawCalls, "calls");
+        Report("render", "equivalent_triangles", equivalent.Triangles, "triangles");
+        Report("render", "ratio_equivalent_median", engine.Median / equivalent.Median, "ratio");
+        Report("render", "ratio_equivalent_p95", engine.P95 / equivalent.P95, "ratio");
     }
 
     /// <summary>The bare frame loop with 5,000 updating behaviours: time per frame and allocation per frame.</summary>

@@ -11,3 +11,15 @@ public sealed class DisplayFactAttribute : FactAttribute
         }
     }
 }
+
+/// <summary>A table of cases that open a window: skipped like <see cref="DisplayFactAttribute"/> where no display answers.</summary>
+public sealed class DisplayTheoryAttribute : TheoryAttribute
+{
+    public DisplayTheoryAttribute()
+    {
+        if (!Platform.WindowSystem.HasDisplay(out var reason))
+        {
+            Skip = "needs a display (run under xvfb-run): " + reason;
+        }
+    }
+}

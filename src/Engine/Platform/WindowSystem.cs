@@ -377,7 +377,8 @@ public sealed class WindowSystem : EngineSystem
 
     private bool captureRequested;
 
-    private static unsafe PixelCapture Capture()
+    /// <summary>The pixels drawn so far in this frame.</summary>
+    internal static unsafe PixelCapture Capture()
     {
         Rlgl.DrawRenderBatchActive();
         var image = Raylib.LoadImageFromScreen();

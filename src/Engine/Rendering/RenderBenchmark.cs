@@ -20,17 +20,31 @@ public sealed record FrameTimes(string Name, List<double> Milliseconds, int Draw
     }
 }
 
+/// <summary>The frame times of the engine and of the two bare raylib loops, measured in the same run.</summary>
+/// <param name="BareDefault">Every unmerged mesh one by one with raylib's default shader, no shadows.</param>
+/// <param name="BareEquivalent">The engine's merged meshes, culled sets, lit shader and shadow map, drawn by hand.</param>
+public sealed record RenderBenchmarkResult(FrameTimes Engine, FrameTimes BareDefault, FrameTimes BareEquivalent);
+
 /// <summary>
 /// The drawing benchmark: a city of 30 blocks, 2,000 low-poly objects in all, under the sun with shadows and a
-/// few lines of overlay text, drawn at 1280x720 without vsync, first through the engine (scene objects, static
-/// merging per block, culling, shadow map) and then by a bare raylib loop that draws the same meshes one by one
-/// with raylib's own shader, in the same window and run.
+/// few lines of overlay text, drawn at 1280x720 without vsync in one window by three loops in turn: the engine
+/// (scene objects, static merging per block, culling, shadow map); a bare raylib loop that draws the 2,000
+/// meshes one by one with raylib's own shader and no shadows; and a bare raylib loop that draws what the engine
+/// draws as a hand-written program would (<see cref="EquivalentLoop"/>). The last one is the yardstick of the
+/// engine's overhead.
 /// </summary>
-public static class RenderBenchmark
+public static partial class RenderBenchmark
 {
     public const int ObjectCount = 2000;
 
-    public static (FrameTimes Engine, FrameTimes Bare)? Run(int frames = 400, int warmup = 60)
+    private const string OverlayTitle = "render benchmark: 2,000 objects";
+
+    private const string OverlayDetail = "sun, shadows, fog, 30 blocks";
+
+    /// <summary>Frames each loop draws unmeasured at the start of its turn, so that the last loop's queued work does not land on it.</summary>
+    private const int SettleFrames = 2;
+
+    public static RenderBenchmarkResult? Run(int frames = 400, int warmup = 60)
     {
         if (!WindowSystem.HasDisplay())
         {
@@ -38,125 +52,233 @@ public static class RenderBenchmark
             return null;
         }
 
-        EngineReset.ResetAll();
-        using var host = new GameHost(new HostOptions { FixedFrameDelta = 1f / 60f });
-        host.TargetFrameRate = 0;
-        var window = WindowSystem.Open(host, new WindowSettings { Width = 1280, Height = 720, VSync = false, Resizable = false });
-        if (window is null)
+        using var scene = Scene.Open(1280, 720);
+        if (scene is null)
         {
             return null;
         }
 
-        host.AddSystem(window);
-        host.AddSystem(new RenderSystem());
-        var placements = BuildCity();
-        var camera = new SceneObject("Bench Camera") { Tag = Camera.MainCameraTag };
-        // A driving view: behind and above a car on the main road, looking up the road.
-        camera.Transform.Position = new Vector3(0f, 9f, -30f);
-        camera.Transform.LookAt(new Vector3(0f, 2f, -5f));
-        camera.AddComponent<Camera>().fieldOfView = 60f;
-        var sun = new SceneObject("Sun");
-        sun.Transform.Rotation = MathUtil.Euler(50f, -35f, 0f);
-        sun.AddComponent<Light>();
+        Loop[] loops = [scene.Engine, scene.Default, scene.Equivalent];
+        foreach (var loop in loops)
+        {
+            loop.Frames(warmup);
+        }
 
-        // Rounds alternate between the two, so that a busy machine slows both alike.
-        var cam = camera.GetComponent<Camera>()!;
-        var bareState = new BareLoop(placements, cam);
-        MeasureEngine(host, warmup, null);
-        bareState.Frames(warmup, null);
-        var engineSamples = new List<double>(frames);
-        var bareSamples = new List<double>(frames);
-        var rounds = 8;
-        var engineAllocated = 0L;
+        // The loops take turns in rounds, each round starting with another, so that a busy machine slows all alike.
+        const int rounds = 8;
         for (var r = 0; r < rounds; r++)
         {
-            var start = GC.GetAllocatedBytesForCurrentThread();
-            MeasureEngine(host, frames / rounds, engineSamples);
-            engineAllocated += GC.GetAllocatedBytesForCurrentThread() - start;
-            bareState.Frames(frames / rounds, bareSamples);
+            for (var k = 0; k < loops.Length; k++)
+            {
+                var loop = loops[(r + k) % loops.Length];
+                loop.Frames(SettleFrames);
+                loop.Frames(frames / rounds, measure: true);
+            }
         }
 
-        var engine = new FrameTimes("engine", engineSamples, FrameStats.DrawCalls, FrameStats.Triangles, engineAllocated / (double)engineSamples.Count);
-        var bare = new FrameTimes("bare", bareSamples, bareState.DrawCalls, bareState.Triangles, 0);
-        window.Dispose();
-        EngineReset.ResetAll();
-        return (engine, bare);
+        return new RenderBenchmarkResult(scene.Engine.Times("engine"), scene.Default.Times("bare"), scene.Equivalent.Times("bare equivalent"));
     }
 
-    private static void MeasureEngine(GameHost host, int frames, List<double>? samples)
+    /// <summary>One way of drawing the benchmark scene, timed frame by frame.</summary>
+    internal abstract class Loop
     {
-        var last = Stopwatch.GetTimestamp();
-        for (var i = 0; i < frames; i++)
+        private readonly List<double> samples = new(512);
+        private long allocated;
+
+        /// <summary>The draw calls of the last frame.</summary>
+        public abstract int DrawCalls { get; }
+
+        /// <summary>The triangles of the last frame.</summary>
+        public abstract long Triangles { get; }
+
+        /// <summary>Draws frames (timed and their allocations counted when <paramref name="measure"/>); the last one's picture when <paramref name="capture"/>.</summary>
+        public PixelCapture? Frames(int frames, bool measure = false, bool capture = false)
         {
-            Overlay();
-            host.RunFrame();
-            var now = Stopwatch.GetTimestamp();
-            samples?.Add(Stopwatch.GetElapsedTime(last, now).TotalMilliseconds);
-            last = now;
+            PixelCapture? picture = null;
+            var start = GC.GetAllocatedBytesForCurrentThread();
+            var last = Stopwatch.GetTimestamp();
+            for (var i = 0; i < frames; i++)
+            {
+                picture = Frame(capture && i == frames - 1) ?? picture;
+                var now = Stopwatch.GetTimestamp();
+                if (measure)
+                {
+                    samples.Add(Stopwatch.GetElapsedTime(last, now).TotalMilliseconds);
+                }
+
+                last = now;
+            }
+
+            if (measure)
+            {
+                allocated += GC.GetAllocatedBytesForCurrentThread() - start;
+            }
+
+            return picture;
+        }
+
+        public FrameTimes Times(string name) => new(name, samples, DrawCalls, Triangles, samples.Count == 0 ? 0 : allocated / (double)samples.Count);
+
+        /// <summary>Draws and presents one frame; its picture, taken before it is presented, when asked.</summary>
+        protected abstract PixelCapture? Frame(bool capture);
+    }
+
+    /// <summary>A bare raylib loop: it starts and presents the frame itself and draws the overlay lines with raylib's text.</summary>
+    internal abstract class BareLoop : Loop
+    {
+        protected sealed override PixelCapture? Frame(bool capture)
+        {
+            Raylib.BeginDrawing();
+            Draw();
+            Raylib.DrawText(OverlayTitle, 20, 20, 30, Raylib_cs.Color.White);
+            Raylib.DrawText(Detail, 20, 60, 20, Raylib_cs.Color.White);
+            var picture = capture ? WindowSystem.Capture() : null;
+            Raylib.EndDrawing();
+            return picture;
+        }
+
+        protected abstract string Detail { get; }
+
+        /// <summary>The 3D picture, before the overlay.</summary>
+        protected abstract void Draw();
+
+        protected static void Begin3D(Matrix4x4 view, Matrix4x4 projection)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.MatrixMode(MatrixMode.Projection);
+            Rlgl.PushMatrix();
+            Rlgl.SetMatrixProjection(RenderMath.ToRaylib(projection));
+            Rlgl.MatrixMode(MatrixMode.ModelView);
+            Rlgl.LoadIdentity();
+            Rlgl.SetMatrixModelView(RenderMath.ToRaylib(view));
+            Rlgl.EnableDepthTest();
+            // The meshes wind clockwise seen from the front: OpenGL's front faces are their back faces.
+            Rlgl.SetCullFace(0);
+        }
+
+        protected static void End3D()
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.SetCullFace(1);
+            Rlgl.EnableBackfaceCulling();
+            Rlgl.MatrixMode(MatrixMode.Projection);
+            Rlgl.PopMatrix();
+            Rlgl.MatrixMode(MatrixMode.ModelView);
+            Rlgl.LoadIdentity();
+            Rlgl.DisableDepthTest();
         }
     }
 
-    private static void Overlay()
+    /// <summary>The benchmark's window, engine, city, camera and sun, and the three loops that draw them.</summary>
+    internal sealed class Scene : IDisposable
     {
-        ScreenText.Draw("render benchmark: 2,000 objects", new Vector2(20, 20), 30, Color.White);
-        ScreenText.Draw("sun, shadows, fog, 30 blocks", new Vector2(20, 60), 20, Color.White);
+        private readonly GameHost host;
+
+        private Scene(GameHost host, WindowSystem window, RenderSystem renderer, List<(Mesh Mesh, Matrix4x4 World, Color Tint)> placements, Camera camera)
+        {
+            this.host = host;
+            Engine = new EngineLoop(host, window);
+            Default = new DefaultLoop(placements, camera);
+            // The equivalent loop reads what the engine's frames set up: one frame first.
+            Engine.Frames(1);
+            Equivalent = new EquivalentLoop(renderer, camera);
+        }
+
+        public Loop Engine { get; }
+
+        public Loop Default { get; }
+
+        public EquivalentLoop Equivalent { get; }
+
+        /// <summary>Opens the window and builds the scene, after <paramref name="configure"/> (renderer settings); null when no window opens.</summary>
+        public static Scene? Open(int width, int height, Action? configure = null)
+        {
+            EngineReset.ResetAll();
+            configure?.Invoke();
+            var host = new GameHost(new HostOptions { FixedFrameDelta = 1f / 60f }) { TargetFrameRate = 0 };
+            var window = WindowSystem.Open(host, new WindowSettings { Width = width, Height = height, VSync = false, Resizable = false });
+            if (window is null)
+            {
+                host.Dispose();
+                return null;
+            }
+
+            host.AddSystem(window);
+            var renderer = new RenderSystem();
+            host.AddSystem(renderer);
+            var placements = BuildCity();
+            var camera = new SceneObject("Bench Camera") { Tag = Camera.MainCameraTag };
+            // A driving view: behind and above a car on the main road, looking up the road.
+            camera.Transform.Position = new Vector3(0f, 9f, -30f);
+            camera.Transform.LookAt(new Vector3(0f, 2f, -5f));
+            camera.AddComponent<Camera>().fieldOfView = 60f;
+            var sun = new SceneObject("Sun");
+            sun.Transform.Rotation = MathUtil.Euler(50f, -35f, 0f);
+            sun.AddComponent<Light>();
+            return new Scene(host, window, renderer, placements, camera.GetComponent<Camera>()!);
+        }
+
+        public void Dispose()
+        {
+            Equivalent.Dispose();
+            host.Dispose();
+            EngineReset.ResetAll();
+        }
+    }
+
+    private sealed class EngineLoop(GameHost host, WindowSystem window) : Loop
+    {
+        public override int DrawCalls => FrameStats.DrawCalls;
+
+        public override long Triangles => FrameStats.Triangles;
+
+        protected override PixelCapture? Frame(bool capture)
+        {
+            ScreenText.Draw(OverlayTitle, new Vector2(20, 20), 30, Color.White);
+            ScreenText.Draw(OverlayDetail, new Vector2(20, 60), 20, Color.White);
+            if (capture)
+            {
+                window.RequestCapture();
+            }
+
+            host.RunFrame();
+            return capture ? window.LastCapture : null;
+        }
     }
 
     /// <summary>The same meshes drawn one by one with raylib's default material, as a hand-written raylib program would.</summary>
-    private sealed unsafe class BareLoop
+    private sealed unsafe class DefaultLoop : BareLoop
     {
         private readonly Raylib_cs.Material material = Raylib.LoadMaterialDefault();
         private readonly (Raylib_cs.Mesh Mesh, Matrix4x4 World)[] draws;
         private readonly Matrix4x4 view;
         private readonly Matrix4x4 projection;
 
-        public BareLoop(List<(Mesh Mesh, Matrix4x4 World, Color Tint)> placements, Camera camera)
+        public DefaultLoop(List<(Mesh Mesh, Matrix4x4 World, Color Tint)> placements, Camera camera)
         {
             draws = placements.Select(p => (p.Mesh.Gpu(), RenderMath.ToRaylib(p.World))).ToArray();
-            view = RenderMath.ToRaylib(camera.ViewMatrix);
-            projection = RenderMath.ToRaylib(camera.ProjectionFor(1280f / 720f));
+            view = camera.ViewMatrix;
+            var (w, h) = camera.PixelSize;
+            projection = camera.ProjectionFor(w / (float)h);
             Triangles = placements.Sum(p => (long)p.Mesh.TriangleCount);
         }
 
-        public int DrawCalls => draws.Length;
+        public override int DrawCalls => draws.Length;
 
-        public long Triangles { get; }
+        public override long Triangles { get; }
 
-        public void Frames(int frames, List<double>? samples)
+        protected override string Detail => "bare raylib loop";
+
+        protected override void Draw()
         {
-            var last = Stopwatch.GetTimestamp();
-            for (var i = 0; i < frames; i++)
+            Raylib.ClearBackground(new Raylib_cs.Color(150, 190, 235, 255));
+            Begin3D(view, projection);
+            foreach (var (mesh, world) in draws)
             {
-                Raylib.BeginDrawing();
-                Raylib.ClearBackground(new Raylib_cs.Color(150, 190, 235, 255));
-                Rlgl.DrawRenderBatchActive();
-                Rlgl.MatrixMode(MatrixMode.Projection);
-                Rlgl.PushMatrix();
-                Rlgl.SetMatrixProjection(projection);
-                Rlgl.MatrixMode(MatrixMode.ModelView);
-                Rlgl.LoadIdentity();
-                Rlgl.SetMatrixModelView(view);
-                Rlgl.EnableDepthTest();
-                Rlgl.SetCullFace(0);
-                foreach (var (mesh, world) in draws)
-                {
-                    Raylib.DrawMesh(mesh, material, world);
-                }
-
-                Rlgl.DrawRenderBatchActive();
-                Rlgl.SetCullFace(1);
-                Rlgl.MatrixMode(MatrixMode.Projection);
-                Rlgl.PopMatrix();
-                Rlgl.MatrixMode(MatrixMode.ModelView);
-                Rlgl.LoadIdentity();
-                Rlgl.DisableDepthTest();
-                Raylib.DrawText("render benchmark: 2,000 objects", 20, 20, 30, Raylib_cs.Color.White);
-                Raylib.DrawText("bare raylib loop", 20, 60, 20, Raylib_cs.Color.White);
-                Raylib.EndDrawing();
-                var now = Stopwatch.GetTimestamp();
-                samples?.Add(Stopwatch.GetElapsedTime(last, now).TotalMilliseconds);
-                last = now;
+                Raylib.DrawMesh(mesh, material, world);
             }
+
+            End3D();
         }
     }
 
