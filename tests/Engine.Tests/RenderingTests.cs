@@ -280,4 +280,56 @@ public sealed class RenderingTests : EngineTestBase
 
         public int GetHashCode(Vector3 obj) => 0;
     }
+
+    [Theory]
+    [InlineData(0f, 0f, true)]
+    [InlineData(90f, 0f, true)]
+    [InlineData(-30f, 15f, true)]
+    [InlineData(45f, 100f, false)]
+    [InlineData(0f, 180f, false)]
+    public void AContactShadowLiesLevelUnderItsObjectAndHidesWhenItTipsOver(float yaw, float roll, bool shown)
+    {
+        var car = new SceneObject("Car");
+        var shadow = car.AddComponent<ContactShadow>();
+        shadow.size = new Vector2(2f, 4f);
+        shadow.center = new Vector2(0f, 1f);
+        car.Transform.Position = new Vector3(5, 2, -3);
+        car.Transform.Rotation = MathUtil.Euler(0f, yaw, roll);
+        Frames(1);
+        var patch = car.Transform.Find(ContactShadow.ChildName)!;
+        var renderer = patch.SceneObject.GetComponent<MeshRenderer>()!;
+        Assert.Equal(shown, renderer.Enabled);
+        Assert.False(renderer.castShadows);
+        if (shown)
+        {
+            var up = Vector3.Transform(Vector3.UnitY, patch.Rotation);
+            Assert.True(up.Y > 0.999f, "the patch lies level: " + up);
+            // Its middle sits a metre ahead of the origin along the heading, just above it.
+            var ahead = Vector3.Transform(Vector3.UnitZ, MathUtil.Euler(0f, yaw, 0f));
+            var expected = new Vector3(5, 2 + shadow.lift, -3) + ahead;
+            Assert.True(Vector3.Distance(expected, patch.Position) < 0.05f, patch.Position + " vs " + expected);
+            var (min, max) = renderer.WorldBox;
+            Assert.InRange(max.Y - min.Y, 0f, 0.01f);
+        }
+    }
+
+    [Fact]
+    public void CopiesOfAnObjectWithAContactShadowHaveOneEach()
+    {
+        var template = SceneObject.CreateTemplate("Walker");
+        template.AddComponent<ContactShadow>();
+        var a = SceneObject.Instantiate(template);
+        var b = SceneObject.Instantiate(a);
+        Frames(1);
+        foreach (var o in new[] { a, b })
+        {
+            var patches = 0;
+            for (var i = 0; i < o.Transform.ChildCount; i++)
+            {
+                patches += o.Transform.GetChild(i).SceneObject.Name == ContactShadow.ChildName ? 1 : 0;
+            }
+
+            Assert.Equal(1, patches);
+        }
+    }
 }

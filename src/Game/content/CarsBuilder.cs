@@ -279,6 +279,7 @@ internal static class CarBuilder
         var body = root.AddComponent<MeshRenderer>();
         body.mesh = shape.Mesh.ToMesh(model.Id + " " + look.Name);
         body.material = CarModels.BodyMaterial;
+        ContactShadow.Fit(root, body.mesh);
 
         if (shape.Lamps.VertexCount > 0)
         {

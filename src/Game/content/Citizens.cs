@@ -122,6 +122,7 @@ public static class CitizenModels
         kind.Dress(parts, look);
 
         var body = Part(root.Transform, "Body", Vector3.Zero, parts.Body, name);
+        root.AddComponent<ContactShadow>().size = new Vector2(0.9f, 0.8f);
         Part(body, "Head", neck, parts.Head, name);
         Part(body, "ArmL", shoulderL, parts.ArmL, name);
         Part(body, "ArmR", shoulderR, parts.ArmR, name);

@@ -117,10 +117,10 @@ public static class TrafficModels
         RegisterLooks("truck", truckLooks, Truck);
         RegisterLooks("icecream", iceCreamLooks, IceCream);
         RegisterLooks("ambulance", ambulanceLooks, Ambulance);
-        RegisterLooks("train", trainLooks, TrainLook);
-        RegisterLooks("tug", tugLooks, Tug);
-        RegisterLooks("launch", launchLooks, Launch);
-        RegisterLooks("barge", bargeLooks, Barge);
+        RegisterLooks("train", trainLooks, TrainLook, onRoad: false);
+        RegisterLooks("tug", tugLooks, Tug, onRoad: false);
+        RegisterLooks("launch", launchLooks, Launch, onRoad: false);
+        RegisterLooks("barge", bargeLooks, Barge, onRoad: false);
 
         foreach (var model in All)
         {
@@ -169,7 +169,7 @@ public static class TrafficModels
         }
     }
 
-    private static void RegisterLooks(string id, Look[] looks, Action<MeshBuilder, MeshBuilder, Look> build)
+    private static void RegisterLooks(string id, Look[] looks, Action<MeshBuilder, MeshBuilder, Look> build, bool onRoad = true)
     {
         foreach (var look in looks)
         {
@@ -181,7 +181,12 @@ public static class TrafficModels
                 var body = new MeshBuilder();
                 var lights = new MeshBuilder();
                 build(body, lights, l);
-                Renderer(root, "Body", body.ToMesh(name), CarModels.BodyMaterial);
+                var mesh = Renderer(root, "Body", body.ToMesh(name), CarModels.BodyMaterial);
+                if (onRoad)
+                {
+                    ContactShadow.Fit(root, mesh);
+                }
+
                 if (lights.VertexCount > 0)
                 {
                     Renderer(root, CarModels.LampsName, lights.ToMesh(name + "/lamps"), CarModels.LampMaterial);
@@ -192,12 +197,13 @@ public static class TrafficModels
         }
     }
 
-    private static void Renderer(SceneObject root, string name, Mesh mesh, Material material)
+    private static Mesh Renderer(SceneObject root, string name, Mesh mesh, Material material)
     {
         var o = new SceneObject(name, root.Transform);
         var r = o.AddComponent<MeshRenderer>();
         r.mesh = mesh;
         r.material = material;
+        return mesh;
     }
 
     // ----- bodies -----
