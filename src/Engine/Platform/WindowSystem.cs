@@ -521,6 +521,9 @@ public sealed class WindowSystem : EngineSystem
 
     private static void DrawStats(string text, int width)
     {
+        // Over whatever the frame left behind: the interface ends its drawing with the depth test on.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthTest();
         var lines = text.Split('\n');
         Raylib.DrawRectangle(8, 8, width, 12 + (lines.Length * 22), new Raylib_cs.Color(0, 0, 0, 160));
         for (var i = 0; i < lines.Length; i++)
