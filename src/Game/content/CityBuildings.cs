@@ -18,6 +18,12 @@ public static class CityBuildings
     public const int MediumViews = 3;
     public const int TallViews = 2;
 
+    /// <summary>
+    /// Where a building turns to its plain look: just inside the fog (from 160 units), where a window is a few
+    /// pixels tall at the top of the chase view.
+    /// </summary>
+    public const float FarDistance = 170f;
+
     public static IReadOnlyList<string> PropNames { get; } = ["TreeRound", "TreeCone", "Bench", "Hedge", "Lamp", "Mailbox", "FlowerBed"];
 
     /// <summary>Arrangements of props around a building's plot (placed with the building, turned with it at random).</summary>
@@ -123,12 +129,6 @@ public static class CityBuildings
         lod.distance = FarDistance;
         return root;
     }
-
-    /// <summary>
-    /// Where a building turns to its plain look: a window is under ten pixels tall there in the chase view, and the
-    /// fog (from 160 units) soon softens it further.
-    /// </summary>
-    public const float FarDistance = 140f;
 
     // ----- looks -----
 
@@ -391,11 +391,15 @@ public static class CityBuildings
         m.Box(center, size, [right, left, CityPalette.Shade(wall, 0.8f), wall, front, back], faces);
     }
 
-    /// <summary>A wall's colour with its windows blended in: <paramref name="share"/> of its area under glass and frame together.</summary>
+    /// <summary>
+    /// A wall's colour with its windows blended in, <paramref name="share"/> of its area under glass and frame
+    /// together. Only half the share is blended: the eye takes a wall dotted with windows for the wall's colour,
+    /// and the full average turns pastels grey.
+    /// </summary>
     private static Color WithWindows(Color wall, float share, CityPalette p)
     {
         const float glassPart = 0.7f; // of a window with its frame, as drawn by Window
-        var k = Math.Clamp(share, 0f, 1f);
+        var k = Math.Clamp(share * 0.5f, 0f, 1f);
         var mix = Color.Lerp(p.Trim, p.Glass, glassPart);
         return Color.Lerp(wall, mix, k);
     }
