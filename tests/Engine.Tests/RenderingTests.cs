@@ -226,7 +226,7 @@ public sealed class RenderingTests : EngineTestBase
         foreach (var (z, showingFar) in path)
         {
             eye.Transform.Position = new Vector3(0, 0, z);
-            Frames(1);
+            Frames(LodGroup.Stride);
             Assert.Equal(showingFar, copy.ShowingFar);
             Assert.Equal(!showingFar, copy.near!.Enabled);
             Assert.Equal(showingFar, copy.far!.Enabled);
