@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using MyGame;
+using MyGame.Content;
 using Quillmoor.Engine;
 using Quillmoor.Engine.Diagnostics;
 using Quillmoor.Engine.Platform;
@@ -97,6 +98,7 @@ public static class DriveBenchmarks
         var settings = new DriveSettings(options.Profile, options.Quality, lever, off);
         Benchmarks.Report("drive", "cores", Environment.ProcessorCount, "count");
         Benchmarks.Report("drive", "load_average_1min", LoadAverage(), "load");
+        ReportBuildingTriangles();
         Drive("drive", () => DriveDemo.WithoutTraffic(DriveDemo.LargestLevel(out _)), settings);
         if (busy)
         {
@@ -105,6 +107,41 @@ public static class DriveBenchmarks
 
         Benchmarks.Report("drive", "load_average_1min_after", LoadAverage(), "load");
     }
+
+    /// <summary>The most triangles a building's look has, per kind over every location: the near look and the plain far one.</summary>
+    private static void ReportBuildingTriangles()
+    {
+        EngineReset.ResetAll();
+        using (new GameHost(new HostOptions { FixedFrameDelta = 0.02f }))
+        {
+            CityBuildings.RegisterTemplates();
+            foreach (var (kind, views) in new[] { (BuildingType.Low, CityBuildings.LowViews), (BuildingType.Medium, CityBuildings.MediumViews), (BuildingType.Tall, CityBuildings.TallViews), (BuildingType.Special, 1) })
+            {
+                var (near, far) = (0, 0);
+                foreach (var palette in CityPalette.All)
+                {
+                    for (var i = 0; i < views; i++)
+                    {
+                        var view = Templates.Get(CityBuildings.ViewName(palette.Name, kind, i))!;
+                        var lod = view.GetComponent<LodGroup>();
+                        near = Math.Max(near, Triangles(lod?.near ?? view.GetComponent<MeshRenderer>()));
+                        far = Math.Max(far, Triangles(lod?.far));
+                    }
+                }
+
+                var name = kind.ToString().ToLowerInvariant();
+                Benchmarks.Report("drive", "building_" + name + "_triangles_max", near, "triangles");
+                if (far > 0)
+                {
+                    Benchmarks.Report("drive", "building_" + name + "_far_triangles_max", far, "triangles");
+                }
+            }
+        }
+
+        EngineReset.ResetAll();
+    }
+
+    private static int Triangles(MeshRenderer? r) => r?.mesh is { } mesh ? mesh.VertexCount / 3 : 0;
 
     /// <summary>How the window runs of a drive are measured: with the profile's split, at a quality level, or paired against a switch.</summary>
     private readonly record struct DriveSettings(bool Profile, string? Quality, string? Lever, string? Off);

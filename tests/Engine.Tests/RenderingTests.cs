@@ -198,6 +198,41 @@ public sealed class RenderingTests : EngineTestBase
         Assert.Equal(new Vector3(3, 0, 50), plain.WorldBounds.Center, new Vector3Comparer(1e-4f));
     }
 
+    /// <summary>
+    /// A copy of a level-of-detail template switches its own two renderers by the main camera's distance, and
+    /// only once the camera is past the line by the hysteresis either way.
+    /// </summary>
+    [Fact]
+    public void LodGroupShowsOneLookByTheCameraDistanceWithHysteresis()
+    {
+        var template = SceneObject.CreateTemplate("House");
+        var cube = new MeshBuilder().Box(Vector3.Zero, Vector3.One, Color.White).ToMesh();
+        var near = template.AddComponent<MeshRenderer>();
+        near.mesh = cube;
+        var far = new SceneObject("Far", template.Transform).AddComponent<MeshRenderer>();
+        far.mesh = cube;
+        var lod = template.AddComponent<LodGroup>();
+        (lod.near, lod.far, lod.distance, lod.hysteresis) = (near, far, 100f, 10f);
+
+        var eye = new SceneObject("Eye") { Tag = Camera.MainCameraTag };
+        eye.AddComponent<Camera>();
+        var house = SceneObject.Instantiate(template, new Vector3(0, 0, 500), Quaternion.Identity)!;
+        var copy = house.GetComponent<LodGroup>()!;
+        Assert.NotSame(near, copy.near);
+        Assert.Same(house.Transform.Find("Far")!.SceneObject.GetComponent<MeshRenderer>(), copy.far);
+
+        // (camera z, far look showing): out past the line, back inside the band, through to near, out inside the band.
+        (float Z, bool Far)[] path = [(0f, true), (395f, true), (405f, true), (415f, false), (395f, false), (385f, true)];
+        foreach (var (z, showingFar) in path)
+        {
+            eye.Transform.Position = new Vector3(0, 0, z);
+            Frames(LodGroup.Stride);
+            Assert.Equal(showingFar, copy.ShowingFar);
+            Assert.Equal(!showingFar, copy.near!.Enabled);
+            Assert.Equal(showingFar, copy.far!.Enabled);
+        }
+    }
+
     [Fact]
     public void ParticlesEmitAtTheirRateAndInBurstsThenDie()
     {

@@ -13,6 +13,21 @@ public enum BoxFace
     Back,
 }
 
+/// <summary>A set of a box's faces, to leave out the ones that can never be seen (on the ground, against a wall).</summary>
+[Flags]
+public enum BoxFaces
+{
+    None = 0,
+    Right = 1 << (int)BoxFace.Right,
+    Left = 1 << (int)BoxFace.Left,
+    Top = 1 << (int)BoxFace.Top,
+    Bottom = 1 << (int)BoxFace.Bottom,
+    Front = 1 << (int)BoxFace.Front,
+    Back = 1 << (int)BoxFace.Back,
+    Sides = Right | Left | Front | Back,
+    All = Sides | Top | Bottom,
+}
+
 /// <summary>
 /// Builds flat-shaded low-poly meshes from primitives (box, wedge, cylinder, sphere, capsule, plane, extrusions),
 /// each with its own colour (or a colour per face), placed by an optional transform, and merges other meshes in.
@@ -105,8 +120,11 @@ public sealed class MeshBuilder
 
     public MeshBuilder Box(Vector3 center, Vector3 size, Color color) => Box(center, size, [color, color, color, color, color, color]);
 
+    /// <summary>Some faces of a box of one colour.</summary>
+    public MeshBuilder Box(Vector3 center, Vector3 size, Color color, BoxFaces faces) => Box(center, size, [color, color, color, color, color, color], faces);
+
     /// <summary>A box with a colour per face, in <see cref="BoxFace"/> order.</summary>
-    public MeshBuilder Box(Vector3 center, Vector3 size, ReadOnlySpan<Color> faceColors)
+    public MeshBuilder Box(Vector3 center, Vector3 size, ReadOnlySpan<Color> faceColors, BoxFaces faces = BoxFaces.All)
     {
         if (faceColors.Length < 6)
         {
@@ -115,22 +133,53 @@ public sealed class MeshBuilder
 
         var h = size * 0.5f;
         Vector3 P(float x, float y, float z) => center + new Vector3(x * h.X, y * h.Y, z * h.Z);
-        Quad(P(1, -1, -1), P(1, 1, -1), P(1, 1, 1), P(1, -1, 1), faceColors[(int)BoxFace.Right]);
-        Quad(P(-1, -1, 1), P(-1, 1, 1), P(-1, 1, -1), P(-1, -1, -1), faceColors[(int)BoxFace.Left]);
-        Quad(P(-1, 1, -1), P(-1, 1, 1), P(1, 1, 1), P(1, 1, -1), faceColors[(int)BoxFace.Top]);
-        Quad(P(-1, -1, 1), P(-1, -1, -1), P(1, -1, -1), P(1, -1, 1), faceColors[(int)BoxFace.Bottom]);
-        Quad(P(1, -1, 1), P(1, 1, 1), P(-1, 1, 1), P(-1, -1, 1), faceColors[(int)BoxFace.Front]);
-        Quad(P(-1, -1, -1), P(-1, 1, -1), P(1, 1, -1), P(1, -1, -1), faceColors[(int)BoxFace.Back]);
+        if ((faces & BoxFaces.Right) != 0)
+        {
+            Quad(P(1, -1, -1), P(1, 1, -1), P(1, 1, 1), P(1, -1, 1), faceColors[(int)BoxFace.Right]);
+        }
+
+        if ((faces & BoxFaces.Left) != 0)
+        {
+            Quad(P(-1, -1, 1), P(-1, 1, 1), P(-1, 1, -1), P(-1, -1, -1), faceColors[(int)BoxFace.Left]);
+        }
+
+        if ((faces & BoxFaces.Top) != 0)
+        {
+            Quad(P(-1, 1, -1), P(-1, 1, 1), P(1, 1, 1), P(1, 1, -1), faceColors[(int)BoxFace.Top]);
+        }
+
+        if ((faces & BoxFaces.Bottom) != 0)
+        {
+            Quad(P(-1, -1, 1), P(-1, -1, -1), P(1, -1, -1), P(1, -1, 1), faceColors[(int)BoxFace.Bottom]);
+        }
+
+        if ((faces & BoxFaces.Front) != 0)
+        {
+            Quad(P(1, -1, 1), P(1, 1, 1), P(-1, 1, 1), P(-1, -1, 1), faceColors[(int)BoxFace.Front]);
+        }
+
+        if ((faces & BoxFaces.Back) != 0)
+        {
+            Quad(P(-1, -1, -1), P(-1, 1, -1), P(1, 1, -1), P(1, -1, -1), faceColors[(int)BoxFace.Back]);
+        }
+
         return this;
     }
 
-    /// <summary>A ramp inside the box of a size: full height at the back (-Z), down to nothing at the front (+Z).</summary>
-    public MeshBuilder Wedge(Vector3 center, Vector3 size, Color color)
+    /// <summary>
+    /// A ramp inside the box of a size: full height at the back (-Z), down to nothing at the front (+Z).
+    /// Open, it has no bottom and no back (half a gable roof, an awning against a wall).
+    /// </summary>
+    public MeshBuilder Wedge(Vector3 center, Vector3 size, Color color, bool open = false)
     {
         var h = size * 0.5f;
         Vector3 P(float x, float y, float z) => center + new Vector3(x * h.X, y * h.Y, z * h.Z);
-        Quad(P(-1, -1, 1), P(-1, -1, -1), P(1, -1, -1), P(1, -1, 1), color);
-        Quad(P(-1, -1, -1), P(-1, 1, -1), P(1, 1, -1), P(1, -1, -1), color);
+        if (!open)
+        {
+            Quad(P(-1, -1, 1), P(-1, -1, -1), P(1, -1, -1), P(1, -1, 1), color);
+            Quad(P(-1, -1, -1), P(-1, 1, -1), P(1, 1, -1), P(1, -1, -1), color);
+        }
+
         Quad(P(-1, 1, -1), P(-1, -1, 1), P(1, -1, 1), P(1, 1, -1), color);
         Triangle(P(1, -1, -1), P(1, 1, -1), P(1, -1, 1), color);
         Triangle(P(-1, -1, 1), P(-1, 1, -1), P(-1, -1, -1), color);
@@ -142,7 +191,9 @@ public sealed class MeshBuilder
         Frustum(baseCenter, radius, radius, height, segments, color, capColor ?? color);
 
     /// <summary>A cone cut flat at the top (radius 0 at the top makes a cone).</summary>
-    public MeshBuilder Frustum(Vector3 baseCenter, float bottomRadius, float topRadius, float height, int segments, Color color, Color capColor)
+    /// <param name="bottomCap">false leaves the base open (it stands on something).</param>
+    /// <param name="topCap">false leaves the top open (something covers it).</param>
+    public MeshBuilder Frustum(Vector3 baseCenter, float bottomRadius, float topRadius, float height, int segments, Color color, Color capColor, bool bottomCap = true, bool topCap = true)
     {
         segments = Math.Max(3, segments);
         var top = baseCenter + new Vector3(0, height, 0);
@@ -159,14 +210,17 @@ public sealed class MeshBuilder
             if (topRadius > 0)
             {
                 Quad(b1, t1, t0, b0, color);
-                Triangle(top, t0, t1, capColor);
+                if (topCap)
+                {
+                    Triangle(top, t0, t1, capColor);
+                }
             }
             else
             {
                 Triangle(b1, top, b0, color);
             }
 
-            if (bottomRadius > 0)
+            if (bottomRadius > 0 && bottomCap)
             {
                 Triangle(baseCenter, b1, b0, capColor);
             }

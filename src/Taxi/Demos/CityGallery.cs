@@ -39,6 +39,11 @@ public static class CityGallery
                 if (o is not null)
                 {
                     o.Transform.Position = new Vector3(x + (width / 2), 0, z);
+                    // The camera stands back to take them all in: show the detailed looks all the same.
+                    if (o.GetComponent<LodGroup>() is { } lod)
+                    {
+                        lod.distance = float.PositiveInfinity;
+                    }
                 }
 
                 x += width + 4f;

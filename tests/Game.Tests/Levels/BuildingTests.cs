@@ -1,7 +1,9 @@
+using System.Numerics;
 using MyGame;
 using MyGame.Content;
 using Quillmoor.Engine;
 using Quillmoor.Engine.Content;
+using Quillmoor.Engine.Rendering;
 
 namespace Quillmoor.Game.Tests.Levels;
 
@@ -50,6 +52,42 @@ public sealed class BuildingTests : IDisposable
         empty.Setup(buildings);
         Assert.Null(empty.Spawned);
         Assert.Equal(0, empty.Transform.ChildCount);
+    }
+
+    /// <summary>
+    /// Every look of a kind keeps to its kind's triangle budget (the renderer's vertex work grows with them), and a
+    /// plain far look stands on the near look's footprint to the same height, so the switch does not show its shape.
+    /// </summary>
+    [Theory]
+    [InlineData(BuildingType.Low, CityBuildings.LowViews, 150, 40)]
+    [InlineData(BuildingType.Medium, CityBuildings.MediumViews, 1000, 150)]
+    [InlineData(BuildingType.Tall, CityBuildings.TallViews, 300, 0)]
+    [InlineData(BuildingType.Special, 1, 400, 0)]
+    public void Building_looks_keep_to_their_triangle_budget_and_the_far_look_to_the_near_shape(BuildingType kind, int views, int nearBudget, int farBudget)
+    {
+        foreach (var palette in CityPalette.All)
+        {
+            for (var i = 0; i < views; i++)
+            {
+                var name = CityBuildings.ViewName(palette.Name, kind, i);
+                var view = Templates.Get(name)!;
+                var lod = view.GetComponent<LodGroup>();
+                var near = lod?.near ?? view.GetComponent<MeshRenderer>()!;
+                Assert.InRange(near.mesh!.TriangleCount, 1, nearBudget);
+                Assert.Equal(farBudget > 0, lod is not null);
+                if (lod is null)
+                {
+                    continue;
+                }
+
+                var far = lod.far!.mesh!;
+                Assert.InRange(far.TriangleCount, 1, farBudget);
+                // The near look's frames, sills and porch stand out of the walls by a few tenths at most.
+                var apart = Vector3.Max(Vector3.Abs(near.mesh.BoundsMin - far.BoundsMin), Vector3.Abs(near.mesh.BoundsMax - far.BoundsMax));
+                Assert.True(apart.X <= 0.3f && apart.Y <= 0.3f && apart.Z <= 0.3f, name + ": the far look's box is off by " + apart);
+                Assert.Equal(near.mesh.BoundsMax.Y, far.BoundsMax.Y, 3);
+            }
+        }
     }
 
     [Fact]
