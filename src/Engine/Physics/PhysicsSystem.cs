@@ -774,7 +774,11 @@ public sealed class PhysicsSystem : EngineSystem
             return;
         }
 
-        var b = world.CreateRigidBody();
+        // A body disabled before (a pooled object going live again) gets its library body back: nothing is made.
+        var reused = rb.parkedBody is not null && ReferenceEquals(rb.parkedIn, this);
+        var b = reused ? rb.parkedBody! : world.CreateRigidBody();
+        rb.parkedBody = null;
+        rb.parkedIn = null;
         b.Tag = rb;
         var t = rb.Transform;
         rb.com = rb.AutomaticCenterOfMass ? Vector3.Zero : rb.AuthoredCenterOfMass * t.LossyScale;
@@ -782,6 +786,11 @@ public sealed class PhysicsSystem : EngineSystem
         b.Orientation = t.Rotation.ToJ();
         rb.Configure(b);
         b.SetMassInertia(rb.Mass);
+        if (reused && b.MotionType != MotionType.Static)
+        {
+            b.SetActivationState(true);
+        }
+
         rb.syncedVersion = t.Version;
         rb.pulledPosition = b.Position.ToV();
         rb.pulledRotation = t.Rotation;
@@ -823,12 +832,29 @@ public sealed class PhysicsSystem : EngineSystem
         }
 
         rb.attached.Clear();
-        world.Remove(rb.body);
+
+        // The library body stays in the world, shapeless, still and static, until the component is enabled
+        // again or destroyed: a pooled object that comes and goes makes no new body each time.
+        rb.body.MotionType = MotionType.Static;
+        rb.parkedBody = rb.body;
+        rb.parkedIn = this;
         rb.body = null;
         rb.hasMoveTarget = false;
         rb.movedByTarget = false;
         SwapRemove(bodies, rb.index, static (x, i) => x.index = i);
         rb.index = -1;
+    }
+
+    /// <summary>A destroyed body's parked library body leaves the world.</summary>
+    internal void Forget(Rigidbody rb)
+    {
+        if (rb.parkedBody is { } parked && ReferenceEquals(rb.parkedIn, this) && !disposed)
+        {
+            world.Remove(parked);
+        }
+
+        rb.parkedBody = null;
+        rb.parkedIn = null;
     }
 
     internal void Register(Collider c)
@@ -980,7 +1006,7 @@ public sealed class PhysicsSystem : EngineSystem
     {
         var t = c.Transform;
         var scale = t.LossyScale;
-        c.BuildShapes(scale, c.Center * scale, Quaternion.Identity, c.shapes);
+        c.MakeShapes(scale, c.Center * scale, Quaternion.Identity, c.shapes);
         c.layer = c.SceneObject.Layer;
         c.syncedVersion = t.Version;
         c.syncedScale = scale;
@@ -1089,7 +1115,7 @@ public sealed class PhysicsSystem : EngineSystem
         {
             var c = rb.attached[i];
             var frame = frames[i];
-            c.BuildShapes(frame.Scale, frame.Centre - rb.com, frame.Rotation, c.shapes);
+            c.MakeShapes(frame.Scale, frame.Centre - rb.com, frame.Rotation, c.shapes);
             c.layer = c.SceneObject.Layer;
             c.bodyObject = rb.SceneObject;
             foreach (var shape in c.shapes)

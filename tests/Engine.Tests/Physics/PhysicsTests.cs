@@ -141,6 +141,38 @@ public sealed class PhysicsTests : EngineTestBase
     }
 
     [Theory]
+    [InlineData(1f)]
+    [InlineData(3f)]
+    public void BodyPutAwayAndBroughtBackElsewhereLandsLikeANewOneAndUnchangedMakesNothing(float sizeWhenBack)
+    {
+        Ground();
+        var box = Box("box", new Vector3(0f, 3f, 0f), mass: 10f);
+        var log = box.SceneObject.AddComponent<Recorder>();
+        Frames(150);
+        box.SceneObject.SetActive(false);
+        Frames(5);
+
+        // Back somewhere else and turned, as a pooled vehicle is; resized while away in one case.
+        box.Transform.Position = new Vector3(5f, 4f, 2f);
+        box.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 1f);
+        box.SceneObject.GetComponent<BoxCollider>()!.Size = new Vector3(sizeWhenBack);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        box.SceneObject.SetActive(true);
+        Frames(1);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Frames(200);
+
+        Assert.InRange(box.Transform.Position.Y, (sizeWhenBack / 2f) - 0.05f, (sizeWhenBack / 2f) + 0.02f);
+        Assert.Equal(5f, box.Transform.Position.X, 0.05f);
+        Assert.Equal(2, log.Texts.Count(t => t == "collision enter ground"));
+        Assert.Equal(1, PhysicsSystem.Current.BodyCount);
+        if (sizeWhenBack == 1f)
+        {
+            Assert.Equal(0, allocated);
+        }
+    }
+
+    [Theory]
     [InlineData(RigidbodyConstraints.None, true)]
     [InlineData(RigidbodyConstraints.FreezeRotation, false)]
     public void FrozenRotationKeepsAnOffCentreKnockFromTurningTheBody(RigidbodyConstraints constraints, bool turns)
