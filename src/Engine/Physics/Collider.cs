@@ -25,6 +25,10 @@ public abstract class Collider : Behaviour
     internal PhysicsSystem? system;
     internal Rigidbody? owner;
     internal RigidBody? staticBody;
+
+    /// <summary>The static library body kept (shapeless) while the collider is out of the world, and whose world holds it.</summary>
+    internal RigidBody? parkedStatic;
+    internal PhysicsSystem? parkedIn;
     internal bool pending;
     internal int index = -1;
     internal SceneObject? bodyObject;
@@ -157,6 +161,8 @@ public abstract class Collider : Behaviour
 
     protected sealed override void OnDisable() => system?.Unregister(this);
 
+    protected sealed override void OnDestroy() => parkedIn?.Forget(this);
+
     /// <summary>
     /// Adds the library's shapes to <paramref name="into"/> for this placement: the ones made last time when the
     /// settings and the placement are the same (to a hair) and no body holds them now, else new ones.
@@ -164,7 +170,7 @@ public abstract class Collider : Behaviour
     internal void MakeShapes(Vector3 scale, Vector3 offset, Quaternion rotation, List<RigidBodyShape> into)
     {
         if (madeVersion == settingsVersion && Near(madeScale, scale) && Near(madeOffset, offset) &&
-            MathF.Abs(Quaternion.Dot(madeRotation, rotation)) >= 1f - 1e-7f && AllDetached(madeShapes))
+            NearTurn(madeRotation, rotation) && AllDetached(madeShapes))
         {
             into.AddRange(madeShapes);
             return;
@@ -180,7 +186,10 @@ public abstract class Collider : Behaviour
 
         (madeVersion, madeScale, madeOffset, madeRotation) = (settingsVersion, scale, offset, rotation);
 
-        static bool Near(Vector3 a, Vector3 b) => Vector3.DistanceSquared(a, b) <= 1e-10f;
+        // A tenth of a millimetre: a body placed far from the origin computes its parts' frames in its own
+        // frame to a few float steps of that, differently each time it is placed.
+        static bool Near(Vector3 a, Vector3 b) => Vector3.DistanceSquared(a, b) <= 1e-8f;
+        static bool NearTurn(Quaternion a, Quaternion b) => Vector4.DistanceSquared(new Vector4(a.X, a.Y, a.Z, a.W), new Vector4(b.X, b.Y, b.Z, b.W)) <= 1e-8f;
     }
 
     private static bool AllDetached(List<RigidBodyShape> list)

@@ -774,11 +774,7 @@ public sealed class PhysicsSystem : EngineSystem
             return;
         }
 
-        // A body disabled before (a pooled object going live again) gets its library body back: nothing is made.
-        var reused = rb.parkedBody is not null && ReferenceEquals(rb.parkedIn, this);
-        var b = reused ? rb.parkedBody! : world.CreateRigidBody();
-        rb.parkedBody = null;
-        rb.parkedIn = null;
+        var b = world.CreateRigidBody();
         b.Tag = rb;
         var t = rb.Transform;
         rb.com = rb.AutomaticCenterOfMass ? Vector3.Zero : rb.AuthoredCenterOfMass * t.LossyScale;
@@ -786,11 +782,6 @@ public sealed class PhysicsSystem : EngineSystem
         b.Orientation = t.Rotation.ToJ();
         rb.Configure(b);
         b.SetMassInertia(rb.Mass);
-        if (reused && b.MotionType != MotionType.Static)
-        {
-            b.SetActivationState(true);
-        }
-
         rb.syncedVersion = t.Version;
         rb.pulledPosition = b.Position.ToV();
         rb.pulledRotation = t.Rotation;
@@ -833,11 +824,7 @@ public sealed class PhysicsSystem : EngineSystem
 
         rb.attached.Clear();
 
-        // The library body stays in the world, shapeless, still and static, until the component is enabled
-        // again or destroyed: a pooled object that comes and goes makes no new body each time.
-        rb.body.MotionType = MotionType.Static;
-        rb.parkedBody = rb.body;
-        rb.parkedIn = this;
+        world.Remove(rb.body);
         rb.body = null;
         rb.hasMoveTarget = false;
         rb.movedByTarget = false;
@@ -845,16 +832,16 @@ public sealed class PhysicsSystem : EngineSystem
         rb.index = -1;
     }
 
-    /// <summary>A destroyed body's parked library body leaves the world.</summary>
-    internal void Forget(Rigidbody rb)
+    /// <summary>A destroyed collider's parked static body leaves the world.</summary>
+    internal void Forget(Collider c)
     {
-        if (rb.parkedBody is { } parked && ReferenceEquals(rb.parkedIn, this) && !disposed)
+        if (c.parkedStatic is { } parked && ReferenceEquals(c.parkedIn, this) && !disposed)
         {
             world.Remove(parked);
         }
 
-        rb.parkedBody = null;
-        rb.parkedIn = null;
+        c.parkedStatic = null;
+        c.parkedIn = null;
     }
 
     internal void Register(Collider c)
@@ -1016,7 +1003,10 @@ public sealed class PhysicsSystem : EngineSystem
             return;
         }
 
-        var b = world.CreateRigidBody();
+        // A static collider that was in the world before gets its library body back.
+        var b = c.parkedStatic is not null && ReferenceEquals(c.parkedIn, this) ? c.parkedStatic : world.CreateRigidBody();
+        c.parkedStatic = null;
+        c.parkedIn = null;
         b.Tag = c;
         b.Position = t.Position.ToJ();
         b.Orientation = t.Rotation.ToJ();
@@ -1053,9 +1043,16 @@ public sealed class PhysicsSystem : EngineSystem
             MarkDirty(owner);
             c.owner = null;
         }
-        else if (c.staticBody is not null)
+        else if (c.staticBody is { } body)
         {
-            world.Remove(c.staticBody);
+            // Kept shapeless in the world for when the collider comes back (an object that comes and goes).
+            foreach (var shape in c.shapes)
+            {
+                body.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
+            }
+
+            c.parkedStatic = body;
+            c.parkedIn = this;
             c.staticBody = null;
         }
 

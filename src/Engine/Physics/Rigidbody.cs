@@ -56,10 +56,6 @@ public sealed class Rigidbody : Behaviour
     internal readonly List<Collider> attached = new(2);
     internal PhysicsSystem? system;
     internal RigidBody? body;
-
-    /// <summary>The library body kept while the component is disabled, for when it is enabled again; and whose world holds it.</summary>
-    internal RigidBody? parkedBody;
-    internal PhysicsSystem? parkedIn;
     internal int index = -1;
     internal bool shapesDirty;
     internal int syncedVersion = -1;
@@ -400,8 +396,6 @@ public sealed class Rigidbody : Behaviour
 
         system?.Unregister(this);
     }
-
-    protected override void OnDestroy() => parkedIn?.Forget(this);
 
     internal void MarkShapesDirty() => system?.MarkDirty(this);
 
