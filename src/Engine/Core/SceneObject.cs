@@ -95,8 +95,9 @@ public sealed class SceneObject : EngineObject
     public void SetLayerRecursively(int layer)
     {
         Layer = layer;
-        foreach (var child in Transform.Children)
+        for (var i = 0; i < Transform.ChildCount; i++)
         {
+            var child = Transform.GetChild(i);
             child.SceneObject.SetLayerRecursively(layer);
         }
     }
@@ -212,8 +213,9 @@ public sealed class SceneObject : EngineObject
             return own;
         }
 
-        foreach (var child in Transform.Children)
+        for (var i = 0; i < Transform.ChildCount; i++)
         {
+            var child = Transform.GetChild(i);
             var found = child.SceneObject.GetComponentInChildren<T>(includeInactive);
             if (found is not null)
             {
@@ -251,8 +253,9 @@ public sealed class SceneObject : EngineObject
                 }
             }
 
-            foreach (var child in obj.Transform.Children)
+            for (var i = 0; i < obj.Transform.ChildCount; i++)
             {
+                var child = obj.Transform.GetChild(i);
                 Collect(child.SceneObject, includeInactive, results);
             }
         }
@@ -340,8 +343,9 @@ public sealed class SceneObject : EngineObject
     {
         Scene = scene;
         isTemplate = template;
-        foreach (var child in Transform.Children)
+        for (var i = 0; i < Transform.ChildCount; i++)
         {
+            var child = Transform.GetChild(i);
             child.SceneObject.AdoptScene(scene, template);
         }
     }

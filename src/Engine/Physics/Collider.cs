@@ -25,12 +25,25 @@ public abstract class Collider : Behaviour
     internal PhysicsSystem? system;
     internal Rigidbody? owner;
     internal RigidBody? staticBody;
+
+    /// <summary>The static library body kept (shapeless) while the collider is out of the world, and whose world holds it.</summary>
+    internal RigidBody? parkedStatic;
+    internal PhysicsSystem? parkedIn;
     internal bool pending;
     internal int index = -1;
     internal SceneObject? bodyObject;
     internal int layer;
     internal int syncedVersion = -1;
     internal Vector3 syncedScale;
+
+    // The shapes made last and what they were made for: a collider that joins again unchanged (a pooled object
+    // going live again) takes them back instead of making new ones.
+    private readonly List<RigidBodyShape> madeShapes = new(1);
+    private int settingsVersion;
+    private int madeVersion = -1;
+    private Vector3 madeScale;
+    private Vector3 madeOffset;
+    private Quaternion madeRotation;
 
     /// <summary>A trigger detects overlaps and takes part in no collision response.</summary>
     public bool IsTrigger
@@ -133,6 +146,7 @@ public abstract class Collider : Behaviour
 
     protected void Changed()
     {
+        settingsVersion++;
         if (system is not null && IsActiveAndEnabled)
         {
             system.Reattach(this);
@@ -146,6 +160,50 @@ public abstract class Collider : Behaviour
     }
 
     protected sealed override void OnDisable() => system?.Unregister(this);
+
+    protected sealed override void OnDestroy() => parkedIn?.Forget(this);
+
+    /// <summary>
+    /// Adds the library's shapes to <paramref name="into"/> for this placement: the ones made last time when the
+    /// settings and the placement are the same (to a hair) and no body holds them now, else new ones.
+    /// </summary>
+    internal void MakeShapes(Vector3 scale, Vector3 offset, Quaternion rotation, List<RigidBodyShape> into)
+    {
+        if (madeVersion == settingsVersion && Near(madeScale, scale) && Near(madeOffset, offset) &&
+            NearTurn(madeRotation, rotation) && AllDetached(madeShapes))
+        {
+            into.AddRange(madeShapes);
+            return;
+        }
+
+        var first = into.Count;
+        BuildShapes(scale, offset, rotation, into);
+        madeShapes.Clear();
+        for (var i = first; i < into.Count; i++)
+        {
+            madeShapes.Add(into[i]);
+        }
+
+        (madeVersion, madeScale, madeOffset, madeRotation) = (settingsVersion, scale, offset, rotation);
+
+        // A tenth of a millimetre: a body placed far from the origin computes its parts' frames in its own
+        // frame to a few float steps of that, differently each time it is placed.
+        static bool Near(Vector3 a, Vector3 b) => Vector3.DistanceSquared(a, b) <= 1e-8f;
+        static bool NearTurn(Quaternion a, Quaternion b) => Vector4.DistanceSquared(new Vector4(a.X, a.Y, a.Z, a.W), new Vector4(b.X, b.Y, b.Z, b.W)) <= 1e-8f;
+    }
+
+    private static bool AllDetached(List<RigidBodyShape> list)
+    {
+        foreach (var shape in list)
+        {
+            if (shape.RigidBody is not null)
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
 
     /// <summary>Makes the library's shapes, in a frame where the volume's centre is at <paramref name="offset"/> and turned by <paramref name="rotation"/>.</summary>
     internal abstract void BuildShapes(Vector3 scale, Vector3 offset, Quaternion rotation, List<RigidBodyShape> into);

@@ -25,5 +25,11 @@ public static class Physics
         int layerMask = PhysicsLayers.AllLayers, bool hitTriggers = false) =>
         PhysicsSystem.Current.Raycast(origin, direction, results, maxDistance, layerMask, hitTriggers);
 
+    /// <summary>
+    /// Brings new and changed colliders and bodies into the world now instead of at the next step: an object made
+    /// ahead and put away at once (a spare) then has its shapes made, and takes them back when it goes live.
+    /// </summary>
+    public static void SyncColliders() => PhysicsSystem.Current.Flush();
+
     public static void IgnoreLayerCollision(int a, int b, bool ignore = true) => PhysicsLayers.IgnoreCollision(a, b, ignore);
 }

@@ -823,12 +823,25 @@ public sealed class PhysicsSystem : EngineSystem
         }
 
         rb.attached.Clear();
+
         world.Remove(rb.body);
         rb.body = null;
         rb.hasMoveTarget = false;
         rb.movedByTarget = false;
         SwapRemove(bodies, rb.index, static (x, i) => x.index = i);
         rb.index = -1;
+    }
+
+    /// <summary>A destroyed collider's parked static body leaves the world.</summary>
+    internal void Forget(Collider c)
+    {
+        if (c.parkedStatic is { } parked && ReferenceEquals(c.parkedIn, this) && !disposed)
+        {
+            world.Remove(parked);
+        }
+
+        c.parkedStatic = null;
+        c.parkedIn = null;
     }
 
     internal void Register(Collider c)
@@ -980,7 +993,7 @@ public sealed class PhysicsSystem : EngineSystem
     {
         var t = c.Transform;
         var scale = t.LossyScale;
-        c.BuildShapes(scale, c.Center * scale, Quaternion.Identity, c.shapes);
+        c.MakeShapes(scale, c.Center * scale, Quaternion.Identity, c.shapes);
         c.layer = c.SceneObject.Layer;
         c.syncedVersion = t.Version;
         c.syncedScale = scale;
@@ -990,7 +1003,10 @@ public sealed class PhysicsSystem : EngineSystem
             return;
         }
 
-        var b = world.CreateRigidBody();
+        // A static collider that was in the world before gets its library body back.
+        var b = c.parkedStatic is not null && ReferenceEquals(c.parkedIn, this) ? c.parkedStatic : world.CreateRigidBody();
+        c.parkedStatic = null;
+        c.parkedIn = null;
         b.Tag = c;
         b.Position = t.Position.ToJ();
         b.Orientation = t.Rotation.ToJ();
@@ -1027,9 +1043,16 @@ public sealed class PhysicsSystem : EngineSystem
             MarkDirty(owner);
             c.owner = null;
         }
-        else if (c.staticBody is not null)
+        else if (c.staticBody is { } body)
         {
-            world.Remove(c.staticBody);
+            // Kept shapeless in the world for when the collider comes back (an object that comes and goes).
+            foreach (var shape in c.shapes)
+            {
+                body.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
+            }
+
+            c.parkedStatic = body;
+            c.parkedIn = this;
             c.staticBody = null;
         }
 
@@ -1089,7 +1112,7 @@ public sealed class PhysicsSystem : EngineSystem
         {
             var c = rb.attached[i];
             var frame = frames[i];
-            c.BuildShapes(frame.Scale, frame.Centre - rb.com, frame.Rotation, c.shapes);
+            c.MakeShapes(frame.Scale, frame.Centre - rb.com, frame.Rotation, c.shapes);
             c.layer = c.SceneObject.Layer;
             c.bodyObject = rb.SceneObject;
             foreach (var shape in c.shapes)

@@ -75,28 +75,14 @@ public static class DriveDemo
     }
 
     /// <summary>A saved level on the real road blocks; null when it is not there.</summary>
-    public static LevelConfigAsset? SavedLevel(string levelId)
-    {
-        if (!Templates.Contains(RoadBlocks.PathName(RoadBlocks.Shape.Straight)))
-        {
-            RoadBlocks.RegisterTemplates();
-        }
-
-        return ContentAssets.Load<LevelConfigAsset>(LevelConfigAsset.AssetName(levelId));
-    }
+    public static LevelConfigAsset? SavedLevel(string levelId) => SavedLevels.Load(levelId);
 
     /// <summary>The saved level with the most segments (the road kit's longest when there are none).</summary>
     public static LevelConfigAsset LargestLevel(out string name)
     {
         LevelConfigAsset? best = null;
-        for (var i = 1; i <= 200; i++)
+        foreach (var config in SavedLevels.All())
         {
-            var config = SavedLevel("Level" + i.ToString("D3", System.Globalization.CultureInfo.InvariantCulture));
-            if (config is null)
-            {
-                break;
-            }
-
             if (best is null || config.levelConfig.gameConfig.progress.segments.Count > best.levelConfig.gameConfig.progress.segments.Count)
             {
                 best = config;
@@ -123,40 +109,10 @@ public static class DriveDemo
         return copy;
     }
 
-    /// <summary>The blocks that bring traffic when their segment carries an obstacle.</summary>
-    private static readonly string[] trafficBlocks = ["Crossroads", "Parking", "RailCrossing", "Drawbridge"];
-
-    /// <summary>
-    /// The saved level with the most traffic: the most segments carrying a stream, a parking car, a train or a boat,
-    /// among those with at least one train and one boat (the longest road breaks a tie).
-    /// </summary>
+    /// <summary>The saved level with the most traffic (see <see cref="SavedLevels.Busiest"/>); the largest when none has a train and a boat.</summary>
     public static LevelConfigAsset BusiestLevel(out string name)
     {
-        LevelConfigAsset? best = null;
-        var bestScore = (-1, -1);
-        for (var i = 1; i <= 200; i++)
-        {
-            var config = SavedLevel("Level" + i.ToString("D3", System.Globalization.CultureInfo.InvariantCulture));
-            if (config is null)
-            {
-                break;
-            }
-
-            var segments = config.levelConfig.gameConfig.progress.segments;
-            var lanes = segments.Where(s => s.obstacle && trafficBlocks.Contains(s.id)).Select(s => s.id).ToList();
-            if (!lanes.Contains("RailCrossing") || !lanes.Contains("Drawbridge"))
-            {
-                continue;
-            }
-
-            var score = (lanes.Count, segments.Count);
-            if (score.CompareTo(bestScore) > 0)
-            {
-                (best, bestScore) = (config, score);
-            }
-        }
-
-        best ??= LargestLevel(out _);
+        var best = SavedLevels.Busiest() ?? LargestLevel(out _);
         name = best.levelConfig.id;
         return best;
     }

@@ -141,6 +141,53 @@ public sealed class PhysicsTests : EngineTestBase
     }
 
     [Theory]
+    [InlineData(1f)]
+    [InlineData(3f)]
+    public void BodyPutAwayAndBroughtBackElsewhereLandsLikeANewOne(float sizeWhenBack)
+    {
+        Ground();
+        var box = Box("box", new Vector3(0f, 3f, 0f), mass: 10f);
+        var log = box.SceneObject.AddComponent<Recorder>();
+        Frames(150);
+        box.SceneObject.SetActive(false);
+        Frames(5);
+
+        // Back somewhere else and turned, as a pooled vehicle is; resized while away in one case.
+        box.Transform.Position = new Vector3(5f, 4f, 2f);
+        box.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 1f);
+        box.SceneObject.GetComponent<BoxCollider>()!.Size = new Vector3(sizeWhenBack);
+        box.SceneObject.SetActive(true);
+        Frames(200);
+
+        Assert.InRange(box.Transform.Position.Y, (sizeWhenBack / 2f) - 0.05f, (sizeWhenBack / 2f) + 0.02f);
+        Assert.Equal(5f, box.Transform.Position.X, 0.05f);
+        Assert.Equal(2, log.Texts.Count(t => t == "collision enter ground"));
+        Assert.Equal(1, PhysicsSystem.Current.BodyCount);
+    }
+
+    [Fact]
+    public void StaticTriggerPutAwayAndBroughtBackMakesNothingAndStillSeesWhatComesIn()
+    {
+        var volume = Trigger();
+        var log = volume.SceneObject.AddComponent<Recorder>();
+        Frames(2);
+        volume.SceneObject.SetActive(false);
+        Frames(2);
+        volume.Transform.Position = new Vector3(0f, 2f, 6f);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        volume.SceneObject.SetActive(true);
+        Frames(1);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        var ball = Box("ball", new Vector3(0f, 8f, 6f));
+        Frames(100);
+
+        Assert.Equal(0, allocated);
+        Assert.Equal("trigger enter ball", log.Texts.FirstOrDefault());
+        _ = ball;
+    }
+
+    [Theory]
     [InlineData(RigidbodyConstraints.None, true)]
     [InlineData(RigidbodyConstraints.FreezeRotation, false)]
     public void FrozenRotationKeepsAnOffCentreKnockFromTurningTheBody(RigidbodyConstraints constraints, bool turns)

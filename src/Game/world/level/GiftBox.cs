@@ -108,8 +108,7 @@ public static class GiftBox
         ps.endColor = new Color(0.9f, 0.25f, 0.3f, 0f);
         ps.maxParticles = 64;
         root.Transform.Position = new Vector3(0, 1.5f, 0);
-        var auto = root.AddComponent<Quillmoor.Main.Model.AutoDestroy>();
-        auto.time = 1.5f;
+        root.AddComponent<Effect>().lifeTime = 1.5f;
         return root;
     }
 }

@@ -19,7 +19,7 @@ public sealed class GiftView : Behaviour, ITriggerReceiver
 
         if (effectPrefab.Length > 0)
         {
-            var effect = SceneObject.Instantiate(effectPrefab);
+            var effect = EffectPool.Spawn(effectPrefab);
             if (effect is not null)
             {
                 effect.Transform.Position = Transform.Position;

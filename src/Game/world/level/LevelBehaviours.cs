@@ -103,9 +103,37 @@ public sealed class GiftPoint : Behaviour, ILevelPointBehaviour
     public string giftPrefab = GiftBox.TemplateName;
     public GiftView? giftView;
 
+    /// <summary>The gift made with the level, waiting (inactive) for its segment to come up.</summary>
+    private SceneObject? waiting;
+
+    /// <summary>The gift and a burst of its are made on the level's first frame: a running level makes nothing when they come up.</summary>
+    protected override void Start()
+    {
+        if (giftView is not null || waiting is not null)
+        {
+            return;
+        }
+
+        waiting = SceneObject.Instantiate(giftPrefab, Transform);
+        if (waiting is null)
+        {
+            return;
+        }
+
+        // Its trigger joins the physics world once before it waits, so that it takes back what it made there.
+        Quillmoor.Engine.Physics.Physics.SyncColliders();
+        waiting.SetActive(false);
+        if (waiting.GetComponent<GiftView>() is { effectPrefab.Length: > 0 } view)
+        {
+            EffectPool.Prewarm(view.effectPrefab, 1);
+        }
+    }
+
     public void Init(PlayerController player)
     {
-        var instance = SceneObject.Instantiate(giftPrefab, Transform);
+        var instance = waiting.Exists() ? waiting : SceneObject.Instantiate(giftPrefab, Transform);
+        waiting = null;
+        instance?.SetActive(true);
         giftView = instance?.GetComponent<GiftView>();
     }
 

@@ -60,6 +60,14 @@ public sealed class LevelPointsMovement
         NextPoint();
     }
 
+    /// <summary>A walk that has no unit yet (<see cref="Restart"/> gives it one), with room for a path of <paramref name="points"/>.</summary>
+    public LevelPointsMovement(int points)
+    {
+        controller = null!;
+        path = null!;
+        pointsQueue = new Queue<LevelPoint>(points);
+    }
+
     /// <summary>Starts over with another unit (or the same one again) at the start of a path, reusing its queue.</summary>
     public void Restart(IUnitController newController, LevelPath newPath)
     {

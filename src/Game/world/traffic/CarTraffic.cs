@@ -42,17 +42,44 @@ public sealed class CarMovingBehaviour : Behaviour, ILevelPointBehaviour
     private DelayedCall? nextSpawn;
     private Action? stopAction;
 
-    /// <summary>Spares of this stream's kind the level keeps ready before any stream runs.</summary>
+    /// <summary>The fewest spares of this stream's kind the level keeps ready before any stream runs.</summary>
     public const int PrewarmCount = 2;
+
+    /// <summary>The most spares a stream asks for, however long its lane.</summary>
+    public const int MostSpares = 6;
 
     protected override void Start()
     {
         if (path is not null)
         {
-            TrafficPool.For(this).Prewarm(carControllerPrefab, randomCar, Transform, PrewarmCount);
+            // As many as its lane can hold at once (the slowest cars at the shortest gaps), so that a running
+            // stream takes spares instead of making cars; and a walk ready for each.
+            var atOnce = CarsAtOnce();
+            TrafficPool.For(this).Prewarm(carControllerPrefab, randomCar, Transform, atOnce);
+            movements.Capacity = Math.Max(movements.Capacity, 2 * atOnce);
+            for (var i = finished.Count; i < atOnce; i++)
+            {
+                finished.Push(new LevelPointsMovement(path.points.Count));
+            }
+
+            nextSpawn ??= PrepareInvoke(Spawn);
         }
 
         start.Resolve(this, startEarly);
+    }
+
+    /// <summary>How many of the stream's cars its lane can hold at once, between <see cref="PrewarmCount"/> and <see cref="MostSpares"/>.</summary>
+    public int CarsAtOnce()
+    {
+        var length = 0f;
+        for (var i = 1; path is not null && i < path.points.Count; i++)
+        {
+            length += Vector3.Distance(path.points[i - 1].position, path.points[i].position);
+        }
+
+        var seconds = length / MathF.Max(speedRange.X, 0.1f);
+        var cars = (int)MathF.Ceiling(seconds / MathF.Max(delayRange.X, 0.1f)) + 1;
+        return Math.Clamp(cars, PrewarmCount, MostSpares);
     }
 
     public void Init(PlayerController player)
@@ -122,10 +149,15 @@ public sealed class CarParkingBehaviour : Behaviour, ILevelPointBehaviour
     public Vector2 speedRange = new(6f, 9f);
     public LevelPointsMovement? movement;
 
+    /// <summary>The walk its car will take, made with the level.</summary>
+    private LevelPointsMovement? ready;
+
     protected override void Start()
     {
         if (path is not null)
         {
+            ready = new LevelPointsMovement(path.points.Count);
+
             // Its car stays at the end of the lane for good: one spare of its own, on top of those the others share.
             TrafficPool.For(this).Prewarm(carControllerPrefab, randomCar, Transform, 1, onTop: true);
         }
@@ -135,7 +167,9 @@ public sealed class CarParkingBehaviour : Behaviour, ILevelPointBehaviour
     {
         if (TrafficLane.SpawnController(this, carControllerPrefab, path, speedRange, randomCar) is { } controller)
         {
-            movement = new LevelPointsMovement(controller, path!);
+            movement = ready ?? new LevelPointsMovement(path!.points.Count);
+            ready = null;
+            movement.Restart(controller, path!);
         }
     }
 

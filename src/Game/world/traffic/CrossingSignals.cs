@@ -101,7 +101,7 @@ public sealed class CrossingSignals : Behaviour
 /// <summary>The volume a barrier arm sweeps: it knows the cars (the taxi or traffic) standing in it.</summary>
 public sealed class BarrierClearance : Behaviour, ITriggerReceiver
 {
-    private readonly List<Car> cars = [];
+    private readonly List<Car> cars = new(4);
 
     /// <summary>No car (still there and active) is in the volume.</summary>
     public bool Clear

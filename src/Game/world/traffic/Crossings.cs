@@ -43,10 +43,23 @@ public sealed class RailCrossing : Behaviour
 
     private DelayedCall? scheduledExit;
 
+    // Made once: a crossing subscribes and unsubscribes with every train.
+    private Action<RailCrossingTrigger>? enterAction;
+    private Action? exitAction;
+    private DelayedCall? bellLimit;
+
+    private Action<RailCrossingTrigger> EnterAction => enterAction ??= TriggerEnter;
+
+    private Action ExitAction => exitAction ??= TriggerExit;
+
     /// <summary>Whether a train is being rung through.</summary>
     public bool Ringing => activeTrigger is not null;
 
-    protected override void Start() => Subscribe();
+    protected override void Start()
+    {
+        bellLimit ??= PrepareInvoke(ExitAction);
+        Subscribe();
+    }
 
     public void Subscribe()
     {
@@ -54,8 +67,8 @@ public sealed class RailCrossing : Behaviour
         {
             if (trigger is not null)
             {
-                trigger.onTriggerEnter -= TriggerEnter;
-                trigger.onTriggerEnter += TriggerEnter;
+                trigger.onTriggerEnter -= EnterAction;
+                trigger.onTriggerEnter += EnterAction;
             }
         }
     }
@@ -66,7 +79,7 @@ public sealed class RailCrossing : Behaviour
         {
             if (trigger is not null)
             {
-                trigger.onTriggerEnter -= TriggerEnter;
+                trigger.onTriggerEnter -= EnterAction;
             }
         }
     }
@@ -75,9 +88,10 @@ public sealed class RailCrossing : Behaviour
     {
         Unsubscribe();
         activeTrigger = trigger;
-        trigger.onTriggerExit += TriggerExit;
+        trigger.onTriggerExit += ExitAction;
         bell?.Play();
-        scheduledExit = Invoke(TriggerExit, maxBellPlayTime);
+        scheduledExit = bellLimit ??= PrepareInvoke(ExitAction);
+        scheduledExit.Restart(maxBellPlayTime);
     }
 
     public void TriggerExit()
@@ -86,7 +100,7 @@ public sealed class RailCrossing : Behaviour
         scheduledExit = null;
         if (activeTrigger is not null)
         {
-            activeTrigger.onTriggerExit -= TriggerExit;
+            activeTrigger.onTriggerExit -= ExitAction;
             activeTrigger = null;
         }
 
@@ -99,7 +113,7 @@ public sealed class RailCrossing : Behaviour
         Unsubscribe();
         if (activeTrigger is not null)
         {
-            activeTrigger.onTriggerExit -= TriggerExit;
+            activeTrigger.onTriggerExit -= ExitAction;
         }
     }
 }

@@ -128,6 +128,9 @@ public sealed class TrafficPool : Behaviour
             body.PrepareEffects();
             controller.vehicle = body;
             Adopt(controller, controllerTemplate, model.prefab, look);
+
+            // Its body joins the physics world once before it waits, so that it takes back what it made there.
+            Quillmoor.Engine.Physics.Physics.SyncColliders();
             _ = Release(controller);
         }
     }

@@ -178,6 +178,8 @@ public abstract class SingleVehicleLane : Behaviour, ILevelPointBehaviour
         if (path is not null)
         {
             TrafficPool.For(this).Prewarm(controllerPrefab, randomCar, Transform, 1);
+            finished.Push(new LevelPointsMovement(path.points.Count));
+            nextSpawn ??= PrepareInvoke(Spawn);
         }
 
         start.Resolve(this, startEarly);

@@ -15,6 +15,11 @@ public abstract class VehicleController : Behaviour, IUnitController
 
     private float currentSpeed;
 
+    /// <summary><see cref="Hit"/> as a delegate, made once: a pooled vehicle subscribes to its body on every run.</summary>
+    private Action? hitAction;
+
+    private Action HitAction => hitAction ??= Hit;
+
 #pragma warning disable IDE1006 // read like the record fields they stand for
     public virtual Vector3 position => Transform.Position;
 
@@ -70,7 +75,7 @@ public abstract class VehicleController : Behaviour, IUnitController
         destination = Transform.Position;
         if (vehicle.Exists())
         {
-            vehicle.onHit -= Hit;
+            vehicle.onHit -= HitAction;
             vehicle.PrepareReuse();
         }
     }
@@ -100,8 +105,8 @@ public abstract class VehicleController : Behaviour, IUnitController
     {
         if (vehicle is not null)
         {
-            vehicle.onHit -= Hit;
-            vehicle.onHit += Hit;
+            vehicle.onHit -= HitAction;
+            vehicle.onHit += HitAction;
         }
 
         Brakes(false);
@@ -112,7 +117,7 @@ public abstract class VehicleController : Behaviour, IUnitController
     {
         if (vehicle is not null)
         {
-            vehicle.onHit -= Hit;
+            vehicle.onHit -= HitAction;
         }
 
         Brakes(true);
