@@ -140,7 +140,7 @@ public static partial class RenderBenchmark
 
             var view = camera.ViewMatrix;
             var projection = camera.ProjectionFor(w / (float)h);
-            Begin3D(view, projection);
+            RenderSystem.Begin3D(view, projection);
             Rlgl.EnableBackfaceCulling();
             var frustum = new Frustum(view * projection);
             var eye = camera.Transform.Position;
@@ -160,19 +160,14 @@ public static partial class RenderBenchmark
             DrawItems(visible, lit: true);
             if (skyLast)
             {
-                DrawSkyOnFarPlane();
+                RenderSystem.DrawSkyQuad(sky);
             }
 
-            End3D();
+            RenderSystem.End3D();
             if (smooth)
             {
                 Raylib.EndTextureMode();
-                var t = edgeTarget.Texture;
-                Raylib.SetShaderValue(edgeFilter, edgeTexel, new Vector2(1f / t.Width, 1f / t.Height), ShaderUniformDataType.Vec2);
-                Raylib.BeginShaderMode(edgeFilter);
-                Raylib.DrawTextureRec(t, new Rectangle(0, 0, t.Width, -t.Height), Vector2.Zero, Raylib_cs.Color.White);
-                Raylib.EndShaderMode();
-                Rlgl.DrawRenderBatchActive();
+                RenderSystem.DrawFiltered(edgeTarget.Texture, edgeFilter, edgeTexel);
             }
         }
 
@@ -227,10 +222,10 @@ public static partial class RenderBenchmark
             Raylib.BeginTextureMode(shadowTarget);
             Rlgl.ClearScreenBuffers();
             // The sun's view and projection in one matrix.
-            Begin3D(Matrix4x4.Identity, setup.LightViewProjection);
+            RenderSystem.Begin3D(Matrix4x4.Identity, setup.LightViewProjection);
             Rlgl.DisableBackfaceCulling();
             DrawItems(casters, lit: false);
-            End3D();
+            RenderSystem.End3D();
             Raylib.EndTextureMode();
         }
 
@@ -374,29 +369,6 @@ public static partial class RenderBenchmark
             Raylib.SetShaderValueMatrix(s, p[Uniform.LightVP], RenderMath.ToRaylib(setup.LightViewProjection));
             Raylib.SetShaderValue(s, p[Uniform.ShadowNormalOffset], setup.NormalOffset, ShaderUniformDataType.Float);
             p.Material.Maps[1].Texture = shadowMap is null ? white : shadowTarget.Depth;
-        }
-
-        private void DrawSkyOnFarPlane()
-        {
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.DisableBackfaceCulling();
-            Rlgl.DisableDepthMask();
-            Raylib.BeginShaderMode(sky);
-            var top = RenderMath.ToRaylib(RenderSettings.SkyTop);
-            var horizon = RenderMath.ToRaylib(RenderSettings.SkyHorizon);
-            Rlgl.Begin(DrawMode.Quads);
-            Rlgl.Color4ub(top.R, top.G, top.B, 255);
-            Rlgl.Vertex2f(-1f, 1f);
-            Rlgl.Color4ub(horizon.R, horizon.G, horizon.B, 255);
-            Rlgl.Vertex2f(-1f, -1f);
-            Rlgl.Vertex2f(1f, -1f);
-            Rlgl.Color4ub(top.R, top.G, top.B, 255);
-            Rlgl.Vertex2f(1f, 1f);
-            Rlgl.End();
-            Raylib.EndShaderMode();
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.EnableDepthMask();
-            Rlgl.EnableBackfaceCulling();
         }
 
         private void Count(long triangleCount)

@@ -141,32 +141,6 @@ public static partial class RenderBenchmark
 
         /// <summary>The 3D picture, before the overlay.</summary>
         protected abstract void Draw();
-
-        protected static void Begin3D(Matrix4x4 view, Matrix4x4 projection)
-        {
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.MatrixMode(MatrixMode.Projection);
-            Rlgl.PushMatrix();
-            Rlgl.SetMatrixProjection(RenderMath.ToRaylib(projection));
-            Rlgl.MatrixMode(MatrixMode.ModelView);
-            Rlgl.LoadIdentity();
-            Rlgl.SetMatrixModelView(RenderMath.ToRaylib(view));
-            Rlgl.EnableDepthTest();
-            // The meshes wind clockwise seen from the front: OpenGL's front faces are their back faces.
-            Rlgl.SetCullFace(0);
-        }
-
-        protected static void End3D()
-        {
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.SetCullFace(1);
-            Rlgl.EnableBackfaceCulling();
-            Rlgl.MatrixMode(MatrixMode.Projection);
-            Rlgl.PopMatrix();
-            Rlgl.MatrixMode(MatrixMode.ModelView);
-            Rlgl.LoadIdentity();
-            Rlgl.DisableDepthTest();
-        }
     }
 
     /// <summary>The benchmark's window, engine, city, camera and sun, and the three loops that draw them.</summary>
@@ -272,13 +246,13 @@ public static partial class RenderBenchmark
         protected override void Draw()
         {
             Raylib.ClearBackground(new Raylib_cs.Color(150, 190, 235, 255));
-            Begin3D(view, projection);
+            RenderSystem.Begin3D(view, projection);
             foreach (var (mesh, world) in draws)
             {
                 Raylib.DrawMesh(mesh, material, world);
             }
 
-            End3D();
+            RenderSystem.End3D();
         }
     }
 

@@ -219,13 +219,18 @@ public sealed unsafe partial class RenderSystem : EngineSystem
 
     private void DrawEdgeFiltered()
     {
-        var t = edgeTarget.Texture;
-        Raylib.SetShaderValue(edgeFilter, edgeTexel, new Vector2(1f / t.Width, 1f / t.Height), ShaderUniformDataType.Vec2);
-        Raylib.BeginShaderMode(edgeFilter);
+        DrawFiltered(edgeTarget.Texture, edgeFilter, edgeTexel);
+        RenderProfile.CountDraw(2, 4);
+    }
+
+    /// <summary>Copies a picture to the bound target through a filter shader that takes the size of a texel.</summary>
+    internal static void DrawFiltered(Texture2D t, Shader filter, int texelLocation)
+    {
+        Raylib.SetShaderValue(filter, texelLocation, new Vector2(1f / t.Width, 1f / t.Height), ShaderUniformDataType.Vec2);
+        Raylib.BeginShaderMode(filter);
         Raylib.DrawTextureRec(t, new Rectangle(0, 0, t.Width, -t.Height), Vector2.Zero, Raylib_cs.Color.White);
         Raylib.EndShaderMode();
         Rlgl.DrawRenderBatchActive();
-        RenderProfile.CountDraw(2, 4);
     }
 
     private void DrawCamera(Camera camera, RenderTexture2D? into = null)
@@ -353,10 +358,17 @@ public sealed unsafe partial class RenderSystem : EngineSystem
     /// <summary>The sky's gradient over every pixel the opaque meshes left at the far plane.</summary>
     private void DrawSkyOnFarPlane()
     {
+        DrawSkyQuad(sky);
+        RenderProfile.CountDraw(2, 4);
+    }
+
+    /// <summary>The sky's gradient as a quad on the far plane, drawn with <paramref name="shader"/> where the depth buffer is still clear.</summary>
+    internal static void DrawSkyQuad(Shader shader)
+    {
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthMask();
-        Raylib.BeginShaderMode(sky);
+        Raylib.BeginShaderMode(shader);
         var top = RenderMath.ToRaylib(RenderSettings.SkyTop);
         var horizon = RenderMath.ToRaylib(RenderSettings.SkyHorizon);
         Rlgl.Begin(DrawMode.Quads);
@@ -372,7 +384,6 @@ public sealed unsafe partial class RenderSystem : EngineSystem
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
-        RenderProfile.CountDraw(2, 4);
     }
 
     /// <summary>What the lit draws of a pass have set so far.</summary>
@@ -715,7 +726,8 @@ public sealed unsafe partial class RenderSystem : EngineSystem
         DrawInstances(lit: false);
     }
 
-    private static void Begin3D(Matrix4x4 view, Matrix4x4 projection)
+    /// <summary>Starts drawing in 3D with a view and projection, depth-tested, back faces culled.</summary>
+    internal static void Begin3D(Matrix4x4 view, Matrix4x4 projection)
     {
         Rlgl.DrawRenderBatchActive();
         Rlgl.MatrixMode(MatrixMode.Projection);
@@ -730,7 +742,8 @@ public sealed unsafe partial class RenderSystem : EngineSystem
         Rlgl.SetCullFace(0);
     }
 
-    private static void End3D()
+    /// <summary>Back to the 2D state rlgl expects.</summary>
+    internal static void End3D()
     {
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetCullFace(1);
