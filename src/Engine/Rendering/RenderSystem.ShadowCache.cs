@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
+using Quillmoor.Engine.Diagnostics;
 using Raylib_cs;
 
 namespace Quillmoor.Engine.Rendering;
@@ -95,6 +96,7 @@ public sealed unsafe partial class RenderSystem
                 cacheMap = ShadowMap.Create(size);
                 if (cacheMap is null)
                 {
+                    Log.Warning("no shadow cache: its depth map could not be made; the whole shadow map is drawn every frame");
                     RenderTuning.ShadowCache = false;
                     return false;
                 }
@@ -198,6 +200,7 @@ public sealed unsafe partial class RenderSystem
         if (!Blit(cacheMap!, map, sx, sy, 0, 0, n, n))
         {
             // Without copies there is no cache: this frame and the next draw the whole map.
+            Log.Warning("no shadow cache: the driver cannot copy depth between maps; the whole shadow map is drawn every frame");
             RenderTuning.ShadowCache = false;
             DisposeCache();
             return false;
