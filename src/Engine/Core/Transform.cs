@@ -28,6 +28,12 @@ public sealed class Transform : Component
 
     public IReadOnlyList<Transform> Children => children;
 
+    /// <summary>
+    /// Makes room for <paramref name="more"/> children beyond the room there is now (calls add up), so that
+    /// children coming under it later (pooled objects put back in place) make nothing.
+    /// </summary>
+    public void ReserveChildren(int more) => children.Capacity = Math.Max(children.Capacity, children.Count) + Math.Max(0, more);
+
     public Transform Root
     {
         get

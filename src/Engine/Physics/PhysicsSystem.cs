@@ -774,7 +774,10 @@ public sealed class PhysicsSystem : EngineSystem
             return;
         }
 
-        var b = world.CreateRigidBody();
+        // A body disabled before (a pooled object going live again) gets its library body back.
+        var b = rb.parkedBody is not null && ReferenceEquals(rb.parkedIn, this) ? rb.parkedBody : world.CreateRigidBody();
+        rb.parkedBody = null;
+        rb.parkedIn = null;
         b.Tag = rb;
         var t = rb.Transform;
         rb.com = rb.AutomaticCenterOfMass ? Vector3.Zero : rb.AuthoredCenterOfMass * t.LossyScale;
@@ -824,12 +827,37 @@ public sealed class PhysicsSystem : EngineSystem
 
         rb.attached.Clear();
 
-        world.Remove(rb.body);
+        // The library body stays in the world, shapeless, static and asleep, until the component is enabled again
+        // or destroyed: a pooled object that comes and goes makes no new body each time. It is put to sleep now:
+        // going static only asks the library to do it at a later step, and a body still awake then (taken back
+        // within two steps, as a spare made with its level is) would be woken by nothing when it turns dynamic
+        // again, and lose a step asleep.
+        var parked = rb.body;
+        parked.MotionType = MotionType.Static;
+        if (parked.Island.Bodies.Count == 1)
+        {
+            world.ForceSleepIsland(parked.Island);
+        }
+
+        rb.parkedBody = parked;
+        rb.parkedIn = this;
         rb.body = null;
         rb.hasMoveTarget = false;
         rb.movedByTarget = false;
         SwapRemove(bodies, rb.index, static (x, i) => x.index = i);
         rb.index = -1;
+    }
+
+    /// <summary>A destroyed body's parked library body leaves the world.</summary>
+    internal void Forget(Rigidbody rb)
+    {
+        if (rb.parkedBody is { } parked && ReferenceEquals(rb.parkedIn, this) && !disposed)
+        {
+            world.Remove(parked);
+        }
+
+        rb.parkedBody = null;
+        rb.parkedIn = null;
     }
 
     /// <summary>A destroyed collider's parked static body leaves the world.</summary>

@@ -56,6 +56,10 @@ public sealed class Rigidbody : Behaviour
     internal readonly List<Collider> attached = new(2);
     internal PhysicsSystem? system;
     internal RigidBody? body;
+
+    /// <summary>The library body kept while the component is disabled, for when it is enabled again; and whose world holds it.</summary>
+    internal RigidBody? parkedBody;
+    internal PhysicsSystem? parkedIn;
     internal int index = -1;
     internal bool shapesDirty;
     internal int syncedVersion = -1;
@@ -397,9 +401,11 @@ public sealed class Rigidbody : Behaviour
         system?.Unregister(this);
     }
 
+    protected override void OnDestroy() => parkedIn?.Forget(this);
+
     internal void MarkShapesDirty() => system?.MarkDirty(this);
 
-    /// <summary>Puts the authored settings on a freshly made library body.</summary>
+    /// <summary>Puts the authored settings on the library body it is given (fresh, or its own kept one).</summary>
     internal void Configure(RigidBody b)
     {
         b.MotionType = ToMotion(bodyType);

@@ -165,6 +165,60 @@ public sealed class PhysicsTests : EngineTestBase
         Assert.Equal(1, PhysicsSystem.Current.BodyCount);
     }
 
+    /// <summary>
+    /// A body put away and taken back (keeping its library body) moves step for step as a new one made in its place
+    /// does, pushed sideways from a spot on the ground or just above it. Taken back in the same frame, one step
+    /// later (as a spare made with its level is: the library has not put it to sleep yet) or after a while.
+    /// </summary>
+    [Theory]
+    [InlineData(0, 1.5f)]
+    [InlineData(1, 1.5f)]
+    [InlineData(1, 0.49f)]
+    [InlineData(30, 1.5f)]
+    public void BodyTakenBackMovesStepForStepLikeANewOne(int framesAway, float height)
+    {
+        var fresh = Drive(framesAway, height, reuse: false);
+        var reused = Drive(framesAway, height, reuse: true);
+
+        Assert.True(fresh[^1].X > 1f, "the push moved it to " + fresh[^1]);
+        Assert.Equal(fresh, reused);
+
+        static List<Vector3> Drive(int framesAway, float height, bool reuse)
+        {
+            using var host = new GameHost(new HostOptions { FixedFrameDelta = 0.02f });
+            Ground();
+            Box("other", new Vector3(-3f, 0.5f, 0f), mass: 5f);
+            var box = reuse ? Box("box", new Vector3(8f, 3f, 8f), mass: 10f) : null;
+            host.RunFrame();
+            box?.SceneObject.SetActive(false);
+            for (var i = 0; i < framesAway; i++)
+            {
+                host.RunFrame();
+            }
+
+            var start = new Vector3(0f, height, 0f);
+            if (box is null)
+            {
+                box = Box("box", start, mass: 10f);
+            }
+            else
+            {
+                box.Transform.Position = start;
+                box.SceneObject.SetActive(true);
+            }
+
+            box.Velocity = new Vector3(5f, 0f, 0f);
+            var path = new List<Vector3>();
+            for (var i = 0; i < 60; i++)
+            {
+                host.RunFrame();
+                path.Add(box.Transform.Position);
+            }
+
+            return path;
+        }
+    }
+
     [Fact]
     public void StaticTriggerPutAwayAndBroughtBackMakesNothingAndStillSeesWhatComesIn()
     {

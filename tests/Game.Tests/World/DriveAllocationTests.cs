@@ -56,10 +56,11 @@ public sealed class DriveAllocationTests : GameTestBase
         Assert.True(streams.Sum(s => s.SpawnCount) >= carsBefore + 3, "too little traffic was sent");
         Assert.DoesNotContain(PlayerController.State.Hit, states);
 
-        // Still left: a pooled vehicle going live again gets a new library body (about 530 bytes each; its
-        // shapes are reused), the library's own pools growing when more pairs touch at once than ever before,
-        // and a few lists reaching a new length. About 3 KB here; before the pools and spares it was over 20 KB.
-        Assert.InRange(allocated, 0, 4096);
+        // The game and the engine make nothing here. What is left is inside the physics library's step: its map of
+        // touching pairs is split into shards (about as many as it has worker threads), each a dictionary that makes its table
+        // (152 bytes) the first time a pair lands in it; pairs touching that never did before reach new shards
+        // now and then. Here two do (304 bytes); room for four.
+        Assert.InRange(allocated, 0, 4 * 152);
     }
 
     /// <summary>The level built (its lanes dressed with traffic when asked), the taxi on it and running with the accelerator held.</summary>

@@ -63,8 +63,13 @@ public sealed class CarMovingBehaviour : Behaviour, ILevelPointBehaviour
             }
 
             nextSpawn ??= PrepareInvoke(Spawn);
+
+            // Room under the lane for its controllers and under the spawner for their bodies, all out at once.
+            Transform.ReserveChildren(atOnce);
+            randomCar?.Transform.ReserveChildren(atOnce);
         }
 
+        stopAction ??= Stop;
         start.Resolve(this, startEarly);
     }
 

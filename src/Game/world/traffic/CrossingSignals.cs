@@ -108,9 +108,14 @@ public sealed class BarrierClearance : Behaviour, ITriggerReceiver
     {
         get
         {
-            if (cars.Count > 0)
+            // By hand, not with a predicate or the list's own search: those make a delegate or a comparer the
+            // first time a car leaves, while the level runs.
+            for (var i = cars.Count - 1; i >= 0; i--)
             {
-                cars.RemoveAll(static c => !c.Exists() || !c.SceneObject.ActiveInHierarchy);
+                if (!cars[i].Exists() || !cars[i].SceneObject.ActiveInHierarchy)
+                {
+                    cars.RemoveAt(i);
+                }
             }
 
             return cars.Count == 0;
@@ -119,7 +124,7 @@ public sealed class BarrierClearance : Behaviour, ITriggerReceiver
 
     public void OnTriggerEnter(Collider other)
     {
-        if (other.GetComponentInParent<Car>() is { } car && !cars.Contains(car))
+        if (other.GetComponentInParent<Car>() is { } car && IndexOf(car) < 0)
         {
             cars.Add(car);
         }
@@ -127,9 +132,22 @@ public sealed class BarrierClearance : Behaviour, ITriggerReceiver
 
     public void OnTriggerExit(Collider other)
     {
-        if (other.GetComponentInParent<Car>(true) is { } car)
+        if (other.GetComponentInParent<Car>(true) is { } car && IndexOf(car) is var i and >= 0)
         {
-            cars.Remove(car);
+            cars.RemoveAt(i);
         }
+    }
+
+    private int IndexOf(Car car)
+    {
+        for (var i = 0; i < cars.Count; i++)
+        {
+            if (ReferenceEquals(cars[i], car))
+            {
+                return i;
+            }
+        }
+
+        return -1;
     }
 }
