@@ -175,8 +175,9 @@ internal static class Shaders
 
     /// <summary>
     /// The edge filter over the 3D picture: where the luminance of the four diagonal neighbours says an edge
-    /// runs through the pixel, it blends samples along the edge (a bilinear texture spreads each one over two
-    /// pixels); where the blend would leave the neighbourhood's range, it keeps the narrower blend.
+    /// runs through the pixel, it blends the pixel with two samples along the edge, half a step either way (a
+    /// bilinear texture spreads each one over two pixels); where the blend would leave the neighbourhood's
+    /// range, it keeps the pixel. Seven lookups a pixel: on a software rasteriser every one counts.
     /// </summary>
     public const string EdgeFilterFragment = """
         #version 330
@@ -191,8 +192,8 @@ internal static class Shaders
             ivec2 at = ivec2(gl_FragCoord.xy);
             vec2 uv = gl_FragCoord.xy * texel;
             vec3 m = texelFetch(texture0, at, 0).rgb;
-            float lm = luma(m);
             ivec2 last = textureSize(texture0, 0) - 1;
+            float lm = luma(m);
             float nw = luma(texelFetch(texture0, clamp(at + ivec2(-1, -1), ivec2(0), last), 0).rgb);
             float ne = luma(texelFetch(texture0, clamp(at + ivec2( 1, -1), ivec2(0), last), 0).rgb);
             float sw = luma(texelFetch(texture0, clamp(at + ivec2(-1,  1), ivec2(0), last), 0).rgb);
@@ -203,10 +204,9 @@ internal static class Shaders
             float reduce = max((nw + ne + sw + se) * 0.03125, 0.0078125);
             float scale = 1.0 / (min(abs(dir.x), abs(dir.y)) + reduce);
             dir = clamp(dir * scale, vec2(-8.0), vec2(8.0)) * texel;
-            vec3 a = 0.5 * (texture(texture0, uv - dir * (1.0 / 6.0)).rgb + texture(texture0, uv + dir * (1.0 / 6.0)).rgb);
-            vec3 b = a * 0.5 + 0.25 * (texture(texture0, uv - dir * 0.5).rgb + texture(texture0, uv + dir * 0.5).rgb);
+            vec3 b = 0.5 * m + 0.25 * (texture(texture0, uv - dir * 0.5).rgb + texture(texture0, uv + dir * 0.5).rgb);
             float lb = luma(b);
-            finalColor = vec4((lb < lo || lb > hi) ? a : b, 1.0);
+            finalColor = vec4((lb < lo || lb > hi) ? m : b, 1.0);
         }
         """;
 
