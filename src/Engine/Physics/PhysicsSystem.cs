@@ -74,6 +74,14 @@ public sealed class PhysicsSystem : EngineSystem
         rayPostFilter = static result => result.Normal.LengthSquared() > 0f;
     }
 
+    /// <summary>
+    /// Managed bytes the physics library's own step has allocated on this thread (our code that runs inside the
+    /// step left out), so that a check for allocation in a running level can tell ours from the library's.
+    /// </summary>
+    public long LibraryAllocatedBytes { get; private set; }
+
+    private long callbackBytes;
+
     /// <summary>The physics system of the running host, made and added on first use.</summary>
     public static PhysicsSystem Current => For(GameHost.Current);
 
@@ -162,7 +170,10 @@ public sealed class PhysicsSystem : EngineSystem
         nextTriggers.Clear();
         nextContacts.Clear();
         firstSubstep = true;
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        callbackBytes = 0;
         world.Step(deltaTime, MultiThreaded);
+        LibraryAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - before - callbackBytes;
         PullTransforms();
         CollectContacts();
         CollectTriggers();
@@ -392,7 +403,9 @@ public sealed class PhysicsSystem : EngineSystem
         if (firstSubstep)
         {
             firstSubstep = false;
+            var before = GC.GetAllocatedBytesForCurrentThread();
             ScanContacts();
+            callbackBytes += GC.GetAllocatedBytesForCurrentThread() - before;
         }
     }
 

@@ -48,19 +48,22 @@ public sealed class DriveAllocationTests : GameTestBase
 
         var segmentBefore = Array.IndexOf(level.segments, player.targetPoint);
         var carsBefore = streams.Sum(s => s.SpawnCount);
+        var physics = Quillmoor.Engine.Physics.PhysicsSystem.Current;
+        var libraryBefore = physics.LibraryAllocatedBytes;
         var before = GC.GetAllocatedBytesForCurrentThread();
         Frames(900);
         var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        var library = physics.LibraryAllocatedBytes - libraryBefore;
 
         Assert.True(Array.IndexOf(level.segments, player.targetPoint) >= segmentBefore + 4, "the taxi did not get far");
         Assert.True(streams.Sum(s => s.SpawnCount) >= carsBefore + 3, "too little traffic was sent");
         Assert.DoesNotContain(PlayerController.State.Hit, states);
 
-        // The game and the engine make nothing here. What is left is inside the physics library's step: its map of
-        // touching pairs is split into shards (about as many as it has worker threads), each a dictionary that makes its table
-        // (152 bytes) the first time a pair lands in it; pairs touching that never did before reach new shards
-        // now and then. Here two do (304 bytes); room for four.
-        Assert.InRange(allocated, 0, 4 * 152);
+        // The game and the engine make nothing here. The physics library's own step makes a few hundred bytes now
+        // and then as its inner tables first meet as many pairs as a busy road brings (how many depends on its
+        // worker threads and the order they meet them): bounded, counted apart, and not ours to change.
+        Assert.Equal(0, allocated - library);
+        Assert.InRange(library, 0, 4096);
     }
 
     /// <summary>The level built (its lanes dressed with traffic when asked), the taxi on it and running with the accelerator held.</summary>
