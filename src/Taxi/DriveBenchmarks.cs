@@ -280,6 +280,8 @@ public static class DriveBenchmarks
         var lever = window ? settings.Lever : null;
         RenderProfile.Enabled = window && settings.Profile;
         RenderProfile.Clear();
+        var physics = Quillmoor.Engine.Physics.PhysicsSystem.Current;
+        var libraryBefore = physics.LibraryAllocatedBytes;
         var before = GC.GetAllocatedBytesForCurrentThread();
         var last = Stopwatch.GetTimestamp();
         for (var i = 0; i < frames; i++)
@@ -298,6 +300,12 @@ public static class DriveBenchmarks
         }
 
         var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        if (!window)
+        {
+            // Of what the headless drive allocated, the share the physics library's own step made.
+            Benchmarks.Report(bench, "physics_library_allocated_bytes_per_frame", (physics.LibraryAllocatedBytes - libraryBefore) / (double)frames, "bytes");
+        }
+
         if (lever is not null)
         {
             var (offMedian, offP95) = Benchmarks.Percentiles(off);
