@@ -107,7 +107,11 @@ public sealed class ContactShadow : Behaviour
         patch.Position = t.Position + offset;
         patch.Rotation = turn;
         // Local scale is relative to the object's own scale: the patch keeps its size in the object's units.
-        patch.LocalScale = new Vector3(size.X * 0.5f, 1f, size.Y * 0.5f);
+        var footprint = new Vector3(size.X * 0.5f, 1f, size.Y * 0.5f);
+        if (patch.LocalScale != footprint)
+        {
+            patch.LocalScale = footprint;
+        }
     }
 
     private static Mesh BuildDisc(int segments, float darkness)

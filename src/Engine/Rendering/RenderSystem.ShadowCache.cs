@@ -173,8 +173,7 @@ public sealed unsafe partial class RenderSystem
                 continue;
             }
 
-            var (cc, rr) = r.WorldBounds;
-            if (frustum.Intersects(cc, rr) && (!RenderTuning.CullShadowCasters || shadowed.IntersectsSwept(cc, rr, dir)))
+            if (ShadowReachesView(r, frustum, shadowed, dir))
             {
                 opaque.Add((r, 0f));
             }

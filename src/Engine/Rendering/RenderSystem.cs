@@ -690,8 +690,7 @@ public sealed unsafe partial class RenderSystem : EngineSystem
                 continue;
             }
 
-            var (cc, rr) = r.WorldBounds;
-            if (frustum.Intersects(cc, rr) && (!RenderTuning.CullShadowCasters || shadowed.IntersectsSwept(cc, rr, dir)))
+            if (ShadowReachesView(r, frustum, shadowed, dir))
             {
                 opaque.Add((r, 0f));
             }
@@ -708,6 +707,13 @@ public sealed unsafe partial class RenderSystem : EngineSystem
     private static bool IsCaster(MeshRenderer r, int mask) =>
         r.castShadows && r.mesh is not null && r.mesh.VertexCount > 0 && !r.EffectiveMaterial.transparent && !r.EffectiveMaterial.unlit &&
         (mask & (1 << r.SceneObject.Layer)) != 0;
+
+    /// <summary>Whether a caster stands in the light's frustum and its shadow can fall into the shadowed view.</summary>
+    private static bool ShadowReachesView(MeshRenderer r, Frustum light, Frustum shadowed, Vector3 dir)
+    {
+        var (center, radius) = r.WorldBounds;
+        return light.Intersects(center, radius) && (!RenderTuning.CullShadowCasters || shadowed.IntersectsSwept(center, radius, dir));
+    }
 
     /// <summary>Draws shadow casters into the bound depth target, repeated meshes instanced.</summary>
     private void DrawCasters(List<(MeshRenderer Renderer, float Distance)> casters)
