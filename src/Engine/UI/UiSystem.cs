@@ -25,8 +25,19 @@ public sealed class UiSystem : EngineSystem
     private IUiBackend? backend;
     private bool backendChosen;
     private readonly CameraProjector mainCamera = new();
+    private readonly List<UiElement> elements = new(256);
 
     public override int Order => 100;
+
+    /// <summary>
+    /// Keep, at every layout, a list of the graphics laid out with their place on screen and how they are seen
+    /// (<see cref="Elements"/>): for tools that look at the interface as a player does (a layout check, an automatic
+    /// player). Off by default; it costs a list entry per graphic.
+    /// </summary>
+    public bool RecordElements { get; set; }
+
+    /// <summary>The graphics of the last layout in drawing order, when <see cref="RecordElements"/> is on.</summary>
+    public IReadOnlyList<UiElement> Elements => elements;
 
     public static UiSystem? Current => GameHost.HasCurrent ? GameHost.Current.GetSystem<UiSystem>() : null;
 
@@ -317,6 +328,7 @@ public sealed class UiSystem : EngineSystem
     {
         GatherRoots();
         hits.Clear();
+        elements.Clear();
         if (buildGeometry)
         {
             drawList.Clear();
@@ -463,9 +475,28 @@ public sealed class UiSystem : EngineSystem
         var c2 = map.Map(local.Max);
         var c3 = map.Map(new Vector2(local.XMax, local.Y));
 
-        if (g.RaycastTarget && ctx.blocks && ctx.receives)
+        var hittable = g.RaycastTarget && ctx.blocks && ctx.receives;
+        if (hittable)
         {
             hits.Add(new HitEntry { graphic = g, canvas = ctx.canvas, c0 = c0, c1 = c1, c2 = c2, c3 = c3, clipped = ctx.clipped, clip = ctx.clip });
+        }
+
+        if (RecordElements)
+        {
+            var min = Vector2.Min(Vector2.Min(c0, c1), Vector2.Min(c2, c3));
+            var max = Vector2.Max(Vector2.Max(c0, c1), Vector2.Max(c2, c3));
+            elements.Add(new UiElement
+            {
+                Graphic = g,
+                Canvas = ctx.canvas,
+                Bounds = Rect.FromMinMax(min, max),
+                Alpha = ctx.alpha * g.stateTint.a * g.Color.a,
+                Clipped = ctx.clipped,
+                Clip = ctx.clip,
+                Hittable = hittable,
+                Interactable = ctx.interactable,
+                World = ctx.projector is not null,
+            });
         }
 
         if (!buildGeometry || ctx.alpha <= 0f)
@@ -785,6 +816,35 @@ public sealed class UiSystem : EngineSystem
             Events.SendTo<IPointerEnterHandler>(entered[i], data, static (h, d) => h.OnPointerEnter(d));
         }
     }
+}
+
+/// <summary>A graphic as the last layout placed it: screen rectangle (pixels, y up), how opaque, how clipped.</summary>
+public struct UiElement
+{
+    public Graphic Graphic { get; init; }
+    public Canvas Canvas { get; init; }
+
+    /// <summary>The axis-aligned screen bounds of the graphic's rectangle (pixels, origin bottom left).</summary>
+    public Rect Bounds { get; init; }
+
+    /// <summary>The opacity of its groups times its own tint's.</summary>
+    public float Alpha { get; init; }
+    public bool Clipped { get; init; }
+
+    /// <summary>The clip rectangle it is drawn inside, when <see cref="Clipped"/>.</summary>
+    public Rect Clip { get; init; }
+
+    /// <summary>Whether a pointer over it reaches it (a raycast target on a canvas that takes input).</summary>
+    public bool Hittable { get; init; }
+
+    /// <summary>Whether the groups above it allow interaction.</summary>
+    public bool Interactable { get; init; }
+
+    /// <summary>Drawn in the world (a world-space canvas), not on the screen's plane.</summary>
+    public bool World { get; init; }
+
+    /// <summary>The part of the graphic that can be seen: its bounds inside its clip.</summary>
+    public readonly Rect Visible => Clipped ? Bounds.Intersect(Clip) : Bounds;
 }
 
 /// <summary>Delivers an event to the first object, from the given one up through its parents, with a handler.</summary>
