@@ -25,6 +25,8 @@ public sealed class LaunchOptions
           --autoplay-levels N        with --autoplay drive: stop after N levels won, print a summary and exit (1 if errors were logged)
           --quality low|medium|high|auto  how much the renderer draws (auto, the default: the highest level that holds 60 fps)
           --profile                  with --bench drive: split each frame by render pass
+          --language en|ru|de        play in this language for this run (the stored choice is kept)
+          --check-ui                 press every control of every screen by hand and check every layout; prints a JSON line per fault, exits 1 on any
           --reminder-delay SECONDS   post the reminder this many seconds after the game goes to the background (instead of 20 hours)
           --help                     show this text
         """;
@@ -35,6 +37,12 @@ public sealed class LaunchOptions
     }
 
     public bool Headless { get; private set; }
+
+    /// <summary>The language of this run ("en", "ru", "de"), or null for the stored or the device's.</summary>
+    public string? Language { get; private set; }
+
+    /// <summary>Run the interface check (every screen pressed by hand and measured) instead of playing.</summary>
+    public bool CheckUi { get; private set; }
 
     public long Frames { get; private set; }
 
@@ -178,6 +186,15 @@ public sealed class LaunchOptions
 
                         break;
                     case "--profile": o.Profile = true; break;
+                    case "--check-ui": o.CheckUi = true; break;
+                    case "--language":
+                        o.Language = Next("en, ru or de");
+                        if (o.Language is not ("en" or "ru" or "de"))
+                        {
+                            throw new FormatException("--language needs en, ru or de, not '" + o.Language + "'");
+                        }
+
+                        break;
                     case "--reminder-delay": o.ReminderDelay = PositiveLong(Next("a number of seconds"), arg); break;
                     case "--help" or "-h": o.Help = true; break;
                     default:

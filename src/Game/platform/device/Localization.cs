@@ -198,7 +198,11 @@ public sealed class LocalizationManager
 
     static LocalizationManager()
     {
-        EngineReset.Register(static () => instance = null);
+        EngineReset.Register(static () =>
+        {
+            instance = null;
+            runLanguagePicked = false;
+        });
     }
 
     private LocalizationManager(LocResources locResources)
@@ -255,6 +259,24 @@ public sealed class LocalizationManager
         }
     }
 
+    /// <summary>
+    /// The language of this run, from the command line (<c>--language</c>): it wins over the stored choice without
+    /// replacing it, until the player picks a language.
+    /// </summary>
+    public static SystemLanguage? RunLanguage
+    {
+        get => runLanguagePicked ? null : LaunchOptions.Current?.Language switch
+        {
+            "en" => SystemLanguage.English,
+            "ru" => SystemLanguage.Russian,
+            "de" => SystemLanguage.German,
+            _ => null,
+        };
+        private set => runLanguagePicked = value is null;
+    }
+
+    private static bool runLanguagePicked;
+
     /// <summary>The device's language, from the system's locale settings.</summary>
     public static SystemLanguage DeviceLanguage => ParseLanguage(Application.SystemLanguage) ?? SystemLanguage.Unknown;
 
@@ -282,6 +304,11 @@ public sealed class LocalizationManager
     {
         get
         {
+            if (RunLanguage is { } run)
+            {
+                return run;
+            }
+
             if (!Prefs.HasKey(PLAYER_PREFS_KEY))
             {
                 return DeviceLanguage;
@@ -304,6 +331,7 @@ public sealed class LocalizationManager
                 return;
             }
 
+            RunLanguage = null;
             Prefs.SetString(PLAYER_PREFS_KEY, value.ToString());
             RefreshLanguageAndLocStrings();
         }
