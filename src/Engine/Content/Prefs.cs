@@ -195,15 +195,38 @@ public static class Prefs
 
     public static float GetFloat(string key, float defaultValue = 0f) => store.GetFloat(key, defaultValue);
 
-    public static void SetString(string key, string value) => store.SetString(key, value);
+    /// <summary>How many values have been set or deleted through these calls (tools that watch what an action stores).</summary>
+    public static long Writes { get; private set; }
 
-    public static void SetInt(string key, int value) => store.SetInt(key, value);
+    public static void SetString(string key, string value)
+    {
+        Writes++;
+        store.SetString(key, value);
+    }
 
-    public static void SetFloat(string key, float value) => store.SetFloat(key, value);
+    public static void SetInt(string key, int value)
+    {
+        Writes++;
+        store.SetInt(key, value);
+    }
 
-    public static void DeleteKey(string key) => store.DeleteKey(key);
+    public static void SetFloat(string key, float value)
+    {
+        Writes++;
+        store.SetFloat(key, value);
+    }
 
-    public static void DeleteAll() => store.DeleteAll();
+    public static void DeleteKey(string key)
+    {
+        Writes++;
+        store.DeleteKey(key);
+    }
+
+    public static void DeleteAll()
+    {
+        Writes++;
+        store.DeleteAll();
+    }
 
     /// <summary>Writes the changes to storage; inside a <see cref="Batch"/> the write waits for the batch's end.</summary>
     public static void Flush()

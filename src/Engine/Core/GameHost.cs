@@ -110,6 +110,9 @@ public sealed class GameHost : IDisposable
 
     public void Quit() => quitRequested = true;
 
+    /// <summary>Withdraws a quit asked for (a tool that drives the game saw the request and carries on).</summary>
+    public void CancelQuit() => quitRequested = false;
+
     /// <summary>Runs frames until a quit is asked for or the frame limit is reached, pacing to the target frame rate.</summary>
     public void Run()
     {
