@@ -14,6 +14,12 @@ public sealed class CloneMap
 
     internal void Add(EngineObject source, EngineObject copy) => map[source] = copy;
 
+    /// <summary>The name of the tree being cloned (a template's, or a live object's), for messages.</summary>
+    public string SourceName { get; internal set; } = string.Empty;
+
+    /// <summary>Whether the object is part of the tree being cloned.</summary>
+    public bool Contains(EngineObject value) => map.ContainsKey(value);
+
     /// <summary>The copy of a reference into the cloned tree; any other reference is returned unchanged.</summary>
     public T Remap<T>(T value) where T : class
     {
@@ -28,6 +34,16 @@ public sealed class CloneMap
     public T? RemapOrNull<T>(T? value) where T : class => value is null ? null : Remap(value);
 
     internal int Count => map.Count;
+}
+
+/// <summary>
+/// A value that makes its own copy when the tree holding it is cloned, in place of the field-by-field copy (an
+/// event with listeners added in code, which the field copy cannot see).
+/// </summary>
+internal interface ICloneCopied
+{
+    /// <summary>The copy for the cloned tree; <paramref name="where"/> names the field (component and field) for messages.</summary>
+    object CloneCopy(CloneMap map, string where);
 }
 
 /// <summary>
@@ -52,6 +68,7 @@ internal static class Cloner
         }
 
         map ??= new CloneMap();
+        map.SourceName = original.Name;
         var pairs = new List<(Component Source, Component Copy)>(16);
         var asTemplate = parent?.SceneObject.IsTemplate ?? false;
         var root = CopyShell(original, map, pairs, asTemplate);
@@ -176,7 +193,8 @@ internal static class FieldCopier
                 ? read
                 : typeof(EngineObject).IsAssignableFrom(field.FieldType)
                     ? Expression.Call(map, remapMethod.MakeGenericMethod(field.FieldType), read)
-                    : Expression.Convert(Expression.Call(copyValueMethod, Expression.Convert(read, typeof(object)), map), field.FieldType);
+                    : Expression.Convert(Expression.Call(copyValueMethod, Expression.Convert(read, typeof(object)), map,
+                        Expression.Constant(type.Name + "." + field.Name)), field.FieldType);
             body.Add(Expression.Assign(Expression.Field(typedDst, field), value));
         }
 
@@ -211,7 +229,8 @@ internal static class FieldCopier
 
     private static bool NeedsNoCopy(Type t) =>
         t.IsPrimitive || t.IsEnum || t == typeof(string) || (t.IsValueType && !IsGenericCollection(t) && !HoldsEngineObjects(t)) ||
-        (!t.IsValueType && !typeof(EngineObject).IsAssignableFrom(t) && !t.IsArray && !IsGenericCollection(t) && !IsPlainRecord(t));
+        (!t.IsValueType && !typeof(EngineObject).IsAssignableFrom(t) && !t.IsArray && !IsGenericCollection(t) && !IsPlainRecord(t) &&
+         !typeof(ICloneCopied).IsAssignableFrom(t));
 
     private static readonly ConcurrentDictionary<Type, bool> structsWithReferences = new();
 
@@ -242,7 +261,7 @@ internal static class FieldCopier
     private static bool IsPlainRecord(Type t) => t.IsClass && t.IsDefined(typeof(SerializableAttribute), inherit: false);
 
     /// <summary>Copies one field value that needs more than an assignment.</summary>
-    private static object? CopyValue(object? value, CloneMap map)
+    private static object? CopyValue(object? value, CloneMap map, string where)
     {
         switch (value)
         {
@@ -250,6 +269,8 @@ internal static class FieldCopier
                 return null;
             case EngineObject eo:
                 return map.Remap(eo);
+            case ICloneCopied self:
+                return self.CloneCopy(map, where);
             case Array array:
                 {
                     var copy = (Array)array.Clone();
@@ -257,7 +278,7 @@ internal static class FieldCopier
                     {
                         for (var i = 0; i < copy.Length; i++)
                         {
-                            copy.SetValue(CopyValue(copy.GetValue(i), map), i);
+                            copy.SetValue(CopyValue(copy.GetValue(i), map, where), i);
                         }
                     }
 
@@ -270,7 +291,7 @@ internal static class FieldCopier
                     var plain = NeedsNoCopy(value.GetType().GetGenericArguments()[0]);
                     foreach (var item in list)
                     {
-                        copy.Add(plain ? item : CopyValue(item, map));
+                        copy.Add(plain ? item : CopyValue(item, map, where));
                     }
 
                     return copy;
@@ -281,7 +302,7 @@ internal static class FieldCopier
                     var copy = (IDictionary)Activator.CreateInstance(value.GetType())!;
                     foreach (DictionaryEntry entry in dict)
                     {
-                        copy[CopyValue(entry.Key, map)!] = CopyValue(entry.Value, map);
+                        copy[CopyValue(entry.Key, map, where)!] = CopyValue(entry.Value, map, where);
                     }
 
                     return copy;
@@ -297,7 +318,7 @@ internal static class FieldCopier
                     {
                         if (!NeedsNoCopy(f.FieldType))
                         {
-                            f.SetValue(copy, CopyValue(f.GetValue(copy), map));
+                            f.SetValue(copy, CopyValue(f.GetValue(copy), map, where));
                         }
                     }
 

@@ -39,6 +39,18 @@ public struct Pointer
     public bool releasedThisFrame;
 }
 
+/// <summary>A key press of this frame, in the order typed: a press, or the keyboard's repeat of a held key.</summary>
+public readonly record struct KeyPress(Key Key, bool Repeat);
+
+/// <summary>
+/// One step of text entry, in the order typed: a character (<see cref="Key"/> is <see cref="Key.None"/>), or a key
+/// that types no character (Backspace, Enter, the arrows, ...), pressed or repeated.
+/// </summary>
+public readonly record struct TextEntry(char Char, Key Key)
+{
+    public bool IsChar => Key == Key.None;
+}
+
 /// <summary>
 /// The state of the input devices for the current frame. The window system feeds it at the start of each
 /// frame; tests feed it directly. "Pressed" and "released" are true only in the frame the change happened.
@@ -59,6 +71,10 @@ public sealed class InputState
     private readonly bool[] previousButtons = new bool[ButtonCount];
     private readonly bool[] claimedButtons = new bool[ButtonCount];
     private readonly List<char> typed = new(16);
+    private readonly List<KeyPress> keyPresses = new(16);
+    private readonly List<TextEntry> textEntries = new(16);
+    private readonly bool[] tappedKeys = new bool[KeyCount];
+    private readonly bool[] tappedButtons = new bool[ButtonCount];
     private readonly List<Pointer> pointers = new(4);
     private readonly Dictionary<int, bool> previousPointerDown = [];
 
@@ -78,17 +94,78 @@ public sealed class InputState
     /// <summary>How many input frames have been started (by the window, a test, or the synthetic input's system).</summary>
     public long FramesBegun { get; private set; }
 
-    /// <summary>Starts a new frame: this frame's changes are measured against the last frame's state.</summary>
     /// <summary>The characters typed this frame, in order (text entry; keys stay in <see cref="IsHeld(Key)"/>).</summary>
     public IReadOnlyList<char> TypedChars => typed;
 
-    /// <summary>A character typed this frame (the window system's text input, or a test).</summary>
-    public void AddTypedChar(char c) => typed.Add(c);
+    /// <summary>Every key press of this frame in order, repeats and presses already let go included.</summary>
+    public IReadOnlyList<KeyPress> KeyPresses => keyPresses;
 
+    /// <summary>
+    /// Text entry of this frame in the order typed: the characters and the presses of keys that type none. A text
+    /// field applies these one by one, so two Backspaces and a letter typed within one frame all count.
+    /// </summary>
+    public IReadOnlyList<TextEntry> TextEntries => textEntries;
+
+    /// <summary>A character typed this frame (the window system's text input, or a test).</summary>
+    public void AddTypedChar(char c)
+    {
+        typed.Add(c);
+        textEntries.Add(new TextEntry(c, Key.None));
+    }
+
+    /// <summary>
+    /// A key press of this frame, after its state has been set with <see cref="SetKey"/>. A press (not a repeat) of a
+    /// key that does not read held any more was let go within the frame: it reads pressed and released this frame.
+    /// </summary>
+    public void AddKeyPress(Key key, bool repeat = false)
+    {
+        if (key == Key.None)
+        {
+            return;
+        }
+
+        keyPresses.Add(new KeyPress(key, repeat));
+        if (!TypesCharacter(key))
+        {
+            textEntries.Add(new TextEntry('\0', key));
+        }
+
+        if (!repeat)
+        {
+            tappedKeys[(int)key] = true;
+        }
+    }
+
+    /// <summary>How many times the key was pressed this frame, repeats included.</summary>
+    public int PressCount(Key key)
+    {
+        var n = 0;
+        for (var i = 0; i < keyPresses.Count; i++)
+        {
+            if (keyPresses[i].Key == key)
+            {
+                n++;
+            }
+        }
+
+        return n;
+    }
+
+    /// <summary>A gamepad button pressed this frame (let go within it when it does not read held).</summary>
+    public void AddButtonPress(GamepadButton button) => tappedButtons[(int)button] = true;
+
+    /// <summary>Whether a key's press types a character of its own (it then arrives as a typed character).</summary>
+    public static bool TypesCharacter(Key key) => key is Key.Space or >= Key.A and <= Key.Z or >= Key.D0 and <= Key.D9;
+
+    /// <summary>Starts a new frame: this frame's changes are measured against the last frame's state.</summary>
     public void BeginFrame()
     {
         FramesBegun++;
         typed.Clear();
+        keyPresses.Clear();
+        textEntries.Clear();
+        Array.Clear(tappedKeys);
+        Array.Clear(tappedButtons);
         Array.Copy(keys, previousKeys, KeyCount);
         Array.Copy(buttons, previousButtons, ButtonCount);
         Array.Clear(claimedKeys);
@@ -119,17 +196,21 @@ public sealed class InputState
 
     public bool IsHeld(Key key) => keys[(int)key];
 
-    public bool WasPressed(Key key) => keys[(int)key] && !previousKeys[(int)key];
+    /// <summary>Pressed this frame: its state went down, or a press was seen within the frame.</summary>
+    public bool WasPressed(Key key) => (keys[(int)key] && !previousKeys[(int)key]) || tappedKeys[(int)key];
 
-    public bool WasReleased(Key key) => !keys[(int)key] && previousKeys[(int)key];
+    /// <summary>Released this frame: its state went up, or it was pressed and let go within the frame.</summary>
+    public bool WasReleased(Key key) => !keys[(int)key] && (previousKeys[(int)key] || tappedKeys[(int)key]);
 
     public void SetButton(GamepadButton button, bool down) => buttons[(int)button] = down;
 
     public bool IsHeld(GamepadButton button) => buttons[(int)button];
 
-    public bool WasPressed(GamepadButton button) => buttons[(int)button] && !previousButtons[(int)button];
+    public bool WasPressed(GamepadButton button) =>
+        (buttons[(int)button] && !previousButtons[(int)button]) || tappedButtons[(int)button];
 
-    public bool WasReleased(GamepadButton button) => !buttons[(int)button] && previousButtons[(int)button];
+    public bool WasReleased(GamepadButton button) =>
+        !buttons[(int)button] && (previousButtons[(int)button] || tappedButtons[(int)button]);
 
     /// <summary>Takes the key's change of this frame: from now on until the next frame it is someone's.</summary>
     public void Claim(Key key)
@@ -175,7 +256,14 @@ public sealed class InputState
     }
 
     /// <summary>Sets a pointer's position and button for this frame (id 0 is the mouse's left button).</summary>
-    public void SetPointer(int id, Vector2 position, bool down)
+    public void SetPointer(int id, Vector2 position, bool down) => SetPointer(id, position, down, tapped: false);
+
+    /// <summary>
+    /// Sets a pointer for this frame; <paramref name="tapped"/> says the button went down and up again since the last
+    /// frame without its state showing it (a touchpad's tap seen only in the window's button events). An up pointer
+    /// that was up last frame then reads pressed and released in this one, which clicks.
+    /// </summary>
+    public void SetPointer(int id, Vector2 position, bool down, bool tapped)
     {
         var index = -1;
         for (var i = 0; i < pointers.Count; i++)
@@ -192,8 +280,8 @@ public sealed class InputState
         p.delta += position - p.position;
         p.position = position;
         p.isDown = down;
-        p.pressedThisFrame = down && !wasDown;
-        p.releasedThisFrame = !down && wasDown;
+        p.pressedThisFrame = (down && !wasDown) || (tapped && !down && !wasDown);
+        p.releasedThisFrame = !down && (wasDown || tapped);
         if (index >= 0)
         {
             pointers[index] = p;
@@ -229,6 +317,10 @@ public sealed class InputState
     public void Clear()
     {
         typed.Clear();
+        keyPresses.Clear();
+        textEntries.Clear();
+        Array.Clear(tappedKeys);
+        Array.Clear(tappedButtons);
         Array.Clear(keys);
         Array.Clear(previousKeys);
         Array.Clear(buttons);

@@ -14,6 +14,8 @@ namespace Quillmoor.Engine.Platform;
 internal static class WindowInput
 {
     private static readonly KeyboardKey[] keys = BuildKeyTable();
+    private static readonly EngineKey[] engineKeys = BuildEngineKeyTable();
+    private static readonly List<int> chars = new(16);
 
     private static readonly (GamepadButton Button, Raylib_cs.GamepadButton Raylib)[] buttons =
     [
@@ -42,14 +44,7 @@ internal static class WindowInput
             state.SetKey((EngineKey)k, Raylib.IsKeyDown(keys[k]));
         }
 
-        // Text entry: raylib queues the typed code points; those outside the basic plane are not kept.
-        for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
-        {
-            if (c is > 0 and < 0xD800 or > 0xDFFF and <= 0xFFFF)
-            {
-                state.AddTypedChar((char)c);
-            }
-        }
+        FeedKeyPresses(state);
 
         var mouse = Raylib.GetMousePosition();
         state.SetPointer(0, new Vector2(mouse.X, mouse.Y), Raylib.IsMouseButtonDown(MouseButton.Left));
@@ -74,8 +69,79 @@ internal static class WindowInput
         }
     }
 
+    /// <summary>
+    /// The frame's key presses and typed characters, in order. raylib queues the presses (every press since the last
+    /// poll, even one already let go) and the characters apart; a press of a key that types a character is matched
+    /// with the next queued character, so that "a, Backspace, b" keeps its order. The keyboard's repeats of held keys
+    /// (and a second press of a key whose release the window took for a repeat) follow; characters left over
+    /// (repeated, or from keys the engine has no name for) come last. Code points outside the basic plane are not kept.
+    /// </summary>
+    private static void FeedKeyPresses(InputState state)
+    {
+        chars.Clear();
+        for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+        {
+            if (chars.Count < 64)
+            {
+                chars.Add(c);
+            }
+        }
+
+        var nextChar = 0;
+        var ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
+        for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+        {
+            if (!ctrl && TypesCharacter(k) && nextChar < chars.Count)
+            {
+                AddChar(state, chars[nextChar++]);
+            }
+
+            var key = k > 0 && k < engineKeys.Length ? engineKeys[k] : EngineKey.None;
+            state.AddKeyPress(key);
+        }
+
+        for (var k = 1; k < keys.Length; k++)
+        {
+            if (Raylib.IsKeyPressedRepeat(keys[k]))
+            {
+                state.AddKeyPress((EngineKey)k, repeat: true);
+            }
+        }
+
+        for (; nextChar < chars.Count; nextChar++)
+        {
+            AddChar(state, chars[nextChar]);
+        }
+    }
+
+    private static void AddChar(InputState state, int c)
+    {
+        if (c is > 0 and < 0xD800 or > 0xDFFF and <= 0xFFFF)
+        {
+            state.AddTypedChar((char)c);
+        }
+    }
+
+    /// <summary>Whether a raylib key types a character when pressed without Control (printable keys and the keypad's).</summary>
+    private static bool TypesCharacter(int raylibKey) => raylibKey is >= 32 and <= 96 or >= 320 and <= 334 or 336;
+
     /// <summary>A trigger axis (-1 released, +1 pressed) as 0..1.</summary>
     internal static float TriggerValue(float axis) => float.IsFinite(axis) ? Math.Clamp((axis + 1f) * 0.5f, 0f, 1f) : 0f;
+
+    private static EngineKey[] BuildEngineKeyTable()
+    {
+        var table = new EngineKey[400];
+        for (var k = 1; k < keys.Length; k++)
+        {
+            var code = (int)keys[k];
+            if (code > 0 && code < table.Length)
+            {
+                table[code] = (EngineKey)k;
+            }
+        }
+
+        return table;
+    }
 
     private static KeyboardKey[] BuildKeyTable()
     {

@@ -1,4 +1,5 @@
 using Quillmoor.Engine;
+using Quillmoor.Engine.UI;
 using Quillmoor.Main.Model;
 using Quillmoor.Main.UI;
 using Quillmoor.Main.ViewModel;
@@ -85,6 +86,24 @@ public sealed class HeroShopTests : UiScreensTestBase
         Assert.Equal("van", HeroDataService.ActiveHeroId);
         Assert.Equal(HeroState.Activated, Card(shop, "van").ViewModel!.State);
         Assert.Equal(HeroState.Unlocked, Card(shop, "taxi").ViewModel!.State);
+    }
+
+    [Fact]
+    public void Pressing_Select_on_any_card_makes_that_cards_car_active()
+    {
+        HeroDataService.UnlockHero("van");
+        HeroDataService.UnlockHero("limo");
+        var shop = Open();
+
+        // One card is the template of the others: each answers its own Select.
+        foreach (var id in new[] { "limo", "van", "limo" })
+        {
+            var select = Card(shop, id).unlockedStateView!.Transform.Find("Select")!.SceneObject.GetComponent<RectTransform>()!;
+            var at = select.WorldRect.Center;
+            PointerFrame(0, at, true);
+            PointerFrame(0, at, false);
+            Assert.Equal(id, HeroDataService.ActiveHeroId);
+        }
     }
 
     [Theory]

@@ -132,20 +132,22 @@ public sealed class LocalSignInDialog : UIViewController
 
     public override void Back() => NotNow();
 
-    /// <summary>Types into the field (used by the keyboard each frame, and by tests).</summary>
-    public void Type(IReadOnlyList<char> typed, bool backspace)
+    /// <summary>Types into the field: the frame's characters and Backspaces, one by one in the order typed.</summary>
+    public void Type(IReadOnlyList<TextEntry> entries)
     {
-        if (backspace && name.Length > 0)
+        for (var i = 0; i < entries.Count; i++)
         {
-            name = name[..^1];
-        }
-
-        for (var i = 0; i < typed.Count; i++)
-        {
-            var c = typed[i];
-            if (!char.IsControl(c) && name.Length < LocalGameService.MAX_NAME_LENGTH)
+            var entry = entries[i];
+            if (entry.Key == Key.Backspace)
             {
-                name += c;
+                if (name.Length > 0)
+                {
+                    name = name[..^1];
+                }
+            }
+            else if (entry.IsChar && !char.IsControl(entry.Char) && name.Length < LocalGameService.MAX_NAME_LENGTH)
+            {
+                name += entry.Char;
             }
         }
     }
@@ -171,7 +173,7 @@ public sealed class LocalSignInDialog : UIViewController
         if (State is ViewControllerState.Shown or ViewControllerState.Showing)
         {
             var input = Input.State;
-            Type(input.TypedChars, input.WasPressed(Key.Backspace));
+            Type(input.TextEntries);
             if (input.WasPressed(Key.Enter) && State == ViewControllerState.Shown)
             {
                 input.Claim(Key.Enter);
