@@ -253,6 +253,13 @@ public sealed class ScrollArea : Behaviour, IBeginDragHandler, IDragHandler, IEn
 
     public void OnBeginDrag(PointerEventData data)
     {
+        if (HandOver(data) is { } parent)
+        {
+            data.DragTarget = parent.SceneObject;
+            parent.OnBeginDrag(data);
+            return;
+        }
+
         if (content is null)
         {
             return;
@@ -293,6 +300,40 @@ public sealed class ScrollArea : Behaviour, IBeginDragHandler, IDragHandler, IEn
     }
 
     public void OnEndDrag(PointerEventData data) => dragging = false;
+
+    /// <summary>
+    /// An area that scrolls along one axis only does not take a drag mostly along the other: the nearest area
+    /// above it that scrolls along that axis does (a horizontal strip inside a vertical page lets the page be
+    /// dragged up and down over it, and the other way round). Null when the drag is this area's own.
+    /// </summary>
+    private ScrollArea? HandOver(PointerEventData data)
+    {
+        var move = data.Position - data.PressPosition;
+        bool wantsVertical;
+        if (horizontal && !vertical && MathF.Abs(move.Y) > MathF.Abs(move.X))
+        {
+            wantsVertical = true;
+        }
+        else if (vertical && !horizontal && MathF.Abs(move.X) > MathF.Abs(move.Y))
+        {
+            wantsVertical = false;
+        }
+        else
+        {
+            return null;
+        }
+
+        for (var t = Transform.Parent; t is not null; t = t.Parent)
+        {
+            var area = t.SceneObject.GetComponent<ScrollArea>();
+            if (area is not null && area.IsActiveAndEnabled && (wantsVertical ? area.vertical : area.horizontal))
+            {
+                return area;
+            }
+        }
+
+        return null;
+    }
 
     public void OnScroll(PointerEventData data)
     {

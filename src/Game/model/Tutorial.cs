@@ -160,7 +160,7 @@ public sealed class TutorialLevel0001StepController : TutorialStepController
     {
         if (panel.label is not null)
         {
-            panel.label.Text = LocalizationManager.GetTranslation(term);
+            panel.label.SetTerm(term);
         }
     }
 

@@ -202,8 +202,19 @@ public sealed class LocalizationManager
         {
             instance = null;
             runLanguagePicked = false;
+            Changed = null;
         });
     }
+
+    /// <summary>
+    /// Raised after the table in use was replaced (another language picked, other tables given), before
+    /// <see cref="Quillmoor.Platform.Display.DisplaySettings.languageChanged"/>: every text read from the tables
+    /// reads again here (<see cref="Quillmoor.Main.UI.LocalizedLabel"/>).
+    /// </summary>
+    public static event Action? Changed;
+
+    /// <summary>Counts the tables put in use; a text read at another count may be in an old language.</summary>
+    public static int Version { get; private set; }
 
     private LocalizationManager(LocResources locResources)
     {
@@ -296,6 +307,7 @@ public sealed class LocalizationManager
 
             locResources = value;
             RefreshLanguageAndLocStrings();
+            RaiseChanged();
         }
     }
 
@@ -334,13 +346,40 @@ public sealed class LocalizationManager
             RunLanguage = null;
             Prefs.SetString(PLAYER_PREFS_KEY, value.ToString());
             RefreshLanguageAndLocStrings();
+            RaiseChanged();
         }
     }
 
     /// <summary>Replaces the manager by one built on these tables.</summary>
     public static void SetLocResources(LocResources locResources)
     {
+        var replaced = instance is not null;
         instance = new LocalizationManager(locResources ?? new LocResources());
+        if (replaced)
+        {
+            RaiseChanged();
+        }
+    }
+
+    /// <summary>Tells every listener, each on its own: one that throws is logged and the rest still hear.</summary>
+    private static void RaiseChanged()
+    {
+        if (Changed is not { } changed)
+        {
+            return;
+        }
+
+        foreach (var listener in changed.GetInvocationList())
+        {
+            try
+            {
+                ((Action)listener)();
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e, "a listener of the language change");
+            }
+        }
     }
 
     public static string GetTranslation(string term) =>
@@ -369,6 +408,7 @@ public sealed class LocalizationManager
         var table = locResources.GetLocResource(PreferredLanguage);
         Language = table.language;
         LocStrings = table.ToDictionary();
+        Version++;
     }
 
     /// <summary>The language named exactly (e.g. "English"); null for anything else, numbers included.</summary>

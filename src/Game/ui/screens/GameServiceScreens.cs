@@ -209,7 +209,7 @@ public sealed class LocalSignInDialog : UIViewController
     {
         if (label is not null)
         {
-            label.Text = LocalizationManager.GetTranslation(term);
+            label.SetTerm(term);
         }
     }
 
@@ -335,7 +335,7 @@ public sealed class LocalLeaderboardsViewController : UIViewController
             tabs[i].Button.SceneObject.SetActive(i < Boards.Count);
             if (i < Boards.Count && tabs[i].Caption is { } caption)
             {
-                caption.Text = LocalizationManager.GetTranslation(Terms.Get_Leaderboard_Title(Boards[i].HighscoreId));
+                caption.SetTerm(Terms.Get_Leaderboard_Title(Boards[i].HighscoreId));
             }
         }
 
@@ -353,7 +353,14 @@ public sealed class LocalLeaderboardsViewController : UIViewController
         var service = LocalGameService.Instance;
         if (playerLabel is not null)
         {
-            playerLabel.Text = service.Authenticated ? LocalizationManager.Format(Terms.GameService_SignedIn_Format, service.UserName) : string.Empty;
+            if (service.Authenticated)
+            {
+                playerLabel.SetFormat(Terms.GameService_SignedIn_Format, service.UserName);
+            }
+            else
+            {
+                playerLabel.Text = string.Empty;
+            }
         }
 
         for (var i = 0; i < tabs.Count; i++)
@@ -365,7 +372,7 @@ public sealed class LocalLeaderboardsViewController : UIViewController
         emptyLabel?.SceneObject.SetActive(rows.Count == 0);
         if (emptyLabel is not null)
         {
-            emptyLabel.Text = LocalizationManager.GetTranslation(Terms.GameService_Leaderboard_Empty);
+            emptyLabel.SetTerm(Terms.GameService_Leaderboard_Empty);
         }
 
         if (scrollView is null || rowTemplate is null || scrollView.Content is not { } content)
@@ -391,7 +398,7 @@ public sealed class LocalLeaderboardsViewController : UIViewController
     {
         if (label is not null)
         {
-            label.Text = LocalizationManager.GetTranslation(term);
+            label.SetTerm(term);
         }
     }
 
@@ -574,12 +581,12 @@ public sealed class LocalAchievementsViewController : UIViewController
     {
         if (titleLabel is not null)
         {
-            titleLabel.Text = LocalizationManager.GetTranslation(Terms.GameService_Achievements_Title);
+            titleLabel.SetTerm(Terms.GameService_Achievements_Title);
         }
 
         if (closeLabel is not null)
         {
-            closeLabel.Text = LocalizationManager.GetTranslation(Terms.Dialog_CloseButton_Label);
+            closeLabel.SetTerm(Terms.Dialog_CloseButton_Label);
         }
 
         Refresh();
@@ -687,7 +694,7 @@ public sealed class AchievementRowView : DynamicScrollViewCellView
 
         if (titleLabel is not null)
         {
-            titleLabel.Text = LocalizationManager.GetTranslation(Terms.Get_Achievement_Title(row.AchievementId));
+            titleLabel.SetTerm(Terms.Get_Achievement_Title(row.AchievementId));
         }
 
         if (stepsLabel is not null)

@@ -48,12 +48,12 @@ public sealed class HeroShopViewController : AdsShowingUIViewController
 
         if (titleLabel is not null)
         {
-            titleLabel.Text = ViewModel.Title;
+            titleLabel.SetComposed(() => ViewModel?.Title ?? string.Empty);
         }
 
         if (closeBtnLabel is not null)
         {
-            closeBtnLabel.Text = ViewModel.CloseBtnLabel;
+            closeBtnLabel.SetComposed(() => ViewModel?.CloseBtnLabel ?? string.Empty);
         }
 
         moneyView?.Init();
@@ -210,17 +210,17 @@ public sealed class HeroShopItemView : DynamicScrollViewCellView
 
         if (titleLabel is not null)
         {
-            titleLabel.Text = ViewModel.Title;
+            titleLabel.SetComposed(() => ViewModel?.Title ?? string.Empty);
         }
 
         if (activatedLabel is not null)
         {
-            activatedLabel.Text = ViewModel.ActiveStateLabel;
+            activatedLabel.SetComposed(() => ViewModel?.ActiveStateLabel ?? string.Empty);
         }
 
         if (activateBtnLabel is not null)
         {
-            activateBtnLabel.Text = ViewModel.ActivateBtnLabel;
+            activateBtnLabel.SetComposed(() => ViewModel?.ActivateBtnLabel ?? string.Empty);
         }
 
         if (carIcon is not null)

@@ -42,7 +42,7 @@ public sealed class InfoScreenViewController : AnalyticsUIViewController
 
         if (closeBtnLabel is not null)
         {
-            closeBtnLabel.Text = ViewModel.CloseBtnLabel;
+            closeBtnLabel.SetComposed(() => ViewModel?.CloseBtnLabel ?? string.Empty);
         }
 
         gameInfoView?.Show(ViewModel.GameInfo);
@@ -165,12 +165,12 @@ public sealed class InfoScreenGameInfoView : RectObject
     {
         if (gameNameLabel is not null)
         {
-            gameNameLabel.Text = vm.GameName;
+            gameNameLabel.SetComposed(() => vm.GameName);
         }
 
         if (gameVersionLabel is not null)
         {
-            gameVersionLabel.Text = vm.GameVersion;
+            gameVersionLabel.SetComposed(() => vm.GameVersion);
         }
     }
 
@@ -190,7 +190,7 @@ public sealed class InfoScreenGameInfoView : RectObject
         version.ShrinkToFit = true;
         view.gameVersionLabel = version;
         var rateButton = ScreenKit.Button("Rate", rect.Transform, ScreenKit.Orange, IconKind.Star, new Vector2(1f, 0.5f), new Vector2(-96f, 0f), new Vector2(176f, 76f), 28f);
-        rateButton.Caption!.Text = LocalizationManager.GetTranslation(Terms.InfoScreen_RateUs_Title);
+        rateButton.Caption.SetTerm(Terms.InfoScreen_RateUs_Title);
         rateButton.Button.onClick.AddListener(rate);
         return view;
     }
@@ -232,12 +232,12 @@ public sealed class InfoScreenCommunitiesView : RectObject
         ViewModel = vm;
         if (titleLabel is not null)
         {
-            titleLabel.Text = vm.Title;
+            titleLabel.SetComposed(() => vm.Title);
         }
 
         if (vkGamesBtnLabel is not null)
         {
-            vkGamesBtnLabel.Text = vm.VKGames.title;
+            vkGamesBtnLabel.SetComposed(() => InfoScreenCommunitiesViewModel.VKGamesLabel);
         }
 
         var shown = 0;
@@ -348,9 +348,9 @@ public sealed class InfoScreenCommunitiesView : RectObject
         }
 
         view.facebookButton = Round("Facebook", "f", Color.Hex("#3B5BA5"), view.FacebookButton, out var l1);
-        l1.Text = "Facebook";
+        l1.SetTerm(Terms.Get_Social_Network_Name((int)Quillmoor.Platform.Social.SocialNetworkType.Facebook));
         view.vkontakteButton = Round("VK", "VK", Color.Hex("#2787F5"), view.VkontakteButton, out var l2);
-        l2.Text = "VK";
+        l2.SetTerm(Terms.Get_Social_Network_Name((int)Quillmoor.Platform.Social.SocialNetworkType.VKontakte));
         view.vkGamesButton = Round("VKGames", "VK", Color.Hex("#FF6A3D"), view.VKGamesButton, out view.vkGamesBtnLabel);
         view.telegramButton = Round("Telegram", "tg", Color.Hex("#2AABEE"), view.TelegramButton, out var l4);
         l4.Text = "Telegram";
@@ -385,19 +385,26 @@ public sealed class InfoScreenCopyrightsView : RectObject
         ViewModel = vm;
         if (copyrightLabel is not null)
         {
-            copyrightLabel.Text = vm.CopyrightsLabel;
+            copyrightLabel.SetComposed(() => vm.CopyrightsLabel);
         }
 
         if (privacyPolicyButtonLabel is not null)
         {
-            privacyPolicyButtonLabel.Text = vm.PrivacyPolicyLabel;
+            privacyPolicyButtonLabel.SetComposed(() => vm.PrivacyPolicyLabel);
         }
 
         var hasPage = !string.IsNullOrEmpty(vm.QuillmoorWebUrl);
         webPageButton?.SetActive(hasPage);
         if (noticeLabel is not null)
         {
-            noticeLabel.Text = hasPage ? string.Empty : vm.CopyrightsLabel;
+            if (hasPage)
+            {
+                noticeLabel.Text = string.Empty;
+            }
+            else
+            {
+                noticeLabel.SetComposed(() => vm.CopyrightsLabel);
+            }
         }
     }
 
@@ -451,7 +458,7 @@ public sealed class JoinCommunityViewController : AdsShowingUIViewController
     {
         if (descriptionText is not null)
         {
-            descriptionText.Text = LocalizationManager.Format(Terms.JoinCommunityScreen_Description_Format, ViewModel?.Title ?? string.Empty);
+            descriptionText.SetFormat(Terms.JoinCommunityScreen_Description_Format, ViewModel?.Title ?? string.Empty);
         }
 
         UIMainScreen.SetText(joinCommunityBtnLabel, Terms.JoinCommunityScreen_JoinCommunityBtn_Label);

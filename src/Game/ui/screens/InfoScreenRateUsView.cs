@@ -30,7 +30,7 @@ public sealed class InfoScreenRateUsView : RectObject
         vm.onStateChanged += ViewModelStateChangedHandler;
         if (titleLabel is not null)
         {
-            titleLabel.Text = vm.Title;
+            titleLabel.SetComposed(() => vm.Title);
         }
 
         starsView?.Show(vm);

@@ -83,11 +83,11 @@ public sealed class InviteFriendsViewController : AdsShowingUIViewController, II
 
     public void UpdateState(InviteFriendsViewModel vm)
     {
-        Set(titleLabel, InviteFriendsViewModel.Title);
-        Set(closeBtnLabel, InviteFriendsViewModel.CloseText);
-        Set(loadFriendsBtnLabel, InviteFriendsViewModel.LoadFriendsText);
+        titleLabel.SetComposed(() => InviteFriendsViewModel.Title);
+        closeBtnLabel.SetComposed(() => InviteFriendsViewModel.CloseText);
+        loadFriendsBtnLabel.SetComposed(() => InviteFriendsViewModel.LoadFriendsText);
         var message = vm.Message;
-        Set(messageLabel, message);
+        messageLabel.SetComposed(() => vm.Message);
         SetActive(messageView, message.Length > 0);
         SetActive(loadFailedView, vm.State == GetFrindsState.LoadFailed);
         SetActive(loadingView, vm.State == GetFrindsState.Loading);
@@ -165,14 +165,6 @@ public sealed class InviteFriendsViewController : AdsShowingUIViewController, II
         laidOutFor = scrollView?.ViewPort?.Size ?? Vector2.Zero;
         content.SetHeight(laidOutFor.Y);
         friendsLayout.LayoutViews(cells, content);
-    }
-
-    private static void Set(Label? label, string text)
-    {
-        if (label is not null)
-        {
-            label.Text = text;
-        }
     }
 
     private static void SetActive(SceneObject? obj, bool on)
@@ -319,7 +311,7 @@ public sealed class InviteFriendView : DynamicScrollViewCellView
 
         if (inviteBtnLabel is not null)
         {
-            inviteBtnLabel.Text = vm.InviteBtnText;
+            inviteBtnLabel.SetComposed(() => vm.InviteBtnText);
         }
 
         if (inviteButton is not null)

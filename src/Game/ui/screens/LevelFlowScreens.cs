@@ -50,10 +50,10 @@ public sealed class MainMenuViewController : AdsShowingUIViewController
         if (playBtnLabel is not null)
         {
             playBtnLabel.SceneObject.SetActive(true);
-            playBtnLabel.SetLabelText(MainMenuViewModel.PlayBtnLabel);
+            playBtnLabel.SetLabelText(() => MainMenuViewModel.PlayBtnLabel);
         }
 
-        levelsCountLabel?.SetLabelText(MainMenuViewModel.LevelsCountLabel);
+        levelsCountLabel?.SetLabelText(() => MainMenuViewModel.LevelsCountLabel);
         leaderboardsBtnView?.SetActive(GameService.IsAvailable);
         if (gameController is not null && gameController.State == GameState.Idle)
         {
@@ -129,7 +129,7 @@ public sealed class MainMenuViewController : AdsShowingUIViewController
         }
 
         MainMenuViewModel.DebugCompleteLevel();
-        levelsCountLabel?.SetLabelText(MainMenuViewModel.LevelsCountLabel);
+        levelsCountLabel?.SetLabelText(() => MainMenuViewModel.LevelsCountLabel);
     }
 
     public override void Back() => PushIfSet(quitDialog);
@@ -152,7 +152,7 @@ public sealed class MainMenuViewController : AdsShowingUIViewController
         var title = ScreenKit.Headline("Title", content, 92f, ScreenKit.Gold);
         title.RectTransform.Fill(new Vector2(0f, 1f), Vector2.One, 40f, -150f, 40f, 30f);
         title.OutlineWidth = 6f;
-        title.Text = Quillmoor.Platform.Localization.LocalizationManager.GetTranslation(titleTerm);
+        title.SetTerm(titleTerm);
 
         var pill = Ui.CreateImage("LevelPill", content, ScreenKit.Card, 30f);
         pill.BorderWidth = 5f;
@@ -473,7 +473,7 @@ public sealed class GameProgressView : RectObject
 
         if (stepsLabel is not null)
         {
-            stepsLabel.Text = GameProgressViewModel.StepsLabel;
+            stepsLabel.SetComposed(() => GameProgressViewModel.StepsLabel);
         }
     }
 

@@ -34,7 +34,7 @@ public sealed class InfoScreenMoreGamesView : RectObject
         ViewModel = vm;
         if (titleLabel is not null)
         {
-            titleLabel.Text = vm.Title;
+            titleLabel.SetComposed(() => vm.Title);
         }
 
         var content = scrollView?.Content;

@@ -77,7 +77,7 @@ public sealed class UICompleteScreen : AdsShowingUIViewController
         AddMoney();
         if (titleLabel is not null)
         {
-            titleLabel.Text = LocalizationManager.Format(Terms.GameFinished_Complete_Label, d?.CompletedLevelsCount ?? 0);
+            titleLabel.SetFormat(Terms.GameFinished_Complete_Label, d?.CompletedLevelsCount ?? 0);
         }
 
         UIMainScreen.SetText(rewardLabel, Terms.GameFinished_Reward_Label);
@@ -202,7 +202,7 @@ public sealed class UICollect2xButtonView : RewardedVideoButtonView
     {
         if (label is not null)
         {
-            label.Text = LocalizationManager.GetTranslation(Terms.GameFinished_Collect2xButton_Label);
+            label.SetTerm(Terms.GameFinished_Collect2xButton_Label);
         }
     }
 
@@ -375,12 +375,12 @@ public sealed class PlayOnViewController : AnalyticsUIViewController
     {
         if (playOnBtnLabel is not null)
         {
-            playOnBtnLabel.Text = PlayOnViewModel.PlayOnButtonText;
+            playOnBtnLabel.SetComposed(() => PlayOnViewModel.PlayOnButtonText);
         }
 
         if (skipBtnLabel is not null)
         {
-            skipBtnLabel.Text = PlayOnViewModel.SkipButtonText;
+            skipBtnLabel.SetComposed(() => PlayOnViewModel.SkipButtonText);
         }
 
         UIMainScreen.SetText(titleLabel, Terms.PlayOnScreen_Title_Label);
@@ -621,7 +621,7 @@ public sealed class UIRatemeScreen : AnalyticsUIViewController
     {
         if (feedbackDescriptionText is not null)
         {
-            feedbackDescriptionText.Text = LocalizationManager.Format(Terms.RateUs_Feedback_AppStore_Description_Format, DesktopStoreName);
+            feedbackDescriptionText.SetFormat(Terms.RateUs_Feedback_AppStore_Description_Format, DesktopStoreName);
         }
 
         UIMainScreen.SetText(sendFeedbackButtonLabel, Terms.RateUs_Feedback_AppStore_SendButton_Label);

@@ -164,12 +164,12 @@ public sealed class SettingsViewController : UIViewController
 
     private void SetTexts()
     {
-        Set(titleLabel, SettingsViewModel.Title);
-        Set(closeBtnLabel, SettingsViewModel.CloseText);
-        Set(soundToggleLabel, SettingsViewModel.SoundText);
-        Set(musicToggleLabel, SettingsViewModel.MusicText);
-        Set(remindersToggleLabel, SettingsViewModel.RemindersText);
-        Set(linkedAccountsLabel, SettingsViewModel.LinkedAccountsText);
+        titleLabel.SetComposed(() => SettingsViewModel.Title);
+        closeBtnLabel.SetComposed(() => SettingsViewModel.CloseText);
+        soundToggleLabel.SetComposed(() => SettingsViewModel.SoundText);
+        musicToggleLabel.SetComposed(() => SettingsViewModel.MusicText);
+        remindersToggleLabel.SetComposed(() => SettingsViewModel.RemindersText);
+        linkedAccountsLabel.SetComposed(() => SettingsViewModel.LinkedAccountsText);
         languageRow?.SetTexts(Terms.SettingsScreen_Language_Label, [Terms.Language_Name_English, Terms.Language_Name_Russian, Terms.Language_Name_German]);
         windowModeRow?.SetTexts(Terms.SettingsScreen_WindowMode_Label, [Terms.SettingsScreen_WindowMode_Window, Terms.SettingsScreen_WindowMode_Fullscreen]);
         graphicsRow?.SetTexts(Terms.SettingsScreen_Graphics_Label, [Terms.SettingsScreen_Graphics_Low, Terms.SettingsScreen_Graphics_Medium, Terms.SettingsScreen_Graphics_High, Terms.SettingsScreen_Graphics_Auto]);
@@ -192,14 +192,6 @@ public sealed class SettingsViewController : UIViewController
         windowModeRow?.SetSelected(DisplaySettings.IsFullscreen ? 1 : 0);
         graphicsRow?.SetSelected((int)DisplaySettings.Quality);
         vsyncRow?.SetSelected(DisplaySettings.IsVSync ? 0 : 1);
-    }
-
-    private static void Set(Label? label, string text)
-    {
-        if (label is not null)
-        {
-            label.Text = text;
-        }
     }
 
     /// <summary>Builds the screen: a dialog over the menu, two columns in a wide window and one in a tall one.</summary>
@@ -355,12 +347,12 @@ public sealed class UIChoiceRow : Behaviour
     {
         if (captionLabel is not null)
         {
-            captionLabel.Text = LocalizationManager.GetTranslation(captionTerm);
+            captionLabel.SetTerm(captionTerm);
         }
 
         for (var i = 0; i < labels.Count && i < optionTerms.Length; i++)
         {
-            labels[i].Text = LocalizationManager.GetTranslation(optionTerms[i]);
+            labels[i].SetTerm(optionTerms[i]);
         }
     }
 
@@ -446,17 +438,17 @@ public sealed class SettingsSocialAccountView : RectObject
 
         if (loginBtnLabel is not null)
         {
-            loginBtnLabel.Text = ViewModel.LoginText;
+            loginBtnLabel.SetComposed(() => ViewModel?.LoginText ?? string.Empty);
         }
 
         if (logoutBtnLabel is not null)
         {
-            logoutBtnLabel.Text = SettingsSocialAccountViewModel.LogoutText;
+            logoutBtnLabel.SetComposed(() => SettingsSocialAccountViewModel.LogoutText);
         }
 
         if (inviteFriendsBtnLabel is not null)
         {
-            inviteFriendsBtnLabel.Text = SettingsSocialAccountViewModel.InviteFriendsText;
+            inviteFriendsBtnLabel.SetComposed(() => SettingsSocialAccountViewModel.InviteFriendsText);
         }
 
         UpdateLoginState();

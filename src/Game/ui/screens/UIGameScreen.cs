@@ -41,7 +41,7 @@ public sealed class UIGameScreen : UIViewController
         }
 
         started = true;
-        tutorialView?.Setup(LocalizationManager.GetTranslation(Terms.Game_Tutorial_Label));
+        tutorialView?.Setup(Terms.Game_Tutorial_Label);
         if (touchpad is not null)
         {
             touchpad.onTouch += OnTouch;
@@ -323,7 +323,7 @@ public sealed class UICitizenDialog : Behaviour
     {
         if (messageLabel is not null)
         {
-            messageLabel.Text = LocalizationManager.GetTranslation(message);
+            messageLabel.SetTerm(message);
         }
     }
 
@@ -515,13 +515,8 @@ public sealed class UITutorialHint : Behaviour
 
     private float clock;
 
-    public void Setup(string message)
-    {
-        if (messageLabel is not null)
-        {
-            messageLabel.Text = message;
-        }
-    }
+    /// <summary>Shows the translation of <paramref name="term"/> (in the language in use, whenever it changes).</summary>
+    public void Setup(string term) => messageLabel.SetTerm(term);
 
     public void Init() => SceneObject.SetActive(true);
 

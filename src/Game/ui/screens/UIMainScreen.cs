@@ -94,15 +94,27 @@ public sealed class UIMainScreen : UIViewController
         var done = level >= levels;
         if (levelLabel is not null)
         {
-            levelLabel.Text = done ? LocalizationManager.GetTranslation(Terms.GameOverScreen_Title_Label) : LocalizationManager.Format(Terms.MainMenu_Progress_Label, level + 1);
+            if (done)
+            {
+                levelLabel.SetTerm(Terms.GameOverScreen_Title_Label);
+            }
+            else
+            {
+                levelLabel.SetFormat(Terms.MainMenu_Progress_Label, level + 1);
+            }
         }
 
         if (nextLocationLabel is not null)
         {
             var next = Data?.NextLocationLevelIndex ?? 0;
-            nextLocationLabel.Text = levelBroken || done || next <= level || next >= levels
-                ? string.Empty
-                : LocalizationManager.Format(Terms.MainMenu_NextLocation_Label, next + 1);
+            if (levelBroken || done || next <= level || next >= levels)
+            {
+                nextLocationLabel.Text = string.Empty;
+            }
+            else
+            {
+                nextLocationLabel.SetFormat(Terms.MainMenu_NextLocation_Label, next + 1);
+            }
         }
 
         if (levelBroken && !done)
@@ -157,10 +169,7 @@ public sealed class UIMainScreen : UIViewController
 
     internal static void SetText(Label? label, string term)
     {
-        if (label is not null)
-        {
-            label.Text = LocalizationManager.GetTranslation(term);
-        }
+        label.SetTerm(term);
     }
 
     /// <summary>Play: nothing while the level cannot be played (the button is greyed out and the menu says why).</summary>

@@ -95,7 +95,11 @@ public sealed class HeroShopItemViewModel : IDisposable
         }
     }
 
-    public string Title { get; private set; } = string.Empty;
+    private string titleTerm = string.Empty;
+    private string titleFallback = string.Empty;
+
+    /// <summary>The car's name in the language in use (read when asked for).</summary>
+    public string Title => LocalizationManager.GetTranslation(titleTerm, titleFallback);
 
     public string ActiveStateLabel => ACTIVE_STATE_LABEL;
 
@@ -108,8 +112,8 @@ public sealed class HeroShopItemViewModel : IDisposable
 
     public void Refresh(string heroId)
     {
-        var term = HeroShopConfigService.GetHeroTitleTerm(heroId);
-        Title = LocalizationManager.GetTranslation(term, heroId);
+        titleTerm = HeroShopConfigService.GetHeroTitleTerm(heroId);
+        titleFallback = heroId;
         if (!string.Equals(heroId, HeroId, StringComparison.Ordinal) || ShopItem is null)
         {
             HeroId = heroId;

@@ -56,20 +56,18 @@ public sealed class Game
 
 public sealed class InfoScreenGameInfoViewModel
 {
-    public string GameName { get; private set; } = string.Empty;
+    // The texts are read when asked for, so a view that composes them again after a change of language reads the new one.
+    public string GameName => LocalizationManager.GetTranslation(Terms.GameName);
 
-    public string GameVersion { get; private set; } = string.Empty;
-
-    public void Refresh()
-    {
-        GameName = LocalizationManager.GetTranslation(Terms.GameName);
-        GameVersion = LocalizationManager.Format(Terms.GameVersion_Format, GameVersionInfo.Major, GameVersionInfo.Minor, GameVersionInfo.Revision, GameVersionInfo.Build);
-    }
+    public string GameVersion => LocalizationManager.Format(Terms.GameVersion_Format, GameVersionInfo.Major, GameVersionInfo.Minor, GameVersionInfo.Revision, GameVersionInfo.Build);
 }
 
 public sealed class InfoScreenCommunitiesViewModel
 {
-    public string Title { get; private set; } = string.Empty;
+    public string Title => LocalizationManager.GetTranslation(Terms.InfoScreen_Communities_Title);
+
+    /// <summary>The VK Games button's caption (the same as <see cref="VKGames"/>'s title, read when asked for).</summary>
+    public static string VKGamesLabel => LocalizationManager.GetTranslation(Terms.InfoScreen_Communities_VKGames_Label);
 
     public Community Facebook { get; private set; }
 
@@ -85,26 +83,24 @@ public sealed class InfoScreenCommunitiesViewModel
 
     public void Refresh()
     {
-        Title = LocalizationManager.GetTranslation(Terms.InfoScreen_Communities_Title);
         var c = CommunityContent.SocialCommunities;
         Facebook = Community.From(c?.facebook);
         Vkontakte = Community.From(c?.vkontakte);
         Telegram = Community.From(c?.telegram);
         Instagram = Community.From(c?.instagram);
         Twitter = Community.From(c?.twitter);
-        VKGames = Community.From(c?.vkGames, LocalizationManager.GetTranslation(Terms.InfoScreen_Communities_VKGames_Label));
+        VKGames = Community.From(c?.vkGames, VKGamesLabel);
     }
 }
 
 public sealed class InfoScreenMoreGamesViewModel
 {
-    public string Title { get; private set; } = string.Empty;
+    public string Title => LocalizationManager.GetTranslation(Terms.InfoScreen_MoreGames_Title);
 
     public List<Game> Games { get; } = [];
 
     public void Refresh()
     {
-        Title = LocalizationManager.GetTranslation(Terms.InfoScreen_MoreGames_Title);
         Games.Clear();
         foreach (var info in CommunityContent.MoreGames?.games ?? [])
         {
@@ -118,18 +114,16 @@ public sealed class InfoScreenMoreGamesViewModel
 
 public sealed class InfoScreenCopyrightsViewModel
 {
-    public string CopyrightsLabel { get; private set; } = string.Empty;
+    public string CopyrightsLabel => LocalizationManager.GetTranslation(Terms.InfoScreen_Copyrights_Label);
 
     public string QuillmoorWebUrl { get; private set; } = string.Empty;
 
-    public string PrivacyPolicyLabel { get; private set; } = string.Empty;
+    public string PrivacyPolicyLabel => LocalizationManager.GetTranslation(Terms.InfoScreen_PrivacyPolicy_Label);
 
     public string PrivacyPolicyUrl { get; private set; } = string.Empty;
 
     public void Refresh()
     {
-        CopyrightsLabel = LocalizationManager.GetTranslation(Terms.InfoScreen_Copyrights_Label);
-        PrivacyPolicyLabel = LocalizationManager.GetTranslation(Terms.InfoScreen_PrivacyPolicy_Label);
         QuillmoorWebUrl = CommunityContent.WebPageUrl ?? string.Empty;
         PrivacyPolicyUrl = CommunityBundleLoader.Instance.Settings.PrivacyPolicyUrl;
     }
@@ -235,11 +229,10 @@ public sealed class RateUsDialogViewModel : RateUsViewModel
 /// <summary>The rate section a page can hold.</summary>
 public sealed class InfoScreenRateUsViewModel : RateUsViewModel
 {
-    public string Title { get; private set; } = string.Empty;
+    public string Title => LocalizationManager.GetTranslation(Terms.InfoScreen_RateUs_Title);
 
     public void Refresh()
     {
-        Title = LocalizationManager.GetTranslation(Terms.InfoScreen_RateUs_Title);
         Reset();
     }
 }
@@ -259,16 +252,14 @@ public sealed class InfoScreenViewModel
 
     public InfoScreenCopyrightsViewModel Copyrights { get; } = new();
 
-    public string CloseBtnLabel { get; private set; } = string.Empty;
+    public string CloseBtnLabel => LocalizationManager.GetTranslation(Terms.Dialog_CloseButton_Label);
 
     public void Refresh()
     {
-        GameInfo.Refresh();
         Communities.Refresh();
         MoreGames.Refresh();
         RateUs.Refresh();
         Copyrights.Refresh();
-        CloseBtnLabel = LocalizationManager.GetTranslation(Terms.Dialog_CloseButton_Label);
     }
 }
 

@@ -150,7 +150,7 @@ public sealed class UIMoneyEffect : UIEffect
     {
         if (label is not null)
         {
-            label.Text = LocalizationManager.Format(Terms.Game_Effect_Cash, amount);
+            label.SetFormat(Terms.Game_Effect_Cash, amount);
         }
     }
 

@@ -55,7 +55,7 @@ public sealed class UINoticeView : Behaviour
         remaining = seconds;
         if (messageLabel is not null)
         {
-            messageLabel.Text = args.Length == 0 ? LocalizationManager.GetTranslation(term) : LocalizationManager.Format(term, args);
+            messageLabel.SetFormat(term, args);
         }
 
         if (icon is not null)

@@ -3,6 +3,7 @@ using Quillmoor.Engine;
 using Quillmoor.Engine.Audio;
 using Quillmoor.Engine.Rendering;
 using Quillmoor.Engine.UI;
+using Quillmoor.Main.UI;
 using Quillmoor.Platform.Localization;
 
 namespace MyGame;
@@ -234,7 +235,7 @@ public class MoneyEffect : Effect
         Transform.Position = point;
         if (moneyLabel is not null)
         {
-            moneyLabel.Text = LocalizationManager.Format("Game_Effect_Cash", moneyCount);
+            moneyLabel.SetFormat("Game_Effect_Cash", moneyCount);
         }
     }
 
@@ -294,7 +295,7 @@ public class CitizenDialogEffect : Effect
             return;
         }
 
-        messageLabel.Text = LocalizationManager.GetTranslation(message);
+        messageLabel.SetTerm(message);
         if (bg is not null)
         {
             bg.SetWidth(messageLabel.PreferredWidth + MESSAGE_BORDERS_OFFSET);

@@ -31,7 +31,7 @@ public sealed class UIGarageUnlockButtonView : Behaviour
         item = GameData.GarageUnlockCarShopItem;
         if (label is not null)
         {
-            label.Text = LocalizationManager.GetTranslation(Terms.Garage_UnlockButton_Label);
+            label.SetTerm(Terms.Garage_UnlockButton_Label);
         }
 
         GameData.moneyChanged += MoneyChanged;

@@ -92,7 +92,14 @@ public sealed class UIGarageScreen : UIViewController
 
         if (titleLabel is not null)
         {
-            titleLabel.Text = selected is null ? string.Empty : LocalizationManager.GetTranslation(GameData.GetCarTitle(selected.id));
+            if (selected is null)
+            {
+                titleLabel.Text = string.Empty;
+            }
+            else
+            {
+                titleLabel.SetTerm(GameData.GetCarTitle(selected.id));
+            }
         }
 
         carViews?.UpdateViews(selected);

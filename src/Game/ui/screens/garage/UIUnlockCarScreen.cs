@@ -45,7 +45,14 @@ public sealed class UIUnlockCarScreen : UIViewController
         base.ViewWillAppear();
         if (titleLabel is not null)
         {
-            titleLabel.Text = config is null ? string.Empty : LocalizationManager.GetTranslation(GameData.GetCarTitle(config.id));
+            if (config is null)
+            {
+                titleLabel.Text = string.Empty;
+            }
+            else
+            {
+                titleLabel.SetTerm(GameData.GetCarTitle(config.id));
+            }
         }
 
         UIMainScreen.SetText(newLabel, Terms.Unlock_New_Label);
