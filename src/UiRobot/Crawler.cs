@@ -102,7 +102,10 @@ public sealed class Crawler
 
     public CrawlReport Report => report;
 
-    /// <summary>Crawls from the screen up now, then through each extra route.</summary>
+    /// <summary>
+    /// Crawls from the screen up now (it becomes home), then through each extra route. Called again (after the
+    /// game's state was changed, say) it goes on adding to the same report.
+    /// </summary>
     public CrawlReport Run(IEnumerable<List<RouteStep>>? extraRoutes = null)
     {
         Log.AddSink(errors);
@@ -406,7 +409,7 @@ public sealed class Crawler
 
         if (Follow(route))
         {
-            Escape(screen);
+            Escape(route, screen);
         }
     }
 
@@ -486,12 +489,23 @@ public sealed class Crawler
         }
     }
 
-    private void Escape(string screen)
+    private static readonly RouteStep backKey = RouteStep.Do("the back key", r =>
+    {
+        r.Back();
+        return true;
+    });
+
+    private void Escape(List<RouteStep> route, string screen)
     {
         var before = Observe();
         robot.Back();
         Settle();
         var after = Observe();
+        if (after.Screen != screen && !report.Screens.ContainsKey(after.Screen) && !robot.Host.QuitRequested)
+        {
+            toVisit.Enqueue([.. route, backKey]);
+        }
+
         TakeErrors("Escape");
         CheckSettled("Escape");
         if (after.Screen == screen && !screen.Split('+').Any(BackKeptBy.Contains))

@@ -1,5 +1,3 @@
-using Quillmoor.Main.Model;
-using Quillmoor.Platform.Shop;
 using Quillmoor.UiRobot;
 using Xunit.Abstractions;
 
@@ -7,14 +5,14 @@ namespace Quillmoor.Game.Tests.Robot;
 
 public sealed class CrawlerTests(ITestOutputHelper output) : MainSceneRobotTestBase
 {
-    [Fact(Skip = "until the faults it finds are mended")]
+    [Fact]
     public void Every_screen_reached_from_the_menu_takes_every_press_without_a_fault()
     {
-        Wallet.Deposit(new WalletMoney("Coin", 2000));
-        HeroDataService.UnlockHeroes(["sports"]);
+        GameRoutes.SeedPlayer();
         StartScene();
         var crawler = new Crawler(Hand) { Progress = output.WriteLine };
-        var report = crawler.Run();
+        crawler.Run(GameRoutes.Drive());
+        var report = crawler.Run([GameRoutes.GameOver()]);
         output.WriteLine(report.Summary());
         foreach (var f in report.Faults)
         {
