@@ -37,16 +37,42 @@ public sealed class UIUnlockCarScreen : UIViewController
         }
 
         config = car;
-        NavigationController?.Push(this);
+        if (State is ViewControllerState.Showing or ViewControllerState.Shown)
+        {
+            // Already up (a second car unlocked meanwhile): the name and the stand change together.
+            ShowName();
+            if (State == ViewControllerState.Shown)
+            {
+                ShowCar();
+            }
+        }
+
+        if (NavigationController is { } nav && !ReferenceEquals(nav.CurrentScreen, this))
+        {
+            nav.Push(this);
+        }
+    }
+
+    private void ShowName()
+    {
+        if (titleLabel is not null)
+        {
+            titleLabel.Text = config is null ? string.Empty : LocalizationManager.GetTranslation(GameData.GetCarTitle(config.id));
+        }
+    }
+
+    private void ShowCar()
+    {
+        if (config is not null && GarageCars.Look(config) is { } look)
+        {
+            unlockCarRenderer?.Show(look, GarageCars.ViewContainer(config));
+        }
     }
 
     protected override void ViewWillAppear()
     {
         base.ViewWillAppear();
-        if (titleLabel is not null)
-        {
-            titleLabel.Text = config is null ? string.Empty : LocalizationManager.GetTranslation(GameData.GetCarTitle(config.id));
-        }
+        ShowName();
 
         UIMainScreen.SetText(newLabel, Terms.Unlock_New_Label);
         UIMainScreen.SetText(selectLabel, Terms.Unlock_SelectButton_Label);
@@ -59,10 +85,8 @@ public sealed class UIUnlockCarScreen : UIViewController
     protected override void ViewDidAppear()
     {
         base.ViewDidAppear();
-        if (config is not null && GarageCars.Look(config) is { } look)
-        {
-            unlockCarRenderer?.Show(look, GarageCars.ViewContainer(config));
-        }
+        ShowName();
+        ShowCar();
 
         turntableImage?.SceneObject.SetActive(turntableImage.Texture is not null);
         if (unlockEffectPrefab is not null)
