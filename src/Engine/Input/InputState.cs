@@ -43,7 +43,9 @@ public struct Pointer
 /// The state of the input devices for the current frame. The window system feeds it at the start of each
 /// frame; tests feed it directly. "Pressed" and "released" are true only in the frame the change happened.
 /// A key or button can be claimed for the rest of the frame by the one that handles it (an overlay in front
-/// of everything takes the back key before the screens under it); claims end with the frame.
+/// of everything takes the back key before the screens under it); from then on it reads as up, not pressed and
+/// not released for everyone else, and claims end with the frame. <see cref="ClaimAll"/> takes every key,
+/// button, trigger and typed character at once (a full-screen overlay owns them while it is up).
 /// </summary>
 public sealed class InputState
 {
@@ -61,6 +63,9 @@ public sealed class InputState
     private readonly List<char> typed = new(16);
     private readonly List<Pointer> pointers = new(4);
     private readonly Dictionary<int, bool> previousPointerDown = [];
+    private bool allClaimed;
+    private float leftTrigger;
+    private float rightTrigger;
 
     public IReadOnlyList<Pointer> Pointers => pointers;
 
@@ -69,9 +74,14 @@ public sealed class InputState
 
     public float ScrollDelta { get; set; }
 
-    public float RightTrigger { get; private set; }
+    /// <summary>The right trigger's pull, 0 to 1 (0 while everything is claimed).</summary>
+    public float RightTrigger => allClaimed ? 0f : rightTrigger;
 
-    public float LeftTrigger { get; private set; }
+    /// <summary>The left trigger's pull, 0 to 1 (0 while everything is claimed).</summary>
+    public float LeftTrigger => allClaimed ? 0f : leftTrigger;
+
+    /// <summary>Whether every key, button and trigger has been claimed this frame (<see cref="ClaimAll"/>).</summary>
+    public bool AllClaimed => allClaimed;
 
     public bool GamepadConnected { get; set; }
 
@@ -80,7 +90,7 @@ public sealed class InputState
 
     /// <summary>Starts a new frame: this frame's changes are measured against the last frame's state.</summary>
     /// <summary>The characters typed this frame, in order (text entry; keys stay in <see cref="IsHeld(Key)"/>).</summary>
-    public IReadOnlyList<char> TypedChars => typed;
+    public IReadOnlyList<char> TypedChars => allClaimed ? [] : typed;
 
     /// <summary>A character typed this frame (the window system's text input, or a test).</summary>
     public void AddTypedChar(char c) => typed.Add(c);
@@ -93,6 +103,7 @@ public sealed class InputState
         Array.Copy(buttons, previousButtons, ButtonCount);
         Array.Clear(claimedKeys);
         Array.Clear(claimedButtons);
+        allClaimed = false;
         previousPointerDown.Clear();
         for (var i = 0; i < pointers.Count; i++)
         {
@@ -117,19 +128,27 @@ public sealed class InputState
         }
     }
 
-    public bool IsHeld(Key key) => keys[(int)key];
+    public bool IsHeld(Key key) => keys[(int)key] && !claimedKeys[(int)key];
 
-    public bool WasPressed(Key key) => keys[(int)key] && !previousKeys[(int)key];
+    public bool WasPressed(Key key) => keys[(int)key] && !previousKeys[(int)key] && !claimedKeys[(int)key];
 
-    public bool WasReleased(Key key) => !keys[(int)key] && previousKeys[(int)key];
+    public bool WasReleased(Key key) => !keys[(int)key] && previousKeys[(int)key] && !claimedKeys[(int)key];
 
     public void SetButton(GamepadButton button, bool down) => buttons[(int)button] = down;
 
-    public bool IsHeld(GamepadButton button) => buttons[(int)button];
+    public bool IsHeld(GamepadButton button) => buttons[(int)button] && !claimedButtons[(int)button];
 
-    public bool WasPressed(GamepadButton button) => buttons[(int)button] && !previousButtons[(int)button];
+    public bool WasPressed(GamepadButton button) => buttons[(int)button] && !previousButtons[(int)button] && !claimedButtons[(int)button];
 
-    public bool WasReleased(GamepadButton button) => !buttons[(int)button] && previousButtons[(int)button];
+    public bool WasReleased(GamepadButton button) => !buttons[(int)button] && previousButtons[(int)button] && !claimedButtons[(int)button];
+
+    /// <summary>Claims every key, button and trigger and this frame's typed text: nobody after the caller sees any of them.</summary>
+    public void ClaimAll()
+    {
+        Array.Fill(claimedKeys, true);
+        Array.Fill(claimedButtons, true);
+        allClaimed = true;
+    }
 
     /// <summary>Takes the key's change of this frame: from now on until the next frame it is someone's.</summary>
     public void Claim(Key key)
@@ -170,8 +189,8 @@ public sealed class InputState
 
     public void SetTriggers(float left, float right)
     {
-        LeftTrigger = Math.Clamp(left, 0f, 1f);
-        RightTrigger = Math.Clamp(right, 0f, 1f);
+        leftTrigger = Math.Clamp(left, 0f, 1f);
+        rightTrigger = Math.Clamp(right, 0f, 1f);
     }
 
     /// <summary>Sets a pointer's position and button for this frame (id 0 is the mouse's left button).</summary>
@@ -237,7 +256,8 @@ public sealed class InputState
         Array.Clear(claimedButtons);
         pointers.Clear();
         previousPointerDown.Clear();
-        LeftTrigger = RightTrigger = 0f;
+        leftTrigger = rightTrigger = 0f;
+        allClaimed = false;
         ScrollDelta = 0f;
     }
 }

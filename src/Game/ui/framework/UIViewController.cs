@@ -63,6 +63,12 @@ public class UIViewController : RectObject
 
     public bool IsInitialized => isInitialized;
 
+    /// <summary>
+    /// Whether the keyboard and the gamepad are this view's now: it is up and on top of the history (no dialog
+    /// over it, nothing opening over it).
+    /// </summary>
+    public bool TakesKeys => state == ViewControllerState.Shown && (NavigationController is not { } nav || ReferenceEquals(nav.CurrentScreen, this));
+
     /// <summary>Whether the view's shield is up: it is appearing and takes no input, nor lets any through.</summary>
     public bool IsShielded => inputShield is not null && inputShield.SceneObject.ActiveSelf;
 
