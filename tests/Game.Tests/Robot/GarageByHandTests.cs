@@ -114,3 +114,33 @@ public sealed class GarageByHandTests : MainSceneRobotTestBase
         Assert.NotSame(stand, Garage.garageRenderer.element);
     }
 }
+
+/// <summary>The hero shop, reached from the garage's Shop button, played by hand.</summary>
+public sealed class HeroShopByHandTests : MainSceneRobotTestBase
+{
+    // Fails today because the cards past the first are pooled clones of the first, and the Select listener the
+    // card adds in code is not copied to them (their Select has no listener at all).
+    [Fact(Skip = "needs the cloning fix")]
+    public void Select_on_an_owned_cars_card_other_than_the_first_makes_it_the_active_car()
+    {
+        HeroDataService.UnlockHeroes(["sports", "limo"]);
+        StartScene();
+        Hand.Press("Garage");
+        Shown(Game.garageScreen);
+        Hand.Press("Shop");
+        var shop = Assert.IsType<HeroShopViewController>(Game.garageScreen!.heroShop);
+        Shown(shop);
+
+        var cards = shop.SceneObject.GetComponentsInChildren<HeroShopItemView>(false)
+            .Where(c => c.ViewModel is not null && !ReferenceEquals(c, shop.heroShopItemViewInstance))
+            .ToList();
+        var (card, select) = cards
+            .Select(c => (Card: c, Select: c.SceneObject.GetComponentsInChildren<Quillmoor.Engine.UI.Button>(false).FirstOrDefault(b => b.SceneObject.Name == "Select")))
+            .First(p => p.Select is not null && p.Card.ViewModel!.HeroId != "taxi" && Hand.Describe(p.Select) is { Reachable: true });
+        var id = card.ViewModel!.HeroId;
+
+        Assert.True(Hand.Press(select!));
+        Hand.Frames(5);
+        Assert.Equal(id, HeroDataService.ActiveHeroId);
+    }
+}
