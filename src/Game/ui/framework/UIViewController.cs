@@ -228,21 +228,23 @@ public class UIViewController : RectObject
         }
     }
 
-    // The shield: the last child, a clear target far larger than the window, so that it is in front of the
-    // view's controls and covers whatever lies under the view, whatever the view's own rectangle.
+    // The shield: the last child, a clear target far larger than the window on a layer that takes the pointer,
+    // so that it is in front of the view's controls and covers whatever lies under the view, whatever the
+    // view's own rectangle; the view's own layer takes input from Shown on, as before.
     private void Shield(bool on)
     {
         if (on)
         {
             if (!inputShield.Exists())
             {
+                // A layer of its own that takes the pointer while the view's own layer does not yet.
                 inputShield = Ui.CreateImage("InputShield", Transform, Color.Clear);
                 inputShield.RectTransform.Fill(-100000f);
+                Ui.AddLayer(inputShield.SceneObject, receivesInput: true);
             }
 
             inputShield!.SceneObject.SetActive(true);
             Ui.BringToFront(inputShield.Transform);
-            RayCaster.Enabled = true;
         }
         else if (inputShield.Exists())
         {
