@@ -55,7 +55,9 @@ public readonly record struct TextEntry(char Char, Key Key)
 /// The state of the input devices for the current frame. The window system feeds it at the start of each
 /// frame; tests feed it directly. "Pressed" and "released" are true only in the frame the change happened.
 /// A key or button can be claimed for the rest of the frame by the one that handles it (an overlay in front
-/// of everything takes the back key before the screens under it); claims end with the frame.
+/// of everything takes the back key before the screens under it); from then on it reads as up, not pressed and
+/// not released for everyone else, and claims end with the frame. <see cref="ClaimAll"/> takes every key,
+/// button, trigger and typed character at once (a full-screen overlay owns them while it is up).
 /// </summary>
 public sealed class InputState
 {
@@ -77,6 +79,9 @@ public sealed class InputState
     private readonly bool[] tappedButtons = new bool[ButtonCount];
     private readonly List<Pointer> pointers = new(4);
     private readonly Dictionary<int, bool> previousPointerDown = [];
+    private bool allClaimed;
+    private float leftTrigger;
+    private float rightTrigger;
 
     public IReadOnlyList<Pointer> Pointers => pointers;
 
@@ -85,9 +90,14 @@ public sealed class InputState
 
     public float ScrollDelta { get; set; }
 
-    public float RightTrigger { get; private set; }
+    /// <summary>The right trigger's pull, 0 to 1 (0 while everything is claimed).</summary>
+    public float RightTrigger => allClaimed ? 0f : rightTrigger;
 
-    public float LeftTrigger { get; private set; }
+    /// <summary>The left trigger's pull, 0 to 1 (0 while everything is claimed).</summary>
+    public float LeftTrigger => allClaimed ? 0f : leftTrigger;
+
+    /// <summary>Whether every key, button and trigger has been claimed this frame (<see cref="ClaimAll"/>).</summary>
+    public bool AllClaimed => allClaimed;
 
     public bool GamepadConnected { get; set; }
 
@@ -95,16 +105,16 @@ public sealed class InputState
     public long FramesBegun { get; private set; }
 
     /// <summary>The characters typed this frame, in order (text entry; keys stay in <see cref="IsHeld(Key)"/>).</summary>
-    public IReadOnlyList<char> TypedChars => typed;
+    public IReadOnlyList<char> TypedChars => allClaimed ? [] : typed;
 
     /// <summary>Every key press of this frame in order, repeats and presses already let go included.</summary>
-    public IReadOnlyList<KeyPress> KeyPresses => keyPresses;
+    public IReadOnlyList<KeyPress> KeyPresses => allClaimed ? [] : keyPresses;
 
     /// <summary>
     /// Text entry of this frame in the order typed: the characters and the presses of keys that type none. A text
     /// field applies these one by one, so two Backspaces and a letter typed within one frame all count.
     /// </summary>
-    public IReadOnlyList<TextEntry> TextEntries => textEntries;
+    public IReadOnlyList<TextEntry> TextEntries => allClaimed ? [] : textEntries;
 
     /// <summary>A character typed this frame (the window system's text input, or a test).</summary>
     public void AddTypedChar(char c)
@@ -170,6 +180,7 @@ public sealed class InputState
         Array.Copy(buttons, previousButtons, ButtonCount);
         Array.Clear(claimedKeys);
         Array.Clear(claimedButtons);
+        allClaimed = false;
         previousPointerDown.Clear();
         for (var i = 0; i < pointers.Count; i++)
         {
@@ -194,23 +205,31 @@ public sealed class InputState
         }
     }
 
-    public bool IsHeld(Key key) => keys[(int)key];
+    public bool IsHeld(Key key) => keys[(int)key] && !claimedKeys[(int)key];
 
     /// <summary>Pressed this frame: its state went down, or a press was seen within the frame.</summary>
-    public bool WasPressed(Key key) => (keys[(int)key] && !previousKeys[(int)key]) || tappedKeys[(int)key];
+    public bool WasPressed(Key key) => ((keys[(int)key] && !previousKeys[(int)key]) || tappedKeys[(int)key]) && !claimedKeys[(int)key];
 
     /// <summary>Released this frame: its state went up, or it was pressed and let go within the frame.</summary>
-    public bool WasReleased(Key key) => !keys[(int)key] && (previousKeys[(int)key] || tappedKeys[(int)key]);
+    public bool WasReleased(Key key) => !keys[(int)key] && (previousKeys[(int)key] || tappedKeys[(int)key]) && !claimedKeys[(int)key];
 
     public void SetButton(GamepadButton button, bool down) => buttons[(int)button] = down;
 
-    public bool IsHeld(GamepadButton button) => buttons[(int)button];
+    public bool IsHeld(GamepadButton button) => buttons[(int)button] && !claimedButtons[(int)button];
 
     public bool WasPressed(GamepadButton button) =>
-        (buttons[(int)button] && !previousButtons[(int)button]) || tappedButtons[(int)button];
+        ((buttons[(int)button] && !previousButtons[(int)button]) || tappedButtons[(int)button]) && !claimedButtons[(int)button];
 
     public bool WasReleased(GamepadButton button) =>
-        !buttons[(int)button] && (previousButtons[(int)button] || tappedButtons[(int)button]);
+        !buttons[(int)button] && (previousButtons[(int)button] || tappedButtons[(int)button]) && !claimedButtons[(int)button];
+
+    /// <summary>Claims every key, button and trigger and this frame's typed text: nobody after the caller sees any of them.</summary>
+    public void ClaimAll()
+    {
+        Array.Fill(claimedKeys, true);
+        Array.Fill(claimedButtons, true);
+        allClaimed = true;
+    }
 
     /// <summary>Takes the key's change of this frame: from now on until the next frame it is someone's.</summary>
     public void Claim(Key key)
@@ -251,8 +270,8 @@ public sealed class InputState
 
     public void SetTriggers(float left, float right)
     {
-        LeftTrigger = Math.Clamp(left, 0f, 1f);
-        RightTrigger = Math.Clamp(right, 0f, 1f);
+        leftTrigger = Math.Clamp(left, 0f, 1f);
+        rightTrigger = Math.Clamp(right, 0f, 1f);
     }
 
     /// <summary>Sets a pointer's position and button for this frame (id 0 is the mouse's left button).</summary>
@@ -329,7 +348,8 @@ public sealed class InputState
         Array.Clear(claimedButtons);
         pointers.Clear();
         previousPointerDown.Clear();
-        LeftTrigger = RightTrigger = 0f;
+        leftTrigger = rightTrigger = 0f;
+        allClaimed = false;
         ScrollDelta = 0f;
     }
 }

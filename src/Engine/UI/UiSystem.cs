@@ -91,6 +91,26 @@ public sealed class UiSystem : EngineSystem
     /// </summary>
     public event Action? BackKey;
 
+    private readonly List<object> keyOwners = new(2);
+
+    /// <summary>
+    /// Makes <paramref name="owner"/> (a full-screen overlay) the owner of the keyboard and the gamepad while it is
+    /// up: every frame, once the back key has been offered (<see cref="BackKey"/>), everything is claimed
+    /// (<see cref="InputState.ClaimAll"/>), so nothing under it sees a key, a button or a trigger.
+    /// </summary>
+    public void OwnKeys(object owner)
+    {
+        if (!keyOwners.Contains(owner))
+        {
+            keyOwners.Add(owner);
+        }
+    }
+
+    public void ReleaseKeys(object owner) => keyOwners.Remove(owner);
+
+    /// <summary>Whether an overlay owns the keys now.</summary>
+    public bool KeysOwned => keyOwners.Count > 0;
+
     /// <summary>Seconds spent in the last layout and draw-list build (for the statistics overlay).</summary>
     public double LastBuildMilliseconds { get; private set; }
 
@@ -118,6 +138,11 @@ public sealed class UiSystem : EngineSystem
             {
                 Log.Exception(e, "back key handler");
             }
+        }
+
+        if (keyOwners.Count > 0)
+        {
+            Input.Input.State.ClaimAll();
         }
     }
 

@@ -249,7 +249,8 @@ public sealed class StreetGame : RectObject
         if (playing)
         {
             clock += Time.DeltaTime;
-            if (Input.State.WasPressed(Key.Space))
+            // Space is the game view's only while it has the keys (no dialog over it; an advert claims them).
+            if (Input.State.WasPressed(Key.Space) && (view is null || view.TakesKeys))
             {
                 Drive();
             }

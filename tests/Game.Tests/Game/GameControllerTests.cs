@@ -265,7 +265,7 @@ public sealed class GameControllerTests : GameTestBase
         CrashAndWaitForOutcome();
         Assert.Equal(1, offers);
         Assert.True(game.gameProgress!.isPlayOnActivated);
-        DriveUntil(() => game.playOnScreen.ViewModel?.ShopItem?.State == ShopItemState.Active, 50 * 5);
+        DriveUntil(() => game.playOnScreen.ViewModel?.ShopItem?.State == ShopItemState.Active && game.playOnScreen.State == ViewControllerState.Shown, 50 * 5);
 
         // The rewarded video is watched to its end.
         game.playOnScreen.shopItemButton!.OnPurchaseBtn();

@@ -63,7 +63,7 @@ public sealed class ResultScreenTests : UiScreensTestBase
         var screen = UICompleteScreen.Create(Canvas.Transform);
         screen.Data = data;
         screen.Show(150);
-        IdleFrames(2);
+        IdleFrames(30);
         var offer = screen.collect2xButton!;
         Assert.True(offer.lockedView!.ActiveSelf);
         Assert.False(offer.shopItemButton!.purchaseButton!.Interactable);

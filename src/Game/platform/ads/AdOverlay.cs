@@ -15,7 +15,8 @@ namespace Quillmoor.Platform.Ads;
 /// skipped, at the end finished. The back key (Escape, or the gamepad's east or back button) works as the close
 /// button, or as "keep watching" while the warning is up. It is the ad's alone while the ad is up: the ad takes it
 /// in the UI's event phase, before any screen's update, and claims it for the frame, so the screens under the
-/// ad (the play-on dialog that offered the video) never handle the same press.
+/// ad (the play-on dialog that offered the video) never handle the same press. The other keys, the gamepad and
+/// its triggers are the ad's too while it is up: nothing under it drives, speeds up or types.
 /// </summary>
 public sealed class AdOverlay : Behaviour
 {
@@ -163,6 +164,7 @@ public sealed class AdOverlay : Behaviour
     {
         backKeySource = UiSystem.Ensure();
         backKeySource.BackKey += OnBackKey;
+        backKeySource.OwnKeys(this);
     }
 
     protected override void OnDisable()
@@ -170,6 +172,7 @@ public sealed class AdOverlay : Behaviour
         if (backKeySource is not null)
         {
             backKeySource.BackKey -= OnBackKey;
+            backKeySource.ReleaseKeys(this);
             backKeySource = null;
         }
     }

@@ -106,6 +106,25 @@ public sealed class UINavigationController : Behaviour
         RefreshFullScreen();
     }
 
+    /// <summary>Takes a screen out of the history wherever it is (hidden when it was up); the others stay in order.</summary>
+    public void Remove(UIViewController viewController)
+    {
+        if (!history.Contains(viewController))
+        {
+            return;
+        }
+
+        var kept = history.Where(c => !ReferenceEquals(c, viewController)).Reverse().ToList();
+        history.Clear();
+        foreach (var c in kept)
+        {
+            history.Push(c);
+        }
+
+        viewController.HideView();
+        RefreshFullScreen();
+    }
+
     public void RefreshFullScreen()
     {
         foreach (var c in history)

@@ -18,7 +18,9 @@ public enum ViewControllerState
 /// <summary>
 /// One screen or dialog: a view with its own drawing layer and input receiver, shown and hidden through a small
 /// state machine. The view is drawn from the start of its appear transition to the end of its disappear
-/// transition and takes input only while fully shown. With an animator the states "Show" and "Hide" play and
+/// transition and takes input only while fully shown. While it appears it holds a clear shield over the whole
+/// window in front of its own controls: a press then reaches nothing, neither the view nor the screens under it
+/// (a dialog popping in over a screen that is still up stops that screen's controls at once). With an animator the states "Show" and "Hide" play and
 /// their end events call <see cref="SetShown"/> and <see cref="SetHidden"/>; without one a transition completes
 /// at the end of the frame in which it started.
 /// </summary>
@@ -35,6 +37,7 @@ public class UIViewController : RectObject
 
     private Canvas? viewCanvas;
     private UiInputReceiver? rayCaster;
+    private Image? inputShield;
     private ViewControllerState state = ViewControllerState.Hidden;
     private bool isInitialized;
 
@@ -59,6 +62,15 @@ public class UIViewController : RectObject
     public UINavigationController? NavigationController => UINavigationController.Instance;
 
     public bool IsInitialized => isInitialized;
+
+    /// <summary>
+    /// Whether the keyboard and the gamepad are this view's now: it is up and on top of the history (no dialog
+    /// over it, nothing opening over it).
+    /// </summary>
+    public bool TakesKeys => state == ViewControllerState.Shown && (NavigationController is not { } nav || ReferenceEquals(nav.CurrentScreen, this));
+
+    /// <summary>Whether the view's shield is up: it is appearing and takes no input, nor lets any through.</summary>
+    public bool IsShielded => inputShield is not null && inputShield.SceneObject.ActiveSelf;
 
     public ViewControllerState State
     {
@@ -182,6 +194,7 @@ public class UIViewController : RectObject
     protected virtual void ViewWillAppear()
     {
         ViewCanvas.Enabled = true;
+        Shield(true);
         if (appearSFX is not null && audioSource is not null)
         {
             audioSource.PlayOneShot(appearSFX);
@@ -190,10 +203,15 @@ public class UIViewController : RectObject
         viewWillAppear?.Invoke(this);
     }
 
-    protected virtual void ViewDidAppear() => RayCaster.Enabled = true;
+    protected virtual void ViewDidAppear()
+    {
+        Shield(false);
+        RayCaster.Enabled = true;
+    }
 
     protected virtual void ViewWillDisappear()
     {
+        Shield(false);
         RayCaster.Enabled = false;
         if (disappearSFX is not null && audioSource is not null)
         {
@@ -207,6 +225,30 @@ public class UIViewController : RectObject
         if (showAnimationCtrl is not null)
         {
             showAnimationCtrl.Enabled = false;
+        }
+    }
+
+    // The shield: the last child, a clear target far larger than the window on a layer that takes the pointer,
+    // so that it is in front of the view's controls and covers whatever lies under the view, whatever the
+    // view's own rectangle; the view's own layer takes input from Shown on, as before.
+    private void Shield(bool on)
+    {
+        if (on)
+        {
+            if (!inputShield.Exists())
+            {
+                // A layer of its own that takes the pointer while the view's own layer does not yet.
+                inputShield = Ui.CreateImage("InputShield", Transform, Color.Clear);
+                inputShield.RectTransform.Fill(-100000f);
+                Ui.AddLayer(inputShield.SceneObject, receivesInput: true);
+            }
+
+            inputShield!.SceneObject.SetActive(true);
+            Ui.BringToFront(inputShield.Transform);
+        }
+        else if (inputShield.Exists())
+        {
+            inputShield!.SceneObject.SetActive(false);
         }
     }
 

@@ -46,7 +46,7 @@ public sealed class LocalGameServiceScreens : ILocalGameServiceScreens
 /// <summary>
 /// Asks who is playing: a name field (typed; Backspace deletes, Enter signs in), the players who have signed in on
 /// this computer as quick choices, Sign in and Not now. The answer is given once: the name, or none for Not now
-/// and the back key.
+/// and the back key, after the dialog has left the screen history.
 /// </summary>
 public sealed class LocalSignInDialog : UIViewController
 {
@@ -110,8 +110,8 @@ public sealed class LocalSignInDialog : UIViewController
         }
 
         PlayButtonEffect();
+        Close();
         Answer(clean);
-        base.Back();
     }
 
     public void Choose(int chip)
@@ -126,8 +126,22 @@ public sealed class LocalSignInDialog : UIViewController
     public void NotNow()
     {
         PlayButtonEffect();
+        Close();
         Answer(null);
-        base.Back();
+    }
+
+    // The dialog leaves the history before the answer is given: what the answer opens (the leaderboards after a
+    // sign-in) goes over the screen the dialog came over, not under the dialog, and closing that is that screen again.
+    private void Close()
+    {
+        if (NavigationController is { } nav)
+        {
+            nav.Remove(this);
+        }
+        else
+        {
+            HideView();
+        }
     }
 
     public override void Back() => NotNow();

@@ -261,9 +261,12 @@ public sealed class UITouchpad : Behaviour, IPointerDownHandler, IPointerUpHandl
         }
 
         var state = Input.State;
-        var held = state.IsHeld(Key.Space) || state.IsHeld(GamepadButton.South) || state.RightTrigger > 0.5f;
-        var receiver = SceneObject.GetComponentInParent<UiInputReceiver>();
-        if (held && !keyHeld && (receiver is null || receiver.Enabled))
+        // The keys speed the car only while the drive's screen has them: not under a dialog, not while it opens
+        // or goes, not under an advert (which claims them); a hold under one of those lets go.
+        var screen = SceneObject.GetComponentInParent<UIViewController>();
+        var held = (state.IsHeld(Key.Space) || state.IsHeld(GamepadButton.South) || state.RightTrigger > 0.5f) &&
+            (screen is null || screen.TakesKeys);
+        if (held && !keyHeld)
         {
             keyHeld = true;
             Press();

@@ -133,7 +133,10 @@ public sealed class ShopItemButton : RectObject
             SceneObject.Instantiate(buttonEffectPrefab, Transform);
         }
 
-        if (ShopItem is null)
+        // One purchase at a time, and none from a screen that is not up and taking input (still opening, or
+        // going): a second press while the first purchase runs, or presses queued behind the dialog it opened,
+        // buy nothing.
+        if (ShopItem is not { State: ShopItemState.Active } || !OwnerTakesInput())
         {
             return;
         }
@@ -141,6 +144,9 @@ public sealed class ShopItemButton : RectObject
         ExtendedAnalytics.LogPurchaseInitiated(ShopItem);
         ShopItem.BeginBuy();
     }
+
+    private bool OwnerTakesInput() =>
+        GetComponentInParent<UIViewController>() is not { } screen || screen.State == ViewControllerState.Shown;
 
     private void PurchaseFinishedHandler(ShopItem item, Receipt receipt) => ExtendedAnalytics.LogPurchaseFinished(Context, receipt);
 

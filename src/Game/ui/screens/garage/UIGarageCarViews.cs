@@ -9,7 +9,8 @@ namespace Quillmoor.Main.UI;
 /// <summary>
 /// The garage's strip of car buttons, built once: each shows a picture of its car drawn once into a texture of
 /// its own (drawn at twice the size and shown smaller, so that its edges are smooth). Without a graphics context
-/// there are no pictures and each button shows a drawn car instead. Pressing a button marks it and reports its car.
+/// there are no pictures and each button shows a drawn car instead. Pressing a button reports its car; the mark
+/// is the active car's.
 /// </summary>
 public sealed class UIGarageCarViews : Behaviour
 {
@@ -78,14 +79,12 @@ public sealed class UIGarageCarViews : Behaviour
         content.SetWidth(x - spacing + padding);
     }
 
-    /// <summary>Marks the pressed button (the others unmarked) and reports its car.</summary>
+    /// <summary>
+    /// Reports the pressed button's car. The mark stays where it is: it follows the active car
+    /// (<see cref="UpdateViews"/>), so a car that cannot be driven (not owned) is never the marked one.
+    /// </summary>
     public void OnSelected(UIButtonView pressed)
     {
-        foreach (var view in order)
-        {
-            view.Select(ReferenceEquals(view, pressed));
-        }
-
         if (pressed is UIGarageCarView car && views.ContainsKey(car))
         {
             onSelected?.Invoke(car.carId);

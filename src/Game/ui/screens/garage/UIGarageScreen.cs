@@ -9,8 +9,9 @@ namespace Quillmoor.Main.UI;
 /// <summary>
 /// The garage: the active car turning on its stand with its name, the strip of every car (owned ones in
 /// colour, locked ones blacked out), how many are owned, a button that unlocks a random new car for coins, one
-/// rewarded video per visit for coins, and the hero shop when the scene has one. Pressing a car reports it
-/// (<see cref="onChangeVehicle"/>); the game makes it the active car.
+/// rewarded video per visit for coins, and the hero shop when the scene has one. Pressing an owned car reports it
+/// (<see cref="onChangeVehicle"/>); the game makes it the active car, and the strip's mark, the title and the
+/// stand follow. Pressing a car not owned changes none of them; the unlock button pulses once.
 /// </summary>
 public sealed class UIGarageScreen : UIViewController
 {
@@ -51,6 +52,14 @@ public sealed class UIGarageScreen : UIViewController
             carViews.onSelected += id =>
             {
                 PlayButtonEffect();
+                if (!GameData.HasCar(id))
+                {
+                    // A car not owned stays a picture in the strip: the stand, the name and the mark keep to the
+                    // active car, and the way to get one draws the eye.
+                    unlockButton?.anim?.Play();
+                    return;
+                }
+
                 onChangeVehicle?.Invoke(id);
             };
             carViews.Init(GameData.GetAvailableCars());

@@ -37,12 +37,24 @@ public sealed class UIUnlockCarScreen : UIViewController
         }
 
         config = car;
-        NavigationController?.Push(this);
+        if (State is ViewControllerState.Showing or ViewControllerState.Shown)
+        {
+            // Already up (a second car unlocked meanwhile): the name and the stand change together.
+            ShowName();
+            if (State == ViewControllerState.Shown)
+            {
+                ShowCar();
+            }
+        }
+
+        if (NavigationController is { } nav && !ReferenceEquals(nav.CurrentScreen, this))
+        {
+            nav.Push(this);
+        }
     }
 
-    protected override void ViewWillAppear()
+    private void ShowName()
     {
-        base.ViewWillAppear();
         if (titleLabel is not null)
         {
             if (config is null)
@@ -54,6 +66,20 @@ public sealed class UIUnlockCarScreen : UIViewController
                 titleLabel.SetTerm(GameData.GetCarTitle(config.id));
             }
         }
+    }
+
+    private void ShowCar()
+    {
+        if (config is not null && GarageCars.Look(config) is { } look)
+        {
+            unlockCarRenderer?.Show(look, GarageCars.ViewContainer(config));
+        }
+    }
+
+    protected override void ViewWillAppear()
+    {
+        base.ViewWillAppear();
+        ShowName();
 
         UIMainScreen.SetText(newLabel, Terms.Unlock_New_Label);
         UIMainScreen.SetText(selectLabel, Terms.Unlock_SelectButton_Label);
@@ -66,10 +92,8 @@ public sealed class UIUnlockCarScreen : UIViewController
     protected override void ViewDidAppear()
     {
         base.ViewDidAppear();
-        if (config is not null && GarageCars.Look(config) is { } look)
-        {
-            unlockCarRenderer?.Show(look, GarageCars.ViewContainer(config));
-        }
+        ShowName();
+        ShowCar();
 
         turntableImage?.SceneObject.SetActive(turntableImage.Texture is not null);
         if (unlockEffectPrefab is not null)
