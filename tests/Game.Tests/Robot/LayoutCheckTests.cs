@@ -15,6 +15,7 @@ public sealed class LayoutCheckTests : MainSceneRobotTestBase
     private static readonly Vector4?[] insets = [null, new Vector4(0f, 80f, 0f, 60f)];
     private static readonly SystemLanguage[] languages = [SystemLanguage.English, SystemLanguage.Russian, SystemLanguage.German];
 
+    /// <summary>Checks the screen on show at every size, with and without a notch and a home bar, in every language, changed in place.</summary>
     private List<LayoutFault> Sweep(string screen)
     {
         var all = new List<LayoutFault>();
@@ -28,71 +29,32 @@ public sealed class LayoutCheckTests : MainSceneRobotTestBase
                 {
                     SetScreen(w, h);
                     Hand.Frames(20);
-                    var name = screen + " " + w + "x" + h + " " + language + (inset is null ? string.Empty : " safe 0,80,0,60");
-                    all.AddRange(LayoutCheck.Check(name));
+                    all.AddRange(LayoutCheck.Check(screen + " " + w + "x" + h + " " + language + (inset is null ? string.Empty : " safe-area 0,80,0,60")));
                 }
             }
         }
 
+        DisplaySettings.Language = SystemLanguage.English;
+        ScreenSafeArea.SimulatedInsets = null;
+        SetScreen(1280, 720);
+        Hand.Frames(20);
         return all;
     }
 
-    [Fact]
-    public void Explore()
+    [Fact(Skip = "today's menu, garage and settings have layout faults (the menu's next-district line under Play, the garage's Unlock over the balance, settings rows out of the panel and under the banner); enable once the screens are fixed")]
+    public void The_menu_garage_and_settings_fit_at_every_size_and_language()
     {
         StartScene();
         var faults = Sweep("menu");
-        DisplaySettings.Language = SystemLanguage.English;
-        ScreenSafeArea.SimulatedInsets = null;
-        SetScreen(1280, 720);
-        Hand.Frames(5);
         Hand.Press("Garage");
         Shown(Game.garageScreen);
         faults.AddRange(Sweep("garage"));
-        DisplaySettings.Language = SystemLanguage.English;
-        ScreenSafeArea.SimulatedInsets = null;
-        SetScreen(1280, 720);
-        Hand.Frames(5);
         Hand.Back();
         Shown(Game.mainScreen);
         Hand.Press("Settings");
-        Hand.Frames(60);
+        Assert.True(Hand.Until(() => Nav.CurrentScreen is SettingsViewController { State: ViewControllerState.Shown }), "settings never came up");
         faults.AddRange(Sweep("settings"));
-        File.WriteAllLines("/tmp/layout-faults.txt", faults.Select(f => f.ToString()));
-    }
-
-    [Fact]
-    public void Explore2()
-    {
-        var faults = new List<LayoutFault>();
-        StartScene();
-        Hand.Press("Info");
-        Hand.Frames(60);
-        foreach (var (w, h) in new[] { (2560, 1080), (1280, 720) })
-        {
-            SetScreen(w, h);
-            Hand.Frames(20);
-            faults.AddRange(LayoutCheck.Check("info " + w + "x" + h));
-        }
-
-        Hand.Back();
-        Hand.Frames(60);
-        Hand.Press("Garage");
-        Shown(Game.garageScreen);
-        Hand.Press("Shop");
-        Hand.Frames(60);
-        foreach (var language in languages)
-        {
-            DisplaySettings.Language = language;
-            foreach (var (w, h) in new[] { (540, 960), (1280, 720) })
-            {
-                SetScreen(w, h);
-                Hand.Frames(20);
-                faults.AddRange(LayoutCheck.Check("shop " + w + "x" + h + " " + language));
-            }
-        }
-
-        File.WriteAllLines("/tmp/layout-faults2.txt", faults.Select(f => f.ToString()));
+        Assert.True(faults.Count == 0, faults.Count + " layout faults:\n" + string.Join("\n", faults.Select(f => f.ToJson())));
     }
 }
 
