@@ -296,32 +296,7 @@ public sealed class Label : Graphic
             return;
         }
 
-        var size = fontSize;
-        var pad = 2f * outlineWidth;
-        var maxWidth = wrap ? MathF.Max(rect.Width - pad, 1f) : float.PositiveInfinity;
-        BreakLines(maxWidth, size);
-        if (shrinkToFit)
-        {
-            // Shrink in small steps until the text fits both ways (wrapping again at each size).
-            for (var k = 0; k < 24; k++)
-            {
-                var widest = 0f;
-                foreach (var l in lines)
-                {
-                    widest = MathF.Max(widest, l.width);
-                }
-
-                var height = LineHeight(size) * lines.Count;
-                if ((widest + pad <= rect.Width || wrap) && height + pad <= rect.Height)
-                {
-                    break;
-                }
-
-                size *= 0.92f;
-                BreakLines(maxWidth, size);
-            }
-        }
-
+        var size = Fit(rect.Size);
         fittedSize = size;
         var face = f.FaceForScreenSize(size * pixelScale);
         mesh.Texture = face;
@@ -354,6 +329,79 @@ public sealed class Label : Graphic
         }
 
         EmitLines(mesh, f, face, rect, top, lineHeight, size, col, Vector2.Zero, 0);
+    }
+
+    /// <summary>Breaks the text into lines for a rectangle of this size and returns the font size it is drawn at (shrunk to fit when asked).</summary>
+    private float Fit(Vector2 rectSize)
+    {
+        var size = fontSize;
+        var pad = 2f * outlineWidth;
+        var maxWidth = wrap ? MathF.Max(rectSize.X - pad, 1f) : float.PositiveInfinity;
+        BreakLines(maxWidth, size);
+        if (shrinkToFit)
+        {
+            // Shrink in small steps until the text fits both ways (wrapping again at each size).
+            for (var k = 0; k < 24; k++)
+            {
+                var height = LineHeight(size) * lines.Count;
+                if ((WidestLine() + pad <= rectSize.X || wrap) && height + pad <= rectSize.Y)
+                {
+                    break;
+                }
+
+                size *= 0.92f;
+                BreakLines(maxWidth, size);
+            }
+        }
+
+        return size;
+    }
+
+    private float WidestLine()
+    {
+        var widest = 0f;
+        foreach (var l in lines)
+        {
+            widest = MathF.Max(widest, l.width);
+        }
+
+        return widest;
+    }
+
+    /// <summary>
+    /// How the text lies when drawn in a rectangle of <paramref name="rectSize"/> (canvas units), as a build lays it
+    /// out: the font size (smaller than <see cref="FontSize"/> when shrunk to fit), the box its lines' glyphs take
+    /// (outline included, relative to the rectangle's bottom-left corner) and the number of lines.
+    /// </summary>
+    public TextExtent MeasureIn(Vector2 rectSize)
+    {
+        if (ResolvedFont is null || text.Length == 0)
+        {
+            return new TextExtent(fontSize, default, 0);
+        }
+
+        var size = Fit(rectSize);
+        var widest = WidestLine();
+        var lineHeight = LineHeight(size);
+        var count = lines.Count;
+        var total = lineHeight * count;
+        var row = (int)align / 3;
+        var top = row switch
+        {
+            0 => rectSize.Y - outlineWidth,
+            1 => (rectSize.Y * 0.5f) + (total * 0.5f),
+            _ => total + outlineWidth,
+        };
+        top += (lineHeight - size) * 0.5f;
+        var x = ((int)align % 3) switch
+        {
+            0 => outlineWidth,
+            1 => (rectSize.X - widest) * 0.5f,
+            _ => rectSize.X - widest - outlineWidth,
+        };
+        var ink = (lineHeight * (count - 1)) + size;
+        var box = new Rect(x - outlineWidth, top - ink - outlineWidth, widest + (2f * outlineWidth), ink + (2f * outlineWidth));
+        return new TextExtent(size, box, count);
     }
 
     /// <summary>The font size used by the last build (smaller than <see cref="FontSize"/> when shrunk to fit).</summary>
@@ -398,3 +446,6 @@ public sealed class Label : Graphic
         }
     }
 }
+
+/// <summary>Where a label's text lies in its rectangle: the font size drawn, the glyphs' box (from the rectangle's bottom-left corner) and the line count.</summary>
+public readonly record struct TextExtent(float FontSize, Rect Box, int Lines);

@@ -172,9 +172,19 @@ public sealed class UiSystem : EngineSystem
         base.Dispose();
     }
 
-    /// <summary>Lays out every canvas now (the system does this every frame; call it to read fresh rectangles mid-frame).</summary>
+    /// <summary>
+    /// Lays out every canvas now (the system does this every frame; call it to read fresh rectangles mid-frame), and
+    /// records the graphics again when <see cref="RecordElements"/> is on.
+    /// </summary>
     public void UpdateLayout()
     {
+        if (RecordElements)
+        {
+            buildGeometry = false;
+            Collect();
+            return;
+        }
+
         GatherRoots();
         for (var i = 0; i < roots.Count; i++)
         {

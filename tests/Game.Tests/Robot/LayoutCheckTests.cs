@@ -1,0 +1,249 @@
+using System.Numerics;
+using Quillmoor.Engine;
+using Quillmoor.Engine.UI;
+using Quillmoor.Platform.Ads;
+using Quillmoor.Main.UI;
+using Quillmoor.Platform.Display;
+using Quillmoor.Platform.Localization;
+using Quillmoor.UiRobot;
+
+namespace Quillmoor.Game.Tests.Robot;
+
+public sealed class LayoutCheckTests : MainSceneRobotTestBase
+{
+    private static readonly (int W, int H)[] sizes = [(1280, 720), (1366, 768), (1920, 1080), (2560, 1080), (540, 960), (800, 600)];
+    private static readonly Vector4?[] insets = [null, new Vector4(0f, 80f, 0f, 60f)];
+    private static readonly SystemLanguage[] languages = [SystemLanguage.English, SystemLanguage.Russian, SystemLanguage.German];
+
+    /// <summary>Checks the screen on show at every size, with and without a notch and a home bar, in every language, changed in place.</summary>
+    private List<LayoutFault> Sweep(string screen)
+    {
+        var all = new List<LayoutFault>();
+        foreach (var language in languages)
+        {
+            DisplaySettings.Language = language;
+            foreach (var inset in insets)
+            {
+                ScreenSafeArea.SimulatedInsets = inset;
+                foreach (var (w, h) in sizes)
+                {
+                    SetScreen(w, h);
+                    Hand.Frames(20);
+                    all.AddRange(LayoutCheck.Check(screen + " " + w + "x" + h + " " + language + (inset is null ? string.Empty : " safe-area 0,80,0,60")));
+                }
+            }
+        }
+
+        DisplaySettings.Language = SystemLanguage.English;
+        ScreenSafeArea.SimulatedInsets = null;
+        SetScreen(1280, 720);
+        Hand.Frames(20);
+        return all;
+    }
+
+    [Fact(Skip = "today's menu, garage and settings have layout faults (the menu's next-district line under Play, the garage's Unlock over the balance, settings rows out of the panel and under the banner); enable once the screens are fixed")]
+    public void The_menu_garage_and_settings_fit_at_every_size_and_language()
+    {
+        StartScene();
+        var faults = Sweep("menu");
+        Hand.Press("Garage");
+        Shown(Game.garageScreen);
+        faults.AddRange(Sweep("garage"));
+        Hand.Back();
+        Shown(Game.mainScreen);
+        Hand.Press("Settings");
+        Assert.True(Hand.Until(() => Nav.CurrentScreen is SettingsViewController { State: ViewControllerState.Shown }), "settings never came up");
+        faults.AddRange(Sweep("settings"));
+        Assert.True(faults.Count == 0, faults.Count + " layout faults:\n" + string.Join("\n", faults.Select(f => f.ToJson())));
+    }
+}
+
+/// <summary>Small layouts on a 1280 × 720 screen (one canvas unit a pixel), each with the faults the check must tell.</summary>
+public sealed class LayoutCheckFixtureTests : Quillmoor.Game.Tests.Ui.UiScreensTestBase
+{
+    private static readonly Color ink = new(0.1f, 0.1f, 0.2f);
+
+    public static TheoryData<string, string[]> Cases => new()
+    {
+        { "clean panel with text, icon and button", [] },
+        { "text wider than its rectangle", [LayoutCheck.TextCut] },
+        { "wrapped text taller than its rectangle", [LayoutCheck.TextCut] },
+        { "text shrunk below the readable size", [LayoutCheck.TextTooSmall] },
+        { "text shrunk but readable", [] },
+        { "character the font lacks", [LayoutCheck.MissingGlyph] },
+        { "text running out of its panel", [LayoutCheck.TextOverflow] },
+        { "caption beside its round button", [] },
+        { "two texts overlapping", [LayoutCheck.Overlap] },
+        { "icon over part of a text", [LayoutCheck.Overlap] },
+        { "text over the edge of another panel", [LayoutCheck.Overlap] },
+        { "button partly covering a text", [LayoutCheck.Overlap] },
+        { "badge on an icon's corner", [] },
+        { "veil over a locked button", [] },
+        { "text scrolled out of its viewport", [] },
+        { "dialog over a dimmed screen", [] },
+        { "invisible text", [] },
+        { "panel under the notch", [LayoutCheck.OutsideSafeArea] },
+        { "full-screen dimmer under the notch", [] },
+        { "panel past the window's edge", [LayoutCheck.OutsideWindow, LayoutCheck.OutsideSafeArea] },
+        { "button under the banner", [LayoutCheck.UnderBanner] },
+        { "button above the banner", [] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void The_check_tells_each_fault_and_nothing_on_a_clean_layout(string layout, string[] kinds)
+    {
+        Build(layout);
+        Frames(2);
+        var faults = LayoutCheck.Check(layout);
+        var found = faults.Select(f => f.Kind).Distinct().Order().ToArray();
+        Assert.True(kinds.Order().SequenceEqual(found), "expected [" + string.Join(", ", kinds) + "], found:\n" + string.Join("\n", faults));
+        Assert.All(faults, f => Assert.Equal(layout, f.Screen));
+    }
+
+    [Fact]
+    public void A_fault_names_the_element_by_its_path_and_reads_as_one_json_line()
+    {
+        Build("text wider than its rectangle");
+        Frames(2);
+        var fault = Assert.Single(LayoutCheck.Check("menu"));
+        Assert.Equal("Screens/Panel/Title", fault.Element);
+        Assert.Contains("'A caption far too long for it'", fault.Detail);
+        var json = fault.ToJson();
+        Assert.DoesNotContain("\n", json);
+        using var doc = System.Text.Json.JsonDocument.Parse(json);
+        Assert.Equal("text-cut", doc.RootElement.GetProperty("kind").GetString());
+        Assert.Equal("menu", doc.RootElement.GetProperty("screen").GetString());
+        Assert.Equal("Screens/Panel/Title", doc.RootElement.GetProperty("element").GetString());
+    }
+
+    private RectTransform Panel(string name, Vector2 at, Vector2 size, Transform? parent = null)
+    {
+        var image = Quillmoor.Engine.UI.Ui.CreateImage(name, parent ?? Canvas.Transform, Color.White, 12f);
+        return image.RectTransform.Place(Vector2.Zero, at, size, Vector2.Zero);
+    }
+
+    private static Label Text(string name, Transform parent, string text, Vector2 at, Vector2 size, float fontSize = 28f)
+    {
+        var label = Quillmoor.Engine.UI.Ui.CreateLabel(name, parent, text, fontSize, ink);
+        label.RectTransform.Place(Vector2.Zero, at, size, Vector2.Zero);
+        return label;
+    }
+
+    private static Icon Picture(string name, Transform parent, IconKind kind, Vector2 at, Vector2 size)
+    {
+        var icon = Quillmoor.Engine.UI.Ui.CreateIcon(name, parent, kind, ink);
+        icon.RectTransform.Place(Vector2.Zero, at, size, Vector2.Zero);
+        return icon;
+    }
+
+    private RectTransform Button(string name, Transform parent, string caption, Vector2 at, Vector2 size)
+    {
+        var parts = Quillmoor.Engine.UI.Ui.CreateButton(name, parent, caption, new Color(0.2f, 0.6f, 0.9f), fontSize: 26f);
+        return parts.Button.SceneObject.GetComponent<RectTransform>()!.Place(Vector2.Zero, at, size, Vector2.Zero);
+    }
+
+    private void Build(string layout)
+    {
+        // A dialog panel of 600 × 400 in the middle of the screen; every case adds to it.
+        var panel = Panel("Panel", new Vector2(340f, 160f), new Vector2(600f, 400f));
+        var p = panel.Transform;
+        switch (layout)
+        {
+            case "clean panel with text, icon and button":
+                Text("Title", p, "Settings", new Vector2(100f, 320f), new Vector2(400f, 50f), 40f);
+                Picture("Car", p, IconKind.Car, new Vector2(30f, 200f), new Vector2(96f, 96f));
+                Text("Body", p, "Sound and music", new Vector2(140f, 220f), new Vector2(300f, 40f));
+                Button("Close", p, "Close", new Vector2(200f, 30f), new Vector2(200f, 70f));
+                break;
+            case "text wider than its rectangle":
+                Text("Title", p, "A caption far too long for it", new Vector2(100f, 320f), new Vector2(200f, 50f));
+                break;
+            case "wrapped text taller than its rectangle":
+                Text("Body", p, "Words that wrap onto many lines in a short box", new Vector2(100f, 200f), new Vector2(200f, 40f)).Wrap = true;
+                break;
+            case "text shrunk below the readable size":
+                Text("Fine", p, "Fine print that has to shrink a lot", new Vector2(100f, 200f), new Vector2(120f, 30f)).ShrinkToFit = true;
+                break;
+            case "text shrunk but readable":
+                Text("Fine", p, "Shrinks a little", new Vector2(100f, 200f), new Vector2(180f, 30f)).ShrinkToFit = true;
+                break;
+            case "character the font lacks":
+                Text("Title", p, "Taxi 出租车", new Vector2(100f, 200f), new Vector2(400f, 50f));
+                break;
+            case "text running out of its panel":
+                // The row's rectangle is inside the screen but hangs below the panel's bottom edge.
+                Text("Row", p, "Vertical sync", new Vector2(40f, -30f), new Vector2(300f, 50f));
+                break;
+            case "caption beside its round button":
+                var round = Button("Facebook", p, null!, new Vector2(250f, 200f), new Vector2(96f, 96f));
+                Text("Name", round.Transform, "Facebook", new Vector2(-20f, -34f), new Vector2(136f, 30f), 22f);
+                break;
+            case "two texts overlapping":
+                Text("Left", p, "Quillmoor", new Vector2(60f, 200f), new Vector2(200f, 50f));
+                Text("Right", p, "Version 1.0", new Vector2(120f, 210f), new Vector2(200f, 50f));
+                break;
+            case "icon over part of a text":
+                Text("Version", p, "Version 1.0.0", new Vector2(150f, 200f), new Vector2(200f, 40f));
+                Picture("Logo", p, IconKind.Car, new Vector2(90f, 180f), new Vector2(110f, 80f));
+                break;
+            case "text over the edge of another panel":
+                Panel("Pill", new Vector2(300f, 300f), new Vector2(200f, 60f), p);
+                Text("Title", p, "Choose a Character", new Vector2(100f, 305f), new Vector2(300f, 50f));
+                break;
+            case "button partly covering a text":
+                Text("Balance", p, "1200 coins", new Vector2(330f, 300f), new Vector2(220f, 50f));
+                Button("Unlock", p, "Unlock", new Vector2(300f, 200f), new Vector2(200f, 130f));
+                break;
+            case "badge on an icon's corner":
+                var car = Picture("Car", p, IconKind.Car, new Vector2(100f, 100f), new Vector2(120f, 120f));
+                var badge = Panel("Badge", new Vector2(200f, 200f), new Vector2(50f, 50f), car.Transform.Parent);
+                Picture("Lock", badge.Transform, IconKind.Lock, new Vector2(10f, 10f), new Vector2(30f, 30f));
+                break;
+            case "veil over a locked button":
+                var locked = Button("Unlock", p, "Unlock", new Vector2(200f, 100f), new Vector2(200f, 80f));
+                var veil = Quillmoor.Engine.UI.Ui.CreateImage("Locked", locked.Transform, new Color(0.5f, 0.6f, 0.7f, 0.75f), 20f);
+                veil.RectTransform.Fill();
+                break;
+            case "text scrolled out of its viewport":
+                var viewport = Quillmoor.Engine.UI.Ui.CreateRect("Viewport", p).Place(Vector2.Zero, new Vector2(50f, 50f), new Vector2(500f, 200f), Vector2.Zero);
+                viewport.SceneObject.AddComponent<RectClip>();
+                Text("Visible", viewport.Transform, "Shown row", new Vector2(10f, 100f), new Vector2(300f, 50f));
+                Text("Below", viewport.Transform, "Scrolled row", new Vector2(10f, -300f), new Vector2(300f, 50f));
+                Text("Below2", viewport.Transform, "Another row", new Vector2(60f, -290f), new Vector2(300f, 50f));
+                break;
+            case "dialog over a dimmed screen":
+                Text("MenuTitle", p, "Quillmoor Taxi", new Vector2(100f, 300f), new Vector2(400f, 60f), 44f);
+                var dim = Quillmoor.Engine.UI.Ui.CreateImage("Dim", Canvas.Transform, new Color(0f, 0f, 0f, 0.5f));
+                dim.RectTransform.Fill();
+                var dialog = Panel("Dialog", new Vector2(390f, 400f), new Vector2(500f, 150f));
+                Text("DialogTitle", dialog.Transform, "Settings", new Vector2(50f, 50f), new Vector2(400f, 50f));
+                break;
+            case "invisible text":
+                Text("Shown", p, "Quillmoor", new Vector2(60f, 200f), new Vector2(200f, 50f));
+                Text("Hidden", p, "Version 1.0", new Vector2(120f, 210f), new Vector2(200f, 50f)).Alpha = 0f;
+                break;
+            case "panel under the notch":
+                ScreenSafeArea.SimulatedInsets = new Vector4(0f, 80f, 0f, 60f);
+                Panel("TopBar", new Vector2(340f, 660f), new Vector2(600f, 50f));
+                break;
+            case "full-screen dimmer under the notch":
+                ScreenSafeArea.SimulatedInsets = new Vector4(0f, 80f, 0f, 60f);
+                var fullDim = Quillmoor.Engine.UI.Ui.CreateImage("Dim", Canvas.Transform, new Color(0f, 0f, 0f, 0.5f));
+                fullDim.RectTransform.Fill();
+                Panel("Dialog", new Vector2(340f, 160f), new Vector2(600f, 300f));
+                break;
+            case "panel past the window's edge":
+                Panel("Side", new Vector2(1200f, 200f), new Vector2(200f, 200f));
+                break;
+            case "button under the banner":
+            case "button above the banner":
+                var strip = BannerStrip.Open(BannerPosition.Bottom, new SimulatedAdNetworkSettings());
+                var y = layout == "button under the banner" ? strip.ScreenRect.YMax - 30f : strip.ScreenRect.YMax + 10f;
+                Button("Play", Canvas.Transform, "Play", new Vector2(540f, y), new Vector2(200f, 70f));
+                break;
+            default:
+                throw new ArgumentException("no layout " + layout);
+        }
+    }
+}
