@@ -66,6 +66,10 @@ public static class Startup
                 Log.Warning("the scene '" + scene + "' is not registered; running the render demo");
                 host.Scenes.LoadSceneNow(Demos.RenderDemo.SceneName);
             }
+            else if (options.CheckUi)
+            {
+                return UiCheck.Run(host, options);
+            }
             else
             {
                 host.Scenes.LoadSceneNow(scene);

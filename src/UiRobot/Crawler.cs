@@ -49,6 +49,9 @@ public sealed class CrawlReport
 
     public int Reloads { get; set; }
 
+    /// <summary>Ways that could not be taken again (the game's state moved on: a car bought, a player signed in).</summary>
+    public List<string> Unreached { get; } = [];
+
     /// <summary>Screens on which the back key changed nothing (some screens keep it on purpose).</summary>
     public List<string> BackIgnored { get; } = [];
 
@@ -137,8 +140,8 @@ public sealed class Crawler
         }
         finally
         {
-            report.Frames = robot.FramesRun - frames;
-            report.Seconds = clock.Elapsed.TotalSeconds;
+            report.Frames += robot.FramesRun - frames;
+            report.Seconds += clock.Elapsed.TotalSeconds;
             Application.UrlOpener = opener;
             Log.RemoveSink(errors);
         }
@@ -201,7 +204,9 @@ public sealed class Crawler
 
             var text = e.Graphic is Label l ? l.Text : string.Empty;
             var toggle = e.Graphic.SceneObject.GetComponent<Toggle>() is { } t ? (t.IsOn ? "on" : "off") : string.Empty;
-            items.Add(e.Graphic.SceneObject.Name + ":" + text + toggle);
+            var c = e.Graphic.Color;
+            var colour = string.Create(CultureInfo.InvariantCulture, $"#{(int)(c.r * 8)}{(int)(c.g * 8)}{(int)(c.b * 8)}");
+            items.Add(e.Graphic.SceneObject.Name + ":" + text + toggle + colour);
         }
 
         items.Sort(StringComparer.Ordinal);
@@ -219,7 +224,7 @@ public sealed class Crawler
     private void Settle(int atLeast = 6)
     {
         robot.Frames(atLeast);
-        robot.Until(() => !Moving(), 200);
+        robot.Until(() => !Moving() && !Robot.Ui.PressesHeld, 200);
         robot.Frames(2);
     }
 
@@ -345,8 +350,8 @@ public sealed class Crawler
     {
         if (!Follow(route))
         {
-            where = string.Join(" > ", route);
-            Fault("unreachable", string.Empty, "the way there no longer works");
+            report.Unreached.Add(string.Join(" > ", route));
+            Progress?.Invoke("unreached: " + string.Join(" > ", route));
             return;
         }
 
@@ -424,7 +429,8 @@ public sealed class Crawler
             return null;
         }
 
-        var now = robot.Controls(includeUnreachable: true).FirstOrDefault(x => x.Path == c.Path);
+        Control? now = null;
+        robot.Until(() => (now = robot.Controls(includeUnreachable: true).FirstOrDefault(x => x.Path == c.Path)) is null or { Reachable: true }, 30);
         if (now is null || !now.Reachable)
         {
             Progress?.Invoke("  " + c + " cannot be reached now: " + (now?.Why ?? "gone"));
@@ -473,6 +479,13 @@ public sealed class Crawler
         }
 
         robot.Frames(1);
+        if (!Moving())
+        {
+            // The screen came in at once: there is no "while it opens" to press in.
+            Settle();
+            return;
+        }
+
         var before = Observe();
         var now = robot.Controls(includeUnreachable: true).FirstOrDefault(x => x.Path == c.Path);
         robot.Click(now?.WindowPoint ?? c.WindowPoint);

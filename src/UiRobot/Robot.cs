@@ -166,6 +166,11 @@ public sealed class Robot
         var ui = Ui;
         var size = ui.ScreenSize;
         var target = Events.Find<IPointerClickHandler>(s.SceneObject) ?? Events.Find<IPointerDownHandler>(s.SceneObject);
+        if (ui.PressesHeld)
+        {
+            return new Control(s, LabelOf(s), screen, ToWindow(screen.Center), false, "presses are held just after a change of screen");
+        }
+
         string why = "outside the window";
         // The middle first, then a grid over the rectangle: a player presses any part of it they can see.
         ReadOnlySpan<float> steps = [0.5f, 0.25f, 0.75f, 0.1f, 0.9f];
@@ -222,15 +227,15 @@ public sealed class Robot
     }
 
     /// <summary>Presses a control where it can be reached; false (and nothing pressed) when no part of it can.</summary>
-    public bool Press(Selectable s)
+    public bool Press(Selectable s, int maxFrames = 150)
     {
-        var c = Describe(s);
-        if (c is null || !c.Reachable)
+        Control? c = null;
+        if (!Until(() => (c = Describe(s)) is { Reachable: true }, maxFrames))
         {
             return false;
         }
 
-        Click(c.WindowPoint);
+        Click(c!.WindowPoint);
         return true;
     }
 

@@ -208,6 +208,18 @@ public sealed class LaunchOptions
             }
         }
 
+        if (o.CheckUi && o.DataDir is null)
+        {
+            // A check plays a seeded game of its own: never on the player's save.
+            o.DataDir = Path.Combine(Path.GetTempPath(), "quillmoor-check-ui-" + Guid.NewGuid().ToString("N"));
+        }
+
+        if (o.CheckUi && (o.AutoPlay is not null || o.Bench is not null))
+        {
+            error = "--check-ui plays by itself: it goes with neither --autoplay nor --bench";
+            return null;
+        }
+
         if (o.AutoPlayLevels is not null && o.AutoPlay != "drive")
         {
             error = "--autoplay-levels needs --autoplay drive";

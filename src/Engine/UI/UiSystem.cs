@@ -162,6 +162,23 @@ public sealed class UiSystem : EngineSystem
         LastDrawMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(drawStart).TotalMilliseconds;
     }
 
+    private double holdPressesUntil = double.NegativeInfinity;
+
+    /// <summary>
+    /// Takes no new pointer press for the next <paramref name="seconds"/> of real time: a screen that has just come
+    /// or gone leaves the second press of a quick double click nowhere, rather than on whatever is under it now.
+    /// </summary>
+    public void HoldPresses(double seconds)
+    {
+        if (GameHost.HasCurrent)
+        {
+            holdPressesUntil = Math.Max(holdPressesUntil, GameHost.Current.Time.RealTime + seconds);
+        }
+    }
+
+    /// <summary>Whether new pointer presses are held back now (<see cref="HoldPresses"/>).</summary>
+    public bool PressesHeld => GameHost.HasCurrent && GameHost.Current.Time.RealTime < holdPressesUntil;
+
     /// <summary>Milliseconds the backend took to submit the last draw list.</summary>
     public double LastDrawMilliseconds { get; private set; }
 
@@ -712,7 +729,18 @@ public sealed class UiSystem : EngineSystem
 
         if (pressed || (down && !data.wasDown))
         {
-            Press(data, hovered);
+            if (PressesHeld)
+            {
+                // Held back: the pointer is down, but nothing was pressed and its release clicks nothing.
+                data.wasDown = true;
+                data.PressTarget = null;
+                data.DragTarget = null;
+                data.eligibleForClick = false;
+            }
+            else
+            {
+                Press(data, hovered);
+            }
         }
 
         if (data.DragTarget is not null)

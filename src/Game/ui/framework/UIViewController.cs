@@ -69,6 +69,12 @@ public class UIViewController : RectObject
     /// </summary>
     public bool TakesKeys => state == ViewControllerState.Shown && (NavigationController is not { } nav || ReferenceEquals(nav.CurrentScreen, this));
 
+    /// <summary>
+    /// Real seconds after a view starts to come or go in which no new press is taken anywhere: the second press of
+    /// a double click must not land on what the change has just revealed.
+    /// </summary>
+    public const double PressHoldSeconds = 0.2;
+
     /// <summary>Whether the view's shield is up: it is appearing and takes no input, nor lets any through.</summary>
     public bool IsShielded => inputShield is not null && inputShield.SceneObject.ActiveSelf;
 
@@ -195,6 +201,7 @@ public class UIViewController : RectObject
     {
         ViewCanvas.Enabled = true;
         Shield(true);
+        UiSystem.Current?.HoldPresses(PressHoldSeconds);
         if (appearSFX is not null && audioSource is not null)
         {
             audioSource.PlayOneShot(appearSFX);
@@ -213,6 +220,7 @@ public class UIViewController : RectObject
     {
         Shield(false);
         RayCaster.Enabled = false;
+        UiSystem.Current?.HoldPresses(PressHoldSeconds);
         if (disappearSFX is not null && audioSource is not null)
         {
             audioSource.PlayOneShot(disappearSFX);

@@ -1,0 +1,50 @@
+using Quillmoor.Engine;
+using Quillmoor.Engine.Diagnostics;
+using Quillmoor.Engine.Platform;
+using Quillmoor.Main.UI;
+using Quillmoor.UiRobot;
+
+namespace Quillmoor.Taxi;
+
+/// <summary>
+/// <c>--check-ui</c>: the game started as usual, then every screen played by hand and measured at the window's
+/// size and language (the crawler and the layout check). One JSON line per fault on the standard output, then a
+/// summary line; exit code 1 when anything is wrong, 0 when nothing is. It plays on a data folder of its own
+/// (made fresh unless <c>--data-dir</c> names one), so the player's save is never touched.
+/// </summary>
+public static class UiCheck
+{
+    public static int Run(GameHost host, LaunchOptions options)
+    {
+        // The log's lines go to the log file and the error stream; the standard output is the check's own.
+        Log.ConsoleLevel = LogLevel.Error;
+        var robot = new Robot(host);
+        host.Scenes.LoadSceneNow(Startup.FirstScene);
+        var menuUp = robot.Until(() => SceneObject.FindFirst<MyGame.GameController>()?.mainScreen?.State == ViewControllerState.Shown, 60 * 60);
+        if (!menuUp)
+        {
+            Console.WriteLine(new CrawlFault("no-menu", Crawler.ScreenOf(), string.Empty, "the main menu did not come up within a minute of frames").ToJson());
+            return 1;
+        }
+
+        GameRoutes.SeedPlayer();
+        var size = Robot.Ui.ScreenSize;
+        var crawler = new Crawler(robot, LayoutProblems)
+        {
+            Progress = line => Console.Error.WriteLine("check-ui: " + line),
+        };
+        Console.Error.WriteLine("check-ui: " + size.X + "x" + size.Y + ", language " + (options.Language ?? "of the device"));
+        crawler.Run(GameRoutes.Drive());
+        var report = crawler.Run([GameRoutes.GameOver()]);
+        foreach (var f in report.Faults)
+        {
+            Console.WriteLine(f.ToJson());
+        }
+
+        Console.WriteLine(report.Summary());
+        return report.Faults.Count == 0 ? 0 : 1;
+    }
+
+    private static IEnumerable<LayoutProblem> LayoutProblems(string screen) =>
+        LayoutCheck.Check(screen).Select(f => new LayoutProblem(f.Kind, f.Element, f.Detail));
+}
