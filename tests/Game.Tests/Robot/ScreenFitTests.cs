@@ -30,6 +30,15 @@ public sealed class ScreenFitTests : MainSceneRobotTestBase
         return path == pathEnd || path.EndsWith("/" + pathEnd, StringComparison.Ordinal);
     }
 
+    /// <summary>Every drawn graphic below <paramref name="pathPart"/> ("Screen/Content/Panel/").</summary>
+    private static List<UiElement> Within(string pathPart)
+    {
+        UiSystem.Current!.UpdateLayout();
+        return UiSystem.Current.Elements
+            .Where(e => !e.World && e.Alpha > 0.02f && e.Graphic.SceneObject.ActiveInHierarchy && Quillmoor.UiRobot.Robot.PathOf(e.Graphic.SceneObject).Contains(pathPart, StringComparison.Ordinal))
+            .ToList();
+    }
+
     /// <summary>The one drawn graphic at <paramref name="pathEnd"/>; fails with what is drawn when there is none.</summary>
     private static Rect Of(string pathEnd)
     {
@@ -81,5 +90,33 @@ public sealed class ScreenFitTests : MainSceneRobotTestBase
         Inside(Of("GameOverScreen/Content/Panel"), Safe, "the game-over panel");
         Inside(Of("GameOverScreen/Content/Panel/Ribbon"), Safe, "the game-over ribbon");
         Inside(Of("GameOverScreen/Content/Panel/Close"), Safe, "the game-over Close");
+    }
+
+    // ----- settings -----
+
+    [Theory]
+    [InlineData(2560, 1080, false)]
+    [InlineData(2560, 1080, true)]
+    [InlineData(1280, 720, true)]
+    [InlineData(540, 960, true)]
+    [InlineData(800, 600, false)]
+    public void Every_settings_row_lies_inside_the_settings_panel(int width, int height, bool safeArea)
+    {
+        SetScreen(width, height);
+        SafeArea(safeArea);
+        StartScene();
+        Hand.Press("Settings");
+        Shown(Game.mainScreen!.settingsController);
+        Hand.Frames(5);
+        var panel = Of("SettingsScreen/Content/Panel");
+        Inside(panel, Safe, "the settings panel");
+        var rows = Within("SettingsScreen/Content/Panel/Options/");
+        Assert.Contains(rows, e => Quillmoor.UiRobot.Robot.PathOf(e.Graphic.SceneObject).Contains("/VSync/", StringComparison.Ordinal));
+        foreach (var e in rows)
+        {
+            Inside(e.Bounds, panel, Quillmoor.UiRobot.Robot.PathOf(e.Graphic.SceneObject));
+        }
+
+        Assert.NotEmpty(All("Options/VSync/Label"));
     }
 }
