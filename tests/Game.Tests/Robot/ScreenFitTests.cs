@@ -3,7 +3,10 @@ using Quillmoor.Engine;
 using Quillmoor.Engine.UI;
 using Quillmoor.Main.Model;
 using Quillmoor.Main.UI;
+using Quillmoor.Engine.Input;
 using Quillmoor.Platform.GameServices;
+using Quillmoor.Platform.Localization;
+using Quillmoor.Platform.Social;
 
 namespace Quillmoor.Game.Tests.Robot;
 
@@ -16,11 +19,11 @@ public sealed class ScreenFitTests : MainSceneRobotTestBase
     // ----- measuring -----
 
     /// <summary>Every drawn graphic whose object path ends with <paramref name="pathEnd"/> ("Panel/Ribbon"), shown and not clipped away.</summary>
-    private static List<UiElement> All(string pathEnd)
+    private static List<UiElement> All(string pathEnd, bool clearToo = false)
     {
         UiSystem.Current!.UpdateLayout();
         return UiSystem.Current.Elements
-            .Where(e => !e.World && e.Alpha > 0.02f && e.Graphic.SceneObject.ActiveInHierarchy && Matches(e.Graphic.SceneObject, pathEnd))
+            .Where(e => !e.World && (clearToo || e.Alpha > 0.02f) && e.Graphic.SceneObject.ActiveInHierarchy && Matches(e.Graphic.SceneObject, pathEnd))
             .ToList();
     }
 
@@ -60,6 +63,9 @@ public sealed class ScreenFitTests : MainSceneRobotTestBase
         var overlap = a.Intersect(b);
         Assert.True(overlap.Width <= 1f || overlap.Height <= 1f, what + ": " + a + " and " + b + " overlap by " + overlap);
     }
+
+    private static void Speak(string language) =>
+        LocalizationManager.CurrentLanguage = language switch { "ru" => SystemLanguage.Russian, "de" => SystemLanguage.German, _ => SystemLanguage.English };
 
     private static Rect Safe => UISafeArea.SafeArea;
 
@@ -118,5 +124,164 @@ public sealed class ScreenFitTests : MainSceneRobotTestBase
         }
 
         Assert.NotEmpty(All("Options/VSync/Label"));
+    }
+
+    // ----- long lists -----
+
+    /// <summary>Turns the mouse wheel over a window point in the next frames (the wheel belongs to the mouse, not to the robot's finger).</summary>
+    private sealed class Wheel : EngineSystem
+    {
+        public Vector2 at;
+        public float delta;
+        public int frames;
+
+        public override int Order => -998;
+
+        public override void BeginFrame()
+        {
+            if (frames <= 0)
+            {
+                return;
+            }
+
+            frames--;
+            Input.State.SetPointer(0, at, false);
+            Input.State.ScrollDelta = delta;
+        }
+    }
+
+    private void TurnWheel(Rect over, float delta, int frames)
+    {
+        var wheel = Host.GetSystem<Wheel>() ?? new Wheel();
+        if (Host.GetSystem<Wheel>() is null)
+        {
+            Host.AddSystem(wheel);
+        }
+
+        wheel.at = Quillmoor.UiRobot.Robot.ToWindow(over.Center);
+        wheel.delta = delta;
+        wheel.frames = frames;
+        Hand.Frames(frames + 2);
+    }
+
+    /// <summary>
+    /// A list longer than its window shows so (a fade over the cut edge and a scroll bar inside the list), and
+    /// scrolls by wheel and by drag, the top fade coming up once it has moved.
+    /// </summary>
+    private void ShowsItScrolls(string list)
+    {
+        Hand.Frames(10);
+        var area = All(list, clearToo: true)[^1].Bounds;
+        var cue = All(list, clearToo: true)[^1].Graphic.SceneObject.GetComponentInChildren<ScrollCue>();
+        Assert.NotNull(cue);
+        var rows = Within(list + "/Viewport/Content/");
+        Assert.Contains(rows, r => r.Bounds.Y < area.Y - 1f);
+        Inside(Of(list + "/ScrollCue/ScrollBar"), area, "the scroll bar");
+        Inside(Of(list + "/ScrollCue/ScrollBar/Thumb"), area, "the scroll bar's thumb");
+        Inside(Of(list + "/ScrollCue/FadeBottom/Band0"), area, "the bottom fade");
+        Assert.Empty(All(list + "/ScrollCue/FadeTop/Band0"));
+        var thumbAtTop = Of(list + "/ScrollCue/ScrollBar/Thumb");
+
+        TurnWheel(area, -3f, 3);
+        Hand.Frames(20);
+        Assert.True(cue!.Progress > 0.05f, "the wheel did not scroll the list: " + cue.Progress);
+        Assert.NotEmpty(All(list + "/ScrollCue/FadeTop/Band0"));
+        Assert.True(Of(list + "/ScrollCue/ScrollBar/Thumb").YMax < thumbAtTop.YMax - 1f, "the thumb did not follow the list");
+
+        var before = cue.Progress;
+        // Dragged down, the list goes back towards its top.
+        var from = Quillmoor.UiRobot.Robot.ToWindow(new Vector2(area.Center.X - (area.Width * 0.3f), area.YMax - (area.Height * 0.3f)));
+        Hand.Drag(from, from + new Vector2(0f, area.Height * 0.4f), 12);
+        Hand.Frames(30);
+        Assert.True(cue.Progress < before - 0.05f, "a drag did not scroll the list: " + before + " to " + cue.Progress);
+    }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(2560, 1080)]
+    public void The_achievements_list_shows_it_scrolls_and_scrolls_by_wheel_and_drag(int width, int height)
+    {
+        SetScreen(width, height);
+        StartScene();
+        var achievements = SceneObject.FindFirst<LocalAchievementsViewController>()!;
+        Nav.Push(achievements);
+        Shown(achievements);
+        ShowsItScrolls("Achievements/Content/Panel/Rows");
+    }
+
+    [Theory]
+    [InlineData(1280, 720, "en")]
+    [InlineData(540, 960, "de")]
+    public void No_trophy_covers_an_achievement_title(int width, int height, string language)
+    {
+        Speak(language);
+        SetScreen(width, height);
+        StartScene();
+        var achievements = SceneObject.FindFirst<LocalAchievementsViewController>()!;
+        Nav.Push(achievements);
+        Shown(achievements);
+        Hand.Frames(5);
+        var rows = achievements.Rows.Select(c => c.View).OfType<AchievementRowView>().Where(v => v.SceneObject.ActiveInHierarchy).ToList();
+        Assert.NotEmpty(rows);
+        foreach (var row in rows)
+        {
+            Apart(row.icon!.RectTransform.WorldRect, row.titleLabel!.RectTransform.WorldRect, "the trophy and the title '" + row.titleLabel.Text + "'");
+        }
+    }
+
+    [Theory]
+    [InlineData(1280, 720, "en")]
+    [InlineData(540, 960, "ru")]
+    public void The_invite_list_shows_it_scrolls_and_scrolls_by_wheel_and_drag(int width, int height, string language)
+    {
+        Speak(language);
+        SetScreen(width, height);
+        SocialNetworks.Factory = (_, _) => new Friends(14);
+        StartScene();
+        var invite = SceneObject.FindFirst<InviteFriendsViewController>()!;
+        invite.Init(SocialNetworkType.VKontakte);
+        Shown(invite);
+        ShowsItScrolls("InviteFriendsScreen/Content/Panel/ListArea/Friends");
+    }
+
+    /// <summary>A network with friends to invite.</summary>
+    private sealed class Friends(int count) : ISocialNetwork
+    {
+        public LoginPermissions? DefaultLoginPermissions => null;
+
+        public SocialUserProfile? UserProfile => null;
+
+        public string AccessToken => string.Empty;
+
+        public void SilentLogin(Action<SocialNetworkRequestResult>? callback) => callback?.Invoke(SocialNetworkRequestResult.Cancel());
+
+        public void Logout()
+        {
+        }
+
+        public void GetUserProfile(Action<SocialNetworkRequestResult, SocialUserProfile?>? callback) => callback?.Invoke(SocialNetworkRequestResult.Cancel(), null);
+
+        public void GetFriendsToInvite(Action<SocialNetworkRequestResult, List<SocialUserProfile>?>? callback) =>
+            callback?.Invoke(SocialNetworkRequestResult.Complete(), Enumerable.Range(0, count)
+                .Select(i => new SocialUserProfile("friend-" + i, "Friend", "Number" + i, Gender.Unknown, string.Empty, string.Empty, string.Empty, string.Empty, 0, new AgeRange(0, 99)))
+                .ToList());
+
+        public void InviteFriend(string friendId, string message, string title, Action<SocialNetworkRequestResult>? callback) => callback?.Invoke(SocialNetworkRequestResult.Complete());
+
+        public void InviteFriends(string message, string title, Action<SocialNetworkRequestResult, List<string>?>? callback) => callback?.Invoke(SocialNetworkRequestResult.Fail("no dialog"), null);
+
+        public void JoinCommunity(string id, Action<SocialNetworkRequestResult>? callback) => callback?.Invoke(SocialNetworkRequestResult.Cancel());
+
+        public void Repost(string objectId, string message, Action<SocialNetworkRequestResult>? callback) => callback?.Invoke(SocialNetworkRequestResult.Cancel());
+
+        public void WallPost(byte[] jpegPhoto, string message, Action<SocialNetworkRequestResult>? callback) => callback?.Invoke(SocialNetworkRequestResult.Cancel());
+
+        public void RegisterAuthDelegate(IAuthDelegate authDelegate)
+        {
+        }
+
+        public void UnregisterAuthDelegate(IAuthDelegate authDelegate)
+        {
+        }
     }
 }
