@@ -31,6 +31,8 @@ public sealed class ScrollArea : Behaviour, IBeginDragHandler, IDragHandler, IEn
     [Authored] private bool inertia = true;
     [Authored] private float decelerationRate = 0.135f;
     [Authored] private float scrollSensitivity = 40f;
+    [Authored] private ScrollArea? outer;
+    private bool passing;
     public UiEvent<Vector2> onValueChanged = new();
     private Vector2 velocity;
     private bool dragging;
@@ -105,7 +107,20 @@ public sealed class ScrollArea : Behaviour, IBeginDragHandler, IDragHandler, IEn
         set => velocity = value;
     }
 
-    public bool IsDragging => dragging;
+    public bool IsDragging => dragging || passing;
+
+    /// <summary>
+    /// The area this one sits in (a strip across a scrolling page): a drag or a wheel along the axis this area
+    /// does not scroll moves that one instead, so that the page still scrolls with the pointer over the strip.
+    /// </summary>
+    public ScrollArea? Outer
+    {
+        get => outer;
+        set => outer = value;
+    }
+
+    private bool Passes(Vector2 gesture) =>
+        outer is not null && gesture != Vector2.Zero && (horizontal != vertical) && (horizontal ? MathF.Abs(gesture.Y) > MathF.Abs(gesture.X) : MathF.Abs(gesture.X) > MathF.Abs(gesture.Y));
 
     /// <summary>0..1 per axis: 0 shows the left (bottom) end of the content, 1 the right (top) end.</summary>
     public Vector2 NormalizedPosition
@@ -253,6 +268,13 @@ public sealed class ScrollArea : Behaviour, IBeginDragHandler, IDragHandler, IEn
 
     public void OnBeginDrag(PointerEventData data)
     {
+        passing = Passes(data.Position - data.PressPosition);
+        if (passing)
+        {
+            outer!.OnBeginDrag(data);
+            return;
+        }
+
         if (content is null)
         {
             return;
@@ -266,6 +288,12 @@ public sealed class ScrollArea : Behaviour, IBeginDragHandler, IDragHandler, IEn
 
     public void OnDrag(PointerEventData data)
     {
+        if (passing)
+        {
+            outer?.OnDrag(data);
+            return;
+        }
+
         if (!dragging || content is null)
         {
             return;
@@ -292,10 +320,26 @@ public sealed class ScrollArea : Behaviour, IBeginDragHandler, IDragHandler, IEn
         MoveContent(target);
     }
 
-    public void OnEndDrag(PointerEventData data) => dragging = false;
+    public void OnEndDrag(PointerEventData data)
+    {
+        if (passing)
+        {
+            passing = false;
+            outer?.OnEndDrag(data);
+        }
+
+        dragging = false;
+    }
 
     public void OnScroll(PointerEventData data)
     {
+        // The wheel scrolls vertically: a strip that only scrolls across hands it to the page it sits in.
+        if (outer is not null && horizontal && !vertical)
+        {
+            outer.OnScroll(data);
+            return;
+        }
+
         if (content is null)
         {
             return;

@@ -284,4 +284,55 @@ public sealed class ScreenFitTests : MainSceneRobotTestBase
         {
         }
     }
+
+    // ----- the info page -----
+
+    private InfoScreenViewController OpenInfo()
+    {
+        StartScene();
+        Hand.Press("Info");
+        var info = (InfoScreenViewController)Game.mainScreen!.infoController!;
+        Shown(info);
+        Hand.Frames(10);
+        return info;
+    }
+
+    [Theory]
+    [InlineData(1280, 720, "en", false)]
+    [InlineData(2560, 1080, "en", false)]
+    [InlineData(2560, 1080, "de", true)]
+    [InlineData(540, 960, "ru", true)]
+    public void The_info_page_shows_every_section_it_heads_and_reaches_its_legal_notice(int width, int height, string language, bool safeArea)
+    {
+        Speak(language);
+        SetScreen(width, height);
+        SafeArea(safeArea);
+        var info = OpenInfo();
+        Inside(Of("InfoScreen/Content/Panel"), Safe, "the info panel");
+        Apart(Of("Page/Viewport/Content/GameInfo/Logo"), Of("Page/Viewport/Content/GameInfo/GameVersion"), "the logo and the version");
+        Apart(Of("Page/Viewport/Content/GameInfo/Logo"), Of("Page/Viewport/Content/GameInfo/GameName"), "the logo and the name");
+
+        // A heading over the strip only with games seen under it.
+        var window = All("InfoScreen/Content/Panel/Page", clearToo: true)[^1].Bounds;
+        void HeadsGames(string when)
+        {
+            var heading = All("Page/Viewport/Content/MoreGames/Title").Where(e => Seen(e).Height > 1f).ToList();
+            var cells = Within("Page/Viewport/Content/MoreGames/Strip/Viewport/Content/Game/Card").Where(e => Seen(e).Height >= e.Bounds.Height * 0.5f).ToList();
+            Assert.True(heading.Count == 0 || cells.Count > 0, "'More games' is drawn over no games " + when);
+        }
+
+        HeadsGames("on opening");
+
+        // The page says it goes on, and the wheel takes it to its end: the notice and the privacy link whole in its window.
+        Assert.NotEmpty(All("InfoScreen/Content/Panel/Page/ScrollCue/FadeBottom/Band0"));
+        TurnWheel(window, -2f, 40);
+        Hand.Frames(30);
+        HeadsGames("at the end");
+        var privacy = All("Copyrights/PrivacyPolicy");
+        Assert.NotEmpty(privacy);
+        Inside(privacy[^1].Bounds, window, "the privacy link");
+        var notice = All("Copyrights/WebPage").Concat(All("Copyrights/Notice")).ToList();
+        Assert.NotEmpty(notice);
+        Inside(notice[^1].Bounds, window, "the copyright line");
+    }
 }
