@@ -96,6 +96,7 @@ public sealed class ScreenFitTests : MainSceneRobotTestBase
         Inside(Of("GameOverScreen/Content/Panel"), Safe, "the game-over panel");
         Inside(Of("GameOverScreen/Content/Panel/Ribbon"), Safe, "the game-over ribbon");
         Inside(Of("GameOverScreen/Content/Panel/Close"), Safe, "the game-over Close");
+        Apart(Of("GameOverScreen/Content/Panel/Trophy"), Of("GameOverScreen/Content/Panel/Description"), "the trophy and the text");
     }
 
     // ----- settings -----
@@ -334,5 +335,38 @@ public sealed class ScreenFitTests : MainSceneRobotTestBase
         var notice = All("Copyrights/WebPage").Concat(All("Copyrights/Notice")).ToList();
         Assert.NotEmpty(notice);
         Inside(notice[^1].Bounds, window, "the copyright line");
+    }
+
+    [Theory]
+    [InlineData(1280, 720, "de")]
+    [InlineData(540, 960, "ru")]
+    public void The_rate_follow_up_badge_sits_clear_of_its_text(int width, int height, string language)
+    {
+        Speak(language);
+        SetScreen(width, height);
+        OpenInfo();
+        Hand.Press("Rate");
+        Hand.Press("Star2");
+        Assert.True(Hand.Until(() => All("Feedback/Badge").Count > 0 && All("Feedback/Description").Count > 0, 200), "the follow-up never came");
+        Hand.Frames(30);
+        Apart(Of("Feedback/Badge"), Of("Feedback/Description"), "the badge and the text");
+        Apart(Of("Feedback/Description"), Of("Feedback/Send"), "the text and Send");
+    }
+
+    [Theory]
+    [InlineData(1280, 720, "de")]
+    [InlineData(540, 960, "ru")]
+    public void The_join_dialog_badge_sits_clear_of_its_text(int width, int height, string language)
+    {
+        Speak(language);
+        SetScreen(width, height);
+        InfoScreenCommunitiesView.JoinVKCommunity = (_, done) => done(true);
+        OpenInfo();
+        Hand.Press("VK");
+        Assert.True(Hand.Until(() => All("JoinCommunityScreen/Content/Panel/Badge").Count > 0, 200), "the join dialog never came");
+        Hand.Frames(30);
+        Apart(Of("JoinCommunityScreen/Content/Panel/Badge"), Of("JoinCommunityScreen/Content/Panel/Description"), "the badge and the text");
+        Apart(Of("JoinCommunityScreen/Content/Panel/Description"), Of("JoinCommunityScreen/Content/Panel/Join"), "the text and Join");
+        Inside(Of("JoinCommunityScreen/Content/Panel"), Safe, "the join dialog");
     }
 }
