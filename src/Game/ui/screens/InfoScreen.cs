@@ -467,16 +467,17 @@ public sealed class JoinCommunityViewController : AdsShowingUIViewController
     public static JoinCommunityViewController Create(Transform parent)
     {
         var screen = ScreenKit.CreateScreen<JoinCommunityViewController>("JoinCommunityScreen", parent, ScreenMotion.Pop, modal: true, dim: true);
-        var panel = ScreenKit.Panel("Panel", ScreenKit.Content(screen).Transform, new Vector2(560f, 460f));
+        var panel = ScreenKit.Panel("Panel", ScreenKit.Content(screen).Transform, new Vector2(560f, 500f));
         FitInParent.AddTo(panel);
         var badge = Ui.CreateImage("Badge", panel.Transform, Color.Hex("#2787F5"), 50f);
-        badge.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, -80f), new Vector2(110f, 110f));
+        // The badge at the top, the text between it and Join (edges: left, bottom, right, top).
+        badge.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, -30f), new Vector2(110f, 110f));
         var mark = Ui.CreateLabel("Mark", badge.Transform, "VK", 44f, Color.White);
         mark.RectTransform.Fill();
         var description = Ui.CreateLabel("Description", panel.Transform, string.Empty, 32f, ScreenKit.Ink);
         description.Wrap = true;
         description.ShrinkToFit = true;
-        description.RectTransform.Fill(Vector2.Zero, Vector2.One, 40f, 200f, 40f, 150f);
+        description.RectTransform.Fill(Vector2.Zero, Vector2.One, 40f, 196f, 40f, 152f);
         screen.descriptionText = description;
         var join = ScreenKit.Button("Join", panel.Transform, ScreenKit.Green, IconKind.Check, new Vector2(0.5f, 0f), new Vector2(0f, 140f), new Vector2(300f, 84f), 34f);
         join.Button.onClick.AddListener(screen.OnJoinBtn);
