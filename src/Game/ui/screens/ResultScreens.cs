@@ -582,7 +582,8 @@ public sealed class GameOverViewController : AnalyticsUIViewController
         var description = Ui.CreateLabel("Description", panel.Transform, string.Empty, 32f, ScreenKit.Ink);
         description.Wrap = true;
         description.ShrinkToFit = true;
-        description.RectTransform.Fill(Vector2.Zero, Vector2.One, 40f, 420f, 40f, 150f);
+        // Between the trophy and the strip (edges: left, bottom, right, top).
+        description.RectTransform.Fill(Vector2.Zero, Vector2.One, 40f, 410f, 40f, 200f);
         var strip = InfoScreenMoreGamesView.Create(panel.Transform, 250f);
         strip.SceneObject.GetComponent<RectTransform>()!.Fill(Vector2.Zero, Vector2.One, 24f, 140f, 24f, 290f);
         screen.moreGamesView = strip;
