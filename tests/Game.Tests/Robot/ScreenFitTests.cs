@@ -369,4 +369,77 @@ public sealed class ScreenFitTests : MainSceneRobotTestBase
         Apart(Of("JoinCommunityScreen/Content/Panel/Description"), Of("JoinCommunityScreen/Content/Panel/Join"), "the text and Join");
         Inside(Of("JoinCommunityScreen/Content/Panel"), Safe, "the join dialog");
     }
+
+    // ----- the garage and the hero shop -----
+
+    [Theory]
+    [InlineData(1280, 720, true)]
+    [InlineData(1366, 768, true)]
+    [InlineData(2560, 1080, true)]
+    [InlineData(800, 600, false)]
+    [InlineData(540, 960, true)]
+    public void The_garage_offers_sit_clear_of_the_balance_inside_the_safe_area(int width, int height, bool safeArea)
+    {
+        SetScreen(width, height);
+        SafeArea(safeArea);
+        StartScene();
+        Hand.Press("Garage");
+        var garage = Game.garageScreen!;
+        Shown(garage);
+        Hand.Frames(5);
+        var balance = garage.moneyView!.SceneObject.GetComponent<RectTransform>()!.WorldRect;
+        Inside(balance, Safe, "the balance");
+        foreach (var offer in new[] { "Unlock", "Video", "Shop" })
+        {
+            var control = Hand.Controls().FirstOrDefault(c => c.Name == offer && c.Path.Contains("Garage", StringComparison.Ordinal));
+            if (control is null)
+            {
+                continue;
+            }
+
+            Inside(control.ScreenRect, Safe, "the garage's " + offer);
+            Apart(control.ScreenRect, balance, "the garage's " + offer + " and the balance");
+        }
+    }
+
+    [Theory]
+    [InlineData(1280, 720, false, "en")]
+    [InlineData(1280, 720, true, "de")]
+    [InlineData(540, 960, false, "ru")]
+    [InlineData(540, 960, true, "de")]
+    [InlineData(2560, 1080, true, "en")]
+    public void The_hero_shop_shows_one_balance_clear_of_its_title_and_whole_cards(int width, int height, bool safeArea, string language)
+    {
+        Speak(language);
+        SetScreen(width, height);
+        SafeArea(safeArea);
+        StartScene();
+        Hand.Press("Garage");
+        Shown(Game.garageScreen);
+        Hand.Press("Shop");
+        var shop = Game.garageScreen!.heroShop!;
+        Shown(shop);
+        Hand.Frames(10);
+
+        // One balance in sight (a pill drawn exactly over another hides it; one dimmed behind the shop still shows).
+        var pills = UiSystem.Current!.Elements.Where(e => !e.World && e.Graphic.SceneObject.Name == "Money" && e.Graphic.SceneObject.ActiveInHierarchy && e.Alpha > 0.02f).ToList();
+        var inSight = pills.GroupBy(e => (MathF.Round(e.Bounds.X), MathF.Round(e.Bounds.Y), MathF.Round(e.Bounds.Width))).Select(g => g.Last()).ToList();
+        Assert.True(inSight.Count == 1, inSight.Count + " balances are in sight over the hero shop: " + string.Join(", ", inSight.Select(e => Quillmoor.UiRobot.Robot.PathOf(e.Graphic.SceneObject) + " " + e.Bounds)));
+        Inside(inSight[0].Bounds, Safe, "the shop's balance");
+
+        var title = Of("HeroShop/Content/Title");
+        Inside(title, Safe, "the shop's title");
+        var label = (Label)All("HeroShop/Content/Title")[^1].Graphic;
+        var text = Rect.FromMinMax(new Vector2(title.Center.X - (MathF.Min(label.PreferredWidth, title.Width) * 0.5f), title.Y), new Vector2(title.Center.X + (MathF.Min(label.PreferredWidth, title.Width) * 0.5f), title.YMax));
+        Apart(text, inSight[0].Bounds, "the shop's title and its balance");
+
+        // The cards in the window are whole: nothing of them is cut at the top or bottom.
+        var cards = Within("HeroShop/Content/Cars/Viewport/Content/").Where(e => e.Graphic.SceneObject.Name == "HeroCard").ToList();
+        Assert.NotEmpty(cards);
+        foreach (var card in cards)
+        {
+            Assert.True(card.Bounds.Height - Seen(card).Height < 1f, "a hero card is cut: " + card.Bounds + " seen " + Seen(card));
+            Inside(Seen(card), Safe, "a hero card");
+        }
+    }
 }
