@@ -442,4 +442,50 @@ public sealed class ScreenFitTests : MainSceneRobotTestBase
             Inside(Seen(card), Safe, "a hero card");
         }
     }
+
+    // ----- readable texts -----
+
+    /// <summary>Labels drawn on screen with their letters smaller than <paramref name="pixels"/> screen pixels.</summary>
+    private static List<string> SmallTexts(float pixels)
+    {
+        UiSystem.Current!.UpdateLayout();
+        var small = new List<string>();
+        foreach (var e in UiSystem.Current.Elements)
+        {
+            if (e.World || e.Alpha < 0.3f || e.Graphic is not Label label || string.IsNullOrWhiteSpace(label.Text) || !label.SceneObject.ActiveInHierarchy)
+            {
+                continue;
+            }
+
+            var units = label.RectTransform.Height;
+            var onScreen = units > 0f ? label.DrawnFontSize * e.Bounds.Height / units : 0f;
+            if (onScreen < pixels)
+            {
+                small.Add(Quillmoor.UiRobot.Robot.PathOf(label.SceneObject) + " '" + label.Text + "' " + onScreen.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture) + " px");
+            }
+        }
+
+        return small;
+    }
+
+    [Theory]
+    [InlineData(540, 960, "ru", false)]
+    [InlineData(540, 960, "ru", true)]
+    [InlineData(540, 960, "de", false)]
+    [InlineData(800, 600, "ru", false)]
+    public void The_menu_and_the_drive_keep_their_texts_readable_in_a_tall_window(int width, int height, string language, bool safeArea)
+    {
+        Speak(language);
+        SetScreen(width, height);
+        SafeArea(safeArea);
+        StartScene();
+        Hand.Frames(10);
+        var menu = SmallTexts(15f);
+        Assert.True(menu.Count == 0, "texts too small to read on the menu: " + string.Join("; ", menu));
+        Hand.Press("Play");
+        Shown(Game.gameScreen);
+        Hand.Frames(20);
+        var drive = SmallTexts(15f);
+        Assert.True(drive.Count == 0, "texts too small to read in the drive: " + string.Join("; ", drive));
+    }
 }
