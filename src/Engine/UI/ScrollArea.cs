@@ -31,6 +31,7 @@ public sealed class ScrollArea : Behaviour, IBeginDragHandler, IDragHandler, IEn
     [Authored] private bool inertia = true;
     [Authored] private float decelerationRate = 0.135f;
     [Authored] private float scrollSensitivity = 40f;
+    [Authored] private ScrollArea? outer;
     public UiEvent<Vector2> onValueChanged = new();
     private Vector2 velocity;
     private bool dragging;
@@ -106,6 +107,16 @@ public sealed class ScrollArea : Behaviour, IBeginDragHandler, IDragHandler, IEn
     }
 
     public bool IsDragging => dragging;
+
+    /// <summary>
+    /// The area this one sits in (a strip across a scrolling page): the wheel, which scrolls vertically, moves that
+    /// one when this area scrolls only across (a drag along the other axis goes to the nearest such area by itself).
+    /// </summary>
+    public ScrollArea? Outer
+    {
+        get => outer;
+        set => outer = value;
+    }
 
     /// <summary>0..1 per axis: 0 shows the left (bottom) end of the content, 1 the right (top) end.</summary>
     public Vector2 NormalizedPosition
@@ -337,6 +348,13 @@ public sealed class ScrollArea : Behaviour, IBeginDragHandler, IDragHandler, IEn
 
     public void OnScroll(PointerEventData data)
     {
+        // The wheel scrolls vertically: a strip that only scrolls across hands it to the page it sits in.
+        if (outer is not null && horizontal && !vertical)
+        {
+            outer.OnScroll(data);
+            return;
+        }
+
         if (content is null)
         {
             return;

@@ -120,7 +120,12 @@ public static class GameScenes
         if (game.garageScreen is not null)
         {
             game.garageScreen.heroShop = heroShop;
+
+            // The garage and its shop show the balance in their own pill: the menu's would be a second one beside it.
+            game.garageScreen.viewWillAppear += _ => game.moneyView.Hide();
         }
+
+        heroShop.viewWillAppear += _ => game.moneyView.Hide();
 
         // The game service's own screens (sign-in, leaderboards, achievements); a sign-in asked for during
         // start-up shows once they exist. An autoplay run answers nobody, so it gets none.

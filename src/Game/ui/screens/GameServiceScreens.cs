@@ -232,6 +232,7 @@ public sealed class LocalSignInDialog : UIViewController
         var screen = ScreenKit.CreateScreen<LocalSignInDialog>("SignInDialog", parent, ScreenMotion.Pop, modal: true, dim: true);
         var content = ScreenKit.Content(screen).Transform;
         var panel = ScreenKit.Panel("Panel", content, new Vector2(640f, 460f));
+        FitInParent.AddTo(panel);
         screen.titleLabel = ScreenKit.Ribbon(panel.Transform, ScreenKit.Purple, 420f);
 
         var description = Ui.CreateLabel("Description", panel.Transform, string.Empty, 30f, ScreenKit.Ink);
@@ -421,6 +422,7 @@ public sealed class LocalLeaderboardsViewController : UIViewController
         var screen = ScreenKit.CreateScreen<LocalLeaderboardsViewController>("Leaderboards", parent, ScreenMotion.Rise, dim: true);
         var content = ScreenKit.Content(screen).Transform;
         var panel = ScreenKit.Panel("Panel", content, new Vector2(820f, 620f));
+        FitInParent.AddTo(panel);
         panel.RectTransform.Fill(new Vector2(0.5f, 0f), new Vector2(0.5f, 1f), -410f, 40f, -410f, 60f);
         panel.SceneObject.AddComponent<FitWidth>().maxWidth = 820f;
         screen.titleLabel = ScreenKit.Ribbon(panel.Transform, ScreenKit.Gold, 460f);
@@ -449,6 +451,7 @@ public sealed class LocalLeaderboardsViewController : UIViewController
         view.preloadedCellPrefabs.Add(row);
         screen.scrollView = view;
         screen.rowTemplate = row;
+        ScrollCue.AddTo(scroll, ScreenKit.Card);
 
         var empty = Ui.CreateLabel("Empty", panel.Transform, string.Empty, 30f, ScreenKit.Muted);
         empty.RectTransform.Fill(Vector2.Zero, Vector2.One, 40f, 200f, 40f, 260f);
@@ -636,6 +639,7 @@ public sealed class LocalAchievementsViewController : UIViewController
         var screen = ScreenKit.CreateScreen<LocalAchievementsViewController>("Achievements", parent, ScreenMotion.Rise, dim: true);
         var content = ScreenKit.Content(screen).Transform;
         var panel = ScreenKit.Panel("Panel", content, new Vector2(820f, 620f));
+        FitInParent.AddTo(panel);
         panel.RectTransform.Fill(new Vector2(0.5f, 0f), new Vector2(0.5f, 1f), -410f, 40f, -410f, 60f);
         panel.SceneObject.AddComponent<FitWidth>().maxWidth = 820f;
         screen.titleLabel = ScreenKit.Ribbon(panel.Transform, ScreenKit.Green, 460f);
@@ -649,6 +653,7 @@ public sealed class LocalAchievementsViewController : UIViewController
         view.preloadedCellPrefabs.Add(row);
         screen.scrollView = view;
         screen.rowTemplate = row;
+        ScrollCue.AddTo(scroll, ScreenKit.Card);
         var close = ScreenKit.Button("Close", panel.Transform, ScreenKit.Blue, IconKind.Close, new Vector2(0.5f, 0f), new Vector2(0f, 64f), new Vector2(260f, 78f), 30f);
         close.Button.onClick.AddListener(screen.Close);
         screen.closeLabel = close.Caption;
@@ -753,7 +758,8 @@ public sealed class AchievementRowView : DynamicScrollViewCellView
         bg.Color = Color.Hex("#F4F7FB");
         view.background = bg;
         var icon = Ui.CreateIcon("Icon", rect.Transform, IconKind.Trophy, ScreenKit.Muted, ScreenKit.Ink);
-        icon.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(50f, 0f), new Vector2(60f, 60f));
+        // Centred 50 in from the left edge, clear of the title that starts at 100.
+        icon.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(50f, 0f), new Vector2(60f, 60f), new Vector2(0.5f, 0.5f));
         view.icon = icon;
         var title = Ui.CreateLabel("Title", rect.Transform, string.Empty, 28f, ScreenKit.Ink, TextAlign.Left);
         title.RectTransform.Fill(new Vector2(0f, 0.5f), Vector2.One, 100f, 0f, 150f, 8f);

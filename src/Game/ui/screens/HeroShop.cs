@@ -71,6 +71,7 @@ public sealed class HeroShopViewController : AdsShowingUIViewController
 
         scrollView.RemoveAllCells();
         cells.Clear();
+        FitCards(scrollView.ViewPort?.Size.Y ?? 0f);
         DynamicScrollView.Cell? active = null;
         foreach (var id in heroIds)
         {
@@ -94,6 +95,31 @@ public sealed class HeroShopViewController : AdsShowingUIViewController
         }
     }
 
+    private float cardScale = 1f;
+
+    /// <summary>How much the cards shrink so that a whole card stands in a window onto the row this tall (a short window, a safe area).</summary>
+    private static float CardScaleFor(float windowHeight) =>
+        windowHeight <= 0f ? 1f : Math.Clamp((windowHeight - 12f) / HeroShopItemView.CardSize.Y, 0.4f, 1f);
+
+    /// <summary>Scales the card template and every card made from it to stand whole in the row's window.</summary>
+    private void FitCards(float windowHeight)
+    {
+        cardScale = CardScaleFor(windowHeight);
+        var scale = new Vector3(cardScale, cardScale, 1f);
+        if (heroShopItemViewInstance is not null)
+        {
+            heroShopItemViewInstance.Transform.LocalScale = scale;
+        }
+
+        if (scrollView?.Content is { } content)
+        {
+            foreach (var card in content.SceneObject.GetComponentsInChildren<HeroShopItemView>(true))
+            {
+                card.Transform.LocalScale = scale;
+            }
+        }
+    }
+
     /// <summary>The window onto the row changes size with the window and the safe area: the row is laid out again to fit.</summary>
     protected override void LateUpdate()
     {
@@ -104,6 +130,13 @@ public sealed class HeroShopViewController : AdsShowingUIViewController
         }
 
         var size = vp.Size;
+        if (size.Y != laidOutFor.Y && cells.Count > 0 && MathF.Abs(CardScaleFor(size.Y) - cardScale) > 0.005f && ViewModel is not null)
+        {
+            // Cards of another size make other cells: the row is built again.
+            UpdateHeroShopItems(ViewModel.HeroIds);
+            return;
+        }
+
         if (size != laidOutFor && cells.Count > 0)
         {
             laidOutFor = size;

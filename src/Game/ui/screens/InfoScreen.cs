@@ -124,7 +124,9 @@ public sealed class InfoScreenViewController : AnalyticsUIViewController
         screen.communitiesView.joinCommunityController = joinDialog;
         screen.moreGamesView = InfoScreenMoreGamesView.Create(page, 300f);
         screen.moreGamesView.parentScrollRect = scroll;
+        screen.moreGamesView.scrollView!.Outer = scroll;
         screen.copyirghtsView = InfoScreenCopyrightsView.Create(page);
+        ScrollCue.AddTo(scroll, ScreenKit.Card, 64f);
 
         var closeText = ScreenKit.Button("CloseText", panel.Transform, ScreenKit.Green, IconKind.Check, new Vector2(0.5f, 0f), new Vector2(0f, 50f), new Vector2(240f, 68f), 30f);
         closeText.Button.onClick.AddListener(screen.Back);
@@ -180,7 +182,8 @@ public sealed class InfoScreenGameInfoView : RectObject
         rect.SizeDelta = new Vector2(0f, 140f);
         var view = rect.SceneObject.AddComponent<InfoScreenGameInfoView>();
         var car = Ui.CreateIcon("Logo", rect.Transform, IconKind.Car, ScreenKit.Gold, ScreenKit.Ink);
-        car.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(74f, 0f), new Vector2(104f, 104f));
+        // Centred 74 in from the left, clear of the name and version that start at 160.
+        car.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(74f, 0f), new Vector2(104f, 104f), new Vector2(0.5f, 0.5f));
         var name = Ui.CreateLabel("GameName", rect.Transform, string.Empty, 50f, ScreenKit.Ink, TextAlign.Left);
         name.RectTransform.Fill(Vector2.Zero, Vector2.One, 160f, 70f, 200f, 10f);
         name.ShrinkToFit = true;
@@ -189,7 +192,7 @@ public sealed class InfoScreenGameInfoView : RectObject
         version.RectTransform.Fill(Vector2.Zero, Vector2.One, 160f, 20f, 200f, 84f);
         version.ShrinkToFit = true;
         view.gameVersionLabel = version;
-        var rateButton = ScreenKit.Button("Rate", rect.Transform, ScreenKit.Orange, IconKind.Star, new Vector2(1f, 0.5f), new Vector2(-96f, 0f), new Vector2(176f, 76f), 28f);
+        var rateButton = ScreenKit.Button("Rate", rect.Transform, ScreenKit.Orange, IconKind.Star, new Vector2(1f, 0.5f), new Vector2(-106f, 0f), new Vector2(176f, 76f), 28f);
         rateButton.Caption.SetTerm(Terms.InfoScreen_RateUs_Title);
         rateButton.Button.onClick.AddListener(rate);
         return view;
@@ -471,15 +474,17 @@ public sealed class JoinCommunityViewController : AdsShowingUIViewController
     public static JoinCommunityViewController Create(Transform parent)
     {
         var screen = ScreenKit.CreateScreen<JoinCommunityViewController>("JoinCommunityScreen", parent, ScreenMotion.Pop, modal: true, dim: true);
-        var panel = ScreenKit.Panel("Panel", ScreenKit.Content(screen).Transform, new Vector2(560f, 460f));
+        var panel = ScreenKit.Panel("Panel", ScreenKit.Content(screen).Transform, new Vector2(560f, 500f));
+        FitInParent.AddTo(panel);
         var badge = Ui.CreateImage("Badge", panel.Transform, Color.Hex("#2787F5"), 50f);
-        badge.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, -80f), new Vector2(110f, 110f));
+        // The badge at the top, the text between it and Join (edges: left, bottom, right, top).
+        badge.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, -30f), new Vector2(110f, 110f));
         var mark = Ui.CreateLabel("Mark", badge.Transform, "VK", 44f, Color.White);
         mark.RectTransform.Fill();
         var description = Ui.CreateLabel("Description", panel.Transform, string.Empty, 32f, ScreenKit.Ink);
         description.Wrap = true;
         description.ShrinkToFit = true;
-        description.RectTransform.Fill(Vector2.Zero, Vector2.One, 40f, 200f, 40f, 150f);
+        description.RectTransform.Fill(Vector2.Zero, Vector2.One, 40f, 196f, 40f, 152f);
         screen.descriptionText = description;
         var join = ScreenKit.Button("Join", panel.Transform, ScreenKit.Green, IconKind.Check, new Vector2(0.5f, 0f), new Vector2(0f, 140f), new Vector2(300f, 84f), 34f);
         join.Button.onClick.AddListener(screen.OnJoinBtn);

@@ -195,6 +195,7 @@ public sealed class InviteFriendsViewController : AdsShowingUIViewController, II
     {
         var screen = ScreenKit.CreateScreen<InviteFriendsViewController>("InviteFriendsScreen", parent, ScreenMotion.Pop, modal: true, dim: true);
         var panel = ScreenKit.Panel("Panel", ScreenKit.Content(screen).Transform, new Vector2(820f, 600f));
+        FitInParent.AddTo(panel);
         screen.panel = panel.RectTransform;
         screen.titleLabel = ScreenKit.Ribbon(panel.Transform, ScreenKit.Orange, 480f);
 
@@ -214,6 +215,7 @@ public sealed class InviteFriendsViewController : AdsShowingUIViewController, II
         view.preloadedCellPrefabs.Add(row);
         screen.scrollView = view;
         screen.inviteFriendViewPrefab = row;
+        ScrollCue.AddTo(scroll, Color.Hex("#F3F6FB"));
 
         // Over the list's area: the loading pulse, the failure with its retry, and the message for both and for an empty list.
         var loading = Ui.CreateRect("Loading", listArea.Transform).Fill();

@@ -79,6 +79,8 @@ public sealed class InfoScreenMoreGamesView : RectObject
 
     protected override void LateUpdate()
     {
+        ShowTitleWithGames();
+
         // Keeps a short strip centred as the window changes.
         var content = scrollView?.Content;
         if (content is not null && scrollView is not null && content.SizeDelta.X < scrollView.Viewport.Width)
@@ -88,6 +90,27 @@ public sealed class InfoScreenMoreGamesView : RectObject
             {
                 content.AnchoredPosition = centred;
             }
+        }
+    }
+
+    /// <summary>
+    /// On a scrolling page the heading shows only while at least half of the strip's games can be seen under it:
+    /// a heading at the page's cut edge over games that are out of sight reads as a section with nothing in it.
+    /// </summary>
+    private void ShowTitleWithGames()
+    {
+        if (parentScrollRect is null || titleLabel is null || scrollView is null)
+        {
+            return;
+        }
+
+        var window = parentScrollRect.Viewport.WorldRect;
+        var strip = scrollView.Viewport.WorldRect;
+        var seen = strip.Intersect(window);
+        var show = strip.Height > 0f && seen.Width > 0f && seen.Height >= strip.Height * 0.5f;
+        if (titleLabel.SceneObject.ActiveSelf != show)
+        {
+            titleLabel.SceneObject.SetActive(show);
         }
     }
 

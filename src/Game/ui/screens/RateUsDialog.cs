@@ -208,7 +208,8 @@ public sealed class RateUsView : RateStarsViewBase
 
     public static RateUsView Create(Transform parent, Action close)
     {
-        var panel = ScreenKit.Panel("Panel", parent, new Vector2(600f, 420f));
+        var panel = ScreenKit.Panel("Panel", parent, new Vector2(600f, 460f));
+        FitInParent.AddTo(panel);
         var view = panel.SceneObject.AddComponent<RateUsView>();
         view.audioSource = panel.SceneObject.GetComponentInParent<AudioSource>();
         view.threeStarsSFX = UiSounds.Star;
@@ -242,11 +243,12 @@ public sealed class RateUsView : RateStarsViewBase
         var feedback = Ui.CreateRect("Feedback", panel.Transform).Fill();
         view.feedbackView = feedback.SceneObject;
         var heart = Ui.CreateIcon("Badge", feedback.Transform, IconKind.Star, ScreenKit.Gold, ScreenKit.GoldDark);
-        heart.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, -80f), new Vector2(110f, 110f));
+        // The badge at the top, the text between it and Send (edges: left, bottom, right, top).
+        heart.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, -24f), new Vector2(96f, 96f));
         var feedbackText = Ui.CreateLabel("Description", feedback.Transform, string.Empty, 32f, ScreenKit.Ink);
         feedbackText.Wrap = true;
         feedbackText.ShrinkToFit = true;
-        feedbackText.RectTransform.Fill(Vector2.Zero, Vector2.One, 40f, 200f, 40f, 150f);
+        feedbackText.RectTransform.Fill(Vector2.Zero, Vector2.One, 40f, 206f, 40f, 130f);
         view.feedbackDescriptionText = feedbackText;
         var send = ScreenKit.Button("Send", feedback.Transform, ScreenKit.Green, IconKind.Check, new Vector2(0.5f, 0f), new Vector2(0f, 150f), new Vector2(340f, 92f), 36f);
         send.Button.onClick.AddListener(view.SendFeedbackButton);

@@ -174,6 +174,7 @@ public sealed class UICompleteScreen : AdsShowingUIViewController
         var content = ScreenKit.Content(screen).Transform;
         screen.moneyView = ResultKit.MoneyPill(screen.Transform);
         var panel = ScreenKit.Panel("Panel", content, new Vector2(600f, 500f));
+        FitInParent.AddTo(panel);
         screen.titleLabel = ScreenKit.Ribbon(panel.Transform, ScreenKit.Purple, 500f);
         screen.stars = ResultKit.Stars(panel.Transform);
         (screen.rewardLabel, screen.rewardAmountLabel) = ResultKit.Reward(panel.Transform, -240f);
@@ -294,6 +295,7 @@ public sealed class UIFailedScreen : AdsShowingUIViewController
         var content = ScreenKit.Content(screen).Transform;
         screen.moneyView = ResultKit.MoneyPill(screen.Transform);
         var panel = ScreenKit.Panel("Panel", content, new Vector2(560f, 440f));
+        FitInParent.AddTo(panel);
         screen.titleLabel = ScreenKit.Ribbon(panel.Transform, ScreenKit.Pink, 420f);
         var container = Ui.CreateRect("RewardContainer", panel.Transform).Fill();
         (screen.rewardLabel, screen.rewardAmountLabel) = ResultKit.Reward(container.Transform, -100f);
@@ -486,6 +488,7 @@ public sealed class PlayOnViewController : AnalyticsUIViewController
         var screen = ScreenKit.CreateScreen<PlayOnViewController>("PlayOnScreen", parent, ScreenMotion.Pop, modal: true, dim: true);
         var content = ScreenKit.Content(screen).Transform;
         var panel = ScreenKit.Panel("Panel", content, new Vector2(540f, 490f));
+        FitInParent.AddTo(panel);
         screen.titleLabel = ScreenKit.Ribbon(panel.Transform, ScreenKit.Green, 480f);
         var ring = Ui.CreateImage("CountdownTrack", panel.Transform, ScreenKit.Track, 0f);
         ring.Circle = true;
@@ -572,13 +575,15 @@ public sealed class GameOverViewController : AnalyticsUIViewController
     {
         var screen = ScreenKit.CreateScreen<GameOverViewController>("GameOverScreen", parent, ScreenMotion.Pop, modal: true, dim: true);
         var panel = ScreenKit.Panel("Panel", ScreenKit.Content(screen).Transform, new Vector2(640f, 700f));
+        FitInParent.AddTo(panel);
         screen.titleLabel = ScreenKit.Ribbon(panel.Transform, ScreenKit.Blue, 480f);
         var trophy = Ui.CreateIcon("Trophy", panel.Transform, IconKind.Trophy, ScreenKit.Gold, ScreenKit.GoldDark);
         trophy.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, -70f), new Vector2(120f, 120f));
         var description = Ui.CreateLabel("Description", panel.Transform, string.Empty, 32f, ScreenKit.Ink);
         description.Wrap = true;
         description.ShrinkToFit = true;
-        description.RectTransform.Fill(Vector2.Zero, Vector2.One, 40f, 420f, 40f, 150f);
+        // Between the trophy and the strip (edges: left, bottom, right, top).
+        description.RectTransform.Fill(Vector2.Zero, Vector2.One, 40f, 410f, 40f, 200f);
         var strip = InfoScreenMoreGamesView.Create(panel.Transform, 250f);
         strip.SceneObject.GetComponent<RectTransform>()!.Fill(Vector2.Zero, Vector2.One, 24f, 140f, 24f, 290f);
         screen.moreGamesView = strip;
@@ -645,6 +650,7 @@ public sealed class UIRatemeScreen : AnalyticsUIViewController
     {
         var screen = ScreenKit.CreateScreen<UIRatemeScreen>("RateScreen", parent, ScreenMotion.Pop, modal: true, dim: true);
         var panel = ScreenKit.Panel("Panel", ScreenKit.Content(screen).Transform, new Vector2(580f, 460f));
+        FitInParent.AddTo(panel);
         for (var i = 0; i < 5; i++)
         {
             var star = Ui.CreateIcon("Star" + i.ToString(CultureInfo.InvariantCulture), panel.Transform, IconKind.Star, ScreenKit.Gold);

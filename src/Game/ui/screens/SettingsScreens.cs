@@ -201,6 +201,7 @@ public sealed class SettingsViewController : UIViewController
         screen.registerForNotificationsController = request;
         var content = ScreenKit.Content(screen);
         var panel = ScreenKit.Panel("Panel", content.Transform, new Vector2(1180f, 640f));
+        FitInParent.AddTo(panel);
         screen.titleLabel = ScreenKit.Ribbon(panel.Transform, ScreenKit.Purple, 460f);
 
         var options = Ui.CreateRect("Options", panel.Transform);
@@ -268,7 +269,8 @@ public sealed class SettingsLayout : Behaviour
         var optionsHeight = (7 * SettingsKit.RowHeight) + 10f;
         if (tall == 1)
         {
-            panel.SizeDelta = new Vector2(Math.Min(680f, space.X - 30f), Math.Min(optionsHeight + 680f, space.Y - 90f));
+            // Never shorter than its rows: a short window scales the whole dialog down (FitInParent) instead.
+            panel.SizeDelta = new Vector2(Math.Min(680f, space.X - 30f), Math.Clamp(space.Y - 90f, optionsHeight + 520f, optionsHeight + 680f));
             panel.AnchoredPosition = new Vector2(0f, -20f);
             options.Fill(new Vector2(0f, 1f), Vector2.One, 34f, -(90f + optionsHeight), 34f, 90f);
             accounts.Fill(Vector2.Zero, Vector2.One, 34f, 130f, 34f, 100f + optionsHeight);
@@ -277,7 +279,8 @@ public sealed class SettingsLayout : Behaviour
         else
         {
             // Room above for the ribbon, which stands out over the panel's top edge.
-            panel.SizeDelta = new Vector2(Math.Min(1180f, space.X - 40f), Math.Min(640f, space.Y - 90f));
+            // The rows need the full height: a short window scales the whole dialog down (FitInParent) instead.
+            panel.SizeDelta = new Vector2(Math.Min(1180f, space.X - 40f), 640f);
             panel.AnchoredPosition = new Vector2(0f, -20f);
             options.Fill(new Vector2(0f, 1f), new Vector2(0.56f, 1f), 34f, -(90f + optionsHeight), 20f, 90f);
             accounts.Fill(new Vector2(0.56f, 0f), Vector2.One, 20f, 120f, 34f, 90f);
@@ -626,6 +629,7 @@ public sealed class RegisterForNotificationsViewController : AnalyticsUIViewCont
     {
         var screen = ScreenKit.CreateScreen<RegisterForNotificationsViewController>("RegisterForNotificationsScreen", parent, ScreenMotion.Pop, modal: true, dim: true);
         var panel = ScreenKit.Panel("Panel", ScreenKit.Content(screen).Transform, new Vector2(600f, 460f));
+        FitInParent.AddTo(panel);
         screen.titleLabel = ScreenKit.Ribbon(panel.Transform, ScreenKit.Orange, 480f);
         var bell = Ui.CreateIcon("Bell", panel.Transform, IconKind.Bell, ScreenKit.Gold, ScreenKit.GoldDark);
         bell.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, -76f), new Vector2(110f, 110f));
@@ -680,6 +684,7 @@ public sealed class QuitAppDialogViewController : UIViewController
     {
         var screen = ScreenKit.CreateScreen<QuitAppDialogViewController>("QuitAppScreen", parent, ScreenMotion.Pop, modal: true, dim: true);
         var panel = ScreenKit.Panel("Panel", ScreenKit.Content(screen).Transform, new Vector2(600f, 380f));
+        FitInParent.AddTo(panel);
         var car = Ui.CreateIcon("Car", panel.Transform, IconKind.Car, ScreenKit.Gold, ScreenKit.Ink);
         car.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, -70f), new Vector2(110f, 110f));
         var text = Ui.CreateLabel("Description", panel.Transform, string.Empty, 36f, ScreenKit.Ink);

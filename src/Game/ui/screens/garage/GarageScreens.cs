@@ -254,6 +254,7 @@ public static class GarageScreens
         var screen = ScreenKit.CreateScreen<UIUnlockCarScreen>("UnlockCar", parent, ScreenMotion.Pop, modal: true, dim: true);
         var content = ScreenKit.Content(screen).Transform;
         var panel = ScreenKit.Panel("Panel", content, new Vector2(600f, 560f));
+        FitInParent.AddTo(panel);
         var ribbon = ScreenKit.Ribbon(panel.Transform, ScreenKit.Pink, 460f, 46f);
         screen.newLabel = ribbon;
         // Sun rays turning slowly behind the new car.
@@ -324,15 +325,21 @@ public sealed class GarageLayout : Behaviour
     public RectTransform? shop;
 
     private int laidOut = -1;
+    private float laidOutHeight = -1f;
+
+    /// <summary>Room kept free at the top right for the balance (its pill and a gap), in canvas units.</summary>
+    public const float BalanceRoom = 24f + 64f + 16f;
 
     protected override void LateUpdate()
     {
         var size = UiSystem.Current?.ScreenSize ?? new Vector2(1280f, 720f);
         var wide = (size.X >= size.Y ? 1 : 0) + (shop is not null && shop.SceneObject.ActiveSelf ? 2 : 0);
-        if (wide != laidOut)
+        var height = unlock?.ParentRect?.Height ?? 0f;
+        if (wide != laidOut || MathF.Abs(height - laidOutHeight) > 0.5f)
         {
             Apply((wide & 1) == 1);
             laidOut = wide;
+            laidOutHeight = height;
         }
     }
 
@@ -349,15 +356,37 @@ public sealed class GarageLayout : Behaviour
         {
             var right = new Vector2(1f, 0f);
             var lift = withShop ? 0f : 50f;
-            unlock?.Set(right, right, new Vector2(1f, 0f), new Vector2(-28f, bottomOfOffers + 216f - lift), new Vector2(260f, 110f));
-            video?.Set(right, right, new Vector2(1f, 0f), new Vector2(-28f, bottomOfOffers + 108f - lift), new Vector2(260f, 92f));
+
+            // The offers stand in a column under the balance: in a short screen (a safe area, a banner) the
+            // column shrinks to keep clear of it.
+            var stack = 216f - lift + 110f;
+            var room = (unlock?.ParentRect?.Height ?? 720f) - BalanceRoom - bottomOfOffers;
+            var k = Math.Clamp(room / stack, 0.5f, 1f);
+            var scale = new Vector3(k, k, 1f);
+            unlock?.Set(right, right, new Vector2(1f, 0f), new Vector2(-28f, bottomOfOffers + ((216f - lift) * k)), new Vector2(260f, 110f));
+            video?.Set(right, right, new Vector2(1f, 0f), new Vector2(-28f, bottomOfOffers + ((108f - lift) * k)), new Vector2(260f, 92f));
             shop?.Set(right, right, new Vector2(1f, 0f), new Vector2(-28f, bottomOfOffers), new Vector2(260f, 92f));
+            foreach (var offer in new[] { unlock, video, shop })
+            {
+                if (offer is not null)
+                {
+                    offer.Transform.LocalScale = scale;
+                }
+            }
             stand?.Fill(Vector2.Zero, Vector2.One, 40f, StripHeight + 14f, 316f, 176f);
         }
         else
         {
             var bottom = new Vector2(0.5f, 0f);
             var shift = withShop ? 0f : 116f;
+            foreach (var offer in new[] { unlock, video, shop })
+            {
+                if (offer is not null)
+                {
+                    offer.Transform.LocalScale = Vector3.One;
+                }
+            }
+
             unlock?.Set(bottom, bottom, new Vector2(0.5f, 0f), new Vector2(-232f + shift, bottomOfOffers), new Vector2(216f, 110f));
             video?.Set(bottom, bottom, new Vector2(0.5f, 0f), new Vector2(shift, bottomOfOffers + 9f), new Vector2(216f, 92f));
             shop?.Set(bottom, bottom, new Vector2(0.5f, 0f), new Vector2(232f, bottomOfOffers + 9f), new Vector2(216f, 92f));
