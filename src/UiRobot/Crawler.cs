@@ -369,10 +369,19 @@ public sealed class Crawler
         CheckSettled(string.Empty);
         if (layout is not null)
         {
-            foreach (var p in layout(screen))
+            try
             {
-                Fault("layout-" + p.Kind, p.Element, p.Detail);
+                foreach (var p in layout(screen))
+                {
+                    Fault("layout-" + p.Kind, p.Element, p.Detail);
+                }
             }
+            catch (Exception e)
+            {
+                Fault("layout-check-failed", string.Empty, e.GetType().Name + ": " + e.Message);
+            }
+
+            TakeErrors("layout check");
         }
 
         var controls = robot.Controls().Where(c => !Skip.Contains(c.Name)).ToList();

@@ -74,6 +74,9 @@ public static class GameRoutes
 
         SyntheticInput.Shared.HoldKey(Key.Space, false);
         r.Frames(2);
+
+        // The crash is told: the barrier goes, or the next drive along this road would meet it again.
+        EngineObject.Destroy(wall);
         return game.playOnScreen?.State == ViewControllerState.Shown;
     }
 

@@ -10,7 +10,11 @@ public sealed class CrawlerTests(ITestOutputHelper output) : MainSceneRobotTestB
     {
         GameRoutes.SeedPlayer();
         StartScene();
-        var crawler = new Crawler(Hand) { Progress = output.WriteLine };
+        var sweep = new LayoutSweep(Hand);
+        var crawler = new Crawler(Hand, screen => sweep.Check(screen).Select(f => new LayoutProblem(f.Kind, f.Screen + ": " + f.Element, f.Detail)))
+        {
+            Progress = output.WriteLine,
+        };
         crawler.Run(GameRoutes.Drive());
         var report = crawler.Run([GameRoutes.GameOver()]);
         output.WriteLine(report.Summary());

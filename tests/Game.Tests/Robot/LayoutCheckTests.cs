@@ -11,37 +11,9 @@ namespace Quillmoor.Game.Tests.Robot;
 
 public sealed class LayoutCheckTests : MainSceneRobotTestBase
 {
-    private static readonly (int W, int H)[] sizes = [(1280, 720), (1366, 768), (1920, 1080), (2560, 1080), (540, 960), (800, 600)];
-    private static readonly Vector4?[] insets = [null, new Vector4(0f, 80f, 0f, 60f)];
-    private static readonly SystemLanguage[] languages = [SystemLanguage.English, SystemLanguage.Russian, SystemLanguage.German];
+    private List<LayoutFault> Sweep(string screen) => new LayoutSweep(Hand).Check(screen);
 
-    /// <summary>Checks the screen on show at every size, with and without a notch and a home bar, in every language, changed in place.</summary>
-    private List<LayoutFault> Sweep(string screen)
-    {
-        var all = new List<LayoutFault>();
-        foreach (var language in languages)
-        {
-            DisplaySettings.Language = language;
-            foreach (var inset in insets)
-            {
-                ScreenSafeArea.SimulatedInsets = inset;
-                foreach (var (w, h) in sizes)
-                {
-                    SetScreen(w, h);
-                    Hand.Frames(20);
-                    all.AddRange(LayoutCheck.Check(screen + " " + w + "x" + h + " " + language + (inset is null ? string.Empty : " safe-area 0,80,0,60")));
-                }
-            }
-        }
-
-        DisplaySettings.Language = SystemLanguage.English;
-        ScreenSafeArea.SimulatedInsets = null;
-        SetScreen(1280, 720);
-        Hand.Frames(20);
-        return all;
-    }
-
-    [Fact(Skip = "today's menu, garage and settings have layout faults (the menu's next-district line under Play, the garage's Unlock over the balance, settings rows out of the panel and under the banner); enable once the screens are fixed")]
+    [Fact]
     public void The_menu_garage_and_settings_fit_at_every_size_and_language()
     {
         StartScene();
