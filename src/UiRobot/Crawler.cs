@@ -172,22 +172,47 @@ public sealed class Crawler
         return parts.Count == 0 ? "(nothing)" : string.Join("+", parts);
     }
 
-    public static IEnumerable<UIViewController> ViewControllers()
+    private static readonly List<UIViewController> viewControllers = [];
+    private static Scene? viewControllersScene;
+    private static int viewControllersRoots;
+    private static int viewControllersAge;
+
+    /// <summary>Every screen of the loaded scenes (looked up again only when the scene or its root objects change).</summary>
+    public static IReadOnlyList<UIViewController> ViewControllers()
     {
         var scenes = GameHost.Current.Scenes;
-        foreach (var scene in new[] { scenes.ActiveScene, scenes.Persistent })
+        var roots = scenes.ActiveScene.Roots.Count + scenes.Persistent.Roots.Count;
+        if (!ReferenceEquals(viewControllersScene, scenes.ActiveScene) || roots != viewControllersRoots || ++viewControllersAge > 100 || viewControllers.Exists(v => !v.Exists()))
         {
-            foreach (var root in scene.Roots)
+            viewControllersAge = 0;
+            viewControllers.Clear();
+            foreach (var scene in new[] { scenes.ActiveScene, scenes.Persistent })
             {
-                foreach (var vc in root.GetComponentsInChildren<UIViewController>(includeInactive: true))
+                foreach (var root in scene.Roots)
                 {
-                    yield return vc;
+                    viewControllers.AddRange(root.GetComponentsInChildren<UIViewController>(includeInactive: true));
                 }
             }
+
+            viewControllersScene = scenes.ActiveScene;
+            viewControllersRoots = roots;
         }
+
+        return viewControllers;
     }
 
-    private static bool Moving() => ViewControllers().Any(v => v.State is ViewControllerState.Showing or ViewControllerState.Hiding);
+    private static bool Moving()
+    {
+        foreach (var v in ViewControllers())
+        {
+            if (v.State is ViewControllerState.Showing or ViewControllerState.Hiding)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
 
     /// <summary>What a player would notice: the visible texts and pictures, and which toggles are on.</summary>
     private static string Picture()

@@ -26,7 +26,8 @@ public sealed class LaunchOptions
           --quality low|medium|high|auto  how much the renderer draws (auto, the default: the highest level that holds 60 fps)
           --profile                  with --bench drive: split each frame by render pass
           --language en|ru|de        play in this language for this run (the stored choice is kept)
-          --check-ui                 press every control of every screen by hand and check every layout; prints a JSON line per fault, exits 1 on any
+          --check-ui                 press every control of every screen by hand and check every layout at this window's size and
+                                     language; prints a JSON line per fault and a summary, exits 1 on any (own data folder, low quality)
           --reminder-delay SECONDS   post the reminder this many seconds after the game goes to the background (instead of 20 hours)
           --help                     show this text
         """;
@@ -212,6 +213,12 @@ public sealed class LaunchOptions
         {
             // A check plays a seeded game of its own: never on the player's save.
             o.DataDir = Path.Combine(Path.GetTempPath(), "quillmoor-check-ui-" + Guid.NewGuid().ToString("N"));
+        }
+
+        if (o.CheckUi && o.Quality is null)
+        {
+            // The check looks at the interface: the world behind it is drawn at the quickest level unless asked.
+            o.Quality = "low";
         }
 
         if (o.CheckUi && (o.AutoPlay is not null || o.Bench is not null))
