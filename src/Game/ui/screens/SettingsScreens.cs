@@ -364,6 +364,10 @@ public sealed class UIChoiceRow : Behaviour
             var chosen = i == index;
             faces[i].Color = chosen ? ScreenKit.Blue : ScreenKit.Track;
             labels[i].Color = chosen ? Color.White : ScreenKit.Ink;
+            if (i < buttons.Count)
+            {
+                buttons[i].ShowAsChosen(chosen);
+            }
         }
     }
 
