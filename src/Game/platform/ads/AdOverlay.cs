@@ -385,8 +385,8 @@ public sealed class AdOverlay : Behaviour
         ctaLabel.RectTransform.Stretch();
         ctaLabel.ShadowOffset = new Vector2(0f, -2f);
         notice = UINoticeView.Create("Notice", card.Transform, 28f);
-        notice.SceneObject.GetComponent<RectTransform>()!.Fill(Vector2.Zero, new Vector2(1f, 0f), 20f, 108f, 20f, -250f);
-        notice.maxSize = new Vector2(640f, 110f);
+        notice.SceneObject.GetComponent<RectTransform>()!.Fill(Vector2.Zero, new Vector2(1f, 0f), 20f, 108f, 20f, -214f);
+        notice.maxSize = new Vector2(640f, 96f);
         ctaButton.onClick.AddListener(() => notice.Show(Terms.Ads_SampleAd_Notice, IconKind.Info, product.Main, BannerStrip.NOTICE_SECONDS));
 
         // The progress of the ad along the card's foot.
