@@ -50,17 +50,37 @@ public sealed class DeadControlTests : MainSceneRobotTestBase
 
     private bool ShowsSoon(string text) => Hand.Until(() => OnScreen(text), 60);
 
-    [Fact]
-    public void The_banner_pressed_says_it_is_a_sample_ad_and_opens_nothing()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_banner_pressed_says_it_is_a_sample_ad_and_opens_nothing(bool inTheShop)
     {
         StartScene();
+        if (inTheShop)
+        {
+            Hand.Press("Garage");
+            Shown(Game.garageScreen);
+            Hand.Press("Shop");
+            Shown(Game.garageScreen!.heroShop);
+        }
+
+        var screen = Nav.CurrentScreen;
         Assert.True(Hand.Until(() => Hand.Find("Bar") is not null, 900), "no banner came up");
         var notice = LocalizationManager.GetTranslation(Terms.Ads_SampleAd_Notice);
         Assert.False(OnScreen(notice));
 
         Hand.Press("Bar");
         Assert.True(ShowsSoon(notice), "the banner's press showed nothing");
-        Assert.Same(Game.mainScreen, Nav.CurrentScreen);
+        Assert.Same(screen, Nav.CurrentScreen);
+
+        // Pressed again while the notice is still up, the notice pops in anew.
+        var card = SceneObject.FindFirst<BannerStrip>()!.Notice!.card!;
+        Hand.Frames(30);
+        Assert.Equal(1f, card.Transform.LocalScale.X, 3);
+        Hand.Press("Bar");
+        Hand.Frames(1);
+        Assert.True(card.Transform.LocalScale.X < 0.95f, "a second press left the notice as it was");
+        Assert.True(ShowsSoon(notice));
     }
 
     [Fact]

@@ -387,7 +387,11 @@ public sealed class AdOverlay : Behaviour
         notice = UINoticeView.Create("Notice", card.Transform, 28f);
         notice.SceneObject.GetComponent<RectTransform>()!.Fill(Vector2.Zero, new Vector2(1f, 0f), 20f, 108f, 20f, -214f);
         notice.maxSize = new Vector2(640f, 96f);
-        ctaButton.onClick.AddListener(() => notice.Show(Terms.Ads_SampleAd_Notice, IconKind.Info, product.Main, BannerStrip.NOTICE_SECONDS));
+        ctaButton.onClick.AddListener(() =>
+        {
+            notice.Hide();
+            notice.Show(Terms.Ads_SampleAd_Notice, IconKind.Info, product.Main, BannerStrip.NOTICE_SECONDS);
+        });
 
         // The progress of the ad along the card's foot.
         var track = Panel(card.Transform, "Progress track", new Color(0.9f, 0.91f, 0.94f), radius: 5f);

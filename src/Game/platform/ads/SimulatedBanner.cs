@@ -212,9 +212,13 @@ public sealed class BannerStrip : Behaviour
         }
     }
 
-    /// <summary>The strip pressed: the click is reported, and the notice says there is nothing to install.</summary>
+    /// <summary>
+    /// The strip pressed: the click is reported, and the notice says there is nothing to install (popping in
+    /// anew when it is still up from a press before).
+    /// </summary>
     private void Pressed()
     {
+        notice?.Hide();
         notice?.Show(Terms.Ads_SampleAd_Notice, IconKind.Info, ScreenKit.Blue, NOTICE_SECONDS);
         onClicked?.Invoke();
     }

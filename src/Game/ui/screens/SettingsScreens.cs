@@ -483,7 +483,8 @@ public sealed class SettingsSocialAccountView : RectObject
         {
             if (notice.Exists())
             {
-                notice!.Show(Terms.SettingsScreen_SocialAccount_LoginUnavailable_Format, IconKind.Info, ScreenKit.Orange, LOGIN_FAILED_SECONDS, vm.NetworkName);
+                notice!.Hide();
+                notice.Show(Terms.SettingsScreen_SocialAccount_LoginUnavailable_Format, IconKind.Info, ScreenKit.Orange, LOGIN_FAILED_SECONDS, vm.NetworkName);
             }
         });
     }
