@@ -160,8 +160,6 @@ public static class GameScenes
         game.mainScreen!.settingsController = settings;
         InviteFriendsViewController.AttachTo(settings, screens);
         game.mainScreen.quitDialog = QuitAppDialogViewController.Create(screens);
-        var menu = game.mainScreen;
-        DisplaySettings.languageChanged += () => menu.UpdateLevelView(GameData.CompletedLevelsCount);
     }
 
     /// <summary>The info page with its rate dialog and the community join dialog, over the other screens.</summary>

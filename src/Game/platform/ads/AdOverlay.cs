@@ -3,6 +3,7 @@ using System.Numerics;
 using Quillmoor.Engine;
 using Quillmoor.Engine.Input;
 using Quillmoor.Engine.UI;
+using Quillmoor.Main.UI;
 using Quillmoor.Platform.Localization;
 
 namespace Quillmoor.Platform.Ads;
@@ -64,6 +65,7 @@ public sealed class AdOverlay : Behaviour
     private Image closeRing = null!;
     private RectTransform warningRoot = null!;
     private UiGroup root = null!;
+    private UINoticeView notice = null!;
 
     /// <summary>True while the early-close warning of a rewarded video is up.</summary>
     public bool IsWarning => warning;
@@ -82,6 +84,9 @@ public sealed class AdOverlay : Behaviour
 
     /// <summary>The countdown text in the corner ("Reward in 12 s", "Ad · 4").</summary>
     public string CountdownText => countdown.Text;
+
+    /// <summary>The notice the call to action shows: a sample ad has nothing to install.</summary>
+    public UINoticeView Notice => notice;
 
     /// <summary>Builds the ad and puts it on screen; <paramref name="onFinished"/> hears how it ended.</summary>
     public static AdOverlay Open(bool rewarded, float duration, float closeAfter, int productIndex, Action<OvaroShowResult> onFinished)
@@ -370,7 +375,7 @@ public sealed class AdOverlay : Behaviour
         score.Align = TextAlign.Left;
         score.RectTransform.Set(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(172f, 0f), new Vector2(80f, 30f));
 
-        // The call to action: it only bounces, as nothing can be bought here.
+        // The call to action: nothing can be bought here, so a press says so on the card and opens nothing.
         cta = Panel(card.Transform, "Call to action", product.Main, radius: 32f);
         cta.Set(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0.5f), new Vector2(0f, 70f), new Vector2(300f, 64f));
         cta.SceneObject.GetComponent<Image>()!.BorderWidth = 0f;
@@ -379,6 +384,14 @@ public sealed class AdOverlay : Behaviour
         var ctaLabel = Text(cta.Transform, product.Action, 30f, Color.White);
         ctaLabel.RectTransform.Stretch();
         ctaLabel.ShadowOffset = new Vector2(0f, -2f);
+        notice = UINoticeView.Create("Notice", card.Transform, 28f);
+        notice.SceneObject.GetComponent<RectTransform>()!.Fill(Vector2.Zero, new Vector2(1f, 0f), 20f, 108f, 20f, -214f);
+        notice.maxSize = new Vector2(640f, 96f);
+        ctaButton.onClick.AddListener(() =>
+        {
+            notice.Hide();
+            notice.Show(Terms.Ads_SampleAd_Notice, IconKind.Info, product.Main, BannerStrip.NOTICE_SECONDS);
+        });
 
         // The progress of the ad along the card's foot.
         var track = Panel(card.Transform, "Progress track", new Color(0.9f, 0.91f, 0.94f), radius: 5f);

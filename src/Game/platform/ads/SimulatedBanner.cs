@@ -1,6 +1,7 @@
 using System.Numerics;
 using Quillmoor.Engine;
 using Quillmoor.Engine.UI;
+using Quillmoor.Main.UI;
 using Quillmoor.Platform.Display;
 using Quillmoor.Platform.Localization;
 
@@ -10,7 +11,8 @@ namespace Quillmoor.Platform.Ads;
 /// A banner placement of the desktop ad network: it has a banner a while (real time) after it is made, as the
 /// network's other placements do, except in the modes none (never) and fail (it loads, but every show fails).
 /// A show puts a <see cref="BannerStrip"/> on the screen at the configured position and reports the impression;
-/// hiding takes it away and reports the close.
+/// hiding takes it away and reports the close. A press on the strip reports the click and says, in a short
+/// notice by the strip, that this is a sample ad with nothing to install: nothing opens.
 /// </summary>
 public sealed class SimulatedBannerAdUnit : IBannerAdUniy
 {
@@ -102,11 +104,15 @@ public sealed class BannerStrip : Behaviour
 {
     public const int SORT_ORDER = 900;
 
+    /// <summary>How long the sample ad's notice stays after a press, in real seconds.</summary>
+    public const float NOTICE_SECONDS = 2.5f;
+
     private BannerPosition position;
     private SimulatedAdNetworkSettings settings = new();
     private RectTransform bar = null!;
     private Label? tagText;
     private Label? ctaText;
+    private UINoticeView? notice;
 
     internal Action? onClicked;
 
@@ -114,6 +120,9 @@ public sealed class BannerStrip : Behaviour
 
     /// <summary>Where the strip lies now, in screen pixels from the bottom-left corner.</summary>
     public Rect ScreenRect { get; private set; }
+
+    /// <summary>The notice a press shows (hidden until then).</summary>
+    public UINoticeView? Notice => notice;
 
     public static BannerStrip Open(BannerPosition position, SimulatedAdNetworkSettings settings)
     {
@@ -175,7 +184,43 @@ public sealed class BannerStrip : Behaviour
         {
             ScreenRect = rect;
             bar.Set(Vector2.Zero, Vector2.Zero, Vector2.Zero, rect.Min, rect.Size);
+            PlaceNotice(safe, rect);
         }
+    }
+
+    /// <summary>The notice takes the safe area beside the strip, its card next to the strip.</summary>
+    private void PlaceNotice(Rect safe, Rect strip)
+    {
+        if (notice is null)
+        {
+            return;
+        }
+
+        var area = notice.SceneObject.GetComponent<RectTransform>()!;
+        var below = strip.Y - safe.Y;
+        var above = safe.YMax - strip.YMax;
+        var gap = 12f;
+        if (above >= below)
+        {
+            area.Set(Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(safe.X, strip.YMax + gap), new Vector2(safe.Width, MathF.Max(0f, above - gap)));
+            notice.cardAlign = new Vector2(0.5f, 0f);
+        }
+        else
+        {
+            area.Set(Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(safe.X, safe.Y), new Vector2(safe.Width, MathF.Max(0f, below - gap)));
+            notice.cardAlign = new Vector2(0.5f, 1f);
+        }
+    }
+
+    /// <summary>
+    /// The strip pressed: the click is reported, and the notice says there is nothing to install (popping in
+    /// anew when it is still up from a press before).
+    /// </summary>
+    private void Pressed()
+    {
+        notice?.Hide();
+        notice?.Show(Terms.Ads_SampleAd_Notice, IconKind.Info, ScreenKit.Blue, NOTICE_SECONDS);
+        onClicked?.Invoke();
     }
 
     private void Build()
@@ -184,7 +229,7 @@ public sealed class BannerStrip : Behaviour
         var back = bar.SceneObject.AddComponent<Image>();
         back.Color = new Color(0.97f, 0.97f, 0.95f);
         var button = bar.SceneObject.AddComponent<Button>();
-        button.onClick.AddListener(() => onClicked?.Invoke());
+        button.onClick.AddListener(Pressed);
         var edge = Ui.CreateImage("Edge", bar.Transform, new Color(0.8f, 0.82f, 0.86f));
         edge.RectTransform.Fill(new Vector2(0f, 1f), Vector2.One, 0f, -2f, 0f, 0f);
         edge.RaycastTarget = false;
@@ -209,6 +254,8 @@ public sealed class BannerStrip : Behaviour
         ctaText = Ui.CreateLabel("Caption", cta.Transform, string.Empty, 22f, Color.White);
         ctaText.RectTransform.Fill(4f);
         ctaText.ShrinkToFit = true;
+        notice = UINoticeView.Create("Notice", Transform, 26f);
+        notice.maxSize = new Vector2(560f, 96f);
         Translate();
     }
 }

@@ -55,6 +55,7 @@ public static class Terms
     public const string GameFailed_Title_Label = "GameFailed_Title_Label";
     public const string Ads_Sponsored_Label = "Ads_Sponsored_Label";
     public const string Ads_Install_Button = "Ads_Install_Button";
+    public const string Ads_SampleAd_Notice = "Ads_SampleAd_Notice";
     public const string Ads_RewardIn_Format = "Ads_RewardIn_Format";
     public const string Ads_RewardEarned_Label = "Ads_RewardEarned_Label";
     public const string Ads_Ad_Label = "Ads_Ad_Label";
@@ -86,6 +87,7 @@ public static class Terms
     public const string SettingsScreen_RemindersToggle_Label = "SettingsScreen_RemindersToggle_Label";
     public const string SettingsScreen_LinkedAccounts_Label = "SettingsScreen_LinkedAccounts_Label";
     public const string SettingsScreen_SocialAccount_LoginButton_Label_Format = "SettingsScreen_SocialAccount_LoginButton_Label_Format";
+    public const string SettingsScreen_SocialAccount_LoginUnavailable_Format = "SettingsScreen_SocialAccount_LoginUnavailable_Format";
     public const string SettingsScreen_SocialAccount_LogoutButton_Label = "SettingsScreen_SocialAccount_LogoutButton_Label";
     public const string SettingsScreen_SocialAccount_InviteFriendsButton_Label = "SettingsScreen_SocialAccount_InviteFriendsButton_Label";
     public const string SettingsScreen_Language_Label = "SettingsScreen_Language_Label";

@@ -11,9 +11,13 @@ namespace Quillmoor.Main.UI;
 /// own invitation fails: the friends who can be invited, one row each with an Invite button that shows how
 /// that invitation went. The list is loaded each time the screen appears and dropped when it has gone; while it
 /// loads, when it failed (with a button to try again) and when there is nobody to invite, a message says so.
+/// A retry that a network answers at once still shows the loading for <see cref="MIN_LOADING_SECONDS"/> of real
+/// time before the answer, so the press is seen to try again.
 /// </summary>
 public sealed class InviteFriendsViewController : AdsShowingUIViewController, IInviteFriendsScreen
 {
+    public const float MIN_LOADING_SECONDS = 0.6f;
+
     public Label? titleLabel;
     public Label? messageLabel;
     public Label? closeBtnLabel;
@@ -39,6 +43,10 @@ public sealed class InviteFriendsViewController : AdsShowingUIViewController, II
     private Action<InviteFriendsViewModel>? updateState;
     private Vector2 laidOutFor;
     private Vector2 panelFor;
+    private GetFrindsState shown;
+    private double loadingSince;
+    private bool retrying;
+    private bool answerHeld;
 
     public InviteFriendsViewModel? ViewModel { get; private set; }
 
@@ -81,18 +89,38 @@ public sealed class InviteFriendsViewController : AdsShowingUIViewController, II
         return ViewModel;
     }
 
+    /// <summary>The state the screen shows (the loading while an answer is held back).</summary>
+    public GetFrindsState ShownState => shown;
+
+    /// <summary>Shows the list's state; the answer to a retry that came within the press itself is held back a moment.</summary>
     public void UpdateState(InviteFriendsViewModel vm)
     {
+        var state = vm.State;
+        if (retrying && state is GetFrindsState.LoadFailed or GetFrindsState.Loaded)
+        {
+            answerHeld = true;
+            return;
+        }
+
+        answerHeld = false;
+        Apply(vm, state);
+    }
+
+    private void Apply(InviteFriendsViewModel vm, GetFrindsState state)
+    {
+        shown = state;
         titleLabel.SetComposed(() => InviteFriendsViewModel.Title);
         closeBtnLabel.SetComposed(() => InviteFriendsViewModel.CloseText);
         loadFriendsBtnLabel.SetComposed(() => InviteFriendsViewModel.LoadFriendsText);
-        var message = vm.Message;
-        messageLabel.SetComposed(() => vm.Message);
+        var message = InviteFriendsViewModel.MessageFor(state, vm.Friends.Count);
+        messageLabel.SetComposed(() => InviteFriendsViewModel.MessageFor(shown, vm.Friends.Count));
         SetActive(messageView, message.Length > 0);
-        SetActive(loadFailedView, vm.State == GetFrindsState.LoadFailed);
-        SetActive(loadingView, vm.State == GetFrindsState.Loading);
-        UpdateFriends(vm.Friends);
+        SetActive(loadFailedView, state == GetFrindsState.LoadFailed);
+        SetActive(loadingView, state == GetFrindsState.Loading);
+        UpdateFriends(state == GetFrindsState.Loading ? [] : vm.Friends);
     }
+
+    private static double Now => GameHost.HasCurrent ? GameHost.Current.Time.RealTime : 0d;
 
     /// <summary>One cell per friend, the first at the top of the list.</summary>
     public void UpdateFriends(IReadOnlyList<InviteFriendViewModel> friends)
@@ -123,7 +151,21 @@ public sealed class InviteFriendsViewController : AdsShowingUIViewController, II
     public void OnLoadFriendsBtn()
     {
         PlayButtonEffect();
-        ViewModel?.LoadFriends();
+        if (ViewModel is not { } vm || vm.State == GetFrindsState.Loading)
+        {
+            return;
+        }
+
+        loadingSince = Now;
+        retrying = true;
+        try
+        {
+            vm.LoadFriends();
+        }
+        finally
+        {
+            retrying = false;
+        }
     }
 
     public void CloseButton()
@@ -139,6 +181,12 @@ public sealed class InviteFriendsViewController : AdsShowingUIViewController, II
         if (State == ViewControllerState.Hidden)
         {
             return;
+        }
+
+        if (answerHeld && ViewModel is { } vm && Now - loadingSince >= MIN_LOADING_SECONDS)
+        {
+            answerHeld = false;
+            Apply(vm, vm.State);
         }
 
         if (panel is not null && panel.ParentSize is { X: > 0f } space && space != panelFor)

@@ -227,6 +227,11 @@ public sealed class SettingsViewController : UIViewController
         screen.linkedAccountsLabel = caption;
         screen.facebookView = SettingsSocialAccountView.Create("Facebook", accounts.Transform, ScreenKit.Blue, new Vector2(0f, 0.5f), Vector2.One, -23f, 60f);
         screen.vkontakteView = SettingsSocialAccountView.Create("VKontakte", accounts.Transform, Color.Hex("#4C75A3"), Vector2.Zero, new Vector2(1f, 0.5f), 0f, 37f);
+        var notice = UINoticeView.Create("Notice", accounts.Transform, 28f);
+        notice.SceneObject.GetComponent<RectTransform>()!.Fill();
+        notice.maxSize = new Vector2(560f, 150f);
+        screen.facebookView.notice = notice;
+        screen.vkontakteView.notice = notice;
 
         var close = ScreenKit.Button("Close", panel.Transform, ScreenKit.Green, IconKind.Check, new Vector2(0.5f, 0f), new Vector2(0f, 62f), new Vector2(300f, 84f), 34f);
         close.Button.onClick.AddListener(screen.Back);
@@ -367,6 +372,10 @@ public sealed class UIChoiceRow : Behaviour
             var chosen = i == index;
             faces[i].Color = chosen ? ScreenKit.Blue : ScreenKit.Track;
             labels[i].Color = chosen ? Color.White : ScreenKit.Ink;
+            if (i < buttons.Count)
+            {
+                buttons[i].ShowAsChosen(chosen);
+            }
         }
     }
 
@@ -425,6 +434,9 @@ public sealed class SettingsSocialAccountView : RectObject
     public SocialUserProfileView? userProfileView;
     public IInviteFriendsScreen? inviteFriendsController;
 
+    /// <summary>Where the panel tells the player that a log-in could not be made.</summary>
+    public UINoticeView? notice;
+
     public SettingsSocialAccountViewModel? ViewModel { get; private set; }
 
     public void Show(SocialNetworkType networkId)
@@ -464,7 +476,21 @@ public sealed class SettingsSocialAccountView : RectObject
         loginView?.SetActive(profile is null);
     }
 
-    public void OnLoginBtn() => ViewModel?.Login();
+    public const float LOGIN_FAILED_SECONDS = 3.5f;
+
+    /// <summary>Logs in; when the network cannot, a notice over the accounts says so.</summary>
+    public void OnLoginBtn()
+    {
+        var vm = ViewModel;
+        vm?.Login(() =>
+        {
+            if (notice.Exists())
+            {
+                notice!.Hide();
+                notice.Show(Terms.SettingsScreen_SocialAccount_LoginUnavailable_Format, IconKind.Info, ScreenKit.Orange, LOGIN_FAILED_SECONDS, vm.NetworkName);
+            }
+        });
+    }
 
     public void OnLogoutBtn() => ViewModel?.Logout();
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Quillmoor.Engine;
 using Quillmoor.Engine.UI;
 using Quillmoor.Main.ViewModel;
+using Quillmoor.Platform.Display;
 using Quillmoor.Platform.Localization;
 
 namespace Quillmoor.Main.UI;
@@ -36,6 +37,7 @@ public sealed class UIMainScreen : UIViewController
 
     private IScreensGameData? data;
     private bool started;
+    private IScreensGameData? listenedTo;
     private bool levelBroken;
     private int shownLevel;
     private Color playColor = ScreenKit.Green;
@@ -72,14 +74,38 @@ public sealed class UIMainScreen : UIViewController
 
         if (d is not null)
         {
-            d.moneyChanged += _ => UpdateGarageBubble();
+            d.moneyChanged += OnMoneyChanged;
             d.levelChanged += UpdateLevelView;
             d.CachePlayOnRewardedVideo();
+            listenedTo = d;
         }
 
+        DisplaySettings.languageChanged += OnLanguageChanged;
         UpdateGarageBubble();
         UpdateLevelView(d?.CompletedLevelsCount ?? 0);
     }
+
+    /// <summary>The game data and the language outlive the scene: the menu stops listening when it goes.</summary>
+    protected override void OnDestroy()
+    {
+        if (listenedTo is not null)
+        {
+            listenedTo.moneyChanged -= OnMoneyChanged;
+            listenedTo.levelChanged -= UpdateLevelView;
+            listenedTo = null;
+        }
+
+        if (started)
+        {
+            DisplaySettings.languageChanged -= OnLanguageChanged;
+        }
+
+        base.OnDestroy();
+    }
+
+    private void OnMoneyChanged(int money) => UpdateGarageBubble();
+
+    private void OnLanguageChanged() => UpdateLevelView(Data?.CompletedLevelsCount ?? 0);
 
     public void UpdateGarageBubble() => garageBubble?.SetActive(Data?.CanUnlockCar ?? false);
 

@@ -61,11 +61,14 @@ public sealed class InviteFriendsViewModel : IDisposable
     public static string LoadFriendsText => LocalizationManager.GetTranslation(Terms.InviteFriendsScreen_Friends_LoadBtn_Label);
 
     /// <summary>The line under the title: loading, failed, or no friends once loaded; empty otherwise.</summary>
-    public string Message => State switch
+    public string Message => MessageFor(State, Friends.Count);
+
+    /// <summary>The line under the title for a state of the list with so many friends.</summary>
+    public static string MessageFor(GetFrindsState state, int friends) => state switch
     {
         GetFrindsState.Loading => LocalizationManager.GetTranslation(Terms.InviteFriendsScreen_Friends_Loading_Message),
         GetFrindsState.LoadFailed => LocalizationManager.GetTranslation(Terms.InviteFriendsScreen_Friends_FailedLoad_Message),
-        GetFrindsState.Loaded when Friends.Count == 0 => LocalizationManager.GetTranslation(Terms.InviteFriendsScreen_Friends_No_Message),
+        GetFrindsState.Loaded when friends == 0 => LocalizationManager.GetTranslation(Terms.InviteFriendsScreen_Friends_No_Message),
         _ => string.Empty,
     };
 

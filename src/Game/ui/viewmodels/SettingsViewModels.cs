@@ -86,16 +86,30 @@ public sealed class SettingsSocialAccountViewModel : IAuthDelegate, IDisposable
 
     public static string InviteFriendsText => LocalizationManager.GetTranslation(Terms.SettingsScreen_SocialAccount_InviteFriendsButton_Label);
 
-    /// <summary>The game counts as suspended while the network's own log-in is in front; the panel follows the delegate calls.</summary>
-    public void Login()
+    /// <summary>What the panel says when a log-in could not be made (the network cannot log in on this device).</summary>
+    public string LoginUnavailableText => LocalizationManager.Format(Terms.SettingsScreen_SocialAccount_LoginUnavailable_Format, NetworkName);
+
+    /// <summary>
+    /// The game counts as suspended while the network's own log-in is in front; the panel follows the delegate
+    /// calls. <paramref name="failed"/> hears when the network answered with a failure and no profile.
+    /// </summary>
+    public void Login(Action? failed = null)
     {
         if (socialNetwork is null)
         {
+            failed?.Invoke();
             return;
         }
 
         AppTerminateService.Terminate();
-        socialNetwork.GetUserProfile((_, _) => AppTerminateService.Activate());
+        socialNetwork.GetUserProfile((result, profile) =>
+        {
+            AppTerminateService.Activate();
+            if (result.state == RequestState.Failed && profile is null)
+            {
+                failed?.Invoke();
+            }
+        });
     }
 
     public void Logout() => socialNetwork?.Logout();

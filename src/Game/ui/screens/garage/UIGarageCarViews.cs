@@ -146,6 +146,9 @@ public sealed class UIGarageCarView : UIButtonView
         {
             face.Color = selected ? selectedColor : normalColor;
         }
+
+        // The active car is already the one driven: its button takes no press and keeps its gold mark.
+        button?.ShowAsChosen(selected);
     }
 
     public override void Lock(bool locked)
