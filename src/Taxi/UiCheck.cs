@@ -18,7 +18,12 @@ public static class UiCheck
     {
         // The log's lines go to the log file and the error stream; the standard output is the check's own.
         Log.ConsoleLevel = LogLevel.Error;
-        var robot = new Robot(host);
+        // Frames as fast as they draw: the check counts real time itself (a double press is 80 ms of it).
+        var robot = new Robot(host, () =>
+        {
+            host.TargetFrameRate = 0;
+            host.RunFrame();
+        });
         host.Scenes.LoadSceneNow(Startup.FirstScene);
         var menuUp = robot.Until(() => SceneObject.FindFirst<MyGame.GameController>()?.mainScreen?.State == ViewControllerState.Shown, 60 * 60);
         if (!menuUp)
