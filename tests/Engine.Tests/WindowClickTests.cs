@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Quillmoor.Engine.Platform;
 using Quillmoor.Engine.Rendering;
 using Quillmoor.Engine.UI;
@@ -51,6 +52,52 @@ public sealed class WindowClickTests : EngineTestBase
 
         Frames(host, 8);
         Assert.True(clicks == expected, name + ": " + clicks + " clicks");
+    }
+
+    /// <summary>
+    /// Frames of the left button's events as the X server sent them ("p" press, "r" release, "f" the window lost
+    /// focus or the pointer left it) and the window's button state ("_" up, "D" down); one tap flag a frame.
+    /// </summary>
+    [Theory]
+    [InlineData("pr_ __", "10")]
+    [InlineData("p_ r_ __", "010")]
+    [InlineData("r_ pr_", "01")]
+    [InlineData("p_ fr_ __", "000")]
+    [InlineData("pD D rD _", "0000")]
+    [InlineData("pD r_ _", "000")]
+    [InlineData("prprpr_ __", "10")]
+    [InlineData("p_ _ _ r_", "0001")]
+    public void A_tap_is_a_press_and_its_release_that_the_button_state_never_showed(string frames, string taps)
+    {
+        var tracker = new MouseTapTracker();
+        var seen = string.Empty;
+        foreach (var frame in frames.Split(' '))
+        {
+            foreach (var e in frame[..^1])
+            {
+                Action step = e switch { 'p' => tracker.Press, 'r' => tracker.Release, _ => tracker.Forget };
+                step();
+            }
+
+            seen += tracker.TakeTap(frame[^1] == 'D') ? '1' : '0';
+        }
+
+        Assert.Equal(taps, seen);
+    }
+
+    [Fact]
+    public void The_X_event_layouts_are_those_of_64_bit_Linux()
+    {
+        Assert.Equal(192, Marshal.SizeOf<X11ButtonWatch.XEvent>());
+        Assert.Equal(56, Marshal.SizeOf<X11ButtonWatch.XGenericEventCookie>());
+        Assert.Equal(32, (int)Marshal.OffsetOf<X11ButtonWatch.XGenericEventCookie>("extension"));
+        Assert.Equal(36, (int)Marshal.OffsetOf<X11ButtonWatch.XGenericEventCookie>("evType"));
+        Assert.Equal(48, (int)Marshal.OffsetOf<X11ButtonWatch.XGenericEventCookie>("data"));
+        Assert.Equal(40, (int)Marshal.OffsetOf<X11ButtonWatch.XIEventHead>("time"));
+        Assert.Equal(48, (int)Marshal.OffsetOf<X11ButtonWatch.XIEventHead>("deviceId"));
+        Assert.Equal(56, (int)Marshal.OffsetOf<X11ButtonWatch.XIEventHead>("detail"));
+        Assert.Equal(16, Marshal.SizeOf<X11ButtonWatch.XIEventMask>());
+        Assert.Equal(8, (int)Marshal.OffsetOf<X11ButtonWatch.XIEventMask>("mask"));
     }
 
     private static void Frames(GameHost host, int count)

@@ -28,6 +28,7 @@ internal sealed unsafe class X11ButtonWatch : IDisposable
     private const int LeftButton = 1;
 
     private static bool errorSeen;
+    private static bool reasonLogged;
 
     private readonly Api api;
     private readonly int opcode;
@@ -40,12 +41,13 @@ internal sealed unsafe class X11ButtonWatch : IDisposable
         this.opcode = opcode;
     }
 
-    /// <summary>Opens the watch on the X server named by DISPLAY; null (and why, at info level) where it cannot be had.</summary>
+    /// <summary>Opens the watch on the X server named by DISPLAY; null (and why, once a run, at info level) where it cannot be had.</summary>
     public static X11ButtonWatch? TryOpen()
     {
         var watch = Open(out var reason);
-        if (watch is null)
+        if (watch is null && !reasonLogged)
         {
+            reasonLogged = true;
             Log.Info("quick clicks are read from the window's button state only: " + reason);
         }
 
