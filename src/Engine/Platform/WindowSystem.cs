@@ -465,6 +465,8 @@ public sealed class WindowSystem : EngineSystem
         ScreenshotsTaken = 0;
         LastCapture = null;
         appliedFrameRate = -1;
+        // Button events that came while the window was parked belong to nobody.
+        buttonWatch?.Drain(taps, counting: false);
         if (open && (Raylib.GetScreenWidth() != newSettings.Width || Raylib.GetScreenHeight() != newSettings.Height))
         {
             Raylib.SetWindowSize(newSettings.Width, newSettings.Height);

@@ -20,6 +20,9 @@ internal sealed unsafe class X11ButtonWatch : IDisposable
 
     /// <summary>An X event of an extension, its data fetched on request (GenericEvent).</summary>
     private const int GenericEvent = 35;
+
+    /// <summary>The keyboard's or the pointer's button mapping changed.</summary>
+    private const int MappingNotify = 34;
     private const int XIRawButtonPress = 15;
     private const int XIRawButtonRelease = 16;
 
@@ -34,12 +37,32 @@ internal sealed unsafe class X11ButtonWatch : IDisposable
     private readonly int opcode;
     private IntPtr display;
 
+    /// <summary>The pointer's button mapping: the logical button of each physical one (index: physical button - 1).</summary>
+    private readonly byte[] buttonMap = new byte[256];
+    private int mappedButtons;
+
     private X11ButtonWatch(Api api, IntPtr display, int opcode)
     {
         this.api = api;
         this.display = display;
         this.opcode = opcode;
+        ReadButtonMap();
     }
+
+    /// <summary>
+    /// Raw events name the physical button; the window's events (and so raylib's state) the logical one, after the
+    /// pointer's mapping (a left-handed mapping swaps 1 and 3). Without a mapping read, the two are taken as equal.
+    /// </summary>
+    private void ReadButtonMap()
+    {
+        fixed (byte* map = buttonMap)
+        {
+            mappedButtons = Math.Clamp(api.getPointerMapping(display, map, buttonMap.Length), 0, buttonMap.Length);
+        }
+    }
+
+    private int LogicalButton(int physical) =>
+        physical >= 1 && physical <= mappedButtons ? buttonMap[physical - 1] : physical;
 
     /// <summary>Opens the watch on the X server named by DISPLAY; null (and why, once a run, at info level) where it cannot be had.</summary>
     public static X11ButtonWatch? TryOpen()
@@ -156,13 +179,19 @@ internal sealed unsafe class X11ButtonWatch : IDisposable
         {
             api.nextEvent(display, &ev);
             var cookie = (XGenericEventCookie*)&ev;
+            if (cookie->type == MappingNotify)
+            {
+                ReadButtonMap();
+                continue;
+            }
+
             if (cookie->type != GenericEvent || cookie->extension != opcode || api.getEventData(display, cookie) == 0)
             {
                 continue;
             }
 
             var raw = (XIEventHead*)cookie->data;
-            if (counting && raw != null && raw->detail == LeftButton)
+            if (counting && raw != null && LogicalButton(raw->detail) == LeftButton)
             {
                 if (cookie->evType == XIRawButtonPress)
                 {
@@ -252,6 +281,7 @@ internal sealed unsafe class X11ButtonWatch : IDisposable
         public delegate* unmanaged<IntPtr, XGenericEventCookie*, int> getEventData;
         public delegate* unmanaged<IntPtr, XGenericEventCookie*, void> freeEventData;
         public delegate* unmanaged<IntPtr, int, int> sync;
+        public delegate* unmanaged<IntPtr, byte*, int, int> getPointerMapping;
         public delegate* unmanaged<delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int>, delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int>> setErrorHandler;
         public delegate* unmanaged<IntPtr, int*, int*, int> queryVersion;
         public delegate* unmanaged<IntPtr, nuint, XIEventMask*, int, int> selectEvents;
@@ -308,6 +338,7 @@ internal sealed unsafe class X11ButtonWatch : IDisposable
                 getEventData = (delegate* unmanaged<IntPtr, XGenericEventCookie*, int>)Get(xlib, "XGetEventData"),
                 freeEventData = (delegate* unmanaged<IntPtr, XGenericEventCookie*, void>)Get(xlib, "XFreeEventData"),
                 sync = (delegate* unmanaged<IntPtr, int, int>)Get(xlib, "XSync"),
+                getPointerMapping = (delegate* unmanaged<IntPtr, byte*, int, int>)Get(xlib, "XGetPointerMapping"),
                 setErrorHandler = (delegate* unmanaged<delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int>, delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int>>)Get(xlib, "XSetErrorHandler"),
                 queryVersion = (delegate* unmanaged<IntPtr, int*, int*, int>)Get(xi, "XIQueryVersion"),
                 selectEvents = (delegate* unmanaged<IntPtr, nuint, XIEventMask*, int, int>)Get(xi, "XISelectEvents"),
