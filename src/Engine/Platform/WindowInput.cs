@@ -36,7 +36,12 @@ internal static class WindowInput
     /// <summary>The raylib key of each engine key (indexed by the engine key).</summary>
     internal static ReadOnlySpan<KeyboardKey> KeyTable => keys;
 
-    public static void Feed(InputState state)
+    /// <summary>
+    /// Reads the devices into <paramref name="state"/>. With <paramref name="serverButtons"/> (the X server's own button
+    /// events), a left click that came and went between two frames without the button's state showing it reads as a
+    /// tap of the mouse pointer; its events count only while the window has focus and the pointer is inside it.
+    /// </summary>
+    public static void Feed(InputState state, X11ButtonWatch? serverButtons = null, MouseTapTracker? taps = null)
     {
         state.BeginFrame();
         for (var k = 1; k < keys.Length; k++)
@@ -47,7 +52,16 @@ internal static class WindowInput
         FeedKeyPresses(state);
 
         var mouse = Raylib.GetMousePosition();
-        state.SetPointer(0, new Vector2(mouse.X, mouse.Y), Raylib.IsMouseButtonDown(MouseButton.Left));
+        var down = Raylib.IsMouseButtonDown(MouseButton.Left);
+        var tapped = false;
+        if (serverButtons is not null && taps is not null)
+        {
+            var inside = Raylib.IsCursorOnScreen() && mouse.X >= 0 && mouse.Y >= 0 && mouse.X < Raylib.GetScreenWidth() && mouse.Y < Raylib.GetScreenHeight();
+            serverButtons.Drain(taps, Raylib.IsWindowFocused() && inside);
+            tapped = taps.TakeTap(down);
+        }
+
+        state.SetPointer(0, new Vector2(mouse.X, mouse.Y), down, tapped);
         state.ScrollDelta = Raylib.GetMouseWheelMove();
 
         var pad = Raylib.IsGamepadAvailable(0);

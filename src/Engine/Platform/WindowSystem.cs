@@ -122,6 +122,10 @@ public sealed class WindowSystem : EngineSystem
     private int appliedFrameRate = -1;
     private bool open;
 
+    /// <summary>The X server's button events, for clicks quicker than a frame (null where they cannot be had).</summary>
+    private X11ButtonWatch? buttonWatch;
+    private readonly MouseTapTracker taps = new();
+
     private WindowSystem(GameHost host, WindowSettings settings)
     {
         this.host = host;
@@ -268,7 +272,7 @@ public sealed class WindowSystem : EngineSystem
 
         // Escape is the game's back key, never a quit.
         Raylib.SetExitKey(KeyboardKey.Null);
-        var window = new WindowSystem(host, settings) { open = true };
+        var window = new WindowSystem(host, settings) { open = true, buttonWatch = X11ButtonWatch.TryOpen() };
         if (settings.Fullscreen)
         {
             Raylib.ToggleBorderlessWindowed();
@@ -295,7 +299,7 @@ public sealed class WindowSystem : EngineSystem
         ApplyFrameRate();
         Application.NotifyFocus(Raylib.IsWindowFocused());
         Application.NotifyPause(Raylib.IsWindowMinimized() || Raylib.IsWindowHidden() && !settings.Hidden);
-        WindowInput.Feed(Input.Input.State);
+        WindowInput.Feed(Input.Input.State, buttonWatch, taps);
         if (Input.Input.State.WasPressed(Key.F11))
         {
             Raylib.ToggleBorderlessWindowed();
@@ -461,6 +465,8 @@ public sealed class WindowSystem : EngineSystem
         ScreenshotsTaken = 0;
         LastCapture = null;
         appliedFrameRate = -1;
+        // Button events that came while the window was parked belong to nobody.
+        buttonWatch?.Drain(taps, counting: false);
         if (open && (Raylib.GetScreenWidth() != newSettings.Width || Raylib.GetScreenHeight() != newSettings.Height))
         {
             Raylib.SetWindowSize(newSettings.Width, newSettings.Height);
@@ -495,6 +501,8 @@ public sealed class WindowSystem : EngineSystem
                 drawing = false;
             }
 
+            buttonWatch?.Dispose();
+            buttonWatch = null;
             Raylib.CloseWindow();
             open = false;
         }
