@@ -238,6 +238,59 @@ public sealed class Crawler
         return string.Join("|", items);
     }
 
+    /// <summary>
+    /// The picture element by element (by name and place in the drawing order), with where each one is to the
+    /// nearest few pixels: compared over the frames after a press, it tells a pop, a slide or a highlight too.
+    /// </summary>
+    private static Dictionary<string, string> Snapshot()
+    {
+        var ui = Robot.Ui;
+        ui.UpdateLayout();
+        var items = new Dictionary<string, string>(ui.Elements.Count, StringComparer.Ordinal);
+        foreach (var e in ui.Elements)
+        {
+            if (e.World || e.Alpha < 0.05f || e.Visible.Width < 1f || e.Visible.Height < 1f)
+            {
+                continue;
+            }
+
+            var text = e.Graphic is Label l ? l.Text : string.Empty;
+            var c = e.Graphic.Color;
+            var r = e.Visible;
+            var value = string.Create(CultureInfo.InvariantCulture,
+                $"{text}#{(int)(c.r * 8)}{(int)(c.g * 8)}{(int)(c.b * 8)}@{(int)(r.X / 4)},{(int)(r.Y / 4)},{(int)(r.Width / 4)},{(int)(r.Height / 4)}");
+            var key = e.Graphic.SceneObject.Name;
+            for (var n = 1; !items.TryAdd(key, value); n++)
+            {
+                key = e.Graphic.SceneObject.Name + "~" + n.ToString(CultureInfo.InvariantCulture);
+            }
+        }
+
+        return items;
+    }
+
+    /// <summary>Whether the picture differs from the baseline in anything but what was moving by itself before.</summary>
+    private static bool Differs(Dictionary<string, string> baseline, HashSet<string> moving, Dictionary<string, string> now)
+    {
+        foreach (var (k, v) in now)
+        {
+            if (!moving.Contains(k) && (!baseline.TryGetValue(k, out var b) || b != v))
+            {
+                return true;
+            }
+        }
+
+        foreach (var k in baseline.Keys)
+        {
+            if (!moving.Contains(k) && !now.ContainsKey(k))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
     private static int Coins => Wallet.GetAmount(nameof(CurrencyId.Coin));
 
     private readonly record struct Look(string Screen, string Picture, long Writes, int Coins, int Cars, int Urls, bool Quit, int History);
@@ -473,6 +526,9 @@ public sealed class Crawler
 
         var f0 = robot.FramesRun;
         var before = Observe();
+        var baseline = double_ ? [] : Snapshot();
+        var moving = new HashSet<string>(StringComparer.Ordinal);
+        var seen = false;
         if (double_)
         {
             robot.DoublePress(now);
@@ -480,18 +536,34 @@ public sealed class Crawler
         }
         else
         {
+            // What moves by itself (a pulsing button, a countdown) is learnt over two frames and left out.
+            robot.Frames(2);
+            foreach (var (k, v) in Snapshot())
+            {
+                if (!baseline.TryGetValue(k, out var b) || b != v)
+                {
+                    moving.Add(k);
+                }
+            }
+
             robot.Press(now);
             report.Presses++;
+            for (var i = 0; i < 6 && !seen; i++)
+            {
+                seen = Differs(baseline, moving, Snapshot());
+                robot.Frames(2);
+            }
         }
 
         Settle();
         var after = Observe();
+        seen = seen || (!double_ && Differs(baseline, moving, Snapshot()));
         Progress?.Invoke("  pressed " + c.Name + (double_ ? " twice" : string.Empty) + ": " + (robot.FramesRun - f0) + " frames, now " + after.Screen + ", frame " + robot.FramesRun);
         var name = c.ToString() + (double_ ? " (pressed twice)" : string.Empty);
         TakeErrors(name);
         CheckMoney(name, before, after);
         CheckSettled(name);
-        if (!double_ && before with { History = 0 } == after with { History = 0 })
+        if (!double_ && !seen && before with { History = 0 } == after with { History = 0 })
         {
             Fault("does-nothing", c.ToString(), "pressed, nothing a player can see changed");
         }
@@ -513,16 +585,16 @@ public sealed class Crawler
         }
 
         robot.Frames(1);
-        if (!Moving())
+        var now = robot.Controls(includeUnreachable: true).FirstOrDefault(x => x.Path == c.Path);
+        if (now is null || !ViewControllers().Any(v => v.State == ViewControllerState.Showing && now.Selectable.Transform.IsChildOf(v.Transform)))
         {
-            // The screen came in at once: there is no "while it opens" to press in.
+            // The screen came in at once, or the control is not the incoming screen's own (the banner's, say).
             Settle();
             return;
         }
 
         var before = Observe();
-        var now = robot.Controls(includeUnreachable: true).FirstOrDefault(x => x.Path == c.Path);
-        robot.Click(now?.WindowPoint ?? c.WindowPoint);
+        robot.Click(now.WindowPoint);
         report.Presses++;
         Settle();
         var after = Observe();
