@@ -39,7 +39,7 @@ public static class UiCheck
             Progress = line => Console.Error.WriteLine("check-ui: " + line),
         };
         Console.Error.WriteLine("check-ui: " + size.X + "x" + size.Y + ", language " + (options.Language ?? "of the device"));
-        crawler.Run(GameRoutes.Drive());
+        crawler.Run(GameRoutes.Beyond());
         var report = crawler.Run([GameRoutes.GameOver()]);
         foreach (var f in report.Faults)
         {

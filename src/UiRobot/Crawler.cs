@@ -24,6 +24,9 @@ public sealed record CrawlFault(string Kind, string Screen, string Control, stri
 /// <summary>One step of the way from the home screen to another: a control pressed, or something a player does in the drive.</summary>
 public sealed record RouteStep(string Name, string? ControlPath, Func<Robot, bool>? Act)
 {
+    /// <summary>The screen the step led to when it was found: a step whose control is gone counts as taken when that screen is up already (a sign-in asked once).</summary>
+    public string? Leads { get; init; }
+
     public static RouteStep Press(Control c) => new(c.ToString(), c.Path, null);
 
     public static RouteStep Do(string name, Func<Robot, bool> act) => new(name, null, act);
@@ -48,6 +51,9 @@ public sealed class CrawlReport
     public double Seconds { get; set; }
 
     public int Reloads { get; set; }
+
+    /// <summary>Screens that went by themselves before their layout check was done (a countdown).</summary>
+    public List<string> LayoutUnchecked { get; } = [];
 
     /// <summary>Ways that could not be taken again (the game's state moved on: a car bought, a player signed in).</summary>
     public List<string> Unreached { get; } = [];
@@ -159,7 +165,7 @@ public sealed class Crawler
         {
             if (vc.State is ViewControllerState.Shown or ViewControllerState.Showing && vc.ViewCanvas.IsActiveAndEnabled)
             {
-                parts.Add(vc.SceneObject.Name);
+                parts.Add(vc is IScreenPage { Page: { } page } ? vc.SceneObject.Name + ":" + page : vc.SceneObject.Name);
             }
         }
 
@@ -406,6 +412,11 @@ public sealed class Crawler
             else
             {
                 var c = robot.Controls().FirstOrDefault(x => x.Path == step.ControlPath);
+                if (c is null && step.Leads is not null && ScreenOf() == step.Leads)
+                {
+                    continue;
+                }
+
                 if (c is null)
                 {
                     return false;
@@ -418,6 +429,12 @@ public sealed class Crawler
             if (!(lastWithoutSettling && i == route.Count - 1))
             {
                 Settle();
+                if (step.Leads is { } leads && ScreenOf() != leads)
+                {
+                    // What the step leads to came a moment after it when it was found (a rating's follow-up).
+                    robot.Until(() => ScreenOf() == leads, 150);
+                    Settle();
+                }
             }
         }
 
@@ -445,23 +462,6 @@ public sealed class Crawler
         Progress?.Invoke("screen " + screen + " via " + way);
         TakeErrors(string.Empty);
         CheckSettled(string.Empty);
-        if (layout is not null)
-        {
-            try
-            {
-                foreach (var p in layout(screen))
-                {
-                    Fault("layout-" + p.Kind, p.Element, p.Detail);
-                }
-            }
-            catch (Exception e)
-            {
-                Fault("layout-check-failed", string.Empty, e.GetType().Name + ": " + e.Message);
-            }
-
-            TakeErrors("layout check");
-        }
-
         var controls = robot.Controls().Where(c => !Skip.Contains(c.Name)).ToList();
         if (controls.Count == 0 && SimulatedAdNetwork.Shared.Showing is null)
         {
@@ -479,14 +479,14 @@ public sealed class Crawler
 
             if (DoublePresses && c.Selectable is not Toggle)
             {
-                var twice = Try(route, screen, c, double_: true);
+                var twice = Try(route, screen, c, double_: true, later: single.Value.Screen != screen);
                 if (twice is { } t && single is { } s && (s.Screen != screen || s.Coins != 0))
                 {
                     if (t.Coins != s.Coins)
                     {
                         Fault("double-press", c.ToString(), "one press changed the coins by " + s.Coins + ", two presses by " + t.Coins);
                     }
-                    else if (t.Screen != s.Screen || t.History != s.History)
+                    else if (WithoutAds(t.Screen) != WithoutAds(s.Screen) || t.History != s.History)
                     {
                         Fault("double-press", c.ToString(), "one press leads to " + s.Screen + " (" + s.History + " deep), two presses to " + t.Screen + " (" + t.History + " deep)");
                     }
@@ -499,16 +499,57 @@ public sealed class Crawler
             }
         }
 
+        // The layout is checked after the presses: a check over many sizes takes seconds, and a screen that
+        // counts down (the continue offer) would be gone before its controls were tried.
+        if (layout is not null && Follow(route) && ScreenOf() == screen)
+        {
+            CheckLayout(screen);
+        }
+
         if (Follow(route))
         {
             Escape(route, screen);
         }
     }
 
+    private void CheckLayout(string screen)
+    {
+        var found = new List<LayoutProblem>();
+        try
+        {
+            found.AddRange(layout!(screen));
+        }
+        catch (Exception e)
+        {
+            Fault("layout-check-failed", string.Empty, e.GetType().Name + ": " + e.Message);
+        }
+
+        TakeErrors("layout check");
+        if (ScreenOf() != screen)
+        {
+            // A screen that went by itself while it was measured (a countdown): what was measured is not all its.
+            report.LayoutUnchecked.Add(screen);
+            Progress?.Invoke("layout of " + screen + " not kept: the screen changed while it was checked");
+            return;
+        }
+
+        foreach (var p in found)
+        {
+            Fault("layout-" + p.Kind, p.Element, p.Detail);
+        }
+    }
+
     private readonly record struct Outcome(string Screen, int Coins, int History);
 
+    /// <summary>
+    /// A screen's name without an advert that came up between screens: the adverts' own timing (one every so
+    /// many seconds) decides those, not how often a control was pressed.
+    /// </summary>
+    private static string WithoutAds(string screen) =>
+        string.Join("+", screen.Split('+').Where(p => p is not ("Ad" or "LoadingOverlay")));
+
     /// <summary>One try of a control from its screen; null when the screen could not be reached again.</summary>
-    private Outcome? Try(List<RouteStep> route, string screen, Control c, bool double_)
+    private Outcome? Try(List<RouteStep> route, string screen, Control c, bool double_, bool later = false)
     {
         if (ScreenOf() != screen && (!Follow(route) || ScreenOf() != screen))
         {
@@ -558,6 +599,17 @@ public sealed class Crawler
         Settle();
         var after = Observe();
         seen = seen || (!double_ && Differs(baseline, moving, Snapshot()));
+        if (((!double_ && seen) || later) && after.Screen == screen)
+        {
+            // The press showed something on the same screen: what it leads to may follow a moment later (a
+            // rating applies two seconds after its star).
+            robot.Wait(2.5);
+            Settle();
+            if (ScreenOf() != screen)
+            {
+                after = Observe();
+            }
+        }
         Progress?.Invoke("  pressed " + c.Name + (double_ ? " twice" : string.Empty) + ": " + (robot.FramesRun - f0) + " frames, now " + after.Screen + ", frame " + robot.FramesRun);
         var name = c.ToString() + (double_ ? " (pressed twice)" : string.Empty);
         TakeErrors(name);
@@ -570,7 +622,7 @@ public sealed class Crawler
 
         if (!double_ && after.Screen != screen && !report.Screens.ContainsKey(after.Screen) && !robot.Host.QuitRequested)
         {
-            toVisit.Enqueue([.. route, RouteStep.Press(c)]);
+            toVisit.Enqueue([.. route, RouteStep.Press(c) with { Leads = after.Screen }]);
         }
 
         return new Outcome(after.Screen, after.Coins - before.Coins, after.History - before.History);

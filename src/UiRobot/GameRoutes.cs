@@ -4,6 +4,7 @@ using Quillmoor.Engine;
 using Quillmoor.Engine.Input;
 using Quillmoor.Engine.Physics;
 using Quillmoor.Engine.Rendering;
+using Quillmoor.Engine.UI;
 using Quillmoor.Main.Model;
 using Quillmoor.Main.UI;
 using Quillmoor.Platform.GameServices;
@@ -12,8 +13,9 @@ using Quillmoor.Platform.Shop;
 namespace Quillmoor.UiRobot;
 
 /// <summary>
-/// The ways into the screens that only the drive brings up (the continue offer, the failed and complete screens,
-/// the game over), played as a player would: Play pressed, the accelerator held, a crash or the finish reached.
+/// The ways into the screens that the menu's presses alone do not bring up (the continue offer, the failed and
+/// complete screens, the game over, the join dialog), played as a player would: Play pressed, the accelerator
+/// held, a crash or the finish reached.
 /// </summary>
 public static class GameRoutes
 {
@@ -29,13 +31,52 @@ public static class GameRoutes
         }
 
         HeroDataService.UnlockHeroes(["sports"]);
+
+        // A gift won on an earlier level waits on the menu.
+        if (!GiftScenario.IsGiftAvailable)
+        {
+            GiftScenario.AddGift();
+        }
     }
 
-    /// <summary>The drive's screens: the continue offer after a crash, and the complete screen after a whole level.</summary>
-    public static IEnumerable<List<RouteStep>> Drive()
+    /// <summary>
+    /// The join dialog, which follows the community's answer that the player has joined: the desktop's stand-in
+    /// networks never say so, so the answer is given here, after the info page was opened by hand.
+    /// </summary>
+    public static List<RouteStep> JoinDialog() =>
+    [
+        RouteStep.Do("press Info", r => Game?.mainScreen is { } menu && menu.SceneObject.GetComponentsInChildren<Button>().FirstOrDefault(b => b.SceneObject.Name == "Info") is { } info && r.Press(info)),
+        RouteStep.Do("the community says the player joined", r =>
+        {
+            if (SceneObject.FindFirst<InfoScreenViewController>()?.communitiesView?.joinCommunityController is not { } join)
+            {
+                return false;
+            }
+
+            join.Init("Quillmoor Taxi", "https://example.org/quillmoor-taxi");
+            return r.Until(() => join.State == ViewControllerState.Shown, 100);
+        }),
+    ];
+
+    /// <summary>
+    /// The screens no press on the menu leads to by itself: the continue offer after a crash, the complete screen
+    /// after a whole level, and the join dialog after the community's answer.
+    /// </summary>
+    public static IEnumerable<List<RouteStep>> Beyond()
     {
         yield return [PressPlay, RouteStep.Do("crash into a barrier", Crash)];
         yield return [PressPlay, RouteStep.Do("drive to the finish", Finish)];
+        yield return JoinDialog();
+        yield return
+        [
+            RouteStep.Do("a gift waits on the menu", r =>
+            {
+                GiftScenario.AddGift();
+                r.Host.Scenes.LoadSceneNow(r.Host.Scenes.ActiveScene.Name);
+                return r.Until(() => Game?.mainScreen?.State == ViewControllerState.Shown && Game.mainScreen.giftButton is { } g && g.SceneObject.ActiveInHierarchy, 300);
+            }),
+            RouteStep.Do("press the gift", r => Game?.mainScreen?.giftButton?.SceneObject.GetComponentInChildren<Button>() is { } b && r.Press(b)),
+        ];
     }
 
     /// <summary>Every level done: Play opens the game over screen (run last: it stays so).</summary>

@@ -200,12 +200,36 @@ public sealed class Robot
     /// <summary>A y-up screen point as a window position (origin top left).</summary>
     public static Vector2 ToWindow(Vector2 screen) => new(screen.X, Ui.ScreenSize.Y - screen.Y);
 
+    /// <summary>The object's path from its canvas; a name that repeats among its siblings gets its place ("Card[2]").</summary>
     public static string PathOf(SceneObject obj)
     {
         var names = new List<string>();
         for (var t = obj.Transform; t is not null; t = t.Parent)
         {
-            names.Add(t.SceneObject.Name);
+            var name = t.SceneObject.Name;
+            if (t.Parent is { } parent)
+            {
+                int index = 0, same = 0;
+                foreach (var sibling in parent.Children)
+                {
+                    if (sibling.SceneObject.Name == name)
+                    {
+                        if (ReferenceEquals(sibling, t))
+                        {
+                            index = same;
+                        }
+
+                        same++;
+                    }
+                }
+
+                if (same > 1)
+                {
+                    name += "[" + index.ToString(System.Globalization.CultureInfo.InvariantCulture) + "]";
+                }
+            }
+
+            names.Add(name);
             if (t.SceneObject.GetComponent<Canvas>() is { IsRoot: true })
             {
                 break;

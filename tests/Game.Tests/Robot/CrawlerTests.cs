@@ -15,7 +15,7 @@ public sealed class CrawlerTests(ITestOutputHelper output) : MainSceneRobotTestB
         {
             Progress = output.WriteLine,
         };
-        crawler.Run(GameRoutes.Drive());
+        crawler.Run(GameRoutes.Beyond());
         var report = crawler.Run([GameRoutes.GameOver()]);
         output.WriteLine(report.Summary());
         foreach (var f in report.Faults)

@@ -287,3 +287,10 @@ public class UIViewController : RectObject
         }
     }
 }
+
+/// <summary>A screen that shows pages of its own (a rating's stars, then its follow-up) names the page up, for tools that tell screens apart.</summary>
+public interface IScreenPage
+{
+    /// <summary>The page on show; null for the screen's first page.</summary>
+    string? Page { get; }
+}

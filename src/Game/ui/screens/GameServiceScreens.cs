@@ -381,6 +381,9 @@ public sealed class LocalLeaderboardsViewController : UIViewController
         for (var i = 0; i < tabs.Count; i++)
         {
             tabs[i].Face.Color = i == selected ? ScreenKit.Orange : ScreenKit.Blue;
+
+            // The board on show is the chosen tab: pressing it again would change nothing.
+            tabs[i].Button.ShowAsChosen(i == selected);
         }
 
         var rows = selected < Boards.Count ? service.Leaderboard(Boards[selected].ServiceId) : [];

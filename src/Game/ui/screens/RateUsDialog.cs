@@ -13,8 +13,10 @@ namespace Quillmoor.Main.UI;
 /// The rate dialog: five stars; a rating leads after a moment to the store page (high ratings) or to the
 /// feedback mail (low ones). It cannot be closed before a rating; the finish callback runs once as it goes.
 /// </summary>
-public sealed class RateViewController : UIViewController
+public sealed class RateViewController : UIViewController, IScreenPage
 {
+    public string? Page => ViewModel is { State: not RateUsState.Stars } vm ? vm.State.ToString() : null;
+
     public RateUsView? rateUsView;
     public bool backEanbled;
 
