@@ -329,6 +329,42 @@ public sealed class Robot
         Frames();
     }
 
+    /// <summary>Text typed as a keyboard types it: each character (and the key of a letter, digit or space) in order, within one frame.</summary>
+    public void Type(string text)
+    {
+        Finger.Type(text);
+        Frames();
+    }
+
+    /// <summary>A key pressed and let go within one frame, as a quick typist does (two taps in a row both count).</summary>
+    public void TapWithinFrame(Key key, int times = 1)
+    {
+        for (var i = 0; i < times; i++)
+        {
+            Finger.TapKey(key);
+        }
+
+        Frames();
+    }
+
+    /// <summary>A gamepad button pressed for one frame and let go.</summary>
+    public void Pad(GamepadButton button)
+    {
+        Finger.HoldButton(button, true);
+        Frames();
+        Finger.HoldButton(button, false);
+        Frames();
+    }
+
+    /// <summary>The right trigger held at a pressure for some frames, then let go.</summary>
+    public void Trigger(float pressure, int frames)
+    {
+        Finger.SetTriggers(0f, pressure);
+        Frames(frames);
+        Finger.SetTriggers(0f, 0f);
+        Frames();
+    }
+
     /// <summary>The back key (Escape).</summary>
     public void Back() => Tap(InputState.BackKey);
 }

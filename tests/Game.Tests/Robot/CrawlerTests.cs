@@ -10,7 +10,7 @@ public sealed class CrawlerTests(ITestOutputHelper output) : MainSceneRobotTestB
     {
         GameRoutes.SeedPlayer();
         StartScene();
-        var sweep = new LayoutSweep(Hand);
+        var sweep = new LayoutSweep(Hand) { FramesPerView = 4 };
         var crawler = new Crawler(Hand, screen => sweep.Check(screen).Select(f => new LayoutProblem(f.Kind, f.Screen + ": " + f.Element, f.Detail)))
         {
             Progress = output.WriteLine,
