@@ -59,6 +59,7 @@ public sealed class AdOverlay : Behaviour
     private Label status = null!;
     private Icon statusIcon = null!;
     private RectTransform closeRoot = null!;
+    private RectTransform corners = null!;
     private Button closeButton = null!;
     private Icon closeIcon = null!;
     private Label closeSeconds = null!;
@@ -162,7 +163,24 @@ public sealed class AdOverlay : Behaviour
         }
 
         Animate();
+        FitCorners();
         Refresh();
+    }
+
+    /// <summary>Insets the corner controls' frame by the device's safe area, in canvas units.</summary>
+    private void FitCorners()
+    {
+        var canvas = SceneObject.GetComponent<Canvas>()!.RectTransform.Size;
+        var screen = ScreenSafeArea.ScreenSize;
+        if (screen.X <= 0f || screen.Y <= 0f || canvas.X <= 0f || canvas.Y <= 0f)
+        {
+            return;
+        }
+
+        var safe = ScreenSafeArea.Rect;
+        var kx = canvas.X / screen.X;
+        var ky = canvas.Y / screen.Y;
+        corners.Stretch(safe.X * kx, safe.Y * ky, (screen.X - safe.XMax) * kx, (screen.Y - safe.YMax) * ky);
     }
 
     protected override void OnEnable()
@@ -403,8 +421,13 @@ public sealed class AdOverlay : Behaviour
         progress.FillMethod = FillMethod.Horizontal;
         progress.FillAmount = 0f;
 
+        // The controls at the corners keep inside the device's safe area (a notch, a home bar); the advert fills the window.
+        corners = Node(dim.Transform, "Corners");
+        corners.Stretch();
+        FitCorners();
+
         // The countdown pill in the top-left corner.
-        var pill = Panel(dim.Transform, "Countdown", new Color(0f, 0f, 0f, 0.45f), radius: 24f);
+        var pill = Panel(corners.Transform, "Countdown", new Color(0f, 0f, 0f, 0.45f), radius: 24f);
         pill.Set(new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(28f, -28f), new Vector2(rewarded ? 250f : 120f, 48f));
         var iconBox = Node(pill.Transform, "Icon");
         iconBox.Set(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(14f, 0f), new Vector2(rewarded ? 28f : 0f, 28f));
@@ -413,12 +436,12 @@ public sealed class AdOverlay : Behaviour
         statusIcon.SceneObject.SetActive(rewarded);
         countdown = Text(pill.Transform, string.Empty, 23f, Color.White);
         countdown.RectTransform.Stretch(rewarded ? 48f : 10f, 0f, 10f, 0f);
-        status = Text(dim.Transform, string.Empty, 22f, Color.White.WithAlpha(0.7f), semi: true);
+        status = Text(corners.Transform, string.Empty, 22f, Color.White.WithAlpha(0.7f), semi: true);
         status.RectTransform.Set(new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(30f, -82f), new Vector2(240f, 30f));
         status.Align = TextAlign.Left;
 
         // The close control in the top-right corner: a ring that fills until the ad may be closed, then a cross.
-        closeRoot = Node(dim.Transform, "Close");
+        closeRoot = Node(corners.Transform, "Close");
         closeRoot.Set(new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(-28f, -24f), new Vector2(56f, 56f));
         var closeBack = Panel(closeRoot.Transform, "Close back", new Color(0f, 0f, 0f, 0.45f));
         closeBack.SceneObject.GetComponent<Image>()!.Circle = true;

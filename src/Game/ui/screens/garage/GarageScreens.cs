@@ -167,6 +167,8 @@ public static class GarageScreens
         countText.RectTransform.Fill(Vector2.Zero, Vector2.One, 62f, 2f, 14f, 2f);
         screen.countLabel = countText;
         screen.moneyView = ResultKit.MoneyPill(content);
+        // No progress bar over the garage: in a tall window the balance keeps the top corner, clear of the title.
+        screen.moneyView.SceneObject.GetComponent<Quillmoor.Main.Model.WideOrTallPlacement>()!.tallPosition = new Vector2(-24f, -24f);
 
         // The offers: unlock for coins, coins for a video, the hero shop.
         screen.unlockButton = CreateUnlockButton(content);
@@ -371,6 +373,10 @@ public sealed class GarageLayout : Behaviour
                 if (offer is not null)
                 {
                     offer.Transform.LocalScale = scale;
+                    if (offer.SceneObject.GetComponent<AttentionPulse>() is { } pulse)
+                    {
+                        pulse.restScale = k;
+                    }
                 }
             }
             stand?.Fill(Vector2.Zero, Vector2.One, 40f, StripHeight + 14f, 316f, 176f);
@@ -384,6 +390,10 @@ public sealed class GarageLayout : Behaviour
                 if (offer is not null)
                 {
                     offer.Transform.LocalScale = Vector3.One;
+                    if (offer.SceneObject.GetComponent<AttentionPulse>() is { } pulse)
+                    {
+                        pulse.restScale = 1f;
+                    }
                 }
             }
 
