@@ -53,8 +53,11 @@ public sealed record LayoutFault(string Kind, string Screen, string Element, str
 /// <item><c>overlap</c>: two content graphics intersect by more than <see cref="Slack"/> pixels both ways, neither
 /// being the other's ancestor: text with text, text with an icon, icon with icon; text with a panel (an image) unless
 /// the panel is drawn before it and holds the whole text (its background); an icon with a panel drawn after it (the
-/// panel covers it). Images with images are not compared (panels stack by design). A backdrop (an image covering the
+/// panel covers it; a badge is meant where it hides at most <see cref="IconOverlapShare"/> of the smaller graphic's whole
+/// area). Images with images are not compared (panels stack by design). A backdrop (an image covering the
 /// whole window: a sky, a dimmer) separates layers: what lies under a dimmer is not compared with what lies over it.</item>
+/// <item>Decoration (anything under a <see cref="UiDecoration"/>: a burst's rays and sparks) is left out of every rule;
+/// the parts of one <see cref="UiPicture"/> (a star in its slot) are not compared with each other for <c>overlap</c>.</item>
 /// <item><c>outside-safe-area</c>: a visible graphic, other than a backdrop, leaves the device's safe area
 /// (<see cref="ScreenSafeArea.Rect"/>) by more than <see cref="Slack"/>; told for the outermost one only.</item>
 /// <item><c>outside-window</c>: the same for the window itself.</item>
@@ -109,6 +112,9 @@ public static class LayoutCheck
         /// <summary>A faint image (a shine, a tint): not a panel of its own.</summary>
         public required bool Decor { get; init; }
         public int Layer { get; init; }
+
+        /// <summary>The picture drawn in layers that this graphic is a part of, if any.</summary>
+        public UiPicture? Picture { get; init; }
 
         public SceneObject Obj => E.Graphic.SceneObject;
     }
@@ -167,6 +173,11 @@ public static class LayoutCheck
                 continue;
             }
 
+            if (e.Graphic.GetComponentInParent<UiDecoration>(includeInactive: true) is not null)
+            {
+                continue; // a flourish that flies over things by design (a burst's sparks)
+            }
+
             var role = e.Graphic switch
             {
                 Label => Role.Text,
@@ -214,6 +225,7 @@ public static class LayoutCheck
                 Backdrop = backdrop,
                 Banner = e.Graphic.GetComponentInParent<BannerStrip>(includeInactive: true) is not null,
                 Decor = !backdrop && role == Role.Panel && e.Alpha < DecorAlpha,
+                Picture = e.Graphic.GetComponentInParent<UiPicture>(includeInactive: true),
                 Layer = layer,
             });
         }
@@ -373,6 +385,11 @@ public static class LayoutCheck
                     continue;
                 }
 
+                if (a.Picture is not null && ReferenceEquals(a.Picture, b.Picture))
+                {
+                    continue; // layers of one picture
+                }
+
                 var what = Relation(a, b);
                 if (what is null)
                 {
@@ -405,9 +422,10 @@ public static class LayoutCheck
 
         if (a.Role != Role.Text && b.Role != Role.Text)
         {
-            // Icons with icons or panels: a badge on a corner is meant; more than a quarter of the smaller one hidden is not.
+            // Icons with icons or panels: a badge on a corner is meant; more than a quarter of the smaller one hidden is
+            // not. The share is of the whole graphics: a badge scrolled half out of view is still a badge on a corner.
             var cross = a.Seen.Intersect(b.Seen);
-            var smaller = MathF.Min(a.Seen.Width * a.Seen.Height, b.Seen.Width * b.Seen.Height);
+            var smaller = MathF.Min(a.E.Bounds.Width * a.E.Bounds.Height, b.E.Bounds.Width * b.E.Bounds.Height);
             if (cross.Width * cross.Height <= IconOverlapShare * smaller)
             {
                 return null;

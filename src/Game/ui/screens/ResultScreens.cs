@@ -323,6 +323,7 @@ public sealed class UIFailedScreen : AdsShowingUIViewController
             spark.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(x, y), new Vector2(size, size), new Vector2(0.5f, 0.5f));
         }
 
+        art.SceneObject.AddComponent<UiPicture>(); // the stars circle the upturned car
         screen.crashArt = art.SceneObject;
         var restart = ScreenKit.Button("Restart", panel.Transform, ScreenKit.Green, IconKind.Back, new Vector2(0.5f, 0f), new Vector2(0f, 76f), new Vector2(340f, 100f), 40f);
         restart.Button.onClick.AddListener(screen.RestartButton);
@@ -742,6 +743,7 @@ internal static class ResultKit
     public static Icon EmptyStar(string name, Transform parent, float outline = 11f)
     {
         var edge = Ui.CreateIcon(name, parent, IconKind.Star, Color.Hex("#3A4A6B"));
+        edge.SceneObject.AddComponent<UiPicture>(); // an earned star is laid over it
         var inner = Ui.CreateIcon("Inside", edge.Transform, IconKind.Star, Color.Hex("#C9D3E3"));
         inner.RectTransform.Fill(Vector2.Zero, Vector2.One, outline, outline * 1.1f, outline, outline * 0.8f);
         return edge;

@@ -397,13 +397,16 @@ public sealed class UIChoiceRow : Behaviour
         line.Fill(new Vector2(0f, 1f), Vector2.One, 0f, -(top + SettingsKit.RowHeight - 6f), 0f, top);
         var row = line.SceneObject.AddComponent<UIChoiceRow>();
         var caption = Ui.CreateLabel("Label", line.Transform, string.Empty, 28f, ScreenKit.Ink, TextAlign.Left);
-        caption.RectTransform.Fill(Vector2.Zero, new Vector2(0.34f, 1f), 0f, 0f, 8f, 0f);
+        // Four choices take more of the row, and their captions more of each button, to stay readable when a short
+        // window scales the dialog down.
+        var share = count >= 4 ? 0.3f : 0.34f;
+        caption.RectTransform.Fill(Vector2.Zero, new Vector2(share, 1f), 0f, 0f, 8f, 0f);
         caption.Wrap = true;
         caption.LineSpacing = 0.95f;
         caption.ShrinkToFit = true;
         row.captionLabel = caption;
         var options = Ui.CreateRect("Options", line.Transform);
-        options.Fill(new Vector2(0.34f, 0f), Vector2.One, 0f, 4f, 0f, 4f);
+        options.Fill(new Vector2(share, 0f), Vector2.One, 0f, 4f, 0f, 4f);
         for (var i = 0; i < count; i++)
         {
             var parts = Ui.CreateButton("Option" + i, options.Transform, string.Empty, ScreenKit.Track, null, 24f, 16f, ScreenKit.Ink);
@@ -412,6 +415,11 @@ public sealed class UIChoiceRow : Behaviour
             var index = i;
             parts.Button.onClick.AddListener(() => row.Choose(index));
             parts.Caption!.ShadowOffset = Vector2.Zero;
+            if (count >= 4)
+            {
+                parts.Caption.RectTransform.Fill(Vector2.Zero, Vector2.One, 4f, 4f, 4f, 4f);
+            }
+
             row.buttons.Add(parts.Button);
             row.faces.Add(parts.Face);
             row.labels.Add(parts.Caption);

@@ -274,7 +274,7 @@ public sealed class UIMainScreen : UIViewController
         // In a tall window the balance takes the top corner: the title and the level lines sit lower. In a wide one
         // the balance sits left of the round buttons: the title keeps as far from both sides. When a cut-out and a
         // banner leave little height, the title and the level lines close up at the top (Play and Garage move down).
-        var shortTops = new[] { (-48f, 80f), (-124f, 56f), (-173f, 36f) };
+        var shortTops = new[] { (-48f, 80f), (-96f, 56f), (-173f, 36f) }; // the title by its centre, the pill by its top, the line by its centre
         var tops = new[] { title.RectTransform, pill.RectTransform, next.RectTransform };
         for (var i = 0; i < tops.Length; i++)
         {
