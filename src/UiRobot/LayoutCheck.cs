@@ -52,7 +52,8 @@ public sealed record LayoutFault(string Kind, string Screen, string Element, str
 /// that draws (an <see cref="Image"/> at least <see cref="MinAlpha"/> opaque) by more than <see cref="Slack"/>.</item>
 /// <item><c>overlap</c>: two content graphics intersect by more than <see cref="Slack"/> pixels both ways, neither
 /// being the other's ancestor: text with text, text with an icon, icon with icon; text with a panel (an image) unless
-/// the panel is drawn before it and holds the whole text (its background); an icon with a panel drawn after it (the
+/// the panel is drawn before it and holds the whole text (its background), or the text's own background is drawn after
+/// the panel and holds the whole text (a number on its badge over a bar's end); an icon with a panel drawn after it (the
 /// panel covers it; a badge is meant where it hides at most <see cref="IconOverlapShare"/> of the smaller graphic's whole
 /// area). Images with images are not compared (panels stack by design). A backdrop (an image covering the
 /// whole window: a sky, a dimmer) separates layers: what lies under a dimmer is not compared with what lies over it.</item>
@@ -146,7 +147,7 @@ public static class LayoutCheck
                 }
             }
 
-            CheckOverlaps(screen, items, size.Y, faults);
+            CheckOverlaps(screen, items, byGraphic, size.Y, faults);
             CheckInside(screen, items, ScreenSafeArea.Rect, OutsideSafeArea, "the safe area", size.Y, faults);
             CheckInside(screen, items, window, OutsideWindow, "the window", size.Y, faults);
             CheckBanner(screen, items, size.Y, faults);
@@ -351,7 +352,7 @@ public static class LayoutCheck
 
     // ----- overlaps -----
 
-    private static void CheckOverlaps(string screen, List<Item> items, float screenHeight, List<LayoutFault> faults)
+    private static void CheckOverlaps(string screen, List<Item> items, Dictionary<Graphic, Item> byGraphic, float screenHeight, List<LayoutFault> faults)
     {
         for (var i = 0; i < items.Count; i++)
         {
@@ -396,6 +397,11 @@ public static class LayoutCheck
                     continue;
                 }
 
+                if (a.Role == Role.Panel && b.Role == Role.Text && Background(b, byGraphic) is { } own && own.Order > a.Order && Contains(own.Seen, b.Seen, Slack))
+                {
+                    continue; // the text's own background, drawn over the panel's edge, holds it (a number on its badge at a bar's end)
+                }
+
                 // Told from the text's (or the covered one's) side.
                 var (first, second) = a.Role == Role.Panel ? (b, a) : (a, b);
                 faults.Add(new LayoutFault(Overlap, screen, Robot.PathOf(first.Obj),
@@ -403,6 +409,20 @@ public static class LayoutCheck
                     + " at " + Where(second.Seen, screenHeight) + " by " + Size(cross.Width, cross.Height)));
             }
         }
+    }
+
+    /// <summary>The nearest ancestor of a graphic that draws a panel (not decor), if any.</summary>
+    private static Item? Background(Item it, Dictionary<Graphic, Item> byGraphic)
+    {
+        for (var t = it.Obj.Transform.Parent; t is not null; t = t.Parent)
+        {
+            if (t.SceneObject.GetComponent<Image>() is { } image && byGraphic.TryGetValue(image, out var panel) && !panel.Decor)
+            {
+                return panel;
+            }
+        }
+
+        return null;
     }
 
     /// <summary>How a graphic drawn after another that it intersects relates to it, as a fault; null when it is meant.</summary>
