@@ -60,6 +60,8 @@ public sealed class AdOverlay : Behaviour
     private Icon statusIcon = null!;
     private RectTransform closeRoot = null!;
     private RectTransform corners = null!;
+    private Vector2 safeRoom = cardSize + new Vector2(48f, 150f);
+    private Vector2 safeCentre;
     private Button closeButton = null!;
     private Icon closeIcon = null!;
     private Label closeSeconds = null!;
@@ -162,8 +164,8 @@ public sealed class AdOverlay : Behaviour
             elapsed = Math.Min(duration, elapsed + dt);
         }
 
-        Animate();
         FitCorners();
+        Animate();
         Refresh();
     }
 
@@ -180,7 +182,10 @@ public sealed class AdOverlay : Behaviour
         var safe = ScreenSafeArea.Rect;
         var kx = canvas.X / screen.X;
         var ky = canvas.Y / screen.Y;
-        corners.Stretch(safe.X * kx, safe.Y * ky, (screen.X - safe.XMax) * kx, (screen.Y - safe.YMax) * ky);
+        var (left, bottom, right, top) = (safe.X * kx, safe.Y * ky, (screen.X - safe.XMax) * kx, (screen.Y - safe.YMax) * ky);
+        corners.Stretch(left, bottom, right, top);
+        safeRoom = new Vector2(canvas.X - left - right, canvas.Y - bottom - top);
+        safeCentre = new Vector2((left - right) * 0.5f, (bottom - top) * 0.5f);
     }
 
     protected override void OnEnable()
@@ -254,8 +259,10 @@ public sealed class AdOverlay : Behaviour
         var k = Math.Clamp(t / 0.35f, 0f, 1f);
         var back = 1f + (2.2f * MathF.Pow(k - 1f, 3f)) + (1.2f * MathF.Pow(k - 1f, 2f));
         // Narrow (portrait) and short screens get a smaller card.
-        var screen = SceneObject.GetComponent<Canvas>()!.RectTransform.Size;
+        // Inside the safe area, clear of the countdown above and as much room below.
+        var screen = safeRoom;
         var fit = Math.Min(1f, Math.Min((screen.X - 48f) / cardSize.X, (screen.Y - 150f) / cardSize.Y));
+        card.AnchoredPosition = safeCentre + new Vector2(0f, -12f);
         var s = (0.85f + (0.15f * back)) * Math.Max(0.3f, fit);
         card.Transform.LocalScale = new Vector3(s, s, 1f);
         root.Alpha = Math.Clamp(t / 0.2f, 0f, 1f);

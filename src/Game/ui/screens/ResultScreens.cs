@@ -175,6 +175,7 @@ public sealed class UICompleteScreen : AdsShowingUIViewController
         screen.moneyView = ResultKit.MoneyPill(screen.Transform);
         var panel = ScreenKit.Panel("Panel", content, new Vector2(600f, 500f));
         FitInParent.AddTo(panel);
+        ResultKit.ClearOfBalanceWhenTall(panel);
         screen.titleLabel = ScreenKit.Ribbon(panel.Transform, ScreenKit.Purple, 500f);
         screen.stars = ResultKit.Stars(panel.Transform);
         (screen.rewardLabel, screen.rewardAmountLabel) = ResultKit.Reward(panel.Transform, -240f);
@@ -296,6 +297,7 @@ public sealed class UIFailedScreen : AdsShowingUIViewController
         screen.moneyView = ResultKit.MoneyPill(screen.Transform);
         var panel = ScreenKit.Panel("Panel", content, new Vector2(560f, 440f));
         FitInParent.AddTo(panel);
+        ResultKit.ClearOfBalanceWhenTall(panel);
         screen.titleLabel = ScreenKit.Ribbon(panel.Transform, ScreenKit.Pink, 420f);
         var container = Ui.CreateRect("RewardContainer", panel.Transform).Fill();
         (screen.rewardLabel, screen.rewardAmountLabel) = ResultKit.Reward(container.Transform, -100f);
@@ -698,6 +700,17 @@ internal static class ResultKit
         var view = pill.SceneObject.AddComponent<UIMoneyView>();
         view.moneyLabel = amount;
         return view;
+    }
+
+    /// <summary>
+    /// In a tall window the balance hangs under the progress bar, where a centred dialog's ribbon would reach: the
+    /// dialog stands lower, in the room a tall window has below it.
+    /// </summary>
+    public static void ClearOfBalanceWhenTall(Component panel)
+    {
+        var placement = panel.SceneObject.AddComponent<Quillmoor.Main.Model.WideOrTallPlacement>();
+        placement.widePosition = panel.RectTransform().AnchoredPosition;
+        placement.tallPosition = placement.widePosition + new Vector2(0f, -80f);
     }
 
     public static Icon[] Stars(Transform panel)

@@ -720,11 +720,12 @@ public sealed class QuitAppDialogViewController : UIViewController
         var panel = ScreenKit.Panel("Panel", ScreenKit.Content(screen).Transform, new Vector2(600f, 380f));
         FitInParent.AddTo(panel);
         var car = Ui.CreateIcon("Car", panel.Transform, IconKind.Car, ScreenKit.Gold, ScreenKit.Ink);
-        car.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, -70f), new Vector2(110f, 110f));
+        car.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, -28f), new Vector2(110f, 110f));
         var text = Ui.CreateLabel("Description", panel.Transform, string.Empty, 36f, ScreenKit.Ink);
         text.Wrap = true;
         text.ShrinkToFit = true;
-        text.RectTransform.Fill(Vector2.Zero, Vector2.One, 40f, 130f, 40f, 130f);
+        // Between the car and the buttons.
+        text.RectTransform.Fill(Vector2.Zero, Vector2.One, 40f, 124f, 40f, 146f);
         screen.description = text;
         var resume = ScreenKit.Button("Resume", panel.Transform, ScreenKit.Green, IconKind.Play, new Vector2(0.5f, 0f), new Vector2(-140f, 66f), new Vector2(260f, 88f), 32f);
         resume.Button.onClick.AddListener(screen.Back);
