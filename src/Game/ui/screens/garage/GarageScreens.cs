@@ -199,8 +199,8 @@ public static class GarageScreens
     {
         var parts = ScreenKit.Button("Unlock", parent, ScreenKit.Orange, IconKind.Car, Vector2.Zero, Vector2.Zero, new Vector2(240f, 110f), 32f);
         var obj = parts.Button.SceneObject;
-        // Clear of the lock that sits on the top right corner while the car cannot be bought.
-        parts.Caption!.RectTransform.Fill(Vector2.Zero, Vector2.One, 74f, 48f, 34f, 6f);
+        // Clear of the lock that hangs 40 into the top right corner while the car cannot be bought.
+        parts.Caption!.RectTransform.Fill(Vector2.Zero, Vector2.One, 74f, 48f, 44f, 6f);
         var price = Ui.CreateImage("Price", parts.Face.Transform, new Color(0f, 0f, 0f, 0.16f), 18f);
         price.RaycastTarget = false;
         price.RectTransform.Fill(Vector2.Zero, new Vector2(1f, 0f), 80f, 10f, 18f, -46f);
