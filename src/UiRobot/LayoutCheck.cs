@@ -52,9 +52,13 @@ public sealed record LayoutFault(string Kind, string Screen, string Element, str
 /// that draws (an <see cref="Image"/> at least <see cref="MinAlpha"/> opaque) by more than <see cref="Slack"/>.</item>
 /// <item><c>overlap</c>: two content graphics intersect by more than <see cref="Slack"/> pixels both ways, neither
 /// being the other's ancestor: text with text, text with an icon, icon with icon; text with a panel (an image) unless
-/// the panel is drawn before it and holds the whole text (its background); an icon with a panel drawn after it (the
-/// panel covers it). Images with images are not compared (panels stack by design). A backdrop (an image covering the
+/// the panel is drawn before it and holds the whole text (its background), or the text's own background is drawn after
+/// the panel and holds the whole text (a number on its badge over a bar's end); an icon with a panel drawn after it (the
+/// panel covers it; a badge is meant where it hides at most <see cref="IconOverlapShare"/> of the smaller graphic's whole
+/// area). Images with images are not compared (panels stack by design). A backdrop (an image covering the
 /// whole window: a sky, a dimmer) separates layers: what lies under a dimmer is not compared with what lies over it.</item>
+/// <item>Decoration (anything under a <see cref="UiDecoration"/>: a burst's rays and sparks) is left out of every rule;
+/// the parts of one <see cref="UiPicture"/> (a star in its slot) are not compared with each other for <c>overlap</c>.</item>
 /// <item><c>outside-safe-area</c>: a visible graphic, other than a backdrop, leaves the device's safe area
 /// (<see cref="ScreenSafeArea.Rect"/>) by more than <see cref="Slack"/>; told for the outermost one only.</item>
 /// <item><c>outside-window</c>: the same for the window itself.</item>
@@ -110,6 +114,9 @@ public static class LayoutCheck
         public required bool Decor { get; init; }
         public int Layer { get; init; }
 
+        /// <summary>The picture drawn in layers that this graphic is a part of, if any.</summary>
+        public UiPicture? Picture { get; init; }
+
         public SceneObject Obj => E.Graphic.SceneObject;
     }
 
@@ -140,7 +147,7 @@ public static class LayoutCheck
                 }
             }
 
-            CheckOverlaps(screen, items, size.Y, faults);
+            CheckOverlaps(screen, items, byGraphic, size.Y, faults);
             CheckInside(screen, items, ScreenSafeArea.Rect, OutsideSafeArea, "the safe area", size.Y, faults);
             CheckInside(screen, items, window, OutsideWindow, "the window", size.Y, faults);
             CheckBanner(screen, items, size.Y, faults);
@@ -165,6 +172,11 @@ public static class LayoutCheck
             if (e.World || e.Alpha < MinAlpha || !e.Graphic.Exists() || !e.Graphic.IsActiveAndEnabled)
             {
                 continue;
+            }
+
+            if (e.Graphic.GetComponentInParent<UiDecoration>(includeInactive: true) is not null)
+            {
+                continue; // a flourish that flies over things by design (a burst's sparks)
             }
 
             var role = e.Graphic switch
@@ -214,6 +226,7 @@ public static class LayoutCheck
                 Backdrop = backdrop,
                 Banner = e.Graphic.GetComponentInParent<BannerStrip>(includeInactive: true) is not null,
                 Decor = !backdrop && role == Role.Panel && e.Alpha < DecorAlpha,
+                Picture = e.Graphic.GetComponentInParent<UiPicture>(includeInactive: true),
                 Layer = layer,
             });
         }
@@ -339,7 +352,7 @@ public static class LayoutCheck
 
     // ----- overlaps -----
 
-    private static void CheckOverlaps(string screen, List<Item> items, float screenHeight, List<LayoutFault> faults)
+    private static void CheckOverlaps(string screen, List<Item> items, Dictionary<Graphic, Item> byGraphic, float screenHeight, List<LayoutFault> faults)
     {
         for (var i = 0; i < items.Count; i++)
         {
@@ -373,10 +386,20 @@ public static class LayoutCheck
                     continue;
                 }
 
+                if (a.Picture is not null && ReferenceEquals(a.Picture, b.Picture))
+                {
+                    continue; // layers of one picture
+                }
+
                 var what = Relation(a, b);
                 if (what is null)
                 {
                     continue;
+                }
+
+                if (a.Role == Role.Panel && b.Role == Role.Text && Background(b, byGraphic) is { } own && own.Order > a.Order && Contains(own.Seen, b.Seen, Slack))
+                {
+                    continue; // the text's own background, drawn over the panel's edge, holds it (a number on its badge at a bar's end)
                 }
 
                 // Told from the text's (or the covered one's) side.
@@ -386,6 +409,20 @@ public static class LayoutCheck
                     + " at " + Where(second.Seen, screenHeight) + " by " + Size(cross.Width, cross.Height)));
             }
         }
+    }
+
+    /// <summary>The nearest ancestor of a graphic that draws a panel (not decor), if any.</summary>
+    private static Item? Background(Item it, Dictionary<Graphic, Item> byGraphic)
+    {
+        for (var t = it.Obj.Transform.Parent; t is not null; t = t.Parent)
+        {
+            if (t.SceneObject.GetComponent<Image>() is { } image && byGraphic.TryGetValue(image, out var panel) && !panel.Decor)
+            {
+                return panel;
+            }
+        }
+
+        return null;
     }
 
     /// <summary>How a graphic drawn after another that it intersects relates to it, as a fault; null when it is meant.</summary>
@@ -405,9 +442,10 @@ public static class LayoutCheck
 
         if (a.Role != Role.Text && b.Role != Role.Text)
         {
-            // Icons with icons or panels: a badge on a corner is meant; more than a quarter of the smaller one hidden is not.
+            // Icons with icons or panels: a badge on a corner is meant; more than a quarter of the smaller one hidden is
+            // not. The share is of the whole graphics: a badge scrolled half out of view is still a badge on a corner.
             var cross = a.Seen.Intersect(b.Seen);
-            var smaller = MathF.Min(a.Seen.Width * a.Seen.Height, b.Seen.Width * b.Seen.Height);
+            var smaller = MathF.Min(a.E.Bounds.Width * a.E.Bounds.Height, b.E.Bounds.Width * b.E.Bounds.Height);
             if (cross.Width * cross.Height <= IconOverlapShare * smaller)
             {
                 return null;

@@ -215,12 +215,23 @@ public sealed class MainSceneMusic : Behaviour
 
 /// <summary>
 /// Moves an element between two places as the window turns between wide and tall, so that it keeps clear of
-/// the screens' own elements either way.
+/// the screens' own elements either way. It may also take a size of its own each way, and a third place and size in
+/// a wide window whose parent is shorter than <see cref="shortBelow"/> units (a cut-out and a banner strip leave
+/// little height: the elements at the top close up).
 /// </summary>
 public sealed class WideOrTallPlacement : Behaviour
 {
     public Vector2 widePosition;
     public Vector2 tallPosition;
+
+    /// <summary>The sizes (size deltas) wide and tall; none when null.</summary>
+    public Vector2? wideSize;
+    public Vector2? tallSize;
+
+    /// <summary>Used in a wide window whose parent is shorter than <see cref="shortBelow"/>; none when null.</summary>
+    public Vector2? shortPosition;
+    public Vector2? shortSize;
+    public float shortBelow;
 
     protected override void LateUpdate()
     {
@@ -228,10 +239,18 @@ public sealed class WideOrTallPlacement : Behaviour
         var rect = SceneObject.GetComponent<RectTransform>();
         if (rect is not null)
         {
-            var wanted = size.X >= size.Y ? widePosition : tallPosition;
+            var wide = size.X >= size.Y;
+            var isShort = wide && shortBelow > 0f && rect.ParentRect is { } parent && parent.Height < shortBelow;
+            var wanted = isShort && shortPosition is { } sp ? sp : wide ? widePosition : tallPosition;
             if (rect.AnchoredPosition != wanted)
             {
                 rect.AnchoredPosition = wanted;
+            }
+
+            var wantedSize = isShort && shortSize is { } ss ? ss : wide ? wideSize : tallSize;
+            if (wantedSize is { } w && rect.SizeDelta != w)
+            {
+                rect.SizeDelta = w;
             }
         }
     }

@@ -50,6 +50,13 @@ public sealed class LayoutCheckFixtureTests : Quillmoor.Game.Tests.Ui.UiScreensT
         { "text over the edge of another panel", [LayoutCheck.Overlap] },
         { "button partly covering a text", [LayoutCheck.Overlap] },
         { "badge on an icon's corner", [] },
+        { "badge on a corner half scrolled out of view", [] },
+        { "number on its badge over the end of a bar", [] },
+        { "number on a badge drawn under the bar", [LayoutCheck.Overlap] },
+        { "star laid over another star", [LayoutCheck.Overlap] },
+        { "star laid over its slot in one picture", [] },
+        { "burst sparks over a text and out of the window", [] },
+        { "text over a panel, under the burst's sparks", [LayoutCheck.Overlap] },
         { "veil over a locked button", [] },
         { "text scrolled out of its viewport", [] },
         { "dialog over a dimmed screen", [] },
@@ -171,6 +178,59 @@ public sealed class LayoutCheckFixtureTests : Quillmoor.Game.Tests.Ui.UiScreensT
                 var car = Picture("Car", p, IconKind.Car, new Vector2(100f, 100f), new Vector2(120f, 120f));
                 var badge = Panel("Badge", new Vector2(200f, 200f), new Vector2(50f, 50f), car.Transform.Parent);
                 Picture("Lock", badge.Transform, IconKind.Lock, new Vector2(10f, 10f), new Vector2(30f, 30f));
+                break;
+            case "badge on a corner half scrolled out of view":
+                // The card's right part is scrolled out of the viewport: the badge shows a sliver, which the car shares.
+                var view = Quillmoor.Engine.UI.Ui.CreateRect("Viewport", p).Place(Vector2.Zero, new Vector2(50f, 50f), new Vector2(300f, 300f), Vector2.Zero);
+                view.SceneObject.AddComponent<RectClip>();
+                var shopCar = Picture("Car", view.Transform, IconKind.Car, new Vector2(180f, 100f), new Vector2(126f, 126f));
+                var lockBadge = Panel("Lock", new Vector2(284f, 204f), new Vector2(62f, 62f), shopCar.Transform.Parent);
+                Picture("Icon", lockBadge.Transform, IconKind.Lock, new Vector2(14f, 14f), new Vector2(34f, 34f));
+                break;
+            case "number on its badge over the end of a bar":
+            case "number on a badge drawn under the bar":
+                // The bar's end goes under the badge (drawn after it), or over it.
+                RectTransform numberBadge;
+                if (layout == "number on its badge over the end of a bar")
+                {
+                    Panel("Track", new Vector2(100f, 214f), new Vector2(400f, 44f), p);
+                    numberBadge = Panel("Badge", new Vector2(60f, 200f), new Vector2(72f, 72f), p);
+                }
+                else
+                {
+                    numberBadge = Panel("Badge", new Vector2(60f, 200f), new Vector2(72f, 72f), p);
+                    Panel("Track", new Vector2(100f, 214f), new Vector2(400f, 44f), p);
+                }
+
+                Text("Number", numberBadge.Transform, "7", new Vector2(16f, 12f), new Vector2(40f, 48f), 34f);
+                break;
+            case "star laid over another star":
+            case "star laid over its slot in one picture":
+                var slot = Picture("Slot", p, IconKind.Star, new Vector2(250f, 150f), new Vector2(100f, 100f));
+                Picture("Inside", slot.Transform, IconKind.Star, new Vector2(11f, 11f), new Vector2(78f, 78f));
+                if (layout == "star laid over its slot in one picture")
+                {
+                    slot.SceneObject.AddComponent<UiPicture>();
+                    Picture("Star", slot.Transform, IconKind.Star, Vector2.Zero, new Vector2(100f, 100f));
+                }
+                else
+                {
+                    Picture("Star", p, IconKind.Star, new Vector2(250f, 150f), new Vector2(100f, 100f));
+                }
+
+                break;
+            case "burst sparks over a text and out of the window":
+            case "text over a panel, under the burst's sparks":
+                Text("Name", p, "Electro", new Vector2(200f, 150f), new Vector2(200f, 60f));
+                var burst = Quillmoor.Engine.UI.Ui.CreateRect("Burst", p).Place(Vector2.Zero, new Vector2(250f, 100f), new Vector2(100f, 100f), Vector2.Zero);
+                burst.SceneObject.AddComponent<UiDecoration>();
+                Picture("Spark0", burst.Transform, IconKind.Star, new Vector2(-20f, 20f), new Vector2(119f, 119f));
+                Picture("Spark1", burst.Transform, IconKind.Star, new Vector2(0f, 400f), new Vector2(160f, 160f));
+                if (layout == "text over a panel, under the burst's sparks")
+                {
+                    Panel("Pill", new Vector2(300f, 140f), new Vector2(200f, 60f), p); // still told: only the sparks are decoration
+                }
+
                 break;
             case "veil over a locked button":
                 var locked = Button("Unlock", p, "Unlock", new Vector2(200f, 100f), new Vector2(200f, 80f));

@@ -59,6 +59,9 @@ public sealed class AdOverlay : Behaviour
     private Label status = null!;
     private Icon statusIcon = null!;
     private RectTransform closeRoot = null!;
+    private RectTransform corners = null!;
+    private Vector2 safeRoom = cardSize + new Vector2(48f, 150f);
+    private Vector2 safeCentre;
     private Button closeButton = null!;
     private Icon closeIcon = null!;
     private Label closeSeconds = null!;
@@ -161,8 +164,28 @@ public sealed class AdOverlay : Behaviour
             elapsed = Math.Min(duration, elapsed + dt);
         }
 
+        FitCorners();
         Animate();
         Refresh();
+    }
+
+    /// <summary>Insets the corner controls' frame by the device's safe area, in canvas units.</summary>
+    private void FitCorners()
+    {
+        var canvas = SceneObject.GetComponent<Canvas>()!.RectTransform.Size;
+        var screen = ScreenSafeArea.ScreenSize;
+        if (screen.X <= 0f || screen.Y <= 0f || canvas.X <= 0f || canvas.Y <= 0f)
+        {
+            return;
+        }
+
+        var safe = ScreenSafeArea.Rect;
+        var kx = canvas.X / screen.X;
+        var ky = canvas.Y / screen.Y;
+        var (left, bottom, right, top) = (safe.X * kx, safe.Y * ky, (screen.X - safe.XMax) * kx, (screen.Y - safe.YMax) * ky);
+        corners.Stretch(left, bottom, right, top);
+        safeRoom = new Vector2(canvas.X - left - right, canvas.Y - bottom - top);
+        safeCentre = new Vector2((left - right) * 0.5f, (bottom - top) * 0.5f);
     }
 
     protected override void OnEnable()
@@ -236,8 +259,10 @@ public sealed class AdOverlay : Behaviour
         var k = Math.Clamp(t / 0.35f, 0f, 1f);
         var back = 1f + (2.2f * MathF.Pow(k - 1f, 3f)) + (1.2f * MathF.Pow(k - 1f, 2f));
         // Narrow (portrait) and short screens get a smaller card.
-        var screen = SceneObject.GetComponent<Canvas>()!.RectTransform.Size;
+        // Inside the safe area, clear of the countdown above and as much room below.
+        var screen = safeRoom;
         var fit = Math.Min(1f, Math.Min((screen.X - 48f) / cardSize.X, (screen.Y - 150f) / cardSize.Y));
+        card.AnchoredPosition = safeCentre + new Vector2(0f, -12f);
         var s = (0.85f + (0.15f * back)) * Math.Max(0.3f, fit);
         card.Transform.LocalScale = new Vector3(s, s, 1f);
         root.Alpha = Math.Clamp(t / 0.2f, 0f, 1f);
@@ -403,8 +428,13 @@ public sealed class AdOverlay : Behaviour
         progress.FillMethod = FillMethod.Horizontal;
         progress.FillAmount = 0f;
 
+        // The controls at the corners keep inside the device's safe area (a notch, a home bar); the advert fills the window.
+        corners = Node(dim.Transform, "Corners");
+        corners.Stretch();
+        FitCorners();
+
         // The countdown pill in the top-left corner.
-        var pill = Panel(dim.Transform, "Countdown", new Color(0f, 0f, 0f, 0.45f), radius: 24f);
+        var pill = Panel(corners.Transform, "Countdown", new Color(0f, 0f, 0f, 0.45f), radius: 24f);
         pill.Set(new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(28f, -28f), new Vector2(rewarded ? 250f : 120f, 48f));
         var iconBox = Node(pill.Transform, "Icon");
         iconBox.Set(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(14f, 0f), new Vector2(rewarded ? 28f : 0f, 28f));
@@ -413,12 +443,12 @@ public sealed class AdOverlay : Behaviour
         statusIcon.SceneObject.SetActive(rewarded);
         countdown = Text(pill.Transform, string.Empty, 23f, Color.White);
         countdown.RectTransform.Stretch(rewarded ? 48f : 10f, 0f, 10f, 0f);
-        status = Text(dim.Transform, string.Empty, 22f, Color.White.WithAlpha(0.7f), semi: true);
+        status = Text(corners.Transform, string.Empty, 22f, Color.White.WithAlpha(0.7f), semi: true);
         status.RectTransform.Set(new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(30f, -82f), new Vector2(240f, 30f));
         status.Align = TextAlign.Left;
 
         // The close control in the top-right corner: a ring that fills until the ad may be closed, then a cross.
-        closeRoot = Node(dim.Transform, "Close");
+        closeRoot = Node(corners.Transform, "Close");
         closeRoot.Set(new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(-28f, -24f), new Vector2(56f, 56f));
         var closeBack = Panel(closeRoot.Transform, "Close back", new Color(0f, 0f, 0f, 0.45f));
         closeBack.SceneObject.GetComponent<Image>()!.Circle = true;

@@ -107,7 +107,7 @@ public sealed class InfoScreenViewController : AnalyticsUIViewController
         panel.RectTransform.Fill(new Vector2(0.5f, 0f), new Vector2(0.5f, 1f), -400f, 40f, -400f, 96f);
         var fit = panel.SceneObject.AddComponent<FitWidth>();
         fit.maxWidth = 800f;
-        fit.margin = 44f;
+        fit.margin = 56f; // the close button reaches 48 past the panel's right edge
         var close = Ui.CreateButton("Close", panel.Transform, null, ScreenKit.Pink, IconKind.Close, cornerRadius: 30f);
         close.Button.RectTransform().Place(new Vector2(1f, 1f), new Vector2(10f, 10f), new Vector2(76f, 76f), new Vector2(0.5f, 0.5f));
         close.Button.onClick.AddListener(screen.Back);

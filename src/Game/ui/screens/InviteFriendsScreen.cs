@@ -193,10 +193,12 @@ public sealed class InviteFriendsViewController : AdsShowingUIViewController, II
         {
             panelFor = space;
             var tall = space.Y > space.X;
-            // As tall as the settings panel it opens over, so that its ribbon covers the settings' one.
+            // As tall as the settings panel it opens over, so that its ribbon covers the settings' one. In a wide
+            // window that is always 640: a short window scales the whole dialog down (FitInParent), as it does the
+            // settings, rather than squeezing the list's messages into the ribbon.
             panel.SizeDelta = tall
                 ? new Vector2(Math.Min(680f, space.X - 30f), Math.Min(1140f, space.Y - 90f))
-                : new Vector2(Math.Min(820f, space.X - 40f), Math.Min(640f, space.Y - 90f));
+                : new Vector2(Math.Min(820f, space.X - 40f), 640f);
             panel.AnchoredPosition = new Vector2(0f, -20f);
         }
 

@@ -175,6 +175,7 @@ public sealed class UICompleteScreen : AdsShowingUIViewController
         screen.moneyView = ResultKit.MoneyPill(screen.Transform);
         var panel = ScreenKit.Panel("Panel", content, new Vector2(600f, 500f));
         FitInParent.AddTo(panel);
+        ResultKit.ClearOfBalanceWhenTall(panel);
         screen.titleLabel = ScreenKit.Ribbon(panel.Transform, ScreenKit.Purple, 500f);
         screen.stars = ResultKit.Stars(panel.Transform);
         (screen.rewardLabel, screen.rewardAmountLabel) = ResultKit.Reward(panel.Transform, -240f);
@@ -296,6 +297,7 @@ public sealed class UIFailedScreen : AdsShowingUIViewController
         screen.moneyView = ResultKit.MoneyPill(screen.Transform);
         var panel = ScreenKit.Panel("Panel", content, new Vector2(560f, 440f));
         FitInParent.AddTo(panel);
+        ResultKit.ClearOfBalanceWhenTall(panel);
         screen.titleLabel = ScreenKit.Ribbon(panel.Transform, ScreenKit.Pink, 420f);
         var container = Ui.CreateRect("RewardContainer", panel.Transform).Fill();
         (screen.rewardLabel, screen.rewardAmountLabel) = ResultKit.Reward(container.Transform, -100f);
@@ -323,6 +325,7 @@ public sealed class UIFailedScreen : AdsShowingUIViewController
             spark.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(x, y), new Vector2(size, size), new Vector2(0.5f, 0.5f));
         }
 
+        art.SceneObject.AddComponent<UiPicture>(); // the stars circle the upturned car
         screen.crashArt = art.SceneObject;
         var restart = ScreenKit.Button("Restart", panel.Transform, ScreenKit.Green, IconKind.Back, new Vector2(0.5f, 0f), new Vector2(0f, 76f), new Vector2(340f, 100f), 40f);
         restart.Button.onClick.AddListener(screen.RestartButton);
@@ -699,6 +702,17 @@ internal static class ResultKit
         return view;
     }
 
+    /// <summary>
+    /// In a tall window the balance hangs under the progress bar, where a centred dialog's ribbon would reach: the
+    /// dialog stands lower, in the room a tall window has below it.
+    /// </summary>
+    public static void ClearOfBalanceWhenTall(Component panel)
+    {
+        var placement = panel.SceneObject.AddComponent<Quillmoor.Main.Model.WideOrTallPlacement>();
+        placement.widePosition = panel.RectTransform().AnchoredPosition;
+        placement.tallPosition = placement.widePosition + new Vector2(0f, -80f);
+    }
+
     public static Icon[] Stars(Transform panel)
     {
         var stars = new Icon[3];
@@ -742,6 +756,7 @@ internal static class ResultKit
     public static Icon EmptyStar(string name, Transform parent, float outline = 11f)
     {
         var edge = Ui.CreateIcon(name, parent, IconKind.Star, Color.Hex("#3A4A6B"));
+        edge.SceneObject.AddComponent<UiPicture>(); // an earned star is laid over it
         var inner = Ui.CreateIcon("Inside", edge.Transform, IconKind.Star, Color.Hex("#C9D3E3"));
         inner.RectTransform.Fill(Vector2.Zero, Vector2.One, outline, outline * 1.1f, outline, outline * 0.8f);
         return edge;

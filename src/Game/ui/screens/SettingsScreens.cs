@@ -397,13 +397,16 @@ public sealed class UIChoiceRow : Behaviour
         line.Fill(new Vector2(0f, 1f), Vector2.One, 0f, -(top + SettingsKit.RowHeight - 6f), 0f, top);
         var row = line.SceneObject.AddComponent<UIChoiceRow>();
         var caption = Ui.CreateLabel("Label", line.Transform, string.Empty, 28f, ScreenKit.Ink, TextAlign.Left);
-        caption.RectTransform.Fill(Vector2.Zero, new Vector2(0.34f, 1f), 0f, 0f, 8f, 0f);
+        // Four choices take more of the row, and their captions more of each button, to stay readable when a short
+        // window scales the dialog down.
+        var share = count >= 4 ? 0.3f : 0.34f;
+        caption.RectTransform.Fill(Vector2.Zero, new Vector2(share, 1f), 0f, 0f, 8f, 0f);
         caption.Wrap = true;
         caption.LineSpacing = 0.95f;
         caption.ShrinkToFit = true;
         row.captionLabel = caption;
         var options = Ui.CreateRect("Options", line.Transform);
-        options.Fill(new Vector2(0.34f, 0f), Vector2.One, 0f, 4f, 0f, 4f);
+        options.Fill(new Vector2(share, 0f), Vector2.One, 0f, 4f, 0f, 4f);
         for (var i = 0; i < count; i++)
         {
             var parts = Ui.CreateButton("Option" + i, options.Transform, string.Empty, ScreenKit.Track, null, 24f, 16f, ScreenKit.Ink);
@@ -412,6 +415,11 @@ public sealed class UIChoiceRow : Behaviour
             var index = i;
             parts.Button.onClick.AddListener(() => row.Choose(index));
             parts.Caption!.ShadowOffset = Vector2.Zero;
+            if (count >= 4)
+            {
+                parts.Caption.RectTransform.Fill(Vector2.Zero, Vector2.One, 4f, 4f, 4f, 4f);
+            }
+
             row.buttons.Add(parts.Button);
             row.faces.Add(parts.Face);
             row.labels.Add(parts.Caption);
@@ -712,11 +720,12 @@ public sealed class QuitAppDialogViewController : UIViewController
         var panel = ScreenKit.Panel("Panel", ScreenKit.Content(screen).Transform, new Vector2(600f, 380f));
         FitInParent.AddTo(panel);
         var car = Ui.CreateIcon("Car", panel.Transform, IconKind.Car, ScreenKit.Gold, ScreenKit.Ink);
-        car.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, -70f), new Vector2(110f, 110f));
+        car.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, -28f), new Vector2(110f, 110f));
         var text = Ui.CreateLabel("Description", panel.Transform, string.Empty, 36f, ScreenKit.Ink);
         text.Wrap = true;
         text.ShrinkToFit = true;
-        text.RectTransform.Fill(Vector2.Zero, Vector2.One, 40f, 130f, 40f, 130f);
+        // Between the car and the buttons.
+        text.RectTransform.Fill(Vector2.Zero, Vector2.One, 40f, 124f, 40f, 146f);
         screen.description = text;
         var resume = ScreenKit.Button("Resume", panel.Transform, ScreenKit.Green, IconKind.Play, new Vector2(0.5f, 0f), new Vector2(-140f, 66f), new Vector2(260f, 88f), 32f);
         resume.Button.onClick.AddListener(screen.Back);

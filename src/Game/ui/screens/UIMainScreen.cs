@@ -241,6 +241,12 @@ public sealed class UIMainScreen : UIViewController
         }
     }
 
+    /// <summary>Below this height (canvas units) of the menu's content, the top lines close up.</summary>
+    private const float ShortHeight = 620f;
+
+    /// <summary>Room kept at either side of the title in a wide window: the balance and the round buttons.</summary>
+    private const float TitleSideRoom = 378f;
+
     /// <summary>Builds the menu's layout under a screen canvas.</summary>
     public static UIMainScreen Create(Transform parent)
     {
@@ -265,12 +271,26 @@ public sealed class UIMainScreen : UIViewController
         next.OutlineWidth = 3f;
         screen.nextLocationLabel = next;
 
-        // In a tall window the balance takes the top corner: the title and the level lines sit lower.
-        foreach (var rect in new[] { title.RectTransform, pill.RectTransform, next.RectTransform })
+        // In a tall window the balance takes the top corner: the title and the level lines sit lower. In a wide one
+        // the balance sits left of the round buttons: the title keeps as far from both sides. When a cut-out and a
+        // banner leave little height, the title and the level lines close up at the top (Play and Garage move down).
+        var shortTops = new[] { (-48f, 80f), (-96f, 56f), (-173f, 36f) }; // the title by its centre, the pill by its top, the line by its centre
+        var tops = new[] { title.RectTransform, pill.RectTransform, next.RectTransform };
+        for (var i = 0; i < tops.Length; i++)
         {
+            var rect = tops[i];
             var shift = rect.SceneObject.AddComponent<Quillmoor.Main.Model.WideOrTallPlacement>();
             shift.widePosition = rect.AnchoredPosition;
             shift.tallPosition = rect.AnchoredPosition + new Vector2(0f, -84f);
+            shift.wideSize = shift.tallSize = rect.SizeDelta;
+            if (rect == title.RectTransform)
+            {
+                shift.wideSize = new Vector2(-2f * TitleSideRoom, rect.SizeDelta.Y);
+            }
+
+            shift.shortBelow = ShortHeight;
+            shift.shortPosition = new Vector2(rect.AnchoredPosition.X, shortTops[i].Item1);
+            shift.shortSize = new Vector2(shift.wideSize.Value.X, shortTops[i].Item2);
         }
 
         var play = ScreenKit.Button("Play", content, ScreenKit.Green, IconKind.Play, new Vector2(0.5f, 0f), new Vector2(0f, 220f), new Vector2(440f, 128f), 60f);
@@ -336,6 +356,8 @@ public sealed class UIMainScreen : UIViewController
             var aside = rect.SceneObject.AddComponent<Quillmoor.Main.Model.WideOrTallPlacement>();
             aside.tallPosition = rect.AnchoredPosition;
             aside.widePosition = rect.AnchoredPosition + new Vector2(-330f, 0f);
+            aside.shortBelow = ShortHeight;
+            aside.shortPosition = aside.widePosition + new Vector2(0f, rect == play.Button.RectTransform() ? -24f : -12f);
         }
 
         screen.giftButton = UIMainGiftButton.Create(content);

@@ -86,6 +86,7 @@ public class UIEffect : Behaviour
         var rect = template.AddComponent<RectTransform>();
         rect.SizeDelta = new Vector2(size, size);
         template.AddComponent<UiGroup>();
+        template.AddComponent<UiDecoration>();
         var glow = Ui.CreateImage("Glow", template.Transform, color.WithAlpha(0.35f), 0f);
         glow.Circle = true;
         glow.RaycastTarget = false;
@@ -121,6 +122,7 @@ public class UIEffect : Behaviour
         var rect = template.AddComponent<RectTransform>();
         rect.SizeDelta = new Vector2(size, size);
         template.AddComponent<UiGroup>();
+        template.AddComponent<UiDecoration>();
         var ring = Ui.CreateImage("Ring", template.Transform, Color.Clear, 0f);
         ring.Circle = true;
         ring.BorderWidth = 6f;
@@ -160,6 +162,7 @@ public sealed class UIMoneyEffect : UIEffect
         var rect = template.AddComponent<RectTransform>();
         rect.SizeDelta = new Vector2(260f, 80f);
         template.AddComponent<UiGroup>();
+        template.AddComponent<UiDecoration>();
         var coin = Ui.CreateIcon("Coin", template.Transform, IconKind.Coin, ScreenKit.Gold, ScreenKit.GoldDark);
         coin.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(30f, 0f), new Vector2(60f, 60f));
         var text = ScreenKit.Headline("Amount", template.Transform, 52f, ScreenKit.Gold);

@@ -167,6 +167,8 @@ public static class GarageScreens
         countText.RectTransform.Fill(Vector2.Zero, Vector2.One, 62f, 2f, 14f, 2f);
         screen.countLabel = countText;
         screen.moneyView = ResultKit.MoneyPill(content);
+        // No progress bar over the garage: in a tall window the balance keeps the top corner, clear of the title.
+        screen.moneyView.SceneObject.GetComponent<Quillmoor.Main.Model.WideOrTallPlacement>()!.tallPosition = new Vector2(-24f, -24f);
 
         // The offers: unlock for coins, coins for a video, the hero shop.
         screen.unlockButton = CreateUnlockButton(content);
@@ -197,7 +199,8 @@ public static class GarageScreens
     {
         var parts = ScreenKit.Button("Unlock", parent, ScreenKit.Orange, IconKind.Car, Vector2.Zero, Vector2.Zero, new Vector2(240f, 110f), 32f);
         var obj = parts.Button.SceneObject;
-        parts.Caption!.RectTransform.Fill(Vector2.Zero, Vector2.One, 74f, 48f, 12f, 6f);
+        // Clear of the lock that hangs 40 into the top right corner while the car cannot be bought.
+        parts.Caption!.RectTransform.Fill(Vector2.Zero, Vector2.One, 74f, 48f, 44f, 6f);
         var price = Ui.CreateImage("Price", parts.Face.Transform, new Color(0f, 0f, 0f, 0.16f), 18f);
         price.RaycastTarget = false;
         price.RectTransform.Fill(Vector2.Zero, new Vector2(1f, 0f), 80f, 10f, 18f, -46f);
@@ -259,13 +262,14 @@ public static class GarageScreens
         screen.newLabel = ribbon;
         // Sun rays turning slowly behind the new car.
         var centre = new Vector2(0.5f, 0.5f);
+        // The round glow stands still at the rays' middle (turning it would change nothing but its corners).
+        var glow = Ui.CreateImage("Glow", panel.Transform, new Color(1f, 0.86f, 0.4f, 0.55f), 0f);
+        glow.Circle = true;
+        glow.RaycastTarget = false;
+        glow.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, -232f), new Vector2(220f, 220f), centre);
         var rays = Ui.CreateRect("Rays", panel.Transform);
         rays.Place(new Vector2(0.5f, 1f), new Vector2(0f, -232f), new Vector2(360f, 360f), centre);
         rays.SceneObject.AddComponent<SlowSpin>();
-        var glow = Ui.CreateImage("Glow", rays.Transform, new Color(1f, 0.86f, 0.4f, 0.55f), 0f);
-        glow.Circle = true;
-        glow.RaycastTarget = false;
-        glow.RectTransform.Fill(70f);
         for (var i = 0; i < 6; i++)
         {
             var ray = Ui.CreateImage("Ray" + i, rays.Transform, new Color(1f, 0.79f, 0.2f, 0.32f), 22f);
@@ -371,6 +375,10 @@ public sealed class GarageLayout : Behaviour
                 if (offer is not null)
                 {
                     offer.Transform.LocalScale = scale;
+                    if (offer.SceneObject.GetComponent<AttentionPulse>() is { } pulse)
+                    {
+                        pulse.restScale = k;
+                    }
                 }
             }
             stand?.Fill(Vector2.Zero, Vector2.One, 40f, StripHeight + 14f, 316f, 176f);
@@ -384,6 +392,10 @@ public sealed class GarageLayout : Behaviour
                 if (offer is not null)
                 {
                     offer.Transform.LocalScale = Vector3.One;
+                    if (offer.SceneObject.GetComponent<AttentionPulse>() is { } pulse)
+                    {
+                        pulse.restScale = 1f;
+                    }
                 }
             }
 

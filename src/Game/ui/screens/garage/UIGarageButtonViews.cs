@@ -109,6 +109,9 @@ public sealed class AttentionPulse : Behaviour
     public float amount = 0.07f;
     public bool loop = true;
 
+    /// <summary>The scale the pulse swells from: a layout that shrinks the button to fit sets it.</summary>
+    public float restScale = 1f;
+
     private float phase;
     private bool playing;
 
@@ -134,7 +137,7 @@ public sealed class AttentionPulse : Behaviour
             }
         }
 
-        var s = 1f + (amount * MathF.Sin(phase * MathF.PI));
+        var s = restScale * (1f + (amount * MathF.Sin(phase * MathF.PI)));
         Transform.LocalScale = new Vector3(s, s, 1f);
     }
 }
