@@ -32,6 +32,15 @@ public static class UiCheck
             return 1;
         }
 
+        // A first start asks who is playing a moment after the menu is up: answered as a new player would
+        // ("not now"), so that the menu alone is home. The dialog is met again from the leaderboards.
+        robot.Wait(3.0);
+        if (Crawler.ScreenOf().Contains("SignInDialog", StringComparison.Ordinal) && robot.Find("NotNow") is { } notNow)
+        {
+            robot.Press(notNow);
+            robot.Wait(1.0);
+        }
+
         GameRoutes.SeedPlayer();
         var size = Robot.Ui.ScreenSize;
         var crawler = new Crawler(robot, LayoutProblems)

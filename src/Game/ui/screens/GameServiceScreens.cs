@@ -457,8 +457,10 @@ public sealed class LocalLeaderboardsViewController : UIViewController
         ScrollCue.AddTo(scroll, ScreenKit.Card);
 
         var empty = Ui.CreateLabel("Empty", panel.Transform, string.Empty, 30f, ScreenKit.Muted);
-        empty.RectTransform.Fill(Vector2.Zero, Vector2.One, 40f, 200f, 40f, 260f);
+        // Where the rows would be, shrinking in a short window rather than running out of its rectangle.
+        empty.RectTransform.Fill(Vector2.Zero, Vector2.One, 40f, 124f, 40f, 206f);
         empty.Wrap = true;
+        empty.ShrinkToFit = true;
         screen.emptyLabel = empty;
 
         var switchButton = ScreenKit.Button("SwitchPlayer", panel.Transform, ScreenKit.Purple, null, new Vector2(0.5f, 0f), new Vector2(-260f, 64f), new Vector2(240f, 78f), 30f);

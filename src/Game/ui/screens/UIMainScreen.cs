@@ -242,7 +242,7 @@ public sealed class UIMainScreen : UIViewController
     }
 
     /// <summary>Below this height (canvas units) of the menu's content, the top lines close up.</summary>
-    private const float ShortHeight = 620f;
+    internal const float ShortHeight = 620f;
 
     /// <summary>Room kept at either side of the title in a wide window: the balance and the round buttons.</summary>
     private const float TitleSideRoom = 378f;
@@ -399,6 +399,12 @@ public sealed class UIMainGiftButton : Behaviour
     {
         var holder = Ui.CreateRect("GiftButton", parent);
         holder.Place(new Vector2(0f, 0.5f), new Vector2(36f, 20f), new Vector2(150f, 150f));
+
+        // When a cut-out and a banner leave little height, Play moves down and the gift moves up, clear of it.
+        var placement = holder.SceneObject.AddComponent<Quillmoor.Main.Model.WideOrTallPlacement>();
+        placement.widePosition = placement.tallPosition = holder.AnchoredPosition;
+        placement.shortBelow = UIMainScreen.ShortHeight;
+        placement.shortPosition = new Vector2(36f, 110f);
         var parts = Ui.CreateButton("Button", holder.Transform, null, ScreenKit.Pink, IconKind.Gift, cornerRadius: 36f);
         parts.Button.SceneObject.GetComponent<RectTransform>()!.Fill();
         parts.Icon!.DetailColor = ScreenKit.Gold;

@@ -164,7 +164,7 @@ public static class GarageScreens
         var countIcon = Ui.CreateIcon("Icon", count.Transform, IconKind.Car, ScreenKit.Orange);
         countIcon.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(34f, 0f), new Vector2(48f, 48f));
         var countText = Ui.CreateLabel("Amount", count.Transform, string.Empty, 32f, ScreenKit.Ink);
-        countText.RectTransform.Fill(Vector2.Zero, Vector2.One, 62f, 2f, 14f, 2f);
+        countText.RectTransform.Fill(Vector2.Zero, Vector2.One, 66f, 2f, 14f, 2f);
         screen.countLabel = countText;
         screen.moneyView = ResultKit.MoneyPill(content);
         // No progress bar over the garage: in a tall window the balance keeps the top corner, clear of the title.
