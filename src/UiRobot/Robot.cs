@@ -11,7 +11,7 @@ public sealed record Control(Selectable Selectable, string Label, Rect ScreenRec
     public string Name => Selectable.SceneObject.Name;
 
     /// <summary>The object path from its canvas, for messages ("Garage/Panel/Unlock").</summary>
-    public string Path => Robot.PathOf(Selectable.SceneObject);
+    public string Path => Robot.UniquePathOf(Selectable.SceneObject);
 
     public override string ToString() => Label.Length > 0 ? "'" + Label + "' (" + Path + ")" : Path;
 }
@@ -200,14 +200,19 @@ public sealed class Robot
     /// <summary>A y-up screen point as a window position (origin top left).</summary>
     public static Vector2 ToWindow(Vector2 screen) => new(screen.X, Ui.ScreenSize.Y - screen.Y);
 
-    /// <summary>The object's path from its canvas; a name that repeats among its siblings gets its place ("Card[2]").</summary>
-    public static string PathOf(SceneObject obj)
+    /// <summary>The object's path from its canvas ("Garage/Panel/Unlock").</summary>
+    public static string PathOf(SceneObject obj) => PathOf(obj, places: false);
+
+    /// <summary>The object's path from its canvas where a name that repeats among its siblings gets its place ("Cards/Card[2]/Buy"): one path, one object.</summary>
+    public static string UniquePathOf(SceneObject obj) => PathOf(obj, places: true);
+
+    private static string PathOf(SceneObject obj, bool places)
     {
         var names = new List<string>();
         for (var t = obj.Transform; t is not null; t = t.Parent)
         {
             var name = t.SceneObject.Name;
-            if (t.Parent is { } parent)
+            if (places && t.Parent is { } parent)
             {
                 int index = 0, same = 0;
                 foreach (var sibling in parent.Children)
