@@ -26,6 +26,11 @@ public sealed class PlatformTests : EngineTestBase
     [InlineData(new[] { "--autoplay", "drive", "--autoplay-levels" }, "--autoplay-levels needs a number of levels")]
     [InlineData(new[] { "--autoplay-levels", "5" }, "--autoplay-levels needs --autoplay drive")]
     [InlineData(new[] { "--autoplay", "crash", "--autoplay-levels", "5" }, "--autoplay-levels needs --autoplay drive")]
+    [InlineData(new[] { "--check-ui", "--window", "540x960", "--language", "ru" }, "")]
+    [InlineData(new[] { "--language", "fr" }, "--language needs en, ru or de, not 'fr'")]
+    [InlineData(new[] { "--language" }, "--language needs en, ru or de")]
+    [InlineData(new[] { "--check-ui", "--autoplay", "drive" }, "--check-ui plays by itself")]
+    [InlineData(new[] { "--check-ui", "--bench", "ui" }, "--check-ui plays by itself")]
     public void Command_lines_parse_or_say_what_is_wrong(string[] args, string expectedError)
     {
         var options = LaunchOptions.Parse(args, out var error);
@@ -52,6 +57,15 @@ public sealed class PlatformTests : EngineTestBase
         Assert.Equal("loop", o.Bench);
         Assert.Null(o.AutoPlayLevels);
         Assert.Equal(200, LaunchOptions.Parse(["--autoplay", "drive", "--autoplay-levels", "200"], out _)!.AutoPlayLevels);
+        Assert.Null(o.DataDir);
+
+        // The interface check plays on a data folder of its own, never the player's, and draws the world quickly.
+        var check = LaunchOptions.Parse(["--check-ui", "--language", "de"], out _)!;
+        Assert.True(check.CheckUi);
+        Assert.Equal("de", check.Language);
+        Assert.StartsWith(Path.GetTempPath(), check.DataDir, StringComparison.Ordinal);
+        Assert.Equal("low", check.Quality);
+        Assert.Equal("high", LaunchOptions.Parse(["--check-ui", "--quality", "high"], out _)!.Quality);
     }
 
     [Theory]

@@ -158,4 +158,20 @@ public sealed class LocalizationTests : GameTestBase
         Assert.Empty(untranslated);
         Assert.Equal(language == "Ukrainian" ? "Russian" : language, LocalizationManager.CurrentLanguage.ToString());
     }
+
+    [Fact]
+    public void The_command_line_language_wins_for_the_run_and_a_language_picked_in_the_game_replaces_both()
+    {
+        Prefs.SetString(LocalizationManager.PLAYER_PREFS_KEY, "Ukrainian");
+        Assert.NotNull(LaunchOptions.Parse(["--language", "ru"], out _));
+        LocalizationManager.SetLocResources(Tables());
+        Assert.Equal(SystemLanguage.Russian, LocalizationManager.CurrentLanguage);
+        Assert.Equal("Играть", LocalizationManager.GetTranslation("Play"));
+        Assert.Equal("Ukrainian", Prefs.GetString(LocalizationManager.PLAYER_PREFS_KEY));
+
+        LocalizationManager.CurrentLanguage = SystemLanguage.English;
+        Assert.Equal(SystemLanguage.English, LocalizationManager.CurrentLanguage);
+        Assert.Equal("Play", LocalizationManager.GetTranslation("Play"));
+        Assert.Equal("English", Prefs.GetString(LocalizationManager.PLAYER_PREFS_KEY));
+    }
 }
