@@ -8,8 +8,8 @@ namespace Quillmoor.Taxi;
 
 /// <summary>
 /// <c>--check-ui</c>: the game started as usual, then every screen played by hand and measured at the window's
-/// size and language (the crawler and the layout check). One JSON line per fault on the standard output, then a
-/// summary line; exit code 1 when anything is wrong, 0 when nothing is. It plays on a data folder of its own
+/// size and language (the crawler and the layout check). One JSON line per fault on the standard output as it is
+/// found, then a summary line; exit code 1 when anything is wrong, 0 when nothing is. It plays on a data folder of its own
 /// (made fresh unless <c>--data-dir</c> names one), so the player's save is never touched.
 /// </summary>
 public static class UiCheck
@@ -46,15 +46,11 @@ public static class UiCheck
         var crawler = new Crawler(robot, LayoutProblems)
         {
             Progress = line => Console.Error.WriteLine("check-ui: " + line),
+            FaultFound = f => Console.WriteLine(f.ToJson()),
         };
         Console.Error.WriteLine("check-ui: " + size.X + "x" + size.Y + ", language " + (options.Language ?? "of the device"));
         crawler.Run(GameRoutes.Beyond());
         var report = crawler.Run([GameRoutes.GameOver()]);
-        foreach (var f in report.Faults)
-        {
-            Console.WriteLine(f.ToJson());
-        }
-
         Console.WriteLine(report.Summary());
         return report.Faults.Count == 0 ? 0 : 1;
     }

@@ -100,6 +100,9 @@ public sealed class Crawler
     /// <summary>Press each control once while its screen is still coming in as well.</summary>
     public bool PressesWhileOpening { get; set; } = true;
 
+    /// <summary>Called with each fault as it is found (a command prints them at once).</summary>
+    public Action<CrawlFault>? FaultFound { get; set; }
+
     /// <summary>Called with a line for each screen visited (a command prints these).</summary>
     public Action<string>? Progress { get; set; }
 
@@ -320,6 +323,7 @@ public sealed class Crawler
         if (!report.Faults.Contains(f))
         {
             report.Faults.Add(f);
+            FaultFound?.Invoke(f);
         }
     }
 
