@@ -21,6 +21,13 @@ public static class UiCheck
         // Frames as fast as they draw: the check counts real time itself (a double press is 80 ms of it).
         var robot = new Robot(host, () =>
         {
+            // Asked from outside to end (Ctrl+C, the window closed): the check stops; the game's own quit
+            // button is one more control the crawler presses, and is not this.
+            if (EngineStartup.QuitReason is { } why)
+            {
+                throw new OperationCanceledException(why);
+            }
+
             host.TargetFrameRate = 0;
             host.RunFrame();
         });
@@ -49,10 +56,20 @@ public static class UiCheck
             FaultFound = f => Console.WriteLine(f.ToJson()),
         };
         Console.Error.WriteLine("check-ui: " + size.X + "x" + size.Y + ", language " + (options.Language ?? "of the device"));
-        crawler.Run(GameRoutes.Beyond());
-        var report = crawler.Run([GameRoutes.GameOver()]);
-        Console.WriteLine(report.Summary());
-        return report.Faults.Count == 0 ? 0 : 1;
+        try
+        {
+            crawler.Run(GameRoutes.Beyond());
+            crawler.Run([GameRoutes.GameOver()]);
+        }
+        catch (OperationCanceledException e)
+        {
+            Console.WriteLine(crawler.Report.Summary());
+            Console.Error.WriteLine("check-ui: stopped before the end (" + e.Message + ")");
+            return 1;
+        }
+
+        Console.WriteLine(crawler.Report.Summary());
+        return crawler.Report.Faults.Count == 0 ? 0 : 1;
     }
 
     private static IEnumerable<LayoutProblem> LayoutProblems(string screen) =>

@@ -111,6 +111,9 @@ public static class EngineStartup
     /// <summary>Says why the run ends, for the shutdown line (the first reason given wins).</summary>
     public static void NoteQuitReason(string reason) => quitReason ??= reason;
 
+    /// <summary>Why the run is ending when something outside the game asked it to (a signal, the window closed); null otherwise.</summary>
+    public static string? QuitReason => quitReason;
+
     /// <summary>
     /// Closes what <see cref="Boot"/> opened: the shutdown is logged, the store flushed and closed, the log file
     /// closed, the data folder let go.
