@@ -65,6 +65,24 @@ public sealed class StartupProcessTests : IDisposable
     }
 
     [Fact]
+    public void The_interface_check_plays_on_the_data_folder_it_is_given_and_a_signal_stops_it_with_what_it_found()
+    {
+        using var check = GameProcess.Start(["--headless", "--check-ui", "--data-dir", dataDir]);
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (!check.Stderr.Contains("check-ui: screen MainMenu via (home)", StringComparison.Ordinal) && waited.Elapsed < TimeSpan.FromSeconds(60))
+        {
+            Thread.Sleep(50);
+        }
+
+        check.Signal("TERM");
+
+        Assert.Equal(1, check.WaitForExit());
+        Assert.Contains("check-ui: stopped before the end (SIGTERM received)", check.Stderr);
+        Assert.StartsWith("{\"summary\":\"check-ui\",\"screens\":", check.Stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries)[^1]);
+        Assert.True(File.Exists(Path.Combine(dataDir, EngineStartup.StoreFileName)), "the check's store is in the folder it was given");
+    }
+
+    [Fact]
     public void An_automatic_run_counts_an_error_of_its_start_up_and_exits_1()
     {
         // A damaged store is moved aside with an error while the engine boots, before the automatic player runs.
