@@ -183,6 +183,16 @@ public sealed class Crawler
 
     private static readonly List<UIViewController> viewControllers = [];
     private static Scene? viewControllersScene;
+
+    static Crawler()
+    {
+        EngineReset.Register(static () =>
+        {
+            viewControllers.Clear();
+            viewControllersScene = null;
+        });
+    }
+
     private static int viewControllersRoots;
     private static int viewControllersAge;
 
