@@ -55,6 +55,8 @@ public static class UiCheck
             Progress = line => Console.Error.WriteLine("check-ui: " + line),
             FaultFound = f => Console.WriteLine(f.ToJson()),
         };
+        // The window mode would change the very window whose size is being checked (the tests press it headless).
+        crawler.SkipPaths.Add("/WindowMode/");
         Console.Error.WriteLine("check-ui: " + size.X + "x" + size.Y + ", language " + (options.Language ?? "of the device"));
         try
         {

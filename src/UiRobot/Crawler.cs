@@ -109,6 +109,9 @@ public sealed class Crawler
     /// <summary>Controls left alone (by object name): ones that end the process or leave it.</summary>
     public HashSet<string> Skip { get; } = new(StringComparer.Ordinal);
 
+    /// <summary>Controls left alone by their path (a part of it): ones that would change what is being checked.</summary>
+    public List<string> SkipPaths { get; } = [];
+
     /// <summary>Screens (by signature part) where the back key is meant to do nothing.</summary>
     public HashSet<string> BackKeptBy { get; } = new(StringComparer.Ordinal);
 
@@ -476,7 +479,7 @@ public sealed class Crawler
         Progress?.Invoke("screen " + screen + " via " + way);
         TakeErrors(string.Empty);
         CheckSettled(string.Empty);
-        var controls = robot.Controls().Where(c => !Skip.Contains(c.Name)).ToList();
+        var controls = robot.Controls().Where(c => !Skip.Contains(c.Name) && !SkipPaths.Exists(p => c.Path.Contains(p, StringComparison.Ordinal))).ToList();
         if (controls.Count == 0 && SimulatedAdNetwork.Shared.Showing is null)
         {
             Fault("no-control", string.Empty, "nothing on this screen can be pressed");
