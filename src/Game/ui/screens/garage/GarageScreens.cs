@@ -287,7 +287,8 @@ public static class GarageScreens
         picture.Texture = texture;
         picture.PreserveAspect = true;
         picture.RaycastTarget = false;
-        picture.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, -236f), new Vector2(340f, 340f), centre);
+        // Clear of the car's name under it: the stage's picture is square, the car sits in its middle.
+        picture.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, -220f), new Vector2(300f, 300f), centre);
         screen.turntableImage = picture;
         var standIn = Ui.CreateIcon("StandIn", panel.Transform, IconKind.Car, ScreenKit.Gold);
         standIn.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, -236f), new Vector2(200f, 200f), centre);
