@@ -87,6 +87,11 @@ public sealed class UIGarageCarViews : Behaviour
     {
         if (pressed is UIGarageCarView car && views.ContainsKey(car))
         {
+            if (car.IsLocked)
+            {
+                car.Nudge();
+            }
+
             onSelected?.Invoke(car.carId);
         }
     }
@@ -115,6 +120,8 @@ public sealed class UIGarageCarViews : Behaviour
 /// <summary>One car of the garage strip: its picture (black while the car is locked) on a face marked when it is the active car.</summary>
 public sealed class UIGarageCarView : UIButtonView
 {
+    private Routine? nudge;
+
     public Color normalColor = ScreenKit.Card;
     public Color selectedColor = ScreenKit.Gold;
     public Image? face;
@@ -127,6 +134,31 @@ public sealed class UIGarageCarView : UIButtonView
     public bool IsSelected { get; private set; }
 
     public bool IsLocked { get; private set; }
+
+    /// <summary>A locked car pressed gives a little shake of its card: it cannot be driven yet, and says so.</summary>
+    public void Nudge()
+    {
+        if (nudge is not null)
+        {
+            StopRoutine(nudge);
+        }
+
+        nudge = StartRoutine(Shake());
+    }
+
+    private System.Collections.IEnumerator Shake()
+    {
+        const float seconds = 0.3f;
+        for (var t = 0f; t < seconds; t += Time.UnscaledDeltaTime)
+        {
+            var a = 1f - (t / seconds);
+            Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.12f * a * MathF.Sin(t * 60f));
+            yield return null;
+        }
+
+        Transform.LocalRotation = Quaternion.Identity;
+        nudge = null;
+    }
 
     public void SetPicture(Texture? texture)
     {
