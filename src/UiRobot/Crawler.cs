@@ -236,30 +236,6 @@ public sealed class Crawler
         return false;
     }
 
-    /// <summary>What a player would notice: the visible texts and pictures, and which toggles are on.</summary>
-    private static string Picture()
-    {
-        var ui = Robot.Ui;
-        ui.UpdateLayout();
-        var items = new List<string>(ui.Elements.Count);
-        foreach (var e in ui.Elements)
-        {
-            if (e.World || e.Alpha < 0.05f || e.Visible.Width < 1f || e.Visible.Height < 1f)
-            {
-                continue;
-            }
-
-            var text = e.Graphic is Label l ? l.Text : string.Empty;
-            var toggle = e.Graphic.SceneObject.GetComponent<Toggle>() is { } t ? (t.IsOn ? "on" : "off") : string.Empty;
-            var c = e.Graphic.Color;
-            var colour = string.Create(CultureInfo.InvariantCulture, $"#{(int)(c.r * 8)}{(int)(c.g * 8)}{(int)(c.b * 8)}");
-            items.Add(e.Graphic.SceneObject.Name + ":" + text + toggle + colour);
-        }
-
-        items.Sort(StringComparer.Ordinal);
-        return string.Join("|", items);
-    }
-
     /// <summary>
     /// The picture element by element (by name and place in the drawing order), with where each one is to the
     /// nearest few pixels: compared over the frames after a press, it tells a pop, a slide or a highlight too.
@@ -315,9 +291,9 @@ public sealed class Crawler
 
     private static int Coins => Wallet.GetAmount(nameof(CurrencyId.Coin));
 
-    private readonly record struct Look(string Screen, string Picture, long Writes, int Coins, int Cars, int Urls, bool Quit, int History);
+    private readonly record struct Look(string Screen, long Writes, int Coins, int Cars, int Urls, bool Quit, int History);
 
-    private Look Observe() => new(ScreenOf(), Picture(), Prefs.Writes, Coins, HeroDataService.HeroesCount, urls.Count, robot.Host.QuitRequested,
+    private Look Observe() => new(ScreenOf(), Prefs.Writes, Coins, HeroDataService.HeroesCount, urls.Count, robot.Host.QuitRequested,
         UINavigationController.Instance?.HistoryCount ?? 0);
 
     /// <summary>Runs frames until no screen is moving (and a few more), or a few seconds.</summary>
