@@ -96,13 +96,23 @@ public sealed class SpareUtilityTests : GameTestBase
     }
 
     [Fact]
-    public void A_second_dispatch_object_removes_itself_with_a_warning()
+    public void A_second_dispatch_object_removes_itself_with_a_warning_and_the_first_one_keeps_the_queue()
     {
-        new SceneObject("A").AddComponent<Dispatch>();
+        var first = new SceneObject("A");
+        first.AddComponent<Dispatch>();
         var second = new SceneObject("B");
         second.AddComponent<Dispatch>();
         Assert.False(second.Exists());
         Assert.Contains(LogLines.Lines, l => l.Message.StartsWith("Two or more Dispatch objects created.", StringComparison.Ordinal));
+
+        var ran = 0;
+        Dispatch.OnMain(() => ran++);
+        Frames(1);
+        Assert.Equal(1, ran);
+
+        // The queue's own object going away does end it.
+        EngineObject.DestroyImmediate(first);
+        Assert.Throws<InvalidOperationException>(() => Dispatch.OnMain(() => { }));
     }
 
     [Fact]

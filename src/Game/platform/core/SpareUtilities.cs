@@ -15,6 +15,7 @@ public sealed class Dispatch : Behaviour
 {
     private static ListenersList<Action> actionList = new();
     private static bool initialized;
+    private static Dispatch? current;
     private static readonly Action<Action> runner = Run;
 
     static Dispatch()
@@ -23,6 +24,7 @@ public sealed class Dispatch : Behaviour
         {
             actionList = new ListenersList<Action>();
             initialized = false;
+            current = null;
         });
     }
 
@@ -60,14 +62,17 @@ public sealed class Dispatch : Behaviour
         }
 
         initialized = true;
+        current = this;
         SceneObject.KeepAcrossSceneLoads();
     }
 
     protected override void OnDestroy()
     {
-        // The one queue's object going away lets the next use make a new one.
-        if (initialized && SceneObject.GetComponent<Dispatch>() == this)
+        // Only the queue's own object going away lets the next use make a new one: a second one that removed
+        // itself leaves the queue as it was.
+        if (ReferenceEquals(current, this))
         {
+            current = null;
             initialized = false;
         }
     }
