@@ -1,6 +1,7 @@
 using Quillmoor.Engine.Content;
 using Quillmoor.Main.Model;
 using Quillmoor.Platform.GameServices;
+using Quillmoor.Platform.Social;
 
 namespace Quillmoor.Game.Tests.GameServices;
 
@@ -95,6 +96,23 @@ public sealed class GameServiceTests : GameTestBase
         Assert.Equal(75d, service.Progress("ach.levels"));
         Assert.Contains(LogLines.Lines, l => l.Message == "Achievement with id levels_4 updated, steps: 3, targetcount: 4");
         Assert.Contains(LogLines.Lines, l => l.Message == "GameCenter.ReportScore completed: True");
+    }
+
+    [Fact]
+    public void The_signed_in_player_reads_as_a_social_profile_of_id_and_name_and_nobody_signed_in_as_none()
+    {
+        var service = LocalGameService.Instance;
+        Assert.Null(GameServicesUserProfile.GetSocialUserProfile(service.LocalPlayer));
+        Assert.Null(GameServicesUserProfile.GetSocialUserProfile(null));
+
+        service.SignIn("Ann");
+        var profile = GameServicesUserProfile.GetSocialUserProfile(service.LocalPlayer)!;
+        Assert.Equal(
+            ("Ann", "Ann", "", Gender.Unknown, "", "", "", "", 0, "0-99"),
+            (profile.Id, profile.FirstName, profile.LastName, profile.Gender, profile.Photo_100, profile.Photo_200, profile.Photo_400, profile.Photo_Max, profile.BirthYear, profile.AgeRange.AgeRangeString));
+
+        service.SignOut();
+        Assert.Null(GameServicesUserProfile.GetSocialUserProfile(service.LocalPlayer));
     }
 
     [Fact]
