@@ -7,6 +7,7 @@ using Quillmoor.Main.Model;
 using Quillmoor.Main.UI;
 using Quillmoor.Platform.Localization;
 using Quillmoor.Platform.QuillmoorCommunity;
+using Quillmoor.Platform.Social;
 
 namespace Quillmoor.Taxi.Demos;
 
@@ -78,9 +79,41 @@ public sealed class InfoGalleryScript : Behaviour
 
                 break;
             case "join":
-                InfoScreenCommunitiesView.JoinVKCommunity = (_, done) => done(true);
+                SocialNetworks.Factory = (type, permissions) => type == SocialNetworkType.Facebook ? new FacebookSocialNetwork(permissions) : new JoiningNetwork(new VKSocialNetwork(permissions));
                 info.communitiesView!.VkontakteButton();
                 break;
         }
     }
+}
+
+/// <summary>The game's VK network, but one that joins every community it is asked to (to show the join dialog).</summary>
+internal sealed class JoiningNetwork(ISocialNetwork network) : ISocialNetwork
+{
+    public LoginPermissions? DefaultLoginPermissions => network.DefaultLoginPermissions;
+
+    public SocialUserProfile? UserProfile => network.UserProfile;
+
+    public string AccessToken => network.AccessToken;
+
+    public void SilentLogin(Action<SocialNetworkRequestResult>? callback) => network.SilentLogin(callback);
+
+    public void Logout() => network.Logout();
+
+    public void GetUserProfile(Action<SocialNetworkRequestResult, SocialUserProfile?>? callback) => network.GetUserProfile(callback);
+
+    public void GetFriendsToInvite(Action<SocialNetworkRequestResult, List<SocialUserProfile>?>? callback) => network.GetFriendsToInvite(callback);
+
+    public void InviteFriend(string friendId, string message, string title, Action<SocialNetworkRequestResult>? callback) => network.InviteFriend(friendId, message, title, callback);
+
+    public void InviteFriends(string message, string title, Action<SocialNetworkRequestResult, List<string>?>? callback) => network.InviteFriends(message, title, callback);
+
+    public void JoinCommunity(string id, Action<SocialNetworkRequestResult>? callback) => callback?.Invoke(SocialNetworkRequestResult.Complete());
+
+    public void Repost(string objectId, string message, Action<SocialNetworkRequestResult>? callback) => network.Repost(objectId, message, callback);
+
+    public void WallPost(byte[] jpegPhoto, string message, Action<SocialNetworkRequestResult>? callback) => network.WallPost(jpegPhoto, message, callback);
+
+    public void RegisterAuthDelegate(IAuthDelegate authDelegate) => network.RegisterAuthDelegate(authDelegate);
+
+    public void UnregisterAuthDelegate(IAuthDelegate authDelegate) => network.UnregisterAuthDelegate(authDelegate);
 }

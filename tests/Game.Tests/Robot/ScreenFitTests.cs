@@ -246,7 +246,7 @@ public sealed class ScreenFitTests : MainSceneRobotTestBase
     }
 
     /// <summary>A network with friends to invite.</summary>
-    private sealed class Friends(int count) : ISocialNetwork
+    private sealed class Friends(int count, bool joins = false) : ISocialNetwork
     {
         public LoginPermissions? DefaultLoginPermissions => null;
 
@@ -271,7 +271,7 @@ public sealed class ScreenFitTests : MainSceneRobotTestBase
 
         public void InviteFriends(string message, string title, Action<SocialNetworkRequestResult, List<string>?>? callback) => callback?.Invoke(SocialNetworkRequestResult.Fail("no dialog"), null);
 
-        public void JoinCommunity(string id, Action<SocialNetworkRequestResult>? callback) => callback?.Invoke(SocialNetworkRequestResult.Cancel());
+        public void JoinCommunity(string id, Action<SocialNetworkRequestResult>? callback) => callback?.Invoke(joins ? SocialNetworkRequestResult.Complete() : SocialNetworkRequestResult.Cancel());
 
         public void Repost(string objectId, string message, Action<SocialNetworkRequestResult>? callback) => callback?.Invoke(SocialNetworkRequestResult.Cancel());
 
@@ -360,7 +360,7 @@ public sealed class ScreenFitTests : MainSceneRobotTestBase
     {
         Speak(language);
         SetScreen(width, height);
-        InfoScreenCommunitiesView.JoinVKCommunity = (_, done) => done(true);
+        SocialNetworks.Factory = (_, _) => new Friends(0, joins: true);
         OpenInfo();
         Hand.Press("VK");
         Assert.True(Hand.Until(() => All("JoinCommunityScreen/Content/Panel/Badge").Count > 0, 200), "the join dialog never came");

@@ -4,7 +4,9 @@ using Quillmoor.Engine.Platform;
 using Quillmoor.Engine.UI;
 using Quillmoor.Main.ViewModel;
 using Quillmoor.Platform.Analytics;
+using Quillmoor.Engine.Diagnostics;
 using Quillmoor.Platform.Localization;
+using Quillmoor.Platform.Social;
 using Quillmoor.Platform.Utils;
 
 namespace Quillmoor.Main.UI;
@@ -83,6 +85,12 @@ public sealed class InfoScreenViewController : AnalyticsUIViewController
     {
         base.ViewDidDisappear();
         moreGamesView?.Hide();
+    }
+
+    protected override void ViewWillDisappear()
+    {
+        communitiesView?.ForgetJoin();
+        base.ViewWillDisappear();
     }
 
     public override void Back()
@@ -215,18 +223,10 @@ public sealed class InfoScreenCommunitiesView : RectObject
     public SceneObject? instagramButton;
     public SceneObject? twitterButton;
 
-    /// <summary>
-    /// Joins a VK community by id and answers whether it worked. The VK network is not connected on this
-    /// system: it answers every request as failed, so the community's page opens instead.
-    /// </summary>
-    public static Action<string, Action<bool>> JoinVKCommunity { get; set; } = DefaultJoin;
+    private int joinRequest;
 
-    static InfoScreenCommunitiesView()
-    {
-        EngineReset.Register(static () => JoinVKCommunity = DefaultJoin);
-    }
-
-    private static void DefaultJoin(string id, Action<bool> done) => done(false);
+    /// <summary>Whether a join asked of the VK network waits for its answer (a second press meanwhile is ignored).</summary>
+    public bool IsJoining { get; private set; }
 
     public InfoScreenCommunitiesViewModel? ViewModel { get; private set; }
 
@@ -312,26 +312,51 @@ public sealed class InfoScreenCommunitiesView : RectObject
         Application.OpenUrl(c.url);
     }
 
+    /// <summary>
+    /// Asks the VK network to join the community. Joined, the join dialog confirms it and offers the community's
+    /// page; otherwise (the network cannot join here, or the player cancelled) the page opens. An answer that comes
+    /// after the page was closed is only logged.
+    /// </summary>
     private void JoinVK(Community? community)
     {
-        if (community is not { } c)
+        if (community is not { } c || IsJoining)
         {
             return;
         }
 
-        JoinVKCommunity(c.id, joined =>
+        IsJoining = true;
+        var request = ++joinRequest;
+        SocialNetworks.GetSocialNetworkByType(SocialNetworkType.VKontakte).JoinCommunity(c.id, result =>
         {
-            if (joined)
+            if (request != joinRequest)
+            {
+                Log.Info("the VK network answered the join of community '" + c.id + "' after the info page had closed: " + result.state);
+                return;
+            }
+
+            joinRequest++;
+            IsJoining = false;
+            if (result.Completed)
             {
                 GameAnalytics.JoinToCommunity(c.id, nameof(SocialNetwork.VK));
                 joinCommunityController?.Init(string.IsNullOrEmpty(c.title) ? "VK" : c.title, c.url);
+                return;
             }
-            else
-            {
-                OpenCommunity(c, SocialNetwork.VK);
-            }
+
+            Log.Info("the VK network did not join community '" + c.id + "' (" + result.state +
+                     (string.IsNullOrEmpty(result.errorMessage) ? string.Empty : ": " + result.errorMessage) + "); its page is opened");
+            OpenCommunity(c, SocialNetwork.VK);
         });
     }
+
+    /// <summary>Forgets a join that still waits for its answer (the page went away): that answer then opens nothing.</summary>
+    public void ForgetJoin()
+    {
+        joinRequest++;
+        IsJoining = false;
+    }
+
+    protected override void OnDisable() => ForgetJoin();
 
     public static InfoScreenCommunitiesView Create(Transform parent)
     {
