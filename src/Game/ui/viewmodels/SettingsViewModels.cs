@@ -1,3 +1,4 @@
+using Quillmoor.Engine.Diagnostics;
 using Quillmoor.Main.Model;
 using Quillmoor.Platform.AppTerminate;
 using Quillmoor.Platform.Audio;
@@ -5,6 +6,7 @@ using Quillmoor.Platform.Localization;
 using Quillmoor.Platform.LocalNotifications;
 using Quillmoor.Platform.Social;
 using Quillmoor.Platform.Utils;
+using Quillmoor.Platform.Web;
 
 namespace Quillmoor.Main.ViewModel;
 
@@ -154,32 +156,6 @@ public sealed class SettingsSocialAccountViewModel : IAuthDelegate, IDisposable
     }
 }
 
-/// <summary>A picture at a web address. The game has no web requests yet: a picture that needs one reports that it failed to load.</summary>
-public sealed class WebRemoteSprite : RemoteSprite
-{
-    public WebRemoteSprite(string url, float pixelsPerUnit)
-    {
-        Url = url ?? string.Empty;
-        PixelsPerUnit = pixelsPerUnit;
-    }
-
-    public string Url { get; }
-
-    public float PixelsPerUnit { get; }
-
-    public override void Load()
-    {
-        if (State == RemoteSpriteState.ReadyToLoad)
-        {
-            State = RemoteSpriteState.LoadFailed;
-        }
-    }
-
-    public override void Abort()
-    {
-    }
-}
-
 /// <summary>A profile's names and photo for the profile view.</summary>
 public sealed class SocialUserProfileViewModel
 {
@@ -209,7 +185,23 @@ public sealed class SocialUserProfileViewModel
 
         Photo?.Reset();
         UserProfile = profile;
-        Photo = profile is null ? null : new WebRemoteSprite(profile.Photo_100, PHOTO_PIXELS_PER_UNIT);
+        Photo = profile is null ? null : new WebRemoteSprite(PhotoAddress(profile), PHOTO_PIXELS_PER_UNIT);
+    }
+
+    /// <summary>
+    /// The profile's photo address when it is an http or https one. A network's answer is not trusted to name a
+    /// file of this computer: any other address is refused with a warning and the photo does not load.
+    /// </summary>
+    private static string PhotoAddress(SocialUserProfile profile)
+    {
+        var url = profile.Photo_100 ?? string.Empty;
+        if (url.Length == 0 || (Uri.TryCreate(url, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)))
+        {
+            return url;
+        }
+
+        Log.Warning("the photo of profile '" + profile.Id + "' is not loaded: its address is not an http or https one");
+        return string.Empty;
     }
 }
 

@@ -11,6 +11,9 @@ namespace Quillmoor.Main.UI;
 /// </summary>
 public sealed class RemoteImageView : RectObject
 {
+    // The three views are records of the component (copied with it when a template is cloned, their references
+    // then pointing into the copy), not shared between the copies.
+    [Serializable]
     public sealed class LoadingView
     {
         public SceneObject? rootView;
@@ -18,6 +21,7 @@ public sealed class RemoteImageView : RectObject
         public ProgressView? progressView;
     }
 
+    [Serializable]
     public sealed class LoadFailedView
     {
         public SceneObject? rootView;
@@ -25,6 +29,7 @@ public sealed class RemoteImageView : RectObject
         public ProgressView? progressView;
     }
 
+    [Serializable]
     public sealed class LoadedView
     {
         public Image? image;
