@@ -39,7 +39,7 @@ public sealed class InfoCommunityJoinTests : MainSceneRobotTestBase
 
     [Theory]
     [InlineData("VK", "quillmoor_games", "https://vk.com/quillmoor_games")]
-    [InlineData("VKGames", "quillmoor_play", "https://vk.com/quillmoor_play")]
+    [InlineData("VK Games", "quillmoor_play", "https://vk.com/quillmoor_play")]
     public void A_VK_button_asks_the_VK_network_to_join_and_its_refusal_opens_the_communitys_page(string button, string id, string url)
     {
         var vk = WatchVK();
@@ -64,9 +64,9 @@ public sealed class InfoCommunityJoinTests : MainSceneRobotTestBase
         var info = OpenInfo();
 
         // Pressed twice while the network has not answered: asked once.
-        Hand.Press("VKGames");
+        Hand.Press("VK Games");
         Hand.Frames(3);
-        Hand.Press("VKGames");
+        Hand.Press("VK Games");
         Assert.Single(vk.Waiting);
         Assert.Same(info, Nav.CurrentScreen);
 
