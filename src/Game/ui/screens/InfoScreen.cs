@@ -1,10 +1,10 @@
 using System.Numerics;
 using Quillmoor.Engine;
+using Quillmoor.Engine.Diagnostics;
 using Quillmoor.Engine.Platform;
 using Quillmoor.Engine.UI;
 using Quillmoor.Main.ViewModel;
 using Quillmoor.Platform.Analytics;
-using Quillmoor.Engine.Diagnostics;
 using Quillmoor.Platform.Localization;
 using Quillmoor.Platform.Social;
 using Quillmoor.Platform.Utils;
@@ -315,7 +315,7 @@ public sealed class InfoScreenCommunitiesView : RectObject
     /// <summary>
     /// Asks the VK network to join the community. Joined, the join dialog confirms it and offers the community's
     /// page; otherwise (the network cannot join here, or the player cancelled) the page opens. An answer that comes
-    /// after the page was closed is only logged.
+    /// after the page was closed, or a second answer, is only logged.
     /// </summary>
     private void JoinVK(Community? community)
     {
@@ -330,7 +330,7 @@ public sealed class InfoScreenCommunitiesView : RectObject
         {
             if (request != joinRequest)
             {
-                Log.Info("the VK network answered the join of community '" + c.id + "' after the info page had closed: " + result.state);
+                Log.Info("the VK network's answer to the join of community '" + c.id + "' is no longer awaited (the info page closed, or it answered twice) and is ignored: " + result.state);
                 return;
             }
 
