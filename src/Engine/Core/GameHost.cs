@@ -26,7 +26,7 @@ public sealed class HostOptions
 /// <item>systems' <see cref="EngineSystem.PreUpdate"/> (UI events), pending Starts, behaviours' Update;</item>
 /// <item>routines, then delayed calls;</item>
 /// <item>pending Starts, behaviours' LateUpdate;</item>
-/// <item>systems' <see cref="EngineSystem.Render"/>;</item>
+/// <item>systems' <see cref="EngineSystem.Render"/> (unless <see cref="DrawingSuspended"/>);</item>
 /// <item>objects destroyed during the frame are destroyed, then a scene load asked for during the frame happens;</item>
 /// <item>systems' <see cref="EngineSystem.EndFrame"/>.</item>
 /// </list>
@@ -80,6 +80,12 @@ public sealed class GameHost : IDisposable
     public int TargetFrameRate { get; set; } = 60;
 
     public bool QuitRequested => quitRequested;
+
+    /// <summary>
+    /// Set while nothing can be seen (the window is minimised): frames skip the systems' <see cref="EngineSystem.Render"/>
+    /// and everything else runs as usual.
+    /// </summary>
+    public bool DrawingSuspended { get; set; }
 
     /// <summary>Raised once when the loop ends because a quit was asked for or the frame limit was reached.</summary>
     public event Action? Quitting;
@@ -176,7 +182,10 @@ public sealed class GameHost : IDisposable
         Behaviours.RunPendingStarts();
         Behaviours.RunLateUpdate();
 
-        RunHook(Hook.Render);
+        if (!DrawingSuspended)
+        {
+            RunHook(Hook.Render);
+        }
 
         FlushDestroyed();
         Scenes.ProcessPendingLoad();
