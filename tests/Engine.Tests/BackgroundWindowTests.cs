@@ -39,12 +39,14 @@ public sealed class BackgroundWindowTests : EngineTestBase
         var clock = Stopwatch.StartNew();
         var framesBefore = host.Time.FrameCount;
         var rendersAtPause = -1;
+        var gameTimeAtPause = -1.0;
         while (clock.Elapsed < TimeSpan.FromSeconds(1.2) && !restore.IsSet)
         {
             host.RunFrame();
             if (Application.IsPaused && rendersAtPause < 0)
             {
                 rendersAtPause = renders.Count;
+                gameTimeAtPause = host.Time.Time;
             }
         }
 
@@ -52,6 +54,7 @@ public sealed class BackgroundWindowTests : EngineTestBase
         var rendersInBackground = renders.Count - rendersAtPause;
         var focusedInBackground = Application.IsFocused;
         var ticksInBackground = ticks;
+        var gameTimeInBackground = host.Time.Time - gameTimeAtPause;
         restorer.Wait(TimeSpan.FromSeconds(10));
         for (var i = 0; i < 300 && Application.IsPaused; i++)
         {
@@ -59,6 +62,7 @@ public sealed class BackgroundWindowTests : EngineTestBase
         }
 
         var rendersBack = renders.Count;
+        var gameTimeBack = host.Time.Time;
         Frames(host, 3);
         Application.PauseChanged -= pauses.Add;
 
@@ -67,6 +71,8 @@ public sealed class BackgroundWindowTests : EngineTestBase
         Assert.InRange(backgroundFrames, 5, 30);
         Assert.Equal(0, rendersInBackground);
         Assert.True(ticksInBackground > 0, "a real-time timer went on while minimised");
+        Assert.Equal(0.0, gameTimeInBackground);
+        Assert.True(host.Time.Time > gameTimeBack, "game time goes on once restored");
         Assert.Equal([true, false], pauses);
         Assert.False(window.InBackground);
         Assert.Equal(rendersBack + 3, renders.Count);

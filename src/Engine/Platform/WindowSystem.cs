@@ -116,9 +116,10 @@ public sealed class WindowSettings
 /// <para>
 /// Minimised or hidden, the window is in the background: the loop goes on (the window is made with raylib's
 /// always-run flag, so polling never waits for the next window event), at <see cref="BackgroundFrameRate"/> frames a
-/// second, drawing nothing: the frame's drawing systems are skipped, nothing is presented, and the time left of each
-/// frame is slept away. The game's timers, downloads and reminders go on; focus is reported lost and pause reported
-/// on. Restored, the next frame draws again at the full rate.
+/// second, drawing nothing: game time stands still, the frame's drawing systems are skipped, nothing is presented,
+/// and the time left of each frame is slept away (see <see cref="GameHost.InBackground"/>). The game's real-time
+/// timers, downloads and reminders go on; focus is reported lost and pause reported on. Restored, the next frame
+/// draws again at the full rate and play goes on where it stood.
 /// </para>
 /// </summary>
 public sealed class WindowSystem : EngineSystem
@@ -206,6 +207,22 @@ public sealed class WindowSystem : EngineSystem
         {
             Raylib.ToggleBorderlessWindowed();
         }
+    }
+
+    /// <summary>Brings the window to the front: restored if it is minimised, then given the focus (a click on a reminder).</summary>
+    public void BringToFront()
+    {
+        if (!open)
+        {
+            return;
+        }
+
+        if (Raylib.IsWindowMinimized())
+        {
+            Raylib.RestoreWindow();
+        }
+
+        Raylib.SetWindowFocused();
     }
 
     /// <summary>Switches waiting for the display's refresh on or off while the window is open.</summary>
@@ -332,7 +349,7 @@ public sealed class WindowSystem : EngineSystem
         if (background != InBackground)
         {
             InBackground = background;
-            host.DrawingSuspended = background;
+            host.InBackground = background;
             nextBackgroundFrame = System.Diagnostics.Stopwatch.GetTimestamp();
             Log.Info(background
                 ? "the window is in the background: " + BackgroundFrameRate + " frames a second, nothing drawn"
@@ -514,7 +531,7 @@ public sealed class WindowSystem : EngineSystem
         ScreenshotsTaken = 0;
         LastCapture = null;
         appliedFrameRate = -1;
-        newHost.DrawingSuspended = InBackground;
+        newHost.InBackground = InBackground;
         // Button events that came while the window was parked belong to nobody.
         buttonWatch?.Drain(taps, counting: false);
         if (open && (Raylib.GetScreenWidth() != newSettings.Width || Raylib.GetScreenHeight() != newSettings.Height))
