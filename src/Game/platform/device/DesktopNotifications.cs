@@ -3,6 +3,7 @@ using System.Diagnostics;
 using Quillmoor.Engine;
 using Quillmoor.Engine.Diagnostics;
 using Quillmoor.Engine.Platform;
+using Quillmoor.Platform.Localization;
 using Tmds.DBus.Protocol;
 
 namespace Quillmoor.Platform.LocalNotifications;
@@ -93,14 +94,14 @@ public sealed class LocalNotificationsDesktop : LocalNotificationsImplementation
     /// <summary>The game's icon shown with every reminder, or none.</summary>
     public string? IconPath { get; }
 
-    /// <summary>The label of a reminder's action (clicking it brings the game back).</summary>
-    public string ActionLabel { get; set; } = "Play";
+    /// <summary>The label of a reminder's action (clicking it brings the game back): the translation of its term unless set.</summary>
+    public string? ActionLabel { get; set; }
 
     /// <summary>
-    /// What a reminder still shown says once the game has quit: {0} the reminder's own text, {1} how to start the
-    /// game again.
+    /// What a reminder still shown says once the game has quit, {0} the reminder's own text and {1} how to start
+    /// the game again: the translation of its term unless set.
     /// </summary>
-    public string ClosedFormat { get; set; } = "{0}\n\nThe game is closed: start it again with {1}";
+    public string? ClosedFormat { get; set; }
 
     /// <summary>How the player starts the game again (a command), for a reminder that outlives the run.</summary>
     public string StartCommand { get; set; } = StartCommandOfThisRun();
@@ -195,7 +196,7 @@ public sealed class LocalNotificationsDesktop : LocalNotificationsImplementation
         foreach (var id in posted)
         {
             var text = postedText.TryGetValue(id, out var t) ? t : string.Empty;
-            var body = string.Format(System.Globalization.CultureInfo.InvariantCulture, ClosedFormat, text, StartCommand);
+            var body = ClosedBody(text);
             calls.Add(service.PostAsync(new DesktopNotice(title, body, IconPath, null, id)));
         }
 
@@ -240,7 +241,7 @@ public sealed class LocalNotificationsDesktop : LocalNotificationsImplementation
             pending.RemoveAt(i--);
             if (state == ServiceState.Enabled && service is not null)
             {
-                var post = service.PostAsync(new DesktopNotice(title, notification.text, IconPath, ActionLabel));
+                var post = service.PostAsync(new DesktopNotice(title, notification.text, IconPath, ActionLabel ?? LocalizationManager.GetTranslation(Terms.Notification_Action_Label, "Play")));
                 Call(post, () =>
                 {
                     Log.Info("reminder posted: " + notification.text);
@@ -248,6 +249,20 @@ public sealed class LocalNotificationsDesktop : LocalNotificationsImplementation
                     postedText[post.Result] = notification.text;
                 }, "could not post a reminder", warning: true);
             }
+        }
+    }
+
+    /// <summary>A reminder's text once the game is closed: the text and how to start the game again.</summary>
+    private string ClosedBody(string text)
+    {
+        var format = ClosedFormat ?? LocalizationManager.GetTranslation(Terms.Notification_Closed_Format, "{0}\n\n{1}");
+        try
+        {
+            return string.Format(System.Globalization.CultureInfo.InvariantCulture, format, text, StartCommand);
+        }
+        catch (FormatException)
+        {
+            return text + "\n\n" + StartCommand;
         }
     }
 
