@@ -353,7 +353,10 @@ public sealed class LocalNotificationsDesktop : LocalNotificationsImplementation
         }
     }
 
-    /// <summary>The command that started this run's program: "dotnet /path/Taxi.dll" or the program's own path.</summary>
+    /// <summary>
+    /// The command that started this run's program ("dotnet /path/Taxi.dll" or the program's own path), with the
+    /// data folder when one was given, so the game starts again on the same save.
+    /// </summary>
     private static string StartCommandOfThisRun()
     {
         var process = Environment.ProcessPath;
@@ -363,9 +366,10 @@ public sealed class LocalNotificationsDesktop : LocalNotificationsImplementation
             return Application.ProductName;
         }
 
-        return Path.GetFileNameWithoutExtension(process).Equals("dotnet", StringComparison.OrdinalIgnoreCase) && !string.IsNullOrEmpty(entry)
+        var command = Path.GetFileNameWithoutExtension(process).Equals("dotnet", StringComparison.OrdinalIgnoreCase) && !string.IsNullOrEmpty(entry)
             ? "dotnet " + Quote(entry)
             : Quote(process);
+        return LaunchOptions.Current?.DataDir is { } folder ? command + " --data-dir " + Quote(folder) : command;
     }
 
     private static string Quote(string path) => path.Contains(' ', StringComparison.Ordinal) ? "\"" + path + "\"" : path;
