@@ -165,9 +165,6 @@ public sealed class WindowSystem : EngineSystem
     /// <summary>Whether the window is minimised or hidden (a window opened hidden for tests does not count).</summary>
     public bool InBackground { get; private set; }
 
-    /// <summary>Frames run in the background so far in this run (nothing drawn in them).</summary>
-    public long BackgroundFrames { get; private set; }
-
     public override bool PacesFrames => true;
 
     /// <summary>Whether the statistics overlay is shown (F3 turns it on, to its detail page, and off).</summary>
@@ -587,7 +584,6 @@ public sealed class WindowSystem : EngineSystem
     {
         Rendering.Camera.Requested.Clear();
         Rendering.ScreenText.Discard();
-        BackgroundFrames++;
         var period = System.Diagnostics.Stopwatch.Frequency / BackgroundFrameRate;
         var now = System.Diagnostics.Stopwatch.GetTimestamp();
         nextBackgroundFrame += period;
