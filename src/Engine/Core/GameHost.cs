@@ -19,14 +19,14 @@ public sealed class HostOptions
 /// The engine: owns the scenes, the behaviour lists, time, routines, delayed calls and the systems, and runs
 /// the frame loop. One frame, in order:
 /// <list type="number">
-/// <item>time advances (real, then game time by the time scale);</item>
+/// <item>time advances (real, then game time by the time scale, unless <see cref="InBackground"/>);</item>
 /// <item>systems' <see cref="EngineSystem.BeginFrame"/> (window, input);</item>
 /// <item>pending Starts;</item>
 /// <item>zero or more fixed steps, each: pending Starts, behaviours' FixedUpdate, systems' <see cref="EngineSystem.FixedStep"/> (physics and its notifications);</item>
 /// <item>systems' <see cref="EngineSystem.PreUpdate"/> (UI events), pending Starts, behaviours' Update;</item>
 /// <item>routines, then delayed calls;</item>
 /// <item>pending Starts, behaviours' LateUpdate;</item>
-/// <item>systems' <see cref="EngineSystem.Render"/>;</item>
+/// <item>systems' <see cref="EngineSystem.Render"/> (unless <see cref="InBackground"/>);</item>
 /// <item>objects destroyed during the frame are destroyed, then a scene load asked for during the frame happens;</item>
 /// <item>systems' <see cref="EngineSystem.EndFrame"/>.</item>
 /// </list>
@@ -80,6 +80,13 @@ public sealed class GameHost : IDisposable
     public int TargetFrameRate { get; set; } = 60;
 
     public bool QuitRequested => quitRequested;
+
+    /// <summary>
+    /// Set while the game is in the background (its window minimised or hidden): game time stands still (no physics
+    /// steps, no game-time waits), frames skip the systems' <see cref="EngineSystem.Render"/>, and everything else runs
+    /// as usual in real time (timers, routines and delayed calls on real time, downloads).
+    /// </summary>
+    public bool InBackground { get; set; }
 
     /// <summary>Raised once when the loop ends because a quit was asked for or the frame limit was reached.</summary>
     public event Action? Quitting;
@@ -176,7 +183,10 @@ public sealed class GameHost : IDisposable
         Behaviours.RunPendingStarts();
         Behaviours.RunLateUpdate();
 
-        RunHook(Hook.Render);
+        if (!InBackground)
+        {
+            RunHook(Hook.Render);
+        }
 
         FlushDestroyed();
         Scenes.ProcessPendingLoad();
@@ -209,7 +219,7 @@ public sealed class GameHost : IDisposable
         var t = Time;
         t.RealTime += delta;
         t.UnscaledDeltaTime = (float)delta;
-        var gameDelta = Math.Min(delta, t.MaximumDeltaTime) * t.TimeScale;
+        var gameDelta = InBackground ? 0.0 : Math.Min(delta, t.MaximumDeltaTime) * t.TimeScale;
         t.DeltaTime = (float)gameDelta;
         t.FrameTime += gameDelta;
         t.Time = t.FrameTime;

@@ -113,6 +113,14 @@ public sealed class WindowSettings
 /// presented. Drawing after this belongs to the next frame.</item>
 /// </list>
 /// The frame is paced by vsync and the host's target frame rate, so the host does not sleep.
+/// <para>
+/// Minimised or hidden, the window is in the background: the loop goes on (the window is made with raylib's
+/// always-run flag, so polling never waits for the next window event), at <see cref="BackgroundFrameRate"/> frames a
+/// second, drawing nothing: game time stands still, the frame's drawing systems are skipped, nothing is presented,
+/// and the time left of each frame is slept away (see <see cref="GameHost.InBackground"/>). The game's real-time
+/// timers, downloads and reminders go on; focus is reported lost and pause reported on. Restored, the next frame
+/// draws again at the full rate and play goes on where it stood.
+/// </para>
 /// </summary>
 public sealed class WindowSystem : EngineSystem
 {
@@ -121,6 +129,9 @@ public sealed class WindowSystem : EngineSystem
     private bool drawing;
     private int appliedFrameRate = -1;
     private bool open;
+
+    /// <summary>When the next background frame is due (stopwatch ticks).</summary>
+    private long nextBackgroundFrame;
 
     /// <summary>The X server's button events, for clicks quicker than a frame (null where they cannot be had).</summary>
     private X11ButtonWatch? buttonWatch;
@@ -147,6 +158,12 @@ public sealed class WindowSystem : EngineSystem
     internal string PassesText => passesText;
 
     public override int Order => -1000;
+
+    /// <summary>Frames a second while the window is minimised or hidden.</summary>
+    public const int BackgroundFrameRate = 10;
+
+    /// <summary>Whether the window is minimised or hidden (a window opened hidden for tests does not count).</summary>
+    public bool InBackground { get; private set; }
 
     public override bool PacesFrames => true;
 
@@ -187,6 +204,22 @@ public sealed class WindowSystem : EngineSystem
         {
             Raylib.ToggleBorderlessWindowed();
         }
+    }
+
+    /// <summary>Brings the window to the front: restored if it is minimised, then given the focus (a click on a reminder).</summary>
+    public void BringToFront()
+    {
+        if (!open)
+        {
+            return;
+        }
+
+        if (Raylib.IsWindowMinimized())
+        {
+            Raylib.RestoreWindow();
+        }
+
+        Raylib.SetWindowFocused();
     }
 
     /// <summary>Switches waiting for the display's refresh on or off while the window is open.</summary>
@@ -244,7 +277,13 @@ public sealed class WindowSystem : EngineSystem
         }
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = settings.Antialias ? ConfigFlags.Msaa4xHint : 0;
+        // Without always-run, a minimised window's poll waits for the next window event: the whole game stops.
+        var flags = ConfigFlags.AlwaysRunWindow;
+        if (settings.Antialias)
+        {
+            flags |= ConfigFlags.Msaa4xHint;
+        }
+
         if (settings.Resizable)
         {
             flags |= ConfigFlags.ResizableWindow;
@@ -290,6 +329,12 @@ public sealed class WindowSystem : EngineSystem
             return;
         }
 
+        if (InBackground)
+        {
+            // No frame was presented since the last one, so nothing polled the window's events.
+            Raylib.PollInputEvents();
+        }
+
         if (Raylib.WindowShouldClose())
         {
             EngineStartup.NoteQuitReason("the window was closed");
@@ -297,8 +342,20 @@ public sealed class WindowSystem : EngineSystem
         }
 
         ApplyFrameRate();
-        Application.NotifyFocus(Raylib.IsWindowFocused());
-        Application.NotifyPause(Raylib.IsWindowMinimized() || Raylib.IsWindowHidden() && !settings.Hidden);
+        var background = Raylib.IsWindowMinimized() || (Raylib.IsWindowHidden() && !settings.Hidden);
+        if (background != InBackground)
+        {
+            InBackground = background;
+            host.InBackground = background;
+            nextBackgroundFrame = System.Diagnostics.Stopwatch.GetTimestamp();
+            Log.Info(background
+                ? "the window is in the background: " + BackgroundFrameRate + " frames a second, nothing drawn"
+                : "the window is back: drawing again");
+        }
+
+        // A minimised window has no focus, whatever the window system last said.
+        Application.NotifyFocus(Raylib.IsWindowFocused() && !background);
+        Application.NotifyPause(background);
         WindowInput.Feed(Input.Input.State, buttonWatch, taps);
         if (Input.Input.State.WasPressed(Key.F11))
         {
@@ -335,6 +392,12 @@ public sealed class WindowSystem : EngineSystem
     {
         if (!open)
         {
+            return;
+        }
+
+        if (InBackground && !drawing)
+        {
+            EndBackgroundFrame();
             return;
         }
 
@@ -465,6 +528,7 @@ public sealed class WindowSystem : EngineSystem
         ScreenshotsTaken = 0;
         LastCapture = null;
         appliedFrameRate = -1;
+        newHost.InBackground = InBackground;
         // Button events that came while the window was parked belong to nobody.
         buttonWatch?.Drain(taps, counting: false);
         if (open && (Raylib.GetScreenWidth() != newSettings.Width || Raylib.GetScreenHeight() != newSettings.Height))
@@ -513,6 +577,24 @@ public sealed class WindowSystem : EngineSystem
         }
 
         base.Dispose();
+    }
+
+    /// <summary>A frame in the background: what was queued for drawing is dropped, and the rest of the frame's time is slept.</summary>
+    private void EndBackgroundFrame()
+    {
+        Rendering.Camera.Requested.Clear();
+        Rendering.ScreenText.Discard();
+        var period = System.Diagnostics.Stopwatch.Frequency / BackgroundFrameRate;
+        var now = System.Diagnostics.Stopwatch.GetTimestamp();
+        nextBackgroundFrame += period;
+        if (nextBackgroundFrame <= now)
+        {
+            // Late (a long frame): start counting again from now rather than running frames to catch up.
+            nextBackgroundFrame = now;
+            return;
+        }
+
+        Thread.Sleep(TimeSpan.FromTicks((nextBackgroundFrame - now) * TimeSpan.TicksPerSecond / System.Diagnostics.Stopwatch.Frequency));
     }
 
     private void ApplyFrameRate()

@@ -29,6 +29,13 @@ public static class ScreenText
     /// <summary>Draws a line this frame at window pixels (origin top left).</summary>
     public static void Draw(string text, Vector2 position, int size, Color color) => queued.Add((text, position, size, color));
 
+    /// <summary>Forgets what was queued without drawing it (a frame that draws nothing).</summary>
+    internal static void Discard()
+    {
+        queued.Clear();
+        pictures.Clear();
+    }
+
     internal static void DrawQueued()
     {
         foreach (var (texture, rect) in pictures)

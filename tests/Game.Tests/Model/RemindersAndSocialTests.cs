@@ -89,6 +89,124 @@ public sealed class RemindersTests : GameTestBase
     }
 
     [Fact]
+    public void A_minimised_game_schedules_its_reminder_once_and_cancels_it_only_when_it_is_back_in_front()
+    {
+        LocalNotificationManager.RegisterNotifications(new GameData.NotificationList());
+        layer.Calls.Clear();
+
+        // Hidden without losing focus first (a window hidden from outside), then losing it too: one reminder.
+        Application.NotifyPause(true);
+        Assert.Single(layer.Calls);
+        Assert.StartsWith("schedule 72000 ", layer.Calls[0], StringComparison.Ordinal);
+        Application.NotifyFocus(false);
+        Assert.Single(layer.Calls);
+
+        // Restored but not yet in front: still away. In front again: cancelled.
+        Application.NotifyPause(false);
+        Assert.Single(layer.Calls);
+        Application.NotifyFocus(true);
+        Assert.Equal("clear", layer.Calls[^1]);
+
+        // Minimised the usual way (focus goes first): one reminder again.
+        Application.NotifyFocus(false);
+        Application.NotifyPause(true);
+        Assert.Equal(3, layer.Calls.Count);
+        Assert.StartsWith("schedule 72000 ", layer.Calls[2], StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Going_to_the_background_writes_the_store_out_after_the_pause_handlers_have_run()
+    {
+        var flushesSeenByHandler = -1;
+        Quillmoor.Platform.Utils.ApplicationStateHandler.RegisterForApplicationPause(paused =>
+        {
+            if (paused)
+            {
+                Quillmoor.Engine.Content.Prefs.SetString("written in the pause", "1");
+                flushesSeenByHandler = Store.FlushCount;
+            }
+        });
+        var before = Store.FlushCount;
+
+        Application.NotifyPause(true);
+        Assert.Equal(before, flushesSeenByHandler);
+        Assert.Equal(before + 1, Store.FlushCount);
+
+        Application.NotifyPause(false);
+        Assert.Equal(before + 1, Store.FlushCount);
+    }
+
+    [Fact]
+    public void A_reminder_carries_the_games_icon_and_a_click_action_and_a_click_brings_the_game_to_the_front()
+    {
+        var service = new FakeService();
+        var fronted = 0;
+        var icon = GameIcon.Ensure(DataPath);
+        var desktop = new LocalNotificationsDesktop(service, () => 0, "Quillmoor Taxi", iconPath: icon, bringToFront: () => fronted++);
+        Pump(desktop, () => desktop.IsNotificationsEnabled);
+        desktop.ScheduleNotification(new LocalNotification("Come back!", 0, 1));
+        Pump(desktop, () => desktop.Posted.Count == 1);
+
+        var notice = Assert.Single(service.Notices);
+        Assert.Equal(icon, notice.IconPath);
+        Assert.True(File.Exists(icon));
+        Assert.Equal([0x89, (byte)'P', (byte)'N', (byte)'G'], File.ReadAllBytes(icon!)[..4]);
+        Assert.False(string.IsNullOrEmpty(notice.ActionLabel));
+
+        // A click on someone else's notification is not ours; a click on ours brings the game back.
+        service.Click(desktop.Posted[0] + 100);
+        desktop.Update();
+        Assert.Equal(0, fronted);
+        service.Click(desktop.Posted[0]);
+        Pump(desktop, () => fronted == 1);
+
+        // The service closed it (clicked): coming back has nothing left to close.
+        service.Dismiss(desktop.Posted[0]);
+        Pump(desktop, () => desktop.Posted.Count == 0);
+        desktop.ClearAllNotifications();
+        Assert.Empty(service.Closed);
+    }
+
+    [Fact]
+    public void A_reminder_already_gone_when_the_game_comes_back_leaves_reminders_on()
+    {
+        var service = new FakeService { CloseFails = true };
+        var desktop = new LocalNotificationsDesktop(service, () => 0, "Taxi");
+        Pump(desktop, () => desktop.IsNotificationsEnabled);
+        desktop.ScheduleNotification(new LocalNotification("x", 0, 1));
+        Pump(desktop, () => desktop.Posted.Count == 1);
+
+        desktop.ClearAllNotifications();
+        Pump(desktop, () => LogLines.Lines.Any(l => l.Message.Contains("could not close a reminder", StringComparison.Ordinal)));
+
+        Assert.True(desktop.IsNotificationsEnabled);
+        desktop.ScheduleNotification(new LocalNotification("y", 0, 1));
+        Pump(desktop, () => desktop.Posted.Count == 1);
+    }
+
+    [Fact]
+    public void When_the_game_quits_the_reminder_shown_says_how_to_start_it_again_and_has_no_action()
+    {
+        var service = new FakeService();
+        var desktop = new LocalNotificationsDesktop(service, () => 0, "Quillmoor Taxi") { StartCommand = "/opt/taxi/Taxi" };
+        LocalNotificationManager.ImplementationFactory = () => desktop;
+        _ = LocalNotificationManager.Instance;
+        Pump(desktop, () => desktop.IsNotificationsEnabled);
+        desktop.ScheduleNotification(new LocalNotification("Your taxi is waiting!", 0, 1));
+        Pump(desktop, () => desktop.Posted.Count == 1);
+        var id = desktop.Posted[0];
+
+        Application.NotifyQuitting();
+
+        var replaced = service.Notices[^1];
+        Assert.Equal(2, service.Notices.Count);
+        Assert.Equal(id, replaced.ReplacesId);
+        Assert.Null(replaced.ActionLabel);
+        Assert.StartsWith("Your taxi is waiting!", replaced.Body, StringComparison.Ordinal);
+        Assert.Contains("/opt/taxi/Taxi", replaced.Body, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void A_service_that_never_answers_holds_no_frame_and_leaves_reminders_off_for_the_run_with_one_line()
     {
         var service = new FakeService { Hang = true };
@@ -129,25 +247,39 @@ public sealed class RemindersTests : GameTestBase
 
     private sealed class FakeService : IDesktopNotificationService
     {
+        public event Action<uint>? Activated;
+
+        public event Action<uint>? Dismissed;
+
         public bool Hang { get; init; }
 
-        public List<(string, string)> Posted { get; } = [];
+        public bool CloseFails { get; init; }
+
+        public List<DesktopNotice> Notices { get; } = [];
+
+        public List<(string, string)> Posted => [.. Notices.Select(n => (n.Title, n.Body))];
 
         public List<uint> Closed { get; } = [];
 
         public Task ProbeAsync() => Hang ? new TaskCompletionSource().Task : Task.Run(() => { });
 
-        public Task<uint> PostAsync(string title, string body)
+        public Task<uint> PostAsync(DesktopNotice notice)
         {
-            Posted.Add((title, body));
-            return Task.Run(() => (uint)Posted.Count);
+            Notices.Add(notice);
+            var id = notice.ReplacesId != 0 ? notice.ReplacesId : (uint)Notices.Count;
+            return Task.Run(() => id);
         }
 
         public Task CloseAsync(uint id)
         {
             Closed.Add(id);
-            return Task.CompletedTask;
+            return CloseFails ? Task.FromException(new InvalidOperationException("no such notification")) : Task.CompletedTask;
         }
+
+        /// <summary>The player clicks a notification (the service's thread says so).</summary>
+        public void Click(uint id) => Task.Run(() => Activated?.Invoke(id)).Wait();
+
+        public void Dismiss(uint id) => Task.Run(() => Dismissed?.Invoke(id)).Wait();
     }
 }
 

@@ -1,4 +1,5 @@
 using Quillmoor.Engine;
+using Quillmoor.Engine.Content;
 using Quillmoor.Engine.Platform;
 
 namespace Quillmoor.Platform.Utils;
@@ -6,7 +7,9 @@ namespace Quillmoor.Platform.Utils;
 /// <summary>
 /// Passes the application's focus, pause and quit notifications to whoever registered, in registration
 /// order. Lives on its own object ("ApplicationStateHandler") that survives scene loads; made on first use
-/// and made again if it was destroyed.
+/// and made again if it was destroyed. When the game goes to the background (paused: its window minimised or
+/// hidden), the preference store is written out once the pause handlers have run, so what they recorded is kept
+/// even if the game never comes back (a session that ends, a kill).
 /// </summary>
 public sealed class ApplicationStateHandler : Behaviour
 {
@@ -68,7 +71,20 @@ public sealed class ApplicationStateHandler : Behaviour
 
     private void OnFocusChanged(bool hasFocus) => onApplicationFocus?.Invoke(hasFocus);
 
-    private void OnPauseChanged(bool isPaused) => onApplicationPause?.Invoke(isPaused);
+    private void OnPauseChanged(bool isPaused)
+    {
+        try
+        {
+            onApplicationPause?.Invoke(isPaused);
+        }
+        finally
+        {
+            if (isPaused)
+            {
+                Prefs.Flush();
+            }
+        }
+    }
 
     private void OnQuitting() => onApplicationQuit?.Invoke();
 }

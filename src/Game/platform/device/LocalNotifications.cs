@@ -81,11 +81,17 @@ public abstract class LocalNotificationsImplementation
     public abstract void ClearAllNotifications();
 
     public abstract void ScheduleNotification(LocalNotification notification);
+
+    /// <summary>The game is about to quit: reminders that outlive the run are left as they should be seen then.</summary>
+    public virtual void ApplicationQuitting()
+    {
+    }
 }
 
 /// <summary>
-/// Brings the player back: when the game loses focus every provider's reminders are scheduled through the
-/// platform layer; when it gains focus every pending one is cancelled. Nothing remembers what was scheduled.
+/// Brings the player back: when the game goes to the background (it loses focus, or its window is minimised or
+/// hidden) every provider's reminders are scheduled through the platform layer, once; when it is back (focused and
+/// not minimised) every pending one is cancelled. Nothing remembers what was scheduled.
 /// </summary>
 public sealed class LocalNotificationManager
 {
@@ -104,8 +110,18 @@ public sealed class LocalNotificationManager
     {
         Impl = impl;
         Impl.ClearAllNotifications();
+        focused = Quillmoor.Engine.Platform.Application.IsFocused;
+        paused = Quillmoor.Engine.Platform.Application.IsPaused;
         ApplicationStateHandler.RegisterForApplicationFocus(OnApplicationFocus);
+        ApplicationStateHandler.RegisterForApplicationPause(OnApplicationPause);
+        ApplicationStateHandler.RegisterForApplicationQuit(Impl.ApplicationQuitting);
     }
+
+    private bool focused;
+    private bool paused;
+
+    /// <summary>Whether the game is in the background as the manager last heard: out of focus, or minimised or hidden.</summary>
+    public bool InBackground => !focused || paused;
 
     /// <summary>Makes the platform layer when the manager is first used; the desktop layer when none is set (tests set one).</summary>
     public static Func<LocalNotificationsImplementation>? ImplementationFactory { get; set; }
@@ -162,15 +178,27 @@ public sealed class LocalNotificationManager
         }
     }
 
-    private void OnApplicationFocus(bool hasFocus)
+    private void OnApplicationFocus(bool hasFocus) => SetBackground(hasFocus, paused);
+
+    private void OnApplicationPause(bool isPaused) => SetBackground(focused, isPaused);
+
+    private void SetBackground(bool hasFocus, bool isPaused)
     {
-        if (hasFocus)
+        var wasInBackground = InBackground;
+        focused = hasFocus;
+        paused = isPaused;
+        if (InBackground == wasInBackground)
         {
-            ClearAllNotifications();
+            return;
+        }
+
+        if (InBackground)
+        {
+            ScheduleNotifications();
         }
         else
         {
-            ScheduleNotifications();
+            ClearAllNotifications();
         }
     }
 }

@@ -11,6 +11,8 @@ public static class Terms
     public const string Dialog_CloseButton_Label = "Dialog_CloseButton_Label";
     public const string Notification_Message_First = "Notification_Message_First";
     public const string Notification_Message_Second = "Notification_Message_Second";
+    public const string Notification_Action_Label = "Notification_Action_Label";
+    public const string Notification_Closed_Format = "Notification_Closed_Format";
     public const string Social_InviteFriend_Title = "Social_InviteFriend_Title";
     public const string Social_InviteFriend_Message = "Social_InviteFriend_Message";
     public const string Game_Payout_Label = "Game_Payout_Label";
