@@ -223,7 +223,14 @@ public sealed class WebRequest : IDisposable
         try
         {
             stall.CancelAfter(StallTimeout);
-            using var response = await Client.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, stall.Token).ConfigureAwait(false);
+            var (response, refusal) = await Follow(uri, stall.Token).ConfigureAwait(false);
+            if (response is null)
+            {
+                Log.Warning("the download of '" + Url + "' is refused: " + refusal);
+                return (WebRequestResult.ConnectionError, 0, refusal, null);
+            }
+
+            using var _ = response;
             var code = (long)response.StatusCode;
             if (!response.IsSuccessStatusCode)
             {
@@ -281,10 +288,66 @@ public sealed class WebRequest : IDisposable
         }
     }
 
+    /// <summary>The most redirects followed for one request.</summary>
+    public const int MAX_REDIRECTS = 5;
+
+    /// <summary>
+    /// Sends the GET and follows redirects here, not in the client, so that each one is checked: only to http
+    /// or https, never from https down to http, at most <see cref="MAX_REDIRECTS"/>. The response, or null with
+    /// the reason a redirect was refused.
+    /// </summary>
+    private static async Task<(HttpResponseMessage? Response, string Refusal)> Follow(Uri uri, CancellationToken token)
+    {
+        var current = uri;
+        for (var hop = 0; ; hop++)
+        {
+            var response = await Client.GetAsync(current, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+            var status = (int)response.StatusCode;
+            if (status is not (301 or 302 or 303 or 307 or 308))
+            {
+                return (response, string.Empty);
+            }
+
+            var location = response.Headers.NonValidated.TryGetValues("Location", out var values) ? values.FirstOrDefault() : null;
+            response.Dispose();
+            var server = "the server at " + current.GetLeftPart(UriPartial.Authority);
+            if (string.IsNullOrWhiteSpace(location))
+            {
+                return (null, server + " answered " + status + " without saying where to; refused");
+            }
+
+            if (hop >= MAX_REDIRECTS)
+            {
+                return (null, server + " redirected more than " + MAX_REDIRECTS + " times; refused");
+            }
+
+            var shown = location.Length > 200 ? location[..200] + "..." : location;
+            var colon = location.IndexOf(':');
+            var slash = location.IndexOfAny(['/', '?', '#']);
+            var scheme = colon > 0 && (slash < 0 || colon < slash) ? location[..colon].ToLowerInvariant() : null;
+            if (scheme is not null && scheme != Uri.UriSchemeHttp && scheme != Uri.UriSchemeHttps)
+            {
+                return (null, server + " redirected to '" + shown + "', which is not http or https; refused");
+            }
+
+            if (!Uri.TryCreate(current, location, out var next) || (next.Scheme != Uri.UriSchemeHttp && next.Scheme != Uri.UriSchemeHttps) || string.IsNullOrEmpty(next.Host))
+            {
+                return (null, server + " redirected to '" + shown + "', which is not a usable http or https address; refused");
+            }
+
+            if (current.Scheme == Uri.UriSchemeHttps && next.Scheme == Uri.UriSchemeHttp)
+            {
+                return (null, server + " redirected to '" + shown + "', which leaves https for plain http; refused");
+            }
+
+            current = next;
+        }
+    }
+
     private static HttpClient Client => client ??= new HttpClient(new SocketsHttpHandler
     {
         AutomaticDecompression = DecompressionMethods.All,
-        MaxAutomaticRedirections = 5,
+        AllowAutoRedirect = false,
         ConnectTimeout = TimeSpan.FromSeconds(10),
     })
     {

@@ -35,6 +35,12 @@ public sealed class LoopbackServer : IDisposable
 
     public ConcurrentQueue<string> Requests { get; } = new();
 
+    /// <summary>Paths answered with a redirect (302) to the given location.</summary>
+    public ConcurrentDictionary<string, string> Redirects { get; } = new();
+
+    /// <summary>Paths held back until <see cref="Release"/>: the answer waits, then comes whole.</summary>
+    public ConcurrentDictionary<string, ManualResetEventSlim> Held { get; } = new();
+
     public int CountOf(string path) => Requests.Count(r => r == path);
 
     public static int FreePort()
@@ -78,6 +84,19 @@ public sealed class LoopbackServer : IDisposable
                 release.Wait(TimeSpan.FromSeconds(10));
                 context.Response.Abort();
                 return;
+            }
+
+            if (Redirects.TryGetValue(path, out var location))
+            {
+                context.Response.StatusCode = 302;
+                context.Response.RedirectLocation = location;
+                context.Response.Close();
+                return;
+            }
+
+            if (Held.TryGetValue(path, out var gate))
+            {
+                gate.Wait(TimeSpan.FromSeconds(10));
             }
 
             if (!Files.TryGetValue(path, out var bytes))
