@@ -66,6 +66,91 @@ public sealed class DownloadFaultTests : GameTestBase, IAsyncLifetime
         Assert.Equal("arrived", text);
     }
 
+    private void CheckVersion()
+    {
+        var before = server.Requests.Count;
+        logMark = LogLines.Lines.Count;
+        Community.FetchVersion();
+        Until(() => server.Requests.Count > before, "the manifest to be asked for");
+        Until(() => QueueDownloader.RemoteQueue.ActiveRequest is null && !LoaderBusy(), "the version check");
+    }
+
+    /// <summary>Whether a bundle download of the version check is still under way (the log says when it ends).</summary>
+    private bool LoaderBusy() => !LogLines.Lines.Skip(logMark).Any(l => l.Message.Contains("community bundle", StringComparison.Ordinal) && (l.Message.Contains("is in use", StringComparison.Ordinal) || l.Message.Contains("cannot be fetched", StringComparison.Ordinal)));
+
+    private void NextStart()
+    {
+        foreach (var bundle in AssetBundle.AllLoaded)
+        {
+            bundle.Unload(true);
+        }
+
+        CommunityBundleLoader.Forget();
+    }
+
+    private int logMark;
+
+    [Fact]
+    public void A_newer_bundle_arriving_after_the_info_page_loaded_the_shipped_one_takes_its_place()
+    {
+        var newer = CommunityBundle("Ferry", "Orchard");
+        server.Files[Dir + "Desktop"] = Manifest(HashOf(newer));
+        server.Files[Dir + "quillmoorcommunity"] = newer;
+        using var gate = new ManualResetEventSlim();
+        server.Held[Dir + "quillmoorcommunity"] = gate;
+
+        Community.FetchVersion();
+        Until(() => server.CountOf(Dir + "quillmoorcommunity") == 1, "the bundle to be asked for");
+
+        // The info page is opened while the bundle downloads: it reads the shipped content.
+        Assert.Equal(["Shipped"], Games);
+        gate.Set();
+        Until(() => Games.Length == 2, "the newer content");
+
+        Assert.Equal(["Ferry", "Orchard"], Games);
+        Assert.Equal(HashOf(newer), Community.AssetBundle!.Hash);
+        Assert.Single(AssetBundle.AllLoaded, b => b.Name == CommunityBundleLoader.COMMUNITY_BUNDLE_NAME);
+        Assert.Equal(HashOf(newer), Store.GetString(CommunityBundleLoader.HASH_PLAYERPREFS_KEY, string.Empty));
+        Assert.DoesNotContain(LogLines.Lines, l => l.Level >= LogLevel.Warning);
+    }
+
+    public static TheoryData<string> Damages => ["garbage", "cut short", "empty", "another version"];
+
+    [Theory]
+    [MemberData(nameof(Damages))]
+    public void A_damaged_cached_version_is_removed_logged_and_downloaded_again(string damage)
+    {
+        var newer = CommunityBundle("Ferry", "Orchard");
+        var hash = HashOf(newer);
+        server.Files[Dir + "Desktop"] = Manifest(hash);
+        server.Files[Dir + "quillmoorcommunity"] = newer;
+        CheckVersion();
+        Until(() => Games.Length == 2, "the newer content");
+        var cached = Assert.Single(Directory.GetFiles(BundleCache.FolderFor(CommunityBundleLoader.Instance.RemoteBundleUrl)));
+
+        NextStart();
+        File.WriteAllBytes(cached, damage switch
+        {
+            "garbage" => "not a bundle at all"u8.ToArray(),
+            "cut short" => newer[..(newer.Length / 2)],
+            "empty" => [],
+            _ => CommunityBundle("Stale"),
+        });
+        CheckVersion();
+        Until(() => Games.Length == 2, "the newer content again");
+
+        Assert.Equal(["Ferry", "Orchard"], Games);
+        Assert.Equal(2, server.CountOf(Dir + "quillmoorcommunity"));
+        Assert.Contains(LogLines.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains("cached copy of version " + hash, StringComparison.Ordinal) && l.Message.Contains("removed and downloaded again", StringComparison.Ordinal));
+        Assert.Equal(newer, File.ReadAllBytes(cached));
+
+        // The next start takes the mended copy from the cache.
+        NextStart();
+        CheckVersion();
+        Until(() => Games.Length == 2, "the cached content");
+        Assert.Equal(2, server.CountOf(Dir + "quillmoorcommunity"));
+    }
+
     public Task InitializeAsync() => Task.CompletedTask;
 
     public Task DisposeAsync()
