@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Quillmoor.Engine.Content;
+using Quillmoor.Engine.Diagnostics;
 using Quillmoor.Engine.Platform;
 
 namespace Quillmoor.Engine.Tests;
@@ -73,6 +74,9 @@ public sealed class PlatformTests : EngineTestBase
     [InlineData("http://example.org", true)]
     [InlineData("mailto:help@quillmoor.example?subject=Hi%20there&body=x", true)]
     [InlineData("market://details?id=com.quillmoor.taxi", true)]
+    [InlineData("mailto:x@y.example?attach=/root/.ssh/id_rsa", false)]
+    [InlineData("mailto:x@y.example?subject=a&bcc=other@z.example", false)]
+    [InlineData("mailto:x@y.example,other@z.example", false)]
     [InlineData("file:///etc/passwd", false)]
     [InlineData("javascript:alert(1)", false)]
     [InlineData("/usr/bin/xterm", false)]
@@ -85,6 +89,45 @@ public sealed class PlatformTests : EngineTestBase
         Application.UrlOpener = seen.Add;
         Assert.Equal(opened, Application.OpenUrl(url));
         Assert.Equal(opened ? [url] : [], seen);
+    }
+
+    [Theory]
+    [InlineData("https://vk.example/maker", "https://vk.example/maker")]
+    [InlineData("https://play.example/details?id=com.maker.ferry&referrer=utm_source%3Dx", "https://play.example/details?id=com.maker.ferry&referrer=utm_source%3Dx")]
+    [InlineData("HTTP://Maker.Example:8080/a b", null)]
+    [InlineData("http://Maker.Example:8080/page", "http://maker.example:8080/page")]
+    [InlineData("mailto:x@y.example?attach=/root/.ssh/id_rsa", null)]
+    [InlineData("market://details?id=com.maker.ferry", null)]
+    [InlineData("http://127.0.0.1:631/admin", null)]
+    [InlineData("http://2130706433/admin", null)]
+    [InlineData("http://0x7f.1/admin", null)]
+    [InlineData("http://10.0.0.1/", null)]
+    [InlineData("http://192.168.1.1/", null)]
+    [InlineData("http://169.254.169.254/latest/meta-data/", null)]
+    [InlineData("http://[::1]:631/", null)]
+    [InlineData("http://[fe80::1]/", null)]
+    [InlineData("http://93.184.215.14/", null)]
+    [InlineData("http://localhost:631/admin", null)]
+    [InlineData("http://LOCALHOST./", null)]
+    [InlineData("http://printer.localhost/", null)]
+    [InlineData("http://nas.local/", null)]
+    [InlineData("http://intranet/", null)]
+    [InlineData("https://user:pass@maker.example/", null)]
+    [InlineData("https://maker.example@127.0.0.1/", null)]
+    [InlineData("https://maker.example\\@127.0.0.1/", null)]
+    [InlineData("file:///etc/passwd", null)]
+    [InlineData("javascript:alert(1)", null)]
+    [InlineData("", null)]
+    public void A_link_from_downloaded_content_is_opened_only_as_an_http_address_of_a_public_host_name(string url, string? opened)
+    {
+        var seen = new List<string>();
+        Application.UrlOpener = seen.Add;
+        Assert.Equal(opened is not null, Application.OpenDownloadedUrl(url));
+        Assert.Equal(opened is null ? [] : [opened], seen);
+        if (opened is null && url.Length > 0)
+        {
+            Assert.Contains(LogLines.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains("from downloaded content: ", StringComparison.Ordinal));
+        }
     }
 
     [Theory]

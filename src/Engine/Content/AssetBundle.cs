@@ -2,7 +2,9 @@ using System.IO.Compression;
 using System.Security.Cryptography;
 using System.Text;
 using Quillmoor.Engine.Diagnostics;
+using Quillmoor.Engine.Imaging;
 using Quillmoor.Engine.Rendering;
+using Quillmoor.Engine.Web;
 
 namespace Quillmoor.Engine.Content;
 
@@ -34,8 +36,12 @@ public sealed class AssetBundleManifestRecord
 /// A package of assets that can be shipped or downloaded: a zip archive with a manifest naming each asset, its
 /// type and its entry, and a 128-bit version hash over the assets. A bundle is read into memory whole; its
 /// entries are never written anywhere as files, and an entry whose name is not a plain relative path refuses
-/// the bundle. Loaded bundles are kept by name until unloaded; a second bundle of a loaded name is refused.
-/// A loaded bundle is also a content source, so configuration assets can be read from it by name.
+/// the bundle. Loaded bundles are kept by name until unloaded; a second bundle of a loaded name is refused
+/// unless it is registered to replace it (a newer download of the same bundle). A loaded bundle is also a
+/// content source, so configuration assets can be read from it by name.
+/// Its pictures are checked by their header before decoding (<see cref="PictureDecoder"/>) and together may
+/// take at most <see cref="PictureBudgetBytes"/> once decoded; <see cref="LoadPicture"/> decodes on a worker
+/// thread and makes the texture on the main thread.
 /// </summary>
 public sealed class AssetBundle : IContentSource
 {
@@ -47,11 +53,18 @@ public sealed class AssetBundle : IContentSource
     /// <summary>The largest bundle read, packed or unpacked (a limit against archives that unpack to a flood).</summary>
     public static long MaxBundleBytes { get; set; } = 32L * 1024 * 1024;
 
+    /// <summary>The default of <see cref="PictureBudgetBytes"/>: 64 MB, four of the largest pictures or hundreds of icons.</summary>
+    public const long DEFAULT_PICTURE_BUDGET_BYTES = 64L * 1024 * 1024;
+
+    /// <summary>The most a bundle's pictures may take decoded (four bytes a pixel), counting those alive and on their way.</summary>
+    public static long PictureBudgetBytes { get; set; } = DEFAULT_PICTURE_BUDGET_BYTES;
+
     private static readonly Lock registryLock = new();
     private static readonly Dictionary<string, AssetBundle> loaded = new(StringComparer.Ordinal);
 
     private readonly Dictionary<string, (AssetBundleEntry Entry, byte[] Bytes)> assets;
     private readonly List<Texture> madeTextures = [];
+    private long picturesOnTheirWay;
     private bool unloaded;
 
     static AssetBundle()
@@ -74,7 +87,11 @@ public sealed class AssetBundle : IContentSource
         this.assets = assets;
     }
 
-    private static void DefaultMaxBytes() => MaxBundleBytes = 32L * 1024 * 1024;
+    private static void DefaultMaxBytes()
+    {
+        MaxBundleBytes = 32L * 1024 * 1024;
+        PictureBudgetBytes = DEFAULT_PICTURE_BUDGET_BYTES;
+    }
 
     public string Name { get; }
 
@@ -175,23 +192,54 @@ public sealed class AssetBundle : IContentSource
     public static AssetBundle? LoadFromMemory(byte[] bytes, out string error)
     {
         var bundle = Read(bytes, out error);
-        if (bundle is null)
-        {
-            return null;
-        }
+        return bundle is null || !Register(bundle, replaceLoaded: false, out error) ? null : bundle;
+    }
 
+    /// <summary>
+    /// Reads and checks a bundle without registering it: the unpacking and the hash check, which take time for a
+    /// large bundle, can so run on a worker thread, and <see cref="Register"/> on the main thread.
+    /// </summary>
+    public static AssetBundle? Parse(byte[] bytes, out string error) => Read(bytes, out error);
+
+    /// <summary>
+    /// Makes a read bundle a loaded one. Another loaded bundle of its name is refused, or, with
+    /// <paramref name="replaceLoaded"/>, unloaded (the pictures made from it stay with whoever holds them) and
+    /// replaced. False with the reason when refused.
+    /// </summary>
+    public static bool Register(AssetBundle bundle, bool replaceLoaded, out string error)
+    {
+        error = string.Empty;
+        AssetBundle? replaced = null;
         lock (registryLock)
         {
-            if (loaded.ContainsKey(bundle.Name))
+            if (bundle.unloaded)
             {
-                error = "another bundle named '" + bundle.Name + "' is already loaded";
-                return null;
+                error = "it was unloaded";
+                return false;
+            }
+
+            if (loaded.TryGetValue(bundle.Name, out var other) && !ReferenceEquals(other, bundle))
+            {
+                if (!replaceLoaded)
+                {
+                    error = "another bundle named '" + bundle.Name + "' is already loaded";
+                    return false;
+                }
+
+                replaced = other;
+                loaded.Remove(bundle.Name);
             }
 
             loaded[bundle.Name] = bundle;
         }
 
-        return bundle;
+        if (replaced is not null)
+        {
+            replaced.Unload(false);
+            Log.Info("the bundle '" + bundle.Name + "' " + replaced.Hash + " is replaced by " + bundle.Hash);
+        }
+
+        return true;
     }
 
     /// <summary>Checks a bundle's archive without registering it: its name and hash, or null with the reason.</summary>
@@ -351,18 +399,13 @@ public sealed class AssetBundle : IContentSource
 
         if (typeof(T) == typeof(Texture) || typeof(T).IsSubclassOf(typeof(Texture)))
         {
-            if (a.Entry.type != "texture")
+            if (a.Entry.type != "texture" || ReservePicture(assetName, a.Bytes) is not { } reserved)
             {
                 return null;
             }
 
-            var texture = Texture.FromEncoded(a.Bytes, a.Entry.file.EndsWith(".jpg", StringComparison.OrdinalIgnoreCase) || a.Entry.file.EndsWith(".jpeg", StringComparison.OrdinalIgnoreCase) ? ".jpg" : ".png");
-            if (texture is not null)
-            {
-                madeTextures.Add(texture);
-            }
-
-            return texture as T;
+            var picture = PictureDecoder.Decode(a.Bytes, out var decodeError);
+            return MakeTexture(assetName, picture, decodeError, reserved) as T;
         }
 
         if (a.Entry.type != "json")
@@ -377,6 +420,100 @@ public sealed class AssetBundle : IContentSource
         }
 
         return value;
+    }
+
+    /// <summary>
+    /// Loads a picture asset: its header and the bundle's picture budget are checked here, the pixels are decoded
+    /// on a worker thread and the texture is made on the main thread, where <paramref name="done"/> is called
+    /// with it (or null and the reason). Call on the main thread.
+    /// </summary>
+    public void LoadPicture(string assetName, Action<Texture?, string?> done)
+    {
+        if (unloaded || !assets.TryGetValue(assetName, out var a) || a.Entry.type != "texture")
+        {
+            done(null, "the " + Description + " has no picture '" + assetName + "'");
+            return;
+        }
+
+        if (ReservePicture(assetName, a.Bytes) is not { } reserved)
+        {
+            done(null, "the picture '" + assetName + "' of " + Description + " is refused");
+            return;
+        }
+
+        MainThreadQueue.EnsurePump();
+        var bytes = a.Bytes;
+        _ = Task.Run(() =>
+        {
+            DecodedPicture? picture = null;
+            string error;
+            try
+            {
+                picture = PictureDecoder.Decode(bytes, out error);
+            }
+            catch (Exception e)
+            {
+                error = e.Message;
+            }
+
+            MainThreadQueue.Post(() =>
+            {
+                var texture = MakeTexture(assetName, picture, error, reserved);
+                done(texture, texture is null ? "the picture '" + assetName + "' of " + Description + " cannot be used" : null);
+            });
+        });
+    }
+
+    /// <summary>What the bundle's pictures take decoded now: those still alive and those on their way.</summary>
+    public long PictureBytesInUse
+    {
+        get
+        {
+            madeTextures.RemoveAll(t => !t.IsLoaded);
+            return picturesOnTheirWay + madeTextures.Sum(t => t.PixelCount * 4);
+        }
+    }
+
+    /// <summary>Checks a picture's header and the budget, and books its decoded size; null (with a warning) when refused.</summary>
+    private long? ReservePicture(string assetName, byte[] bytes)
+    {
+        if (PictureDecoder.Check(bytes, out var error) is not { } size)
+        {
+            Log.Warning("the picture '" + assetName + "' of " + Description + " is refused: " + error);
+            return null;
+        }
+
+        var inUse = PictureBytesInUse;
+        if (inUse + size.DecodedBytes > PictureBudgetBytes)
+        {
+            Log.Warning("the picture '" + assetName + "' (" + size + ") of " + Description + " is refused: with it the bundle's pictures would take " + Megabytes(inUse + size.DecodedBytes) + ", over the budget of " + Megabytes(PictureBudgetBytes));
+            return null;
+        }
+
+        picturesOnTheirWay += size.DecodedBytes;
+        return size.DecodedBytes;
+    }
+
+    private static string Megabytes(long bytes) => (bytes / (1024.0 * 1024.0)).ToString("0.#", System.Globalization.CultureInfo.InvariantCulture) + " MB";
+
+    /// <summary>Makes the texture of a decoded picture (main thread) and returns the booked size to the budget.</summary>
+    private Texture? MakeTexture(string assetName, DecodedPicture? picture, string error, long reserved)
+    {
+        picturesOnTheirWay -= reserved;
+        if (picture is null)
+        {
+            Log.Warning("the picture '" + assetName + "' of " + Description + " is refused: " + error);
+            return null;
+        }
+
+        // A bundle replaced meanwhile still gives the picture: it was asked for and it is sound.
+        var texture = Texture.FromPixels(picture.Width, picture.Height, picture.Rgba);
+        if (texture is not null && !unloaded)
+        {
+            madeTextures.Add(texture);
+        }
+
+        return texture;
     }
 
     /// <summary>

@@ -9,7 +9,8 @@ namespace Quillmoor.Engine.Content;
 /// Downloaded bundle versions kept in the data folder ("bundle-cache"), keyed by address and version hash: one
 /// folder per address (named by a digest of the address) holding one file per version (named by its hash).
 /// Every file name is made here from hexadecimal digits, never taken from a download; a version is written to a
-/// temporary file and renamed into place, so a half-written file is never served.
+/// temporary file and renamed into place, so a half-written file is never served. A copy that cannot be read,
+/// or (as the bundle request finds) does not read as its version, is removed so that it is downloaded again.
 /// </summary>
 public static class BundleCache
 {
@@ -56,7 +57,8 @@ public static class BundleCache
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Warning("the cached bundle '" + file + "' cannot be read: " + e.Message);
+            // A copy that cannot be read would block its version for good: it goes, and the version is fetched again.
+            Log.Warning("the cached bundle '" + file + "' cannot be read (" + e.Message + ")" + (TryDelete(file) ? ": it is removed" : string.Empty));
             return null;
         }
     }

@@ -108,8 +108,136 @@ public static class Application
             return false;
         }
 
-        // Web links must be absolute and well formed.
-        return scheme is not ("http" or "https") || (Uri.TryCreate(url, UriKind.Absolute, out var uri) && !string.IsNullOrEmpty(uri.Host));
+        return scheme switch
+        {
+            // Web links must be absolute and well formed.
+            "http" or "https" => Uri.TryCreate(url, UriKind.Absolute, out var uri) && !string.IsNullOrEmpty(uri.Host),
+            "mailto" => IsPlainMailLink(url[(colon + 1)..]),
+            _ => true,
+        };
+    }
+
+    /// <summary>
+    /// A mail draft to one plain address with at most a subject and a body: no attachments, no further
+    /// recipients or headers, which a mail program would otherwise act on.
+    /// </summary>
+    private static bool IsPlainMailLink(string rest)
+    {
+        var question = rest.IndexOf('?');
+        var address = question < 0 ? rest : rest[..question];
+        var at = address.IndexOf('@');
+        if (at <= 0 || at != address.LastIndexOf('@') || at == address.Length - 1 || address.Any(c => c is ',' or ';' or '%' or '\\' or '/' || char.IsWhiteSpace(c)))
+        {
+            return false;
+        }
+
+        if (question < 0)
+        {
+            return true;
+        }
+
+        foreach (var field in rest[(question + 1)..].Split('&'))
+        {
+            var name = field.Split('=')[0];
+            if (!string.Equals(name, "subject", StringComparison.OrdinalIgnoreCase) && !string.Equals(name, "body", StringComparison.OrdinalIgnoreCase))
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    /// <summary>
+    /// Opens a link that came with downloaded content (a community page, a store page of another game). Such a
+    /// link is only opened when it is an http or https address of a public host name (<see cref="CheckDownloadedUrl"/>);
+    /// the opener gets the address as it was checked. False when refused (with a warning saying why).
+    /// </summary>
+    public static bool OpenDownloadedUrl(string? url)
+    {
+        var checkedUrl = CheckDownloadedUrl(url, out var reason);
+        if (checkedUrl is null)
+        {
+            Log.Warning("refused to open the link '" + url + "' from downloaded content: " + reason);
+            return false;
+        }
+
+        try
+        {
+            UrlOpener(checkedUrl);
+            return true;
+        }
+        catch (Exception e)
+        {
+            Log.Error("could not open the link '" + checkedUrl + "': " + e.Message);
+            return false;
+        }
+    }
+
+    private static readonly string[] privateNameSuffixes = [".localhost", ".local", ".localdomain", ".internal", ".intranet", ".lan", ".home", ".corp", ".home.arpa"];
+
+    /// <summary>
+    /// The address to open for a link from downloaded content, or null with the reason: it must be an absolute
+    /// http or https address without user information whose host is a public name (at least two labels, not
+    /// "localhost" or a local-network name, not an address in numbers, whatever its form).
+    /// </summary>
+    public static string? CheckDownloadedUrl(string? url, out string reason)
+    {
+        reason = string.Empty;
+        if (string.IsNullOrWhiteSpace(url) || url.Length > 8192)
+        {
+            reason = "it is empty or too long";
+            return null;
+        }
+
+        if (url.Any(c => char.IsControl(c) || char.IsWhiteSpace(c) || c == '\\'))
+        {
+            reason = "it holds spaces, control characters or backslashes";
+            return null;
+        }
+
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        {
+            reason = "only http and https links are opened";
+            return null;
+        }
+
+        var afterScheme = url[(url.IndexOf("//", StringComparison.Ordinal) + 2)..];
+        var authority = afterScheme.Split('/', '?', '#')[0];
+        if (uri.UserInfo.Length > 0 || authority.Contains('@'))
+        {
+            reason = "it carries a user name or password";
+            return null;
+        }
+
+        if (uri.HostNameType != UriHostNameType.Dns)
+        {
+            reason = "its host '" + uri.Host + "' is an address, not a public host name";
+            return null;
+        }
+
+        var host = uri.IdnHost.TrimEnd('.').ToLowerInvariant();
+        var labels = host.Split('.');
+        var last = labels[^1];
+        if (labels.Length < 2 || labels.Any(l => l.Length == 0))
+        {
+            reason = "its host '" + uri.Host + "' is not a public host name";
+            return null;
+        }
+
+        if (last.All(char.IsAsciiDigit) || last.StartsWith("0x", StringComparison.Ordinal))
+        {
+            reason = "its host '" + uri.Host + "' is an address, not a public host name";
+            return null;
+        }
+
+        if (host == "localhost" || privateNameSuffixes.Any(s => host.EndsWith(s, StringComparison.Ordinal)))
+        {
+            reason = "its host '" + uri.Host + "' names this computer or a local network";
+            return null;
+        }
+
+        return uri.AbsoluteUri;
     }
 
     public static void NotifyFocus(bool hasFocus)

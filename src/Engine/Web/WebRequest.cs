@@ -1,6 +1,8 @@
 using System.Net;
 using Quillmoor.Engine.Content;
 using Quillmoor.Engine.Diagnostics;
+using Quillmoor.Engine.Imaging;
+using Quillmoor.Engine.Rendering;
 
 namespace Quillmoor.Engine.Web;
 
@@ -19,7 +21,10 @@ public enum WebRequestResult
 /// a size limit; the result (bytes, HTTP status, error text) and <see cref="Completed"/> come on the main thread
 /// in the frame loop. <see cref="Abort"/> works at any moment and completes the request with an error.
 /// A bundle request (<see cref="GetAssetBundle"/>) turns the bytes into an <see cref="AssetBundle"/>, refuses
-/// one whose version is not the one asked for, and keeps a checked version in the <see cref="BundleCache"/>.
+/// one whose version is not the one asked for, and keeps a checked version in the <see cref="BundleCache"/>; a
+/// cached copy that no longer reads as that version is removed and downloaded again. A picture request
+/// (<see cref="GetPicture"/>) checks the picture's header and decodes it. Unpacking, checking and decoding run
+/// on the transfer's thread; only registering the bundle and making the texture happen on the main thread.
 /// </summary>
 public sealed class WebRequest : IDisposable
 {
@@ -31,6 +36,8 @@ public sealed class WebRequest : IDisposable
     private bool disposed;
     private volatile bool aborted;
     private string? bundleHash;
+    private bool picture;
+    private Texture? texture;
 
     static WebRequest()
     {
@@ -78,6 +85,15 @@ public sealed class WebRequest : IDisposable
     /// <summary>The bundle of a bundle request that succeeded.</summary>
     public AssetBundle? AssetBundle { get; private set; }
 
+    /// <summary>
+    /// For a bundle request: the name the bundle must have. A loaded bundle of that name is replaced by the one
+    /// that arrives (a newer version of the same bundle), where otherwise the second of a name is refused.
+    /// </summary>
+    public string? BundleName { get; set; }
+
+    /// <summary>The texture of a picture request that succeeded (null without a graphics context); see <see cref="TakeTexture"/>.</summary>
+    public Texture? Texture => texture;
+
     public bool IsHttpError => Result == WebRequestResult.ProtocolError;
 
     public bool IsNetworkError => Result is WebRequestResult.ConnectionError or WebRequestResult.DataProcessingError;
@@ -108,6 +124,17 @@ public sealed class WebRequest : IDisposable
     /// </summary>
     public static WebRequest GetAssetBundle(string url, string? hash) => new(url) { bundleHash = AssetBundle.IsHash(hash) ? hash!.ToLowerInvariant() : AssetBundle.ZERO_HASH };
 
+    /// <summary>A picture request: PNG or JPEG bytes checked by their header (<see cref="PictureDecoder"/>), decoded and made a texture.</summary>
+    public static WebRequest GetPicture(string url) => new(url) { picture = true };
+
+    /// <summary>Hands the texture over to the caller, who releases it; a texture not taken is released with the request.</summary>
+    public Texture? TakeTexture()
+    {
+        var t = texture;
+        texture = null;
+        return t;
+    }
+
     /// <summary>Whether the address reads a local file.</summary>
     public static bool IsFileUrl(string url) => url.StartsWith("file://", StringComparison.OrdinalIgnoreCase);
 
@@ -121,12 +148,6 @@ public sealed class WebRequest : IDisposable
 
         started = true;
         MainThreadQueue.EnsurePump();
-        if (bundleHash is { } hash && !AssetBundle.IsZeroHash(hash) && BundleCache.Read(Url, hash) is { } cached)
-        {
-            MainThreadQueue.Post(() => Finish(WebRequestResult.Success, 200, null, cached));
-            return true;
-        }
-
         _ = Task.Run(Transfer);
         return true;
     }
@@ -155,30 +176,146 @@ public sealed class WebRequest : IDisposable
         }
     }
 
+    /// <summary>What the transfer's thread hands to the main thread.</summary>
+    private sealed class Outcome
+    {
+        public WebRequestResult Result { get; set; }
+
+        public long Code { get; set; }
+
+        public string? Error { get; set; }
+
+        public byte[]? Data { get; set; }
+
+        public AssetBundle? Bundle { get; set; }
+
+        public DecodedPicture? Picture { get; set; }
+
+        /// <summary>Log lines made on the transfer's thread, written on the main thread.</summary>
+        public List<(LogLevel Level, string Message)> Lines { get; } = [];
+    }
+
     private async Task Transfer()
     {
-        WebRequestResult result;
-        long code = 0;
-        string? error = null;
-        byte[]? data = null;
+        var outcome = new Outcome();
         try
         {
+            if (bundleHash is { } hash && !AssetBundle.IsZeroHash(hash) && FromCache(hash, outcome))
+            {
+                MainThreadQueue.Post(() => Finish(outcome));
+                return;
+            }
+
             if (IsFileUrl(Url))
             {
-                (result, code, error, data) = ReadFile();
+                (outcome.Result, outcome.Code, outcome.Error, outcome.Data) = ReadFile();
             }
             else
             {
-                (result, code, error, data) = await Download().ConfigureAwait(false);
+                (outcome.Result, outcome.Code, outcome.Error, outcome.Data) = await Download().ConfigureAwait(false);
+            }
+
+            if (outcome.Result == WebRequestResult.Success && !aborted)
+            {
+                if (bundleHash is not null)
+                {
+                    MakeBundle(outcome);
+                }
+                else if (picture)
+                {
+                    MakePicture(outcome);
+                }
             }
         }
         catch (Exception e)
         {
-            result = WebRequestResult.ConnectionError;
-            error = aborted ? "Request aborted" : e.Message;
+            outcome.Result = WebRequestResult.ConnectionError;
+            outcome.Error = aborted ? "Request aborted" : e.Message;
         }
 
-        MainThreadQueue.Post(() => Finish(result, code, error, data));
+        MainThreadQueue.Post(() => Finish(outcome));
+    }
+
+    /// <summary>
+    /// Serves the asked version from the cache when its copy reads as that version. A copy that does not
+    /// (damaged on disk, cut short, another version) is removed so that it is downloaded again.
+    /// </summary>
+    private bool FromCache(string hash, Outcome outcome)
+    {
+        var cached = BundleCache.Read(Url, hash);
+        if (cached is null)
+        {
+            return false;
+        }
+
+        var bundle = AssetBundle.Parse(cached, out var error);
+        if (bundle is not null && bundle.Hash != hash)
+        {
+            error = "it holds version " + bundle.Hash;
+        }
+        else if (bundle is not null && BundleName is { } name && bundle.Name != name)
+        {
+            error = "it holds the bundle '" + bundle.Name + "'";
+        }
+        else if (bundle is not null)
+        {
+            outcome.Result = WebRequestResult.Success;
+            outcome.Code = 200;
+            outcome.Data = cached;
+            outcome.Bundle = bundle;
+            return true;
+        }
+
+        var removed = BundleCache.ClearCachedVersion(Url, hash);
+        outcome.Lines.Add((LogLevel.Warning, "the cached copy of version " + hash + " of '" + Url + "' cannot be used (" + error + ")" + (removed ? ": it is removed and downloaded again" : ", nor removed: it is downloaded again")));
+        return false;
+    }
+
+    /// <summary>Reads and checks a downloaded bundle (on the transfer's thread) and keeps a checked version in the cache.</summary>
+    private void MakeBundle(Outcome outcome)
+    {
+        var wanted = bundleHash!;
+        var data = outcome.Data!;
+        var bundle = AssetBundle.Parse(data, out var error);
+        if (bundle is null)
+        {
+            outcome.Lines.Add((LogLevel.Error, "the bundle from '" + Url + "' is refused: " + error));
+            (outcome.Result, outcome.Error) = (WebRequestResult.DataProcessingError, "The bundle is refused: " + error);
+            return;
+        }
+
+        if (!AssetBundle.IsZeroHash(wanted) && bundle.Hash != wanted)
+        {
+            BundleCache.ClearCachedVersion(Url, wanted);
+            outcome.Lines.Add((LogLevel.Error, "the bundle from '" + Url + "' is refused: version " + bundle.Hash + " arrived where " + wanted + " was asked for"));
+            (outcome.Result, outcome.Error) = (WebRequestResult.DataProcessingError, "The bundle is refused: it is version " + bundle.Hash + ", not " + wanted);
+            return;
+        }
+
+        if (BundleName is { } name && bundle.Name != name)
+        {
+            outcome.Lines.Add((LogLevel.Error, "the bundle from '" + Url + "' is refused: it is named '" + bundle.Name + "', not '" + name + "'"));
+            (outcome.Result, outcome.Error) = (WebRequestResult.DataProcessingError, "The bundle is refused: it is named '" + bundle.Name + "', not '" + name + "'");
+            return;
+        }
+
+        if (!AssetBundle.IsZeroHash(wanted) && !IsFileUrl(Url) && !BundleCache.Store(Url, wanted, data))
+        {
+            outcome.Lines.Add((LogLevel.Warning, "the bundle from '" + Url + "' is used but not kept in the cache"));
+        }
+
+        outcome.Bundle = bundle;
+    }
+
+    /// <summary>Checks a picture's header and decodes it (on the transfer's thread).</summary>
+    private void MakePicture(Outcome outcome)
+    {
+        outcome.Picture = PictureDecoder.Decode(outcome.Data!, out var error);
+        if (outcome.Picture is null)
+        {
+            outcome.Lines.Add((LogLevel.Warning, "the picture from '" + Url + "' is refused: " + error));
+            (outcome.Result, outcome.Error) = (WebRequestResult.DataProcessingError, "The picture is refused: " + error);
+        }
     }
 
     private (WebRequestResult, long, string?, byte[]?) ReadFile()
@@ -223,7 +360,14 @@ public sealed class WebRequest : IDisposable
         try
         {
             stall.CancelAfter(StallTimeout);
-            using var response = await Client.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, stall.Token).ConfigureAwait(false);
+            var (response, refusal) = await Follow(uri, stall.Token).ConfigureAwait(false);
+            if (response is null)
+            {
+                Log.Warning("the download of '" + Url + "' is refused: " + refusal);
+                return (WebRequestResult.ConnectionError, 0, refusal, null);
+            }
+
+            using var _ = response;
             var code = (long)response.StatusCode;
             if (!response.IsSuccessStatusCode)
             {
@@ -281,32 +425,115 @@ public sealed class WebRequest : IDisposable
         }
     }
 
+    /// <summary>The most redirects followed for one request.</summary>
+    public const int MAX_REDIRECTS = 5;
+
+    /// <summary>
+    /// Sends the GET and follows redirects here, not in the client, so that each one is checked: only to http
+    /// or https, never from https down to http, at most <see cref="MAX_REDIRECTS"/>. The response, or null with
+    /// the reason a redirect was refused.
+    /// </summary>
+    private static async Task<(HttpResponseMessage? Response, string Refusal)> Follow(Uri uri, CancellationToken token)
+    {
+        var current = uri;
+        for (var hop = 0; ; hop++)
+        {
+            var response = await Client.GetAsync(current, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+            var status = (int)response.StatusCode;
+            if (status is not (301 or 302 or 303 or 307 or 308))
+            {
+                return (response, string.Empty);
+            }
+
+            var location = response.Headers.NonValidated.TryGetValues("Location", out var values) ? values.FirstOrDefault() : null;
+            response.Dispose();
+            var server = "the server at " + current.GetLeftPart(UriPartial.Authority);
+            if (string.IsNullOrWhiteSpace(location))
+            {
+                return (null, server + " answered " + status + " without saying where to; refused");
+            }
+
+            if (hop >= MAX_REDIRECTS)
+            {
+                return (null, server + " redirected more than " + MAX_REDIRECTS + " times; refused");
+            }
+
+            var shown = location.Length > 200 ? location[..200] + "..." : location;
+            var colon = location.IndexOf(':');
+            var slash = location.IndexOfAny(['/', '?', '#']);
+            var scheme = colon > 0 && (slash < 0 || colon < slash) ? location[..colon].ToLowerInvariant() : null;
+            if (scheme is not null && scheme != Uri.UriSchemeHttp && scheme != Uri.UriSchemeHttps)
+            {
+                return (null, server + " redirected to '" + shown + "', which is not http or https; refused");
+            }
+
+            if (!Uri.TryCreate(current, location, out var next) || (next.Scheme != Uri.UriSchemeHttp && next.Scheme != Uri.UriSchemeHttps) || string.IsNullOrEmpty(next.Host))
+            {
+                return (null, server + " redirected to '" + shown + "', which is not a usable http or https address; refused");
+            }
+
+            if (current.Scheme == Uri.UriSchemeHttps && next.Scheme == Uri.UriSchemeHttp)
+            {
+                return (null, server + " redirected to '" + shown + "', which leaves https for plain http; refused");
+            }
+
+            current = next;
+        }
+    }
+
     private static HttpClient Client => client ??= new HttpClient(new SocketsHttpHandler
     {
         AutomaticDecompression = DecompressionMethods.All,
-        MaxAutomaticRedirections = 5,
+        AllowAutoRedirect = false,
         ConnectTimeout = TimeSpan.FromSeconds(10),
     })
     {
         Timeout = System.Threading.Timeout.InfiniteTimeSpan,
     };
 
-    private void Finish(WebRequestResult result, long code, string? error, byte[]? data)
+    private void Finish(WebRequestResult result, long code, string? error, byte[]? data) =>
+        Finish(new Outcome { Result = result, Code = code, Error = error, Data = data });
+
+    private void Finish(Outcome outcome)
     {
+        foreach (var (level, message) in outcome.Lines)
+        {
+            Log.Write(level, message);
+        }
+
         if (IsDone)
         {
             return;
         }
 
+        var (result, error, data) = (outcome.Result, outcome.Error, outcome.Data);
         if (aborted && result == WebRequestResult.Success)
         {
             (result, error, data) = (WebRequestResult.ConnectionError, "Request aborted", null);
         }
 
-        ResponseCode = code;
-        if (result == WebRequestResult.Success && bundleHash is not null)
+        ResponseCode = outcome.Code;
+        if (result == WebRequestResult.Success && outcome.Bundle is { } bundle)
         {
-            (result, error) = MakeBundle(data!);
+            // Registered here, on the main thread: a newer version replaces a loaded one of the bundle's name.
+            if (AssetBundle.Register(bundle, replaceLoaded: BundleName is not null, out var registerError))
+            {
+                AssetBundle = bundle;
+            }
+            else
+            {
+                Log.Error("the bundle from '" + Url + "' cannot be loaded: " + registerError);
+                (result, error) = (WebRequestResult.DataProcessingError, "The bundle cannot be loaded: " + registerError);
+            }
+        }
+        else if (result == WebRequestResult.Success && bundleHash is not null)
+        {
+            (result, error) = (WebRequestResult.DataProcessingError, "The bundle is refused: it was not read");
+        }
+
+        if (result == WebRequestResult.Success && outcome.Picture is { } picture)
+        {
+            texture = Texture.FromPixels(picture.Width, picture.Height, picture.Rgba);
         }
 
         Result = result;
@@ -316,40 +543,6 @@ public sealed class WebRequest : IDisposable
         var handlers = Completed;
         Completed = null;
         handlers?.Invoke(this);
-    }
-
-    private (WebRequestResult, string?) MakeBundle(byte[] data)
-    {
-        var wanted = bundleHash!;
-        var inspected = AssetBundle.Inspect(data, out var error);
-        if (inspected is null)
-        {
-            Log.Error("the bundle from '" + Url + "' is refused: " + error);
-            return (WebRequestResult.DataProcessingError, "The bundle is refused: " + error);
-        }
-
-        var (_, hash) = inspected.Value;
-        if (!AssetBundle.IsZeroHash(wanted) && hash != wanted)
-        {
-            BundleCache.ClearCachedVersion(Url, wanted);
-            Log.Error("the bundle from '" + Url + "' is refused: version " + hash + " arrived where " + wanted + " was asked for");
-            return (WebRequestResult.DataProcessingError, "The bundle is refused: it is version " + hash + ", not " + wanted);
-        }
-
-        var bundle = AssetBundle.LoadFromMemory(data, out error);
-        if (bundle is null)
-        {
-            Log.Error("the bundle from '" + Url + "' cannot be loaded: " + error);
-            return (WebRequestResult.DataProcessingError, "The bundle cannot be loaded: " + error);
-        }
-
-        if (!AssetBundle.IsZeroHash(wanted) && !IsFileUrl(Url))
-        {
-            BundleCache.Store(Url, wanted, data);
-        }
-
-        AssetBundle = bundle;
-        return (WebRequestResult.Success, null);
     }
 
     /// <summary>Stops a running transfer and drops the bytes; the result stays readable.</summary>
@@ -367,6 +560,7 @@ public sealed class WebRequest : IDisposable
         }
 
         Data = null;
+        TakeTexture()?.Release();
         cancel.Dispose();
     }
 }

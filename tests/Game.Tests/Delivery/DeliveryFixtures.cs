@@ -35,6 +35,12 @@ public sealed class LoopbackServer : IDisposable
 
     public ConcurrentQueue<string> Requests { get; } = new();
 
+    /// <summary>Paths answered with a redirect (302) to the given location.</summary>
+    public ConcurrentDictionary<string, string> Redirects { get; } = new();
+
+    /// <summary>Paths held back until <see cref="Release"/>: the answer waits, then comes whole.</summary>
+    public ConcurrentDictionary<string, ManualResetEventSlim> Held { get; } = new();
+
     public int CountOf(string path) => Requests.Count(r => r == path);
 
     public static int FreePort()
@@ -78,6 +84,19 @@ public sealed class LoopbackServer : IDisposable
                 release.Wait(TimeSpan.FromSeconds(10));
                 context.Response.Abort();
                 return;
+            }
+
+            if (Redirects.TryGetValue(path, out var location))
+            {
+                context.Response.StatusCode = 302;
+                context.Response.RedirectLocation = location;
+                context.Response.Close();
+                return;
+            }
+
+            if (Held.TryGetValue(path, out var gate))
+            {
+                gate.Wait(TimeSpan.FromSeconds(10));
             }
 
             if (!Files.TryGetValue(path, out var bytes))
@@ -157,6 +176,60 @@ public static class CommunityBundles
         File.WriteAllBytes(Path.Combine(folder, CommunityBundleLoader.COMMUNITY_BUNDLE_FILE_NAME), bundle);
         File.WriteAllBytes(Path.Combine(folder, CommunityBundleLoader.DESKTOP_MANIFEST_BUNDLE_FILE_NAME), Manifest(HashOf(bundle)));
         return Path.Combine(root, "content");
+    }
+
+    /// <summary>A community bundle with picture assets "icon0", "icon1"... beside its configuration.</summary>
+    public static byte[] CommunityBundleWithPictures(string game, params byte[][] pictures)
+    {
+        var config = new QuillmoorCommunityConfigAsset { config = new QuillmoorCommunityConfig { moreGames = new MoreGames { games = [new GameInfo { name = game, icon_152 = "icon0" }] } } };
+        var items = new List<(string, string, string, byte[])> { ("QuillmoorCommunity", "json", "QuillmoorCommunity.json", Encoding.UTF8.GetBytes(Json.ToJson(config))) };
+        items.AddRange(pictures.Select((p, i) => ("icon" + i, "texture", "icon" + i + ".png", p)));
+        return AssetBundle.Pack(CommunityBundleLoader.COMMUNITY_BUNDLE_NAME, items);
+    }
+
+    /// <summary>
+    /// A PNG of a few dozen bytes whose header says it is <paramref name="width"/> by <paramref name="height"/>
+    /// grey pixels: a decoder that believes it sets aside that much memory before it finds the data missing.
+    /// </summary>
+    public static byte[] PngClaiming(int width, int height)
+    {
+        using var output = new MemoryStream();
+        output.Write([0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A]);
+        var header = new byte[13];
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(header, width);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(header.AsSpan(4), height);
+        header[8] = 8; // bit depth; colour type 0 (grey)
+        Chunk(output, "IHDR", header);
+        using var compressed = new MemoryStream();
+        using (var z = new ZLibStream(compressed, CompressionLevel.Optimal, leaveOpen: true))
+        {
+            z.Write(new byte[4096]);
+        }
+
+        Chunk(output, "IDAT", compressed.ToArray());
+        Chunk(output, "IEND", []);
+        return output.ToArray();
+    }
+
+    private static void Chunk(Stream s, string type, byte[] data)
+    {
+        var word = new byte[4];
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(word, data.Length);
+        s.Write(word);
+        var typed = Encoding.ASCII.GetBytes(type).Concat(data).ToArray();
+        s.Write(typed);
+        var c = 0xFFFFFFFFu;
+        foreach (var b in typed)
+        {
+            c ^= b;
+            for (var k = 0; k < 8; k++)
+            {
+                c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
+            }
+        }
+
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(word, c ^ 0xFFFFFFFFu);
+        s.Write(word);
     }
 
     public static bool Logged(MemoryLogSink log, LogLevel level, string part) => log.Lines.Any(l => l.Level == level && l.Message.Contains(part, StringComparison.Ordinal));

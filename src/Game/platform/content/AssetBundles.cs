@@ -148,8 +148,9 @@ public static class CachingManager
 }
 
 /// <summary>
-/// An asset taken from a loaded bundle in the background of the frame: it is read at the end of the frame it
-/// was asked in, and its answer comes then. <see cref="Detach"/> drops the answer.
+/// An asset taken from a loaded bundle in the background: a record is read in the frame after it was asked
+/// for; a picture is decoded on a worker thread and made a texture on the main thread when it is ready, so no
+/// frame waits for the decoding. The answer comes on the main thread. <see cref="Detach"/> drops the answer.
 /// </summary>
 public sealed class BundleAssetLoad<T> where T : class
 {
@@ -176,11 +177,28 @@ public sealed class BundleAssetLoad<T> where T : class
     private IEnumerator Run(AssetBundle bundle, string assetName)
     {
         yield return null;
-        var asset = bundle.LoadAsset<T>(assetName);
+        if (typeof(T) == typeof(Texture))
+        {
+            bundle.LoadPicture(assetName, (texture, _) => Answer(assetName, texture as T));
+            yield break;
+        }
+
+        Answer(assetName, bundle.LoadAsset<T>(assetName));
+    }
+
+    private void Answer(string assetName, T? asset)
+    {
         IsDone = true;
         var callback = completed;
         completed = null;
-        callback?.Invoke(asset, asset is null ? string.Format(BundleAssetLoadRequest<T>.CANT_LOAD_FORMAT, assetName, typeof(T).Name) : string.Empty);
+        if (callback is null)
+        {
+            // Nobody waits for it any more: a picture made for nobody is given back.
+            (asset as Texture)?.Release();
+            return;
+        }
+
+        callback(asset, asset is null ? string.Format(BundleAssetLoadRequest<T>.CANT_LOAD_FORMAT, assetName, typeof(T).Name) : string.Empty);
     }
 }
 
@@ -229,7 +247,7 @@ public sealed class BundleAssetLoadRequest<T> where T : class
             return;
         }
 
-        var request = new AssetBundleDownloadRequest(AssetBundleInfo.url, AssetBundleInfo.hash, 0);
+        var request = new AssetBundleDownloadRequest(AssetBundleInfo.url, AssetBundleInfo.hash, 0, AssetBundleInfo.assetBundleName);
         if (AllowRemote)
         {
             Fetch(request);

@@ -167,7 +167,9 @@ public sealed class CommunityBundleLoader
             return;
         }
 
-        var request = new AssetBundleDownloadRequest(RemoteBundleUrl, hashString, 0);
+        // The shipped bundle may be loaded again while this one downloads (the info page opened meanwhile):
+        // the version that arrives then takes its place.
+        var request = new AssetBundleDownloadRequest(RemoteBundleUrl, hashString, 0, COMMUNITY_BUNDLE_NAME);
         AssetBundleDatabase.Instance.RemoveAndUnload(COMMUNITY_BUNDLE_NAME, false);
         loadedAssetBundle = null;
         request.RegisterCompletedHandler((AssetBundle? bundle, string? error) =>

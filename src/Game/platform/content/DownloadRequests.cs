@@ -146,27 +146,20 @@ public sealed class TextDownloadRequest(string url) : TDownloadRequest<string>(W
         webRequest.Text is { } text ? new(text, string.Empty) : new(null, MissingContent("content(string)"));
 }
 
-public sealed class TextureDownloadRequest(string url) : TDownloadRequest<Texture>(WebRequest.Get(url))
+public sealed class TextureDownloadRequest(string url) : TDownloadRequest<Texture>(WebRequest.GetPicture(url))
 {
     protected override RequestResult<Texture> GetRequestContent(WebRequest webRequest) =>
         PictureOf(webRequest) is { } texture ? new(texture, string.Empty) : new(null, MissingContent("content(" + nameof(Texture) + ")"));
 
-    /// <summary>A picture's bytes (PNG or JPEG) decoded into a texture, here on the main thread.</summary>
-    internal static Texture? PictureOf(WebRequest webRequest)
-    {
-        var data = webRequest.Data;
-        if (data is null || data.Length < 4)
-        {
-            return null;
-        }
-
-        var jpeg = data[0] == 0xFF && data[1] == 0xD8;
-        return Texture.FromEncoded(data, jpeg ? ".jpg" : ".png");
-    }
+    /// <summary>
+    /// The picture of a picture request: its header was checked against the size limit and its pixels decoded
+    /// on the transfer's thread; the texture was made on the main thread. The caller owns it.
+    /// </summary>
+    internal static Texture? PictureOf(WebRequest webRequest) => webRequest.TakeTexture();
 }
 
 /// <summary>A picture for the UI (a texture drawn whole; <see cref="SpritePixelPerUnit"/> is kept for its size).</summary>
-public sealed class SpriteDownloadRequest(string url, float spritePixelPerUnit) : TDownloadRequest<Texture>(WebRequest.Get(url))
+public sealed class SpriteDownloadRequest(string url, float spritePixelPerUnit) : TDownloadRequest<Texture>(WebRequest.GetPicture(url))
 {
     public float SpritePixelPerUnit { get; } = spritePixelPerUnit;
 
@@ -177,9 +170,14 @@ public sealed class SpriteDownloadRequest(string url, float spritePixelPerUnit) 
 /// <summary>A bundle download for a version: a cached copy of that version is used without a transfer.</summary>
 public sealed class AssetBundleDownloadRequest : TDownloadRequest<AssetBundle>
 {
-    public AssetBundleDownloadRequest(string url, string? hash, uint crc = 0)
+    /// <param name="bundleName">
+    /// The name the bundle must have, when known: a loaded bundle of that name (an older version) is then
+    /// replaced by the one that arrives instead of refusing it.
+    /// </param>
+    public AssetBundleDownloadRequest(string url, string? hash, uint crc = 0, string? bundleName = null)
         : base(WebRequest.GetAssetBundle(url, hash))
     {
+        WebRequest!.BundleName = string.IsNullOrEmpty(bundleName) ? null : bundleName;
         Hash = AssetBundle.IsHash(hash) ? hash!.ToLowerInvariant() : AssetBundle.ZERO_HASH;
         Crc = crc;
     }

@@ -309,7 +309,7 @@ public sealed class InfoScreenCommunitiesView : RectObject
         }
 
         GameAnalytics.JoinToCommunity(c.id, network.ToString());
-        Application.OpenUrl(c.url);
+        Application.OpenDownloadedUrl(c.url);
     }
 
     /// <summary>
@@ -436,7 +436,7 @@ public sealed class InfoScreenCopyrightsView : RectObject
         }
     }
 
-    public void WebPageButton() => Application.OpenUrl(ViewModel?.QuillmoorWebUrl);
+    public void WebPageButton() => Application.OpenDownloadedUrl(ViewModel?.QuillmoorWebUrl);
 
     public void PrivacyPolicyButton() => Application.OpenUrl(ViewModel?.PrivacyPolicyUrl);
 
@@ -494,7 +494,7 @@ public sealed class JoinCommunityViewController : AdsShowingUIViewController
         base.ViewWillAppear();
     }
 
-    public void OnJoinBtn() => Application.OpenUrl(ViewModel?.Url);
+    public void OnJoinBtn() => Application.OpenDownloadedUrl(ViewModel?.Url);
 
     public static JoinCommunityViewController Create(Transform parent)
     {

@@ -50,7 +50,7 @@ public sealed class Game
     public void OpenStore()
     {
         GameAnalytics.MoreGamesClick(GameId);
-        Application.OpenUrl(Url);
+        Application.OpenDownloadedUrl(Url);
     }
 }
 
