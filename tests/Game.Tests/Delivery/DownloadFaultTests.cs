@@ -151,6 +151,30 @@ public sealed class DownloadFaultTests : GameTestBase, IAsyncLifetime
         Assert.Equal(2, server.CountOf(Dir + "quillmoorcommunity"));
     }
 
+    [Fact]
+    public void A_picture_reset_while_loading_hears_only_its_newest_request()
+    {
+        using var gate = new ManualResetEventSlim();
+        server.Held["photo"] = gate;
+        var sprite = new WebRemoteSprite(server.Root + "photo", 100);
+        sprite.Load();
+        sprite.Reset();
+        sprite.Load();
+        Until(() => server.CountOf("photo") >= 1, "the newest request at the server");
+
+        // The aborted first request answers in these frames; the newest one is still held at the server.
+        for (var i = 0; i < 30; i++)
+        {
+            Host.RunFrame();
+            Thread.Sleep(2);
+        }
+
+        Assert.Equal(Quillmoor.Platform.Utils.RemoteSpriteState.Loading, sprite.State);
+        gate.Set();
+        Until(() => sprite.State != Quillmoor.Platform.Utils.RemoteSpriteState.Loading, "the second answer");
+        Assert.Equal(Quillmoor.Platform.Utils.RemoteSpriteState.LoadFailed, sprite.State);
+    }
+
     public Task InitializeAsync() => Task.CompletedTask;
 
     public Task DisposeAsync()

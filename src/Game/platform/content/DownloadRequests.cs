@@ -347,15 +347,22 @@ public sealed class WebRemoteSprite(string url, float spritePixelPerUnit) : Util
         }
 
         State = Utils.RemoteSpriteState.Loading;
-        request = new SpriteDownloadRequest(Url, SpritePixelPerUnit);
-        request.RegisterCompletedHandler(OnLoaded);
-        request.LoadFromCacheOrDownload();
+        var started = new SpriteDownloadRequest(Url, SpritePixelPerUnit);
+        request = started;
+        started.RegisterCompletedHandler((sprite, error) => OnLoaded(started, sprite));
+        started.LoadFromCacheOrDownload();
     }
 
     public override void Abort() => request?.Abort();
 
-    private void OnLoaded(Texture? sprite, string? error)
+    private void OnLoaded(SpriteDownloadRequest finished, Texture? sprite)
     {
+        // A request aborted by a reset may still answer after a newer one started: only the current one counts.
+        if (!ReferenceEquals(finished, request))
+        {
+            return;
+        }
+
         request = null;
         Sprite = sprite;
         State = sprite is not null ? Utils.RemoteSpriteState.Completed : Utils.RemoteSpriteState.LoadFailed;
