@@ -101,7 +101,9 @@ public sealed class Robot
                 continue;
             }
 
-            var s = e.Graphic.SceneObject.GetComponent<Selectable>();
+            // A control whose pictures all sit on children (a card) is found through them: a graphic belongs
+            // to the nearest control at or above it.
+            var s = e.Graphic.SceneObject.GetComponentInParent<Selectable>();
             if (s is null || !s.IsInteractable || selectables.Contains(s))
             {
                 continue;
