@@ -105,6 +105,17 @@ public sealed class GameDataTests : GameTestBase
     }
 
     [Fact]
+    public void A_start_shows_the_stored_balance_and_counts_only_what_is_earned_after()
+    {
+        Quillmoor.Engine.EngineReset.ResetAll();
+        Prefs.SetString(Wallet.DATA_PLAYERPREFS_KEY, """{"moneyList":[{"currencyId":"Coin","amount":425}]}""");
+        GameData.Init();
+        Assert.Equal(425, GameData.Money);
+        Wallet.Deposit(new WalletMoney(GameData.Currency, 10));
+        Assert.Equal((435, 10), (GameData.Money, GameData.EarnedMoney));
+    }
+
+    [Fact]
     public void A_second_set_up_does_not_count_money_twice()
     {
         GameData.Init();
