@@ -167,12 +167,12 @@ public sealed class DataServiceTests : GameTestBase
             Assert.Empty(copies);
         }
 
-        // Once the wallet is written again it is stored as it should be, and the next start reads it without a word.
-        Wallet.Deposit(new WalletMoney("Coin", 5));
+        // The mended record takes the damaged value's place at the next flush (here the store's close): the
+        // next start reads it without a word.
         Quillmoor.Engine.EngineReset.ResetAll();
         LogLines.Clear();
         Prefs.Use(new SqlitePreferenceStore(file));
-        Assert.Equal(coins + 5, Wallet.GetAmount("Coin"));
+        Assert.Equal(coins, Wallet.GetAmount("Coin"));
         Assert.DoesNotContain(LogLines.Lines, l => l.Level == LogLevel.Warning);
     }
 

@@ -16,7 +16,8 @@ namespace Quillmoor.Platform.Utils;
 /// list entry is dropped, and the service mends what only it can judge (<see cref="Mend"/>). A record that
 /// needed any of that is reported once as a warning naming the key, and the bytes as they were stored are
 /// copied beside the store before the next save overwrites them. A value stored in a form that does not fit a
-/// record (NULL, a number kind, bytes that are not UTF-8) is such damage too.
+/// record (NULL, a number kind, bytes that are not UTF-8) is such damage too; once its copy is kept, the
+/// mended record takes its place in the store (written with the next flush).
 /// </summary>
 public abstract class PersistentDataService<TService, TData>
     where TService : PersistentDataService<TService, TData>, new()
@@ -72,6 +73,7 @@ public abstract class PersistentDataService<TService, TData>
         if (problems.Count > 0)
         {
             string kept;
+            var copied = false;
             if (misstored.Kind is not null && stored is null)
             {
                 kept = "; nothing was stored to keep a copy of";
@@ -80,6 +82,14 @@ public abstract class PersistentDataService<TService, TData>
             {
                 var copy = DamagedRecords.Keep(PrefsKey, stored ?? Encoding.UTF8.GetBytes(text), out var failure);
                 kept = copy is not null ? "; the stored bytes are kept in '" + copy + "'" : "; a copy of the stored bytes cannot be kept (" + failure + ")";
+                copied = copy is not null;
+            }
+
+            if (misstored.Kind is not null && (copied || stored is null))
+            {
+                // The store holds the value only in its lenient reading (a number kind reads as 0), which a
+                // rewrite of the whole store would keep: the mended record takes its place at the next flush.
+                Prefs.SetString(PrefsKey, Json.ToJson(record));
             }
 
             Log.Warning("the stored record under '" + PrefsKey + "' is damaged (" + string.Join("; ", problems) + "); " +
