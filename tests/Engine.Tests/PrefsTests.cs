@@ -314,6 +314,66 @@ public sealed class PrefsTests : IDisposable
         Assert.Equal("""{"activeHeroId":"taxi"}""", StoredValue(Path.Combine(data, "prefs.db"), "Heroes"));
     }
 
+    // A row as another program (or a damaged write) may leave it: its kind, its value as SQL, what the store
+    // should say it was stored as (null: as written) and what the accessor of its kind reads.
+    public static TheoryData<int, string, string?, string> StoredRows => new()
+    {
+        { 0, "'{\"a\":1}'", null, "{\"a\":1}" },
+        { 0, "NULL", "kind text holding NULL", "" },
+        { 1, "'{\"a\":1}'", "kind integer holding text", "0" },
+        { 2, "'{\"a\":1}'", "kind real holding text", "0" },
+        { 0, "CAST(X'7B22E9FF227D' AS TEXT)", "kind text holding text that is not UTF-8", "{\"\uFFFD\uFFFD\"}" },
+        { 0, "425", "kind text holding a whole number", "425" },
+        { 0, "X'7B7D'", "kind text holding a blob", "{}" },
+        { 1, "NULL", "kind integer holding NULL", "0" },
+        { 1, "2147483647", null, "2147483647" },
+        { 1, "-2147483648", null, "-2147483648" },
+        { 1, "4294967296", "kind integer holding a whole number past the integer range", "2147483647" },
+        { 2, "0.5", null, "0.5" },
+        { 2, "3", null, "3" },
+    };
+
+    [Theory]
+    [MemberData(nameof(StoredRows))]
+    public void A_value_stored_in_a_form_that_does_not_fit_its_kind_is_told_with_its_bytes_until_it_is_set_again(int kind, string sqlValue, string? told, string read)
+    {
+        using (var c = Connect(DbPath))
+        {
+            Execute(c, "CREATE TABLE prefs (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value) WITHOUT ROWID;");
+            Execute(c, "INSERT INTO prefs VALUES ('k', " + kind + ", " + sqlValue + ");");
+        }
+
+        byte[]? bytes;
+        using (var c = Connect(DbPath))
+        {
+            bytes = Scalar(c, "SELECT CAST(value AS BLOB) FROM prefs;") as byte[];
+        }
+
+        using (var store = new SqlitePreferenceStore(DbPath))
+        {
+            Assert.True(store.HasKey("k"));
+            Assert.Equal(read, kind switch
+            {
+                1 => store.GetInt("k").ToString(System.Globalization.CultureInfo.InvariantCulture),
+                2 => store.GetFloat("k").ToString(System.Globalization.CultureInfo.InvariantCulture),
+                _ => store.GetString("k", "default"),
+            });
+            Assert.Equal(told is not null, store.TryGetMisstored("k", out var stored));
+            if (told is not null)
+            {
+                Assert.Equal(told, stored.ToString());
+                Assert.Equal(bytes, stored.Bytes);
+            }
+
+            store.SetString("k", "{}");
+            Assert.False(store.TryGetMisstored("k", out _));
+        }
+
+        using var again = new SqlitePreferenceStore(DbPath);
+        Assert.False(again.TryGetMisstored("k", out _));
+        Assert.Equal("{}", again.GetString("k"));
+    }
+
     private static void Seed(string file)
     {
         using var store = new SqlitePreferenceStore(file);

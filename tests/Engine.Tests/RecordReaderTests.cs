@@ -33,6 +33,8 @@ public sealed class RecordReaderTests
     [InlineData("""{"count":12.5,"name":"x"}""", """{"count":7,"on":true,"name":"x","big":0,"rate":1.5,"entries":[],"tags":["a"],"single":{"id":"s","amount":0,"marks":[]}}""", true)]
     [InlineData("""{"count":"lots"}""", Defaults, true)]
     [InlineData("""{"count":99999999999}""", Defaults, true)]
+    [InlineData("""{"count":2147483647}""", """{"count":2147483647,"on":true,"name":"n","big":0,"rate":1.5,"entries":[],"tags":["a"],"single":{"id":"s","amount":0,"marks":[]}}""", false)]
+    [InlineData("""{"count":-2147483648}""", """{"count":-2147483648,"on":true,"name":"n","big":0,"rate":1.5,"entries":[],"tags":["a"],"single":{"id":"s","amount":0,"marks":[]}}""", false)]
     [InlineData("""{"on":1,"name":null,"rate":"NaN","single":null}""", Defaults, true)]
     // Lists are never null; damaged entries are dropped, sound ones kept.
     [InlineData("""{"entries":null,"tags":null}""", """{"count":7,"on":true,"name":"n","big":0,"rate":1.5,"entries":[],"tags":[],"single":{"id":"s","amount":0,"marks":[]}}""", true)]

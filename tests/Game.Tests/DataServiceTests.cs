@@ -1,7 +1,10 @@
+using Microsoft.Data.Sqlite;
 using Quillmoor.Engine.Content;
 using Quillmoor.Engine.Diagnostics;
 using Quillmoor.Platform.HapticFeedback;
 using Quillmoor.Platform.Legacy;
+using Quillmoor.Platform.Shop;
+using Quillmoor.Platform.Utils;
 using AudioData = Quillmoor.Platform.Audio.DataService;
 using Haptics = Quillmoor.Platform.HapticFeedback.HapticFeedback;
 
@@ -114,6 +117,76 @@ public sealed class DataServiceTests : GameTestBase
         Quillmoor.Engine.EngineReset.ResetAll();
         Prefs.SetString(Haptics.DataPlayerprefsKey, stored);
         Assert.False(Haptics.IsEnabled);
+    }
+
+    private const string Wallet425 = """{"moneyList":[{"currencyId":"Coin","amount":425}]}""";
+
+    // The wallet's row as another program or a damaged write may leave it: kind, value as SQL, the coins it
+    // reads as, whether that is damage (one warning naming the key, and a copy of the stored bytes when any).
+    public static TheoryData<int, string, int, bool> WalletRows => new()
+    {
+        { 0, "'" + Wallet425 + "'", 425, false },
+        { 0, """'{"moneyList":[{"currencyId":"Coin","amount":0}]}'""", 0, false },
+        { 1, "'" + Wallet425 + "'", 425, true },
+        { 2, "'" + Wallet425 + "'", 425, true },
+        { 0, "CAST('" + Wallet425 + "' AS BLOB)", 425, true },
+        { 0, "NULL", 0, true },
+        { 0, "425", 0, true },
+        { 0, """CAST(X'7B226D6F6E65794C697374223A5B7B2263757272656E63794964223A22436F696E22A0' AS TEXT)""", 0, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(WalletRows))]
+    public void A_wallet_stored_in_a_form_that_does_not_fit_is_mended_told_and_copied_as_its_bytes(int kind, string sqlValue, int coins, bool damaged)
+    {
+        var file = Path.Combine(DataPath, "prefs.db");
+        byte[]? bytes;
+        using (var c = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = file, Pooling = false }.ToString()))
+        {
+            c.Open();
+            using var command = c.CreateCommand();
+            command.CommandText = "CREATE TABLE prefs (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value) WITHOUT ROWID;" +
+                                  "INSERT INTO prefs VALUES ('" + Wallet.DATA_PLAYERPREFS_KEY + "', " + kind + ", " + sqlValue + ");" +
+                                  "SELECT CAST(value AS BLOB) FROM prefs;";
+            bytes = command.ExecuteScalar() as byte[];
+        }
+
+        Prefs.Use(new SqlitePreferenceStore(file));
+
+        Assert.Equal(coins, Wallet.GetAmount("Coin"));
+        var warnings = LogLines.Lines.Where(l => l.Level == LogLevel.Warning && l.Message.Contains("'" + Wallet.DATA_PLAYERPREFS_KEY + "'", StringComparison.Ordinal)).ToList();
+        Assert.Equal(damaged ? 1 : 0, warnings.Count);
+        var folder = Path.Combine(DataPath, DamagedRecords.FOLDER_NAME);
+        var copies = Directory.Exists(folder) ? Directory.GetFiles(folder) : [];
+        if (damaged && bytes is not null)
+        {
+            Assert.Equal(bytes, File.ReadAllBytes(Assert.Single(copies)));
+        }
+        else
+        {
+            Assert.Empty(copies);
+        }
+
+        // The mended record takes the damaged value's place at the next flush (here the store's close): the
+        // next start reads it without a word.
+        Quillmoor.Engine.EngineReset.ResetAll();
+        LogLines.Clear();
+        Prefs.Use(new SqlitePreferenceStore(file));
+        Assert.Equal(coins, Wallet.GetAmount("Coin"));
+        Assert.DoesNotContain(LogLines.Lines, l => l.Level == LogLevel.Warning);
+    }
+
+    [Fact]
+    public void A_damaged_record_whose_copy_cannot_be_written_still_loads_mended_with_the_warning()
+    {
+        // Where the copies go is a file: no folder can be made there, as on a full or read-only disk.
+        File.WriteAllText(Path.Combine(DataPath, DamagedRecords.FOLDER_NAME), "in the way");
+        Prefs.SetString(Wallet.DATA_PLAYERPREFS_KEY, """{"moneyList":[null,{"currencyId":"Coin","amount":40}]}""");
+
+        Assert.Equal(40, Wallet.GetAmount("Coin"));
+        var warning = Assert.Single(LogLines.Lines, l => l.Level == LogLevel.Warning);
+        Assert.Contains("'" + Wallet.DATA_PLAYERPREFS_KEY + "'", warning.Message, StringComparison.Ordinal);
+        Assert.Contains("cannot be kept", warning.Message, StringComparison.Ordinal);
     }
 
     private sealed class Step(int build, List<int> ran) : LegacyModel

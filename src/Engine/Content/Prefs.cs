@@ -31,6 +31,25 @@ public interface IPreferenceStore : IDisposable
 
     /// <summary>Raised when <see cref="Problem"/> changes (a problem appears or goes away).</summary>
     event Action? ProblemChanged;
+
+    /// <summary>
+    /// How a key's value was stored when its stored form does not fit its kind (a NULL, a number under the text
+    /// kind, text under a number kind, text that is not UTF-8); false for a value stored as written. The
+    /// accessors still answer for such a key, leniently; this tells a reader that what they answer is not what
+    /// was stored.
+    /// </summary>
+    bool TryGetMisstored(string key, out MisstoredValue stored)
+    {
+        stored = default;
+        return false;
+    }
+}
+
+/// <summary>A value whose stored form did not fit its kind: the kind it was stored under, what it was stored as, its bytes (null for a NULL).</summary>
+public readonly record struct MisstoredValue(string Kind, string StoredAs, byte[]? Bytes)
+{
+    /// <summary>In words for a log line: "kind integer holding text", "kind text holding NULL".</summary>
+    public override string ToString() => "kind " + Kind + " holding " + StoredAs;
 }
 
 /// <summary>
@@ -56,6 +75,7 @@ public abstract class PreferenceStoreBase : IPreferenceStore
 {
     private protected readonly Dictionary<string, PrefValue> values = new(StringComparer.Ordinal);
     private protected readonly HashSet<string> dirty = new(StringComparer.Ordinal);
+    private protected readonly Dictionary<string, MisstoredValue> misstored = new(StringComparer.Ordinal);
     private protected bool clearAll;
 
     public bool HasKey(string key) => key is not null && values.ContainsKey(key);
@@ -75,10 +95,17 @@ public abstract class PreferenceStoreBase : IPreferenceStore
 
     public void SetFloat(string key, float value) => Set(key, new PrefValue(PrefKind.Float, null, 0, value));
 
+    public bool TryGetMisstored(string key, out MisstoredValue stored)
+    {
+        stored = default;
+        return key is not null && values.ContainsKey(key) && misstored.TryGetValue(key, out stored);
+    }
+
     public void DeleteKey(string key)
     {
         if (key is not null && values.Remove(key))
         {
+            misstored.Remove(key);
             dirty.Add(key);
         }
     }
@@ -86,6 +113,7 @@ public abstract class PreferenceStoreBase : IPreferenceStore
     public void DeleteAll()
     {
         values.Clear();
+        misstored.Clear();
         dirty.Clear();
         clearAll = true;
     }
@@ -94,6 +122,7 @@ public abstract class PreferenceStoreBase : IPreferenceStore
     {
         ArgumentNullException.ThrowIfNull(key);
         values[key] = value;
+        misstored.Remove(key);
         dirty.Add(key);
     }
 
@@ -194,6 +223,9 @@ public static class Prefs
     public static int GetInt(string key, int defaultValue = 0) => store.GetInt(key, defaultValue);
 
     public static float GetFloat(string key, float defaultValue = 0f) => store.GetFloat(key, defaultValue);
+
+    /// <summary>How the key's value was stored when that did not fit its kind (see <see cref="IPreferenceStore.TryGetMisstored"/>).</summary>
+    public static bool TryGetMisstored(string key, out MisstoredValue stored) => store.TryGetMisstored(key, out stored);
 
     /// <summary>How many values have been set or deleted through these calls (tools that watch what an action stores).</summary>
     public static long Writes { get; private set; }

@@ -1,5 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Text;
+using System.Text.Unicode;
 using Microsoft.Data.Sqlite;
 using Quillmoor.Engine.Diagnostics;
 using SQLitePCL;
@@ -276,11 +278,18 @@ public sealed class SqlitePreferenceStore : PreferenceStoreBase
         }
     }
 
+    /// <summary>
+    /// Reads every stored value into memory. A value whose stored form does not fit its kind (a NULL, text under
+    /// a number kind, a number or blob under the text kind, text that is not UTF-8, a whole number past the
+    /// integer range) is read leniently for the accessors and kept as it was stored, bytes and all, for
+    /// <see cref="PreferenceStoreBase.TryGetMisstored"/>.
+    /// </summary>
     private void LoadValues(SqliteConnection source)
     {
         values.Clear();
+        misstored.Clear();
         using var read = source.CreateCommand();
-        read.CommandText = "SELECT key, kind, value FROM prefs;";
+        read.CommandText = "SELECT key, kind, value, typeof(value), CAST(value AS BLOB) FROM prefs;";
         using var reader = read.ExecuteReader();
         while (reader.Read())
         {
@@ -292,15 +301,66 @@ public sealed class SqlitePreferenceStore : PreferenceStoreBase
                 (long)PrefKind.Float => PrefKind.Float,
                 _ => PrefKind.String,
             };
-            var isNull = reader.IsDBNull(2);
-            values[key] = kind switch
+            var type = reader.GetString(3);
+            var bytes = reader.IsDBNull(4) ? null : reader.GetFieldValue<byte[]>(4);
+            string? storedAs = null;
+            PrefValue value;
+            switch (kind)
             {
-                PrefKind.Int => new PrefValue(kind, null, isNull ? 0 : reader.GetInt64(2), 0),
-                PrefKind.Float => new PrefValue(kind, null, 0, isNull ? 0 : reader.GetDouble(2)),
-                _ => new PrefValue(PrefKind.String, isNull ? string.Empty : Convert.ToString(reader.GetValue(2), CultureInfo.InvariantCulture), 0, 0),
-            };
+                case PrefKind.Int:
+                    var number = type == "null" ? 0L : reader.GetInt64(2);
+                    if (type != "integer")
+                    {
+                        storedAs = StoredAs(type, bytes);
+                    }
+                    else if (number is > int.MaxValue or < int.MinValue)
+                    {
+                        storedAs = "a whole number past the integer range";
+                    }
+
+                    value = new PrefValue(kind, null, Math.Clamp(number, int.MinValue, int.MaxValue), 0);
+                    break;
+                case PrefKind.Float:
+                    if (type is not ("real" or "integer"))
+                    {
+                        storedAs = StoredAs(type, bytes);
+                    }
+
+                    value = new PrefValue(kind, null, 0, type == "null" ? 0 : reader.GetDouble(2));
+                    break;
+                default:
+                    if (type != "text" || !Utf8.IsValid(bytes))
+                    {
+                        storedAs = StoredAs(type, bytes);
+                    }
+
+                    value = new PrefValue(PrefKind.String, bytes is null ? string.Empty : Encoding.UTF8.GetString(bytes), 0, 0);
+                    break;
+            }
+
+            values[key] = value;
+            if (storedAs is not null)
+            {
+                misstored[key] = new MisstoredValue(KindName(kind), storedAs, bytes);
+            }
         }
     }
+
+    private static string KindName(PrefKind kind) => kind switch
+    {
+        PrefKind.Int => "integer",
+        PrefKind.Float => "real",
+        _ => "text",
+    };
+
+    private static string StoredAs(string type, byte[]? bytes) => type switch
+    {
+        "null" => "NULL",
+        "integer" => "a whole number",
+        "real" => "a real number",
+        "blob" => "a blob",
+        _ => Utf8.IsValid(bytes) ? "text" : "text that is not UTF-8",
+    };
 
     /// <summary>The damaged file goes aside; the store starts from nothing (in memory only if no new file can be made).</summary>
     private void StartAfresh(Exception damage)

@@ -200,7 +200,10 @@ public static class HeroShopConfigService
             asset = new HeroShopConfigAsset();
         }
 
-        return RemoteConfigService.GetJsonObject(name, asset.config);
+        var config = RemoteConfigService.GetJsonObject(name, asset.config);
+        // A null entry is no car (the content check tells of it): the shop lists only cars.
+        config.vehiclesConfigs = config.vehiclesConfigs?.Where(c => c is not null).ToList() ?? [];
+        return config;
     }
 }
 

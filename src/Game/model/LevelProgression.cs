@@ -236,11 +236,16 @@ public static class LevelConfigService
     }
 }
 
-/// <summary>One level's attempt history.</summary>
+/// <summary>
+/// One level's attempt history: its newest attempts one by one, and how many came before them (and how many of
+/// those failed), so the history stays small however long the level is played.
+/// </summary>
 public sealed class LevelData
 {
     public string id = string.Empty;
     public List<Attempt> attempts = [];
+    public int olderAttempts;
+    public int olderFailedAttempts;
 
     public struct Attempt
     {
@@ -254,8 +259,30 @@ public sealed class LevelData
         }
     }
 
-    /// <summary>A copy with the same id that shares the attempts list.</summary>
-    public LevelData Clone() => new() { id = id, attempts = attempts };
+    /// <summary>Every attempt at the level, the older ones counted and the newest kept.</summary>
+    public int AttemptsCount => (int)Math.Min(int.MaxValue, (long)olderAttempts + attempts.Count);
+
+    public int FailedAttemptsCount => (int)Math.Min(int.MaxValue, (long)olderFailedAttempts + attempts.Count(a => !a.successful));
+
+    /// <summary>A copy with the same id and counts that shares the attempts list.</summary>
+    public LevelData Clone() => new() { id = id, attempts = attempts, olderAttempts = olderAttempts, olderFailedAttempts = olderFailedAttempts };
+
+    /// <summary>Counts the oldest <paramref name="count"/> kept attempts among the older ones and drops them from the list.</summary>
+    internal void CountOldest(int count)
+    {
+        var failed = 0;
+        for (var i = 0; i < count; i++)
+        {
+            if (!attempts[i].successful)
+            {
+                failed++;
+            }
+        }
+
+        attempts.RemoveRange(0, count);
+        olderAttempts = (int)Math.Min(int.MaxValue, (long)olderAttempts + count);
+        olderFailedAttempts = (int)Math.Min(olderAttempts, (long)olderFailedAttempts + failed);
+    }
 }
 
 public sealed class LevelsData
@@ -263,10 +290,17 @@ public sealed class LevelsData
     public List<LevelData> levels = [];
 }
 
-/// <summary>Every attempt at every level, in the order played, saved on every change.</summary>
+/// <summary>
+/// Every attempt at every level, in the order played, saved on every change. The newest
+/// <see cref="KEPT_ATTEMPTS"/> attempts are kept one by one; older ones are only counted, per level (all and
+/// failed), so the stored history stays small while the counts stay exact.
+/// </summary>
 public sealed class LevelDataService : PersistentDataService<LevelDataService, LevelsData>
 {
     public const string DATA_PLAYERPREFS_KEY = "Levels";
+
+    /// <summary>How many of the newest attempts, over all levels, are kept one by one.</summary>
+    public const int KEPT_ATTEMPTS = 100;
 
     public event Action<string, LevelData.Attempt>? onLevelAttemptAdded;
 
@@ -280,25 +314,30 @@ public sealed class LevelDataService : PersistentDataService<LevelDataService, L
     {
         var attempt = new LevelData.Attempt(tasks, successful);
         Instance.Level(levelId).attempts.Add(attempt);
+        KeepNewest(Instance.Data);
         Instance.SaveDataToPrefs();
         Instance.onLevelAttemptAdded?.Invoke(levelId, attempt);
     }
 
     public static bool IsLevelHasAnyAttempts(string levelId) => GetLevelAttemptsCount(levelId) > 0;
 
-    public static int GetLevelAttemptsCount(string levelId) => Instance.Level(levelId).attempts.Count;
+    public static int GetLevelAttemptsCount(string levelId) => Instance.Level(levelId).AttemptsCount;
 
-    public static int GetFailedLevelAttemptsCount(string levelId) => Instance.Level(levelId).attempts.Count(a => !a.successful);
+    public static int GetFailedLevelAttemptsCount(string levelId) => Instance.Level(levelId).FailedAttemptsCount;
 
-    /// <summary>The share of successful attempts among the newest <paramref name="attemptsLimit"/> (1 with no attempts at all).</summary>
+    /// <summary>
+    /// The share of successful attempts among the newest <paramref name="attemptsLimit"/> (1 with no attempts at
+    /// all). Past the attempts kept one by one, a level's older attempts count with their level's share.
+    /// </summary>
     public static float GetSuccessRatio(int attemptsLimit)
     {
-        var counted = 0;
-        var successful = 0;
+        var counted = 0L;
+        var successful = 0d;
         var levels = Instance.Data.levels;
         for (var i = levels.Count - 1; i >= 0; i--)
         {
-            var attempts = levels[i].attempts;
+            var level = levels[i];
+            var attempts = level.attempts;
             for (var j = attempts.Count - 1; j >= 0; j--)
             {
                 counted++;
@@ -309,12 +348,65 @@ public sealed class LevelDataService : PersistentDataService<LevelDataService, L
 
                 if (counted >= attemptsLimit)
                 {
-                    return successful / (float)counted;
+                    return (float)(successful / counted);
+                }
+            }
+
+            if (level.olderAttempts > 0)
+            {
+                var share = (level.olderAttempts - level.olderFailedAttempts) / (double)level.olderAttempts;
+                var taken = Math.Min(level.olderAttempts, Math.Max(1L, attemptsLimit - counted));
+                counted += taken;
+                successful += taken * share;
+                if (counted >= attemptsLimit)
+                {
+                    return (float)(successful / counted);
                 }
             }
         }
 
-        return counted == 0 ? 1f : successful / (float)counted;
+        return counted == 0 ? 1f : (float)(successful / counted);
+    }
+
+    /// <summary>Mends counts that contradict each other. A history stored whole (before older attempts were counted) reads as it is and is shortened at the next attempt.</summary>
+    protected override void Mend(LevelsData record, List<string> problems)
+    {
+        foreach (var level in record.levels)
+        {
+            if (level.olderAttempts < 0)
+            {
+                problems.Add("the older attempts of '" + level.id + "' are " + level.olderAttempts + "; they count as 0");
+                level.olderAttempts = 0;
+            }
+
+            if (level.olderFailedAttempts < 0 || level.olderFailedAttempts > level.olderAttempts)
+            {
+                var mended = Math.Clamp(level.olderFailedAttempts, 0, level.olderAttempts);
+                problems.Add("the older failed attempts of '" + level.id + "' are " + level.olderFailedAttempts + " of " + level.olderAttempts + "; they count as " + mended);
+                level.olderFailedAttempts = mended;
+            }
+        }
+    }
+
+    /// <summary>Keeps the newest <see cref="KEPT_ATTEMPTS"/> attempts one by one, counting the older ones of the first levels.</summary>
+    private static void KeepNewest(LevelsData record)
+    {
+        var excess = -KEPT_ATTEMPTS;
+        foreach (var level in record.levels)
+        {
+            excess += level.attempts.Count;
+        }
+
+        for (var i = 0; excess > 0 && i < record.levels.Count; i++)
+        {
+            var level = record.levels[i];
+            var count = Math.Min(excess, level.attempts.Count);
+            if (count > 0)
+            {
+                level.CountOldest(count);
+                excess -= count;
+            }
+        }
     }
 
     /// <summary>The entry of a level, created (and saved) when it is new.</summary>

@@ -88,35 +88,46 @@ public sealed class GameData
     }
 
     /// <summary>
-    /// Books an attempt: its money (also when it failed), the rides, the history, analytics, and on success the
-    /// next level and a taken gift. Everything it stores reaches storage in one flush, so a process killed on the
-    /// way can neither pay the attempt twice nor lose it while keeping its money.
+    /// Books an attempt: its money (also when it failed), the rides, the history, and on success the next level
+    /// and a taken gift. Everything it stores reaches storage in one flush, so a process killed on the way can
+    /// neither pay the attempt twice nor lose it while keeping its money. The attempt is reported to analytics
+    /// once that flush is done: a process killed before it cannot count the attempt again at the next start.
     /// </summary>
     public static void FinishLevel(GameProgress gameProgress)
     {
-        using var batch = Prefs.Batch();
-        var levelId = LevelId;
-        var money = new WalletMoney(Currency, gameProgress.levelMoney);
-        Instance.lastTryLevelMoney = money;
-        Wallet.Deposit(money);
-        Highscores.Increase(FINISHED_TASKS_LEADERBOARD_ID, gameProgress.taskIndex);
-        LevelDataService.AddLevelAttempt(levelId, gameProgress.taskIndex, gameProgress.success);
-        Achievements.RefreshWithLevelAttempt(new LevelData.Attempt(gameProgress.taskIndex, gameProgress.success));
-        var eventData = new Dictionary<string, object> { ["attempts"] = LevelDataService.GetLevelAttemptsCount(levelId) };
+        string levelId;
+        int levelIndex;
+        Dictionary<string, object> eventData;
+        using (Prefs.Batch())
+        {
+            levelId = LevelId;
+            levelIndex = CompletedLevelsCount;
+            var money = new WalletMoney(Currency, gameProgress.levelMoney);
+            Instance.lastTryLevelMoney = money;
+            Wallet.Deposit(money);
+            Highscores.Increase(FINISHED_TASKS_LEADERBOARD_ID, gameProgress.taskIndex);
+            LevelDataService.AddLevelAttempt(levelId, gameProgress.taskIndex, gameProgress.success);
+            Achievements.RefreshWithLevelAttempt(new LevelData.Attempt(gameProgress.taskIndex, gameProgress.success));
+            eventData = new Dictionary<string, object> { ["attempts"] = LevelDataService.GetLevelAttemptsCount(levelId) };
+            if (gameProgress.success)
+            {
+                Instance.lastTryWasSuccessful = true;
+                ChangeLevel(levelIndex + 1);
+                Achievements.RefreshWithCompletedLevelsCount(CompletedLevelsCount);
+                if (gameProgress.isGiftTaken)
+                {
+                    GiftScenario.AddGift();
+                }
+            }
+        }
+
         if (gameProgress.success)
         {
-            Instance.lastTryWasSuccessful = true;
-            GameAnalytics.LevelComplete(CompletedLevelsCount, levelId, eventData);
-            ChangeLevel(CompletedLevelsCount + 1);
-            Achievements.RefreshWithCompletedLevelsCount(CompletedLevelsCount);
-            if (gameProgress.isGiftTaken)
-            {
-                GiftScenario.AddGift();
-            }
+            GameAnalytics.LevelComplete(levelIndex, levelId, eventData);
         }
         else
         {
-            GameAnalytics.LevelFail(CompletedLevelsCount, levelId, eventData);
+            GameAnalytics.LevelFail(levelIndex, levelId, eventData);
         }
     }
 

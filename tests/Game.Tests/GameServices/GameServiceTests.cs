@@ -190,6 +190,29 @@ public sealed class GameServiceTests : GameTestBase
     }
 
     [Fact]
+    public void A_players_record_stored_under_a_number_kind_is_read_from_its_text_told_and_copied()
+    {
+        var path = Path.Combine(DataPath, LocalGameService.STORE_FILE_NAME);
+        const string stored = """{"signedIn":"Ann","players":[{"name":"Ann","scores":[{"id":"lb.money","score":40}]}]}""";
+        using (var c = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + path + ";Pooling=False"))
+        {
+            c.Open();
+            using var command = c.CreateCommand();
+            command.CommandText = "CREATE TABLE prefs (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value) WITHOUT ROWID;" +
+                                  "INSERT INTO prefs VALUES ($key, 1, $value);";
+            command.Parameters.AddWithValue("$key", LocalGameService.DATA_KEY);
+            command.Parameters.AddWithValue("$value", stored);
+            command.ExecuteNonQuery();
+        }
+
+        LocalGameService.UseStore(() => new SqlitePreferenceStore(path));
+        Assert.Equal(["Ann"], LocalGameService.Instance.Players);
+        Assert.Single(LogLines.Lines, l => l.Level == Quillmoor.Engine.Diagnostics.LogLevel.Warning && l.Message.Contains("kind integer", StringComparison.Ordinal));
+        var copy = Assert.Single(Directory.GetFiles(Path.Combine(DataPath, Quillmoor.Platform.Utils.DamagedRecords.FOLDER_NAME)));
+        Assert.Equal(stored, File.ReadAllText(copy));
+    }
+
+    [Fact]
     public void The_stub_network_never_signs_in()
     {
         var stub = new StubNetwork();

@@ -83,8 +83,38 @@ public sealed class HeroesTests : ShopTestBase
         Assert.Equal(("Coin", 100), (HeroShopConfigService.HeroUnlockPrice.currencyId, HeroShopConfigService.HeroUnlockPrice.amount));
         Assert.Equal("Car_taxi", HeroShopConfigService.GetHeroTitleTerm("taxi"));
         Assert.Equal("van", HeroShopConfigService.GetHero("van")!.id);
-        Assert.Contains(HeroShopConfigService.GetHero("rocket")!.id, HeroShopConfigService.GetAvailableHeroIds());
-        Assert.Same(HeroShopConfigService.ShopConfig, HeroShopConfigService.ShopConfig);
         Assert.Equal("Game/Hero/taxi", HeroConfigService.GetGameHeroSpritePath("taxi"));
+
+        // Loaded once per run: content that changes afterwards does not replace it.
+        var shop = HeroShopConfigService.ShopConfig;
+        AddContent(("HeroShop", """{"config":{"vehiclesConfigs":[{"id":"bus"}]}}"""));
+        Assert.Equal("bus", ContentAssets.Load<HeroShopConfigAsset>("HeroShop")!.config.vehiclesConfigs[0].id);
+        Assert.Same(shop, HeroShopConfigService.ShopConfig);
+        Assert.Equal(["taxi", "van", "limo"], HeroShopConfigService.GetAvailableHeroIds());
+    }
+
+    [Fact]
+    public void A_stored_car_the_shop_no_longer_has_drives_the_first_car_with_one_warning()
+    {
+        Prefs.SetString("Heroes", """{"activeHeroId":"rocket","unlockedHeroIds":["taxi","rocket"]}""");
+        Assert.Equal("taxi", MyGame.GameData.GetCar("")!.id);
+        Assert.Equal("taxi", HeroShopConfigService.GetHero("rocket")!.id);
+        Assert.Single(LogLines.Lines, l => l.Level == Quillmoor.Engine.Diagnostics.LogLevel.Warning && l.Message.Contains("'rocket'", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("""{"config":{"vehiclesConfigs":[]}}""")]
+    [InlineData("""{"config":{"vehiclesConfigs":[null]}}""")]
+    [InlineData("""{"config":{"vehiclesConfigs":null}}""")]
+    public void A_shop_without_cars_gives_no_car_and_no_car_product(string asset)
+    {
+        AddContent(("HeroShop", asset));
+        Assert.Null(HeroShopConfigService.GetHero("taxi"));
+        Assert.Null(MyGame.GameData.GetCar(""));
+        Assert.Equal(0, HeroShopConfigService.HeroesCount);
+        Assert.Empty(HeroShopConfigService.GetAvailableHeroIds());
+        Assert.Empty(HeroShopConfigService.GetHeroes());
+        Assert.False(new HeroProduct("NewCar").TryApply());
+        Assert.Equal(["taxi"], HeroDataService.GetUnlockedIds());
     }
 }

@@ -97,6 +97,7 @@ public sealed class WalletTests : GameTestBase
         var money = new WalletMoney("Coin", 1500);
         Assert.Equal("1500", money.PriceString());
         Assert.Equal("<sprite name=\"Coin\"/>", money.CurrencyCode());
-        Assert.Equal(("Coin", 7), (new WalletMoneyConfig(CurrencyId.Coin, 7).WalletMoney.currencyId, 7));
+        var price = new WalletMoneyConfig(CurrencyId.Coin, 7).WalletMoney;
+        Assert.Equal(("Coin", 7), (price.currencyId, price.amount));
     }
 }

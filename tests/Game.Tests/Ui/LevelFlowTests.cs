@@ -77,8 +77,13 @@ public sealed class LevelFlowTests : UiScreensTestBase
         Assert.Equal(GameState.Playing, machine.State);
         Assert.Equal(["LevelStart 1 Level001 -"], probe.Calls);
 
+        var flushesAtReport = new List<int>();
+        probe.Reported = () => flushesAtReport.Add(Store.FlushCount);
+        var flushesBefore = Store.FlushCount;
         machine.FinishGame();
         Assert.Equal(expected, Assert.Single(results).state);
+        // Reported after what the level's end stores (the completed count): a process killed between the two cannot count it twice.
+        Assert.Equal(flushesBefore + (expected == ResultState.Completed ? 1 : 0), flushesAtReport[0]);
         Assert.Equal("Level001", results[0].levelId);
         Assert.Equal(reported + " 1 Level001 attempts=1", probe.Calls[1]);
         Assert.Equal(expected switch { ResultState.Completed => UiSounds.Fanfare, ResultState.Failed => UiSounds.Disappear, _ => null }, view.LastResultSound);
@@ -268,8 +273,14 @@ public sealed class LevelFlowTests : UiScreensTestBase
     {
         public List<string> Calls { get; } = [];
 
-        private void Add(string name, int index, string level, IDictionary<string, object>? data) =>
+        /// <summary>Called at each report (to see what was stored by then).</summary>
+        public Action? Reported { get; set; }
+
+        private void Add(string name, int index, string level, IDictionary<string, object>? data)
+        {
             Calls.Add(name + " " + index + " " + level + " " + (data is null ? "-" : string.Join(",", data.Select(p => p.Key + "=" + p.Value))));
+            Reported?.Invoke();
+        }
 
         public void LevelStart(int levelIndex, string levelName, IDictionary<string, object>? eventData) => Add("LevelStart", levelIndex, levelName, eventData);
 

@@ -1,6 +1,7 @@
 using MyGame;
 using Quillmoor.Engine.Content;
 using Quillmoor.Main.Model;
+using Quillmoor.Platform.Analytics;
 using Quillmoor.Platform.GameServices;
 using Quillmoor.Platform.Shop;
 
@@ -52,6 +53,8 @@ public sealed class GameDataTests : GameTestBase
     public void A_finished_attempt_reaches_storage_in_one_flush_with_its_money_score_and_history(bool success)
     {
         Wallet.Deposit(new WalletMoney(GameData.Currency, 10));
+        var reportedAfterFlushes = new List<int>();
+        GameAnalytics.Providers.Add(new LevelEndProbe(() => reportedAfterFlushes.Add(Store.FlushCount)));
         var before = Store.FlushCount;
         var keys = new[] { Wallet.DATA_PLAYERPREFS_KEY, Highscores.DATA_PLAYERPREFS_KEY, LevelDataService.DATA_PLAYERPREFS_KEY, GiftScenario.DATA_PLAYERPREFS_KEY };
         var stored = keys.Select(k => Store.GetString(k)).ToArray();
@@ -59,6 +62,8 @@ public sealed class GameDataTests : GameTestBase
         GameData.FinishLevel(Progress(2, 70, success, gift: true));
 
         Assert.Equal(before + 1, Store.FlushCount);
+        // Reported once stored: a process killed between the two must not count the level again at the next start.
+        Assert.Equal([before + 1], reportedAfterFlushes);
         Assert.All(keys.Take(success ? 4 : 3), k => Assert.NotEqual(stored[Array.IndexOf(keys, k)], Store.GetString(k)));
         Assert.Equal(80, GameData.Money);
     }
@@ -100,11 +105,58 @@ public sealed class GameDataTests : GameTestBase
     }
 
     [Fact]
+    public void A_start_shows_the_stored_balance_and_counts_only_what_is_earned_after()
+    {
+        Quillmoor.Engine.EngineReset.ResetAll();
+        Prefs.SetString(Wallet.DATA_PLAYERPREFS_KEY, """{"moneyList":[{"currencyId":"Coin","amount":425}]}""");
+        GameData.Init();
+        Assert.Equal(425, GameData.Money);
+        Wallet.Deposit(new WalletMoney(GameData.Currency, 10));
+        Assert.Equal((435, 10), (GameData.Money, GameData.EarnedMoney));
+    }
+
+    [Fact]
     public void A_second_set_up_does_not_count_money_twice()
     {
         GameData.Init();
         Wallet.Deposit(new WalletMoney(GameData.Currency, 10));
         Assert.Equal(10, GameData.EarnedMoney);
+    }
+}
+
+/// <summary>Hears the level's end (completed or failed) among the analytics providers.</summary>
+internal sealed class LevelEndProbe(Action heard) : IProgressionEventsProvider
+{
+    public void LevelComplete(int levelIndex, string levelName, IDictionary<string, object>? eventData) => heard();
+
+    public void LevelFail(int levelIndex, string levelName, IDictionary<string, object>? eventData) => heard();
+
+    public void GameStart(IDictionary<string, object>? eventData)
+    {
+    }
+
+    public void GameOver(int levelIndex, string levelName, IDictionary<string, object>? eventData)
+    {
+    }
+
+    public void LevelStart(int levelIndex, string levelName, IDictionary<string, object>? eventData)
+    {
+    }
+
+    public void LevelQuit(int levelIndex, string levelName, IDictionary<string, object>? eventData)
+    {
+    }
+
+    public void LevelSkip(int levelIndex, string levelName, IDictionary<string, object>? eventData)
+    {
+    }
+
+    public void LevelUp(int newLevelIndex, string newLevelName, IDictionary<string, object>? eventData)
+    {
+    }
+
+    public void PostScore(int score, string leaderboardId, string? leaderboardName, IDictionary<string, object>? eventData)
+    {
     }
 }
 

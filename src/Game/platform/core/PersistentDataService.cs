@@ -1,3 +1,5 @@
+using System.Text;
+using System.Text.Unicode;
 using Quillmoor.Engine;
 using Quillmoor.Engine.Content;
 using Quillmoor.Engine.Diagnostics;
@@ -12,8 +14,10 @@ namespace Quillmoor.Platform.Utils;
 /// A key that is absent or empty gives a record with its constructor defaults. Stored text is read member by
 /// member (<see cref="RecordReader"/>): what is sound is kept, a damaged member keeps its default, a damaged
 /// list entry is dropped, and the service mends what only it can judge (<see cref="Mend"/>). A record that
-/// needed any of that is reported once as a warning naming the key, and the text as it was stored is copied
-/// beside the store before the next save overwrites it.
+/// needed any of that is reported once as a warning naming the key, and the bytes as they were stored are
+/// copied beside the store before the next save overwrites them. A value stored in a form that does not fit a
+/// record (NULL, a number kind, bytes that are not UTF-8) is such damage too; once its copy is kept, the
+/// mended record takes its place in the store (written with the next flush).
 /// </summary>
 public abstract class PersistentDataService<TService, TData>
     where TService : PersistentDataService<TService, TData>, new()
@@ -36,26 +40,60 @@ public abstract class PersistentDataService<TService, TData>
 
     public TData Data => data ??= LoadDataFromPrefs();
 
-    /// <summary>Reads the record from the store; does not keep it (the caller does).</summary>
+    /// <summary>
+    /// Reads the record from the store; does not keep it (the caller does). A value the store holds in a form
+    /// that does not fit a record (a NULL, a number kind, bytes that are not UTF-8) is damage too: the record is
+    /// read from its bytes when they are JSON text, and starts from its defaults otherwise.
+    /// </summary>
     public TData LoadDataFromPrefs()
     {
-        var text = Prefs.GetString(PrefsKey, string.Empty);
-        if (string.IsNullOrEmpty(text))
+        var problems = new List<string>();
+        string text;
+        byte[]? stored;
+        if (Prefs.TryGetMisstored(PrefsKey, out var misstored))
         {
-            return CreateDefaultData();
+            problems.Add("it is stored as " + misstored);
+            stored = misstored.Bytes;
+            text = stored is not null && Utf8.IsValid(stored) ? Encoding.UTF8.GetString(stored) : string.Empty;
+        }
+        else
+        {
+            text = Prefs.GetString(PrefsKey, string.Empty);
+            stored = null;
+            if (string.IsNullOrEmpty(text))
+            {
+                return CreateDefaultData();
+            }
         }
 
-        var problems = new List<string>();
-        var record = RecordReader.Read<TData>(text, problems);
+        var record = text.Length == 0 ? null : RecordReader.Read<TData>(text, problems);
         var unreadable = record is null;
         record ??= CreateDefaultData();
         Mend(record, problems);
         if (problems.Count > 0)
         {
-            var copy = DamagedRecords.Keep(PrefsKey, text);
+            string kept;
+            var copied = false;
+            if (misstored.Kind is not null && stored is null)
+            {
+                kept = "; nothing was stored to keep a copy of";
+            }
+            else
+            {
+                var copy = DamagedRecords.Keep(PrefsKey, stored ?? Encoding.UTF8.GetBytes(text), out var failure);
+                kept = copy is not null ? "; the stored bytes are kept in '" + copy + "'" : "; a copy of the stored bytes cannot be kept (" + failure + ")";
+                copied = copy is not null;
+            }
+
+            if (misstored.Kind is not null && (copied || stored is null))
+            {
+                // The store holds the value only in its lenient reading (a number kind reads as 0), which a
+                // rewrite of the whole store would keep: the mended record takes its place at the next flush.
+                Prefs.SetString(PrefsKey, Json.ToJson(record));
+            }
+
             Log.Warning("the stored record under '" + PrefsKey + "' is damaged (" + string.Join("; ", problems) + "); " +
-                        (unreadable ? "it starts from its defaults" : "what was sound is kept") +
-                        (copy is null ? string.Empty : "; the stored text is kept in '" + copy + "'"));
+                        (unreadable ? "it starts from its defaults" : "what was sound is kept") + kept);
         }
 
         return record;
@@ -117,9 +155,14 @@ public static class DamagedRecords
 {
     public const string FOLDER_NAME = "damaged-records";
 
-    /// <summary>Writes the text to a new file named after the key and the time; its path, or null when it cannot be written.</summary>
-    public static string? Keep(string key, string text)
+    /// <summary>
+    /// Writes the bytes exactly as given to a new file named after the key and the time; its path, or null
+    /// (with the reason in <paramref name="failure"/>) when it cannot be written.
+    /// </summary>
+    public static string? Keep(string key, byte[] bytes, out string? failure)
     {
+        failure = null;
+        string? created = null;
         try
         {
             var folder = Path.Combine(Application.DataPath, FOLDER_NAME);
@@ -132,12 +175,29 @@ public static class DamagedRecords
                 path = Path.Combine(folder, name + "-" + stamp + "-" + i.ToString(System.Globalization.CultureInfo.InvariantCulture) + ".txt");
             }
 
-            File.WriteAllText(path, text);
+            using (var file = new FileStream(path, FileMode.CreateNew, FileAccess.Write))
+            {
+                created = path;
+                file.Write(bytes);
+            }
+
             return path;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            Log.Warning("a copy of the damaged record under '" + key + "' cannot be kept: " + e.Message);
+            failure = e.Message;
+            if (created is not null)
+            {
+                // A copy cut short (a full disk) is no copy.
+                try
+                {
+                    File.Delete(created);
+                }
+                catch (Exception gone) when (gone is IOException or UnauthorizedAccessException)
+                {
+                }
+            }
+
             return null;
         }
     }

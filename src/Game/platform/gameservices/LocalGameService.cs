@@ -345,6 +345,17 @@ public sealed class LocalGameService : ISocialPlatform, ISocialPlatformPlayer
     {
         aside = null;
         var text = store.GetString(DATA_KEY, string.Empty);
+        if (store.TryGetMisstored(DATA_KEY, out var misstored))
+        {
+            // A NULL, a number kind or bytes that are not UTF-8: read from the bytes when they are text, kept as they were.
+            var bytes = misstored.Bytes;
+            var copy = bytes is null ? null : Quillmoor.Platform.Utils.DamagedRecords.Keep(DATA_KEY, bytes, out _);
+            text = bytes is not null && System.Text.Unicode.Utf8.IsValid(bytes) ? Encoding.UTF8.GetString(bytes) : string.Empty;
+            Log.Warning("the game service's players record is stored as " + misstored + "; " +
+                        (text.Length > 0 ? "it is read from its text" : "it starts afresh") +
+                        (copy is null ? string.Empty : "; the stored bytes are kept in '" + copy + "'"));
+        }
+
         if (text.Length == 0)
         {
             return new LocalGameServiceData();

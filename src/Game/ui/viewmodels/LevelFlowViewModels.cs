@@ -166,8 +166,9 @@ public sealed class GameViewModel : IDisposable
                 GameAnalytics.LevelFail(LevelIndex, LevelId, data);
                 break;
             default:
-                GameAnalytics.LevelComplete(LevelIndex, LevelId, data);
+                // Stored first: reported after, so a process killed between the two does not count the level twice.
                 Highscores.Refresh(LevelScenario.COMPLETED_LEVELS_LEADERBOARD_ID, LevelIndex, replace: false);
+                GameAnalytics.LevelComplete(LevelIndex, LevelId, data);
                 break;
         }
 
