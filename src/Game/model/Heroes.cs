@@ -104,9 +104,42 @@ public sealed class HeroDataService : PersistentDataService<HeroDataService, Her
 
     protected override HeroesData CreateDefaultData() => new(DEFAULT_ACTIVE_HERO_ID);
 
-    /// <summary>The driven car is always one the player owns; a record without one drives the default car.</summary>
+    /// <summary>
+    /// The driven car is always one the player owns; a record without one drives the default car. Owned cars
+    /// the shop does not have, and a car owned twice, are dropped: they are never counted (the damaged copy
+    /// keeps them). A shop without cars (broken content) judges nothing, so the player's cars are kept as they are.
+    /// </summary>
     protected override void Mend(HeroesData record, List<string> problems)
     {
+        var shop = HeroShopConfigService.ShopConfig.vehiclesConfigs;
+        if (shop.Count > 0)
+        {
+            var known = new HashSet<string>(shop.Where(c => c?.id is not null).Select(c => c.id!), StringComparer.Ordinal);
+            var seen = new HashSet<string>(StringComparer.Ordinal);
+            var dropped = new List<string>();
+            record.unlockedHeroIds.RemoveAll(id =>
+            {
+                if (id is not null && known.Contains(id) && seen.Add(id))
+                {
+                    return false;
+                }
+
+                dropped.Add(id is null ? "null" : "'" + id + "'");
+                return true;
+            });
+            if (dropped.Count > 0)
+            {
+                problems.Add("owned cars the shop does not have, or owned twice, are dropped: " + string.Join(", ", dropped));
+            }
+
+            if (record.activeHeroId is { Length: > 0 } active && !known.Contains(active))
+            {
+                var instead = record.unlockedHeroIds.Count > 0 ? record.unlockedHeroIds[0] : DEFAULT_ACTIVE_HERO_ID;
+                problems.Add("the active car '" + active + "' is not in the shop; '" + instead + "' is driven");
+                record.activeHeroId = instead;
+            }
+        }
+
         if (string.IsNullOrEmpty(record.activeHeroId))
         {
             problems.Add("no active car; '" + DEFAULT_ACTIVE_HERO_ID + "' is driven");

@@ -267,8 +267,11 @@ public sealed class GarageTests : GameTestBase
         OpenGarage();
         Assert.Equal("Taxi", Garage.titleLabel!.Text);
         Assert.Equal("1 / 10", Garage.countLabel!.Text);
-        Assert.Single(LogLines.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains("'hovercraft' is not in the hero shop", StringComparison.Ordinal));
-        Assert.Equal("hovercraft", HeroDataService.ActiveHeroId);
+        Assert.Single(LogLines.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains("'hovercraft'", StringComparison.Ordinal));
+
+        // The car the shop lacks is dropped from the record (its damaged copy keeps it), never counted.
+        Assert.Equal("taxi", HeroDataService.ActiveHeroId);
+        Assert.Equal(["taxi"], HeroDataService.GetUnlockedIds());
     }
 
     [Fact]

@@ -98,8 +98,27 @@ public sealed class HeroesTests : ShopTestBase
     {
         Prefs.SetString("Heroes", """{"activeHeroId":"rocket","unlockedHeroIds":["taxi","rocket"]}""");
         Assert.Equal("taxi", MyGame.GameData.GetCar("")!.id);
-        Assert.Equal("taxi", HeroShopConfigService.GetHero("rocket")!.id);
         Assert.Single(LogLines.Lines, l => l.Level == Quillmoor.Engine.Diagnostics.LogLevel.Warning && l.Message.Contains("'rocket'", StringComparison.Ordinal));
+
+        // Asked for by its id all the same, the shop answers with its first car, warning once.
+        Assert.Equal("taxi", HeroShopConfigService.GetHero("rocket")!.id);
+        Assert.Equal("taxi", HeroShopConfigService.GetHero("rocket")!.id);
+        Assert.Single(LogLines.Lines, l => l.Level == Quillmoor.Engine.Diagnostics.LogLevel.Warning && l.Message.Contains("is not in the hero shop", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("""{"activeHeroId":"rocket","unlockedHeroIds":["taxi","van","limo","rocket"]}""", "taxi", "'rocket'")]
+    [InlineData("""{"activeHeroId":"van","unlockedHeroIds":["van","rocket","limo","van","taxi"]}""", "van", "'rocket', 'van'")]
+    public void Owned_cars_the_shop_lacks_or_owned_twice_are_dropped_never_counted(string stored, string driven, string dropped)
+    {
+        Prefs.SetString("Heroes", stored);
+        Assert.Equal(3, HeroDataService.HeroesCount);
+        Assert.Equal(["limo", "taxi", "van"], HeroDataService.GetUnlockedIds().Order(StringComparer.Ordinal));
+        Assert.Equal(driven, HeroDataService.ActiveHeroId);
+        var warning = Assert.Single(LogLines.Lines, l => l.Level == Quillmoor.Engine.Diagnostics.LogLevel.Warning && l.Message.Contains("'Heroes'", StringComparison.Ordinal));
+        Assert.Contains("dropped: " + dropped, warning.Message, StringComparison.Ordinal);
+        var copy = Assert.Single(Directory.GetFiles(Path.Combine(DataPath, "damaged-records")));
+        Assert.Equal(stored, File.ReadAllText(copy));
     }
 
     [Theory]
