@@ -95,6 +95,96 @@ public sealed class StartupProcessTests : IDisposable
         Assert.Contains("\"passed\":false", stdout);
     }
 
+    /// <summary>
+    /// A frame that never ends (here: the first level's file is a pipe nobody writes, so reading it waits for
+    /// ever) is not waited for after a termination signal: five seconds after it, or at a second signal, the
+    /// process ends with the shell's code for the signal and says why.
+    /// </summary>
+    [Theory]
+    [InlineData("TERM", 1, 143, "the game did not stop within 5 s of SIGTERM")]
+    [InlineData("INT", 1, 130, "the game did not stop within 5 s of SIGINT")]
+    [InlineData("TERM", 2, 143, "a second signal (SIGTERM after SIGTERM) ends the game at once")]
+    public void A_signal_ends_a_run_whose_frame_never_ends_five_seconds_later_or_at_once_at_a_second_signal(string signal, int times, int code, string said)
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            return;
+        }
+
+        var content = ContentCopy();
+        var level = Path.Combine(content, "Levels", "Level001.json");
+        File.Delete(level);
+        using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", [level]))
+        {
+            mkfifo.WaitForExit();
+            Assert.Equal(0, mkfifo.ExitCode);
+        }
+
+        using var game = GameProcess.Start(["--headless", "--data-dir", dataDir, "--content", content, "--frames", ManyFrames]);
+        game.WaitForLine(GameStarted);
+        Thread.Sleep(500); // into the frame that reads the level
+
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        for (var i = 0; i < times; i++)
+        {
+            game.Signal(signal);
+            Thread.Sleep(200);
+        }
+
+        Assert.Equal(code, game.WaitForExit());
+        Assert.Contains(said, game.Stderr);
+        if (times == 1)
+        {
+            Assert.True(waited.Elapsed >= TimeSpan.FromSeconds(4.5), "ended after " + waited.Elapsed);
+        }
+        else
+        {
+            Assert.True(waited.Elapsed < TimeSpan.FromSeconds(4.5), "ended only after " + waited.Elapsed);
+        }
+
+        Assert.Contains(said, File.ReadAllText(Path.Combine(dataDir, EngineStartup.LogFileName)));
+    }
+
+    /// <summary>
+    /// Content the game cannot be played with stops the automatic player at once with an error that names the
+    /// file and the member at fault, and exit code 1: a hero shop whose car has its id and looks swapped (no car
+    /// to drive), a first level whose last segment lies two billion blocks away (a drive that never ends).
+    /// </summary>
+    [Theory]
+    [InlineData("HeroShop.json", "\"id\": \"taxi\"", "\"id\": [\"taxi\"]", "HeroShop.json", "config.vehiclesConfigs[0].id")]
+    [InlineData("Levels/Level001.json", "\"offset\":{\"x\":2,\"y\":3}", "\"offset\":{\"x\":2000000000,\"y\":3}", "Levels/Level001.json", "segments[5].point.offset")]
+    public void The_automatic_player_stops_with_an_error_naming_the_file_and_member_of_content_that_cannot_be_played(string file, string find, string replace, string named, string member)
+    {
+        var content = ContentCopy();
+        var path = Path.Combine(content, file);
+        var text = File.ReadAllText(path);
+        Assert.Contains(find, text);
+        File.WriteAllText(path, text.Replace(find, replace, StringComparison.Ordinal));
+
+        var (code, stdout, stderr) = GameProcess.Run(["--headless", "--data-dir", dataDir, "--content", content, "--autoplay", "drive", "--seed", "3"]);
+
+        Assert.Equal(1, code);
+        var stop = Assert.Single(stderr.Split('\n'), l => l.Contains("autoplay: Level001 cannot be played", StringComparison.Ordinal));
+        Assert.Contains(named, stop);
+        Assert.Contains(member, stop);
+        Assert.Contains("\"passed\":false", stdout);
+    }
+
+    /// <summary>A copy of the program's content folder under the test's data folder, to spoil.</summary>
+    private string ContentCopy()
+    {
+        var from = Path.Combine(Path.GetDirectoryName(GameProcess.ProgramPath)!, "content");
+        var to = Path.Combine(dataDir, "content");
+        foreach (var f in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(to, Path.GetRelativePath(from, f));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(f, target);
+        }
+
+        return to;
+    }
+
     public void Dispose()
     {
         try

@@ -9,8 +9,8 @@ namespace Quillmoor.LevelTool;
 /// </summary>
 internal static class LevelChecks
 {
-    /// <summary>Generating more segments than this takes the generator more than a few seconds.</summary>
-    public const int MaxSegments = 10000;
+    /// <summary>The most segments a level may have, the game's own limit (the generator lays them in a few seconds).</summary>
+    public const int MaxSegments = LevelConfigAsset.MaxSegments;
 
     public static string? Level(LevelConfigAsset asset, string id)
     {
@@ -32,6 +32,11 @@ internal static class LevelChecks
         if (progress.segments is not { } segments)
         {
             return "levelConfig.gameConfig.progress.segments is missing";
+        }
+
+        if (segments.Count > MaxSegments)
+        {
+            return "levelConfig.gameConfig.progress.segments has " + segments.Count + " segments, more than the " + MaxSegments + " a level may have";
         }
 
         for (var i = 0; i < segments.Count; i++)

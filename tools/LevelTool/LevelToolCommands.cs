@@ -334,6 +334,11 @@ public static partial class LevelToolCommands
     private static LevelConfigAsset? ReadLevel(string id)
     {
         var name = LevelConfigAsset.AssetName(id);
+        if (LevelConfigAsset.SizeFault(name) is { } tooLarge)
+        {
+            throw new ToolError("level '" + id + "' cannot be used: " + tooLarge);
+        }
+
         var asset = LevelFiles.Read<LevelConfigAsset>(name, "level");
         if (asset is not null && LevelChecks.Level(asset, id) is { } problem)
         {

@@ -10,6 +10,9 @@ public interface IContentSource
 
     /// <summary>The bytes of the entry at a relative path ("Levels/Level007.json"), or null when it has none.</summary>
     byte[]? TryRead(string relativePath);
+
+    /// <summary>The size in bytes of the entry at a relative path, or null when it has none; reads no more than it must.</summary>
+    long? TryGetLength(string relativePath) => TryRead(relativePath)?.LongLength;
 }
 
 /// <summary>Reads assets from a folder on disk; paths that would leave the folder are refused.</summary>
@@ -46,6 +49,25 @@ public sealed class FolderContentSource : IContentSource
         catch (UnauthorizedAccessException e)
         {
             Log.Error("cannot read content file '" + relativePath + "': " + e.Message);
+            return null;
+        }
+    }
+
+    public long? TryGetLength(string relativePath)
+    {
+        var full = Resolve(relativePath);
+        if (full is null)
+        {
+            return null;
+        }
+
+        try
+        {
+            var info = new FileInfo(full);
+            return info.Exists ? info.Length : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
             return null;
         }
     }
@@ -212,6 +234,35 @@ public static class ContentAssets
             if (bytes is not null)
             {
                 return bytes;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>
+    /// The size in bytes of a content entry in the source it would be read from (newest first), without reading a
+    /// file of the folder; null when none has it. Lets a reader refuse an entry too large for it before reading it.
+    /// </summary>
+    public static long? Length(string relativePath)
+    {
+        if (!IsSafeRelativePath(relativePath))
+        {
+            return null;
+        }
+
+        _ = Folder;
+        IContentSource[] snapshot;
+        lock (cacheLock)
+        {
+            snapshot = [.. sources];
+        }
+
+        for (var i = snapshot.Length - 1; i >= 0; i--)
+        {
+            if (snapshot[i].TryGetLength(relativePath) is { } length)
+            {
+                return length;
             }
         }
 

@@ -151,14 +151,23 @@ public sealed class StartupRefusedException(string message, Exception? inner = n
 
 /// <summary>
 /// SIGTERM and SIGINT end the game as its window's close button does: the default termination is cancelled and
-/// the host quits at its next frame, so the store is flushed and the shutdown logged. A second signal of the same
-/// kind, while the first is still waiting for a frame, ends the process at once (a run that no longer steps).
+/// the host quits at its next frame, so the store is flushed and the shutdown logged. A run that no longer steps
+/// (a frame stuck in a read or a loop) never gets there, so the first signal also arms a watchdog: when the host
+/// has not quit <see cref="GiveUpSeconds"/> seconds later, the process ends there and then. A second signal ends it at
+/// once. Either way one line says so, nothing else is written (the store keeps what it last committed) and the
+/// exit code is the shell's for the signal: 143 for SIGTERM, 130 for SIGINT.
 /// </summary>
 internal sealed class QuitSignals : EngineSystem
 {
+    /// <summary>How many seconds after the first signal a host that has not quit is given up on.</summary>
+    public const int GiveUpSeconds = 5;
+
     private readonly GameHost host;
     private readonly List<PosixSignalRegistration> registrations = [];
+    private readonly Lock exitLock = new();
     private volatile string? received;
+    private Timer? watchdog;
+    private bool disposed;
 
     public QuitSignals(GameHost host)
     {
@@ -178,17 +187,83 @@ internal sealed class QuitSignals : EngineSystem
 
     public override int Order => -2000;
 
+    /// <summary>The exit code a shell gives a process ended by the signal: 128 and the signal's number.</summary>
+    public static int ExitCode(PosixSignal signal) => signal == PosixSignal.SIGINT ? 130 : 143;
+
     private void OnSignal(PosixSignalContext context)
     {
-        var name = context.Signal.ToString();
-        if (received == name)
+        context.Cancel = true;
+        var signal = context.Signal;
+        lock (exitLock)
         {
-            return;
+            if (disposed)
+            {
+                return;
+            }
+
+            if (received is { } first)
+            {
+                Exit(signal, "a second signal (" + signal + " after " + first + ") ends the game at once");
+                return;
+            }
+
+            received = signal.ToString();
+            watchdog = new Timer(_ => GiveUp(signal), null, TimeSpan.FromSeconds(GiveUpSeconds), Timeout.InfiniteTimeSpan);
+        }
+    }
+
+    private void GiveUp(PosixSignal signal)
+    {
+        lock (exitLock)
+        {
+            if (disposed || host.QuitRequested)
+            {
+                return;
+            }
+
+            Exit(signal, "the game did not stop within " + GiveUpSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture) +
+                         " s of " + signal + " (a frame that no longer ends); it ends now");
+        }
+    }
+
+    /// <summary>
+    /// Ends the process from a signal's thread while the main thread may be anywhere: the line goes to the console
+    /// and the log (given a moment, in case the main thread holds the log), then the process exits without running
+    /// anything more of the game's.
+    /// </summary>
+    private static void Exit(PosixSignal signal, string why)
+    {
+        var code = ExitCode(signal);
+        var line = why + " (exit code " + code.ToString(System.Globalization.CultureInfo.InvariantCulture) + "); what was not saved is lost";
+        var logged = Task.Run(() => Log.Error(line));
+        if (!logged.Wait(TimeSpan.FromSeconds(1)))
+        {
+            try
+            {
+                Console.Error.WriteLine("[error] " + line);
+            }
+            catch (IOException)
+            {
+                // No console to tell: the exit code still says it.
+            }
         }
 
-        context.Cancel = true;
-        received ??= name;
+        HardExit(code);
     }
+
+    private static void HardExit(int code)
+    {
+        if (!OperatingSystem.IsWindows())
+        {
+            // _exit runs no exit handlers: none of them can wait on the stuck main thread.
+            NativeExit(code);
+        }
+
+        Environment.Exit(code);
+    }
+
+    [DllImport("libc", EntryPoint = "_exit")]
+    private static extern void NativeExit(int code);
 
     public override void BeginFrame()
     {
@@ -201,6 +276,13 @@ internal sealed class QuitSignals : EngineSystem
 
     public override void Dispose()
     {
+        lock (exitLock)
+        {
+            disposed = true;
+            watchdog?.Dispose();
+            watchdog = null;
+        }
+
         foreach (var r in registrations)
         {
             r.Dispose();

@@ -29,12 +29,46 @@ public sealed class MeshRenderer : Behaviour
     internal int shadowEpoch;
     internal int shadowSlot = -1;
 
+    // A disabled renderer leaves a hole in the list (its slot set to null) that is closed up, in order, the next
+    // time the list is read: a level that turns thousands of renderers off while it is built does so in linear time.
+    private static int holes;
+
+    /// <summary>This renderer's place in the list of enabled renderers; -1 when it is not there.</summary>
+    private int enabledSlot = -1;
+
     static MeshRenderer()
     {
-        EngineReset.Register(static () => enabledRenderers.Clear());
+        EngineReset.Register(static () =>
+        {
+            enabledRenderers.Clear();
+            holes = 0;
+        });
     }
 
-    internal static List<MeshRenderer> AllEnabled => enabledRenderers;
+    /// <summary>The enabled renderers, in the order they were enabled.</summary>
+    internal static List<MeshRenderer> AllEnabled
+    {
+        get
+        {
+            if (holes > 0)
+            {
+                var kept = 0;
+                for (var i = 0; i < enabledRenderers.Count; i++)
+                {
+                    if (enabledRenderers[i] is { } r)
+                    {
+                        r.enabledSlot = kept;
+                        enabledRenderers[kept++] = r;
+                    }
+                }
+
+                enabledRenderers.RemoveRange(kept, enabledRenderers.Count - kept);
+                holes = 0;
+            }
+
+            return enabledRenderers;
+        }
+    }
 
     /// <summary>The sphere around the mesh in world space.</summary>
     public (Vector3 Center, float Radius) WorldBounds
@@ -67,11 +101,32 @@ public sealed class MeshRenderer : Behaviour
 
     internal Material EffectiveMaterial => material ?? Material.Default;
 
-    protected override void OnEnable() => enabledRenderers.Add(this);
+    protected override void OnEnable()
+    {
+        if (!Listed)
+        {
+            enabledSlot = enabledRenderers.Count;
+            enabledRenderers.Add(this);
+        }
+    }
 
-    protected override void OnDisable() => enabledRenderers.Remove(this);
+    protected override void OnDisable() => Unlist();
 
-    protected override void OnDestroy() => enabledRenderers.Remove(this);
+    protected override void OnDestroy() => Unlist();
+
+    // The slot is checked against the list: after an engine reset the list no longer holds what a renderer remembers.
+    private bool Listed => enabledSlot >= 0 && enabledSlot < enabledRenderers.Count && ReferenceEquals(enabledRenderers[enabledSlot], this);
+
+    private void Unlist()
+    {
+        if (Listed)
+        {
+            enabledRenderers[enabledSlot] = null!;
+            holes++;
+        }
+
+        enabledSlot = -1;
+    }
 
     private void Refresh()
     {

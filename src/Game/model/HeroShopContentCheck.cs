@@ -1,5 +1,7 @@
 using MyGame;
+using System.Text.RegularExpressions;
 using Quillmoor.Engine;
+using Quillmoor.Engine.Content;
 using Quillmoor.Engine.Diagnostics;
 
 namespace Quillmoor.Main.Model;
@@ -10,7 +12,7 @@ namespace Quillmoor.Main.Model;
 /// not sound is left out of the garage (the first car of an id is kept); the others are shown as usual.
 /// Run at the main scene's start and in the tests; the templates it names must be registered.
 /// </summary>
-public static class HeroShopContentCheck
+public static partial class HeroShopContentCheck
 {
     /// <summary>The problems of one hero shop configuration; empty when it is sound.</summary>
     public static List<string> Check(string assetName, HeroShopConfig? config)
@@ -85,10 +87,36 @@ public static class HeroShopContentCheck
         return result;
     }
 
-    /// <summary>Checks the hero shop of this run and logs each problem as an error; returns them.</summary>
+    /// <summary>
+    /// Why the game cannot be played with the hero shop of this run (no car of it can be driven), naming its file
+    /// and the member at fault; null when it can. Set by <see cref="CheckConfigured"/>.
+    /// </summary>
+    public static string? GameFault { get; private set; }
+
+    static HeroShopContentCheck()
+    {
+        EngineReset.Register(static () => GameFault = null);
+    }
+
+    /// <summary>
+    /// Checks the hero shop of this run and logs each problem as an error; returns them. A file that is there but
+    /// cannot be read as a hero shop (a member of the wrong type) is said first, with the member; when no car is
+    /// left to drive, the first problem is also <see cref="GameFault"/>.
+    /// </summary>
     public static List<string> CheckConfigured()
     {
-        var problems = Check(HeroShopConfigAsset.HERO_SHOP_CONFIG_ASSET_PATH, HeroShopConfigService.ShopConfig);
+        var name = HeroShopConfigAsset.HERO_SHOP_CONFIG_ASSET_PATH;
+        var problems = new List<string>();
+        var unreadable = UnreadableFault(name);
+        if (unreadable is not null)
+        {
+            problems.Add(unreadable);
+        }
+
+        var config = HeroShopConfigService.ShopConfig;
+        problems.AddRange(Check(name, config));
+        GameFault = SoundCars(config).Count > 0 ? null :
+            unreadable ?? "hero shop '" + name + "' (file " + name + ".json): no car can be driven (" + (problems.Count > 0 ? problems[0] : "it has no cars") + ")";
         foreach (var problem in problems)
         {
             Log.Error(problem);
@@ -96,4 +124,22 @@ public static class HeroShopContentCheck
 
         return problems;
     }
+
+    /// <summary>Why the asset's file, present, does not read as a hero shop, with the member that fails; null when it reads or is missing.</summary>
+    private static string? UnreadableFault(string name)
+    {
+        var file = name + ".json";
+        var text = ContentAssets.ReadText(file);
+        if (text is null || Json.TryFromJson<HeroShopConfigAsset>(text, out _, out var error))
+        {
+            return null;
+        }
+
+        var member = MemberPath().Match(error ?? string.Empty);
+        return "hero shop '" + name + "' (file " + file + ") cannot be read: " +
+               (member.Success && member.Groups[1].Length > 0 ? "its member " + member.Groups[1].Value + " is of the wrong type" : error);
+    }
+
+    [GeneratedRegex(@"Path: \$\.?([^ |]*)")]
+    private static partial Regex MemberPath();
 }

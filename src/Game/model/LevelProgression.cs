@@ -170,7 +170,7 @@ public static class LevelConfigService
     public const string PLAY_ON_COOLDOWN_KEY = "PlayOnCooldownSeconds";
 
     private static readonly Dictionary<string, LevelConfig> configs = new(StringComparer.Ordinal);
-    private static readonly HashSet<string> reportedFaults = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, string> reportedFaults = new(StringComparer.Ordinal);
 
     static LevelConfigService()
     {
@@ -197,6 +197,12 @@ public static class LevelConfigService
         }
 
         var name = LevelConfigAsset.AssetName(levelId);
+        if (LevelConfigAsset.SizeFault(name) is { } tooLarge)
+        {
+            Report(levelId, tooLarge);
+            return null;
+        }
+
         var asset = ContentAssets.Load<LevelConfigAsset>(name);
         var fault = asset is not null ? asset.Fault() : ContentAssets.Exists(name) ? "it does not parse" : "it is missing from the content";
         if (fault is null)
@@ -227,11 +233,15 @@ public static class LevelConfigService
         return config;
     }
 
+    /// <summary>Why a level was found unplayable, as it was reported ("level 'Level007' cannot be played: its file ..."); null when it was not.</summary>
+    public static string? FaultOf(string levelId) => reportedFaults.GetValueOrDefault(levelId);
+
     private static void Report(string levelId, string fault)
     {
-        if (reportedFaults.Add(levelId))
+        var line = "level '" + levelId + "' cannot be played: " + fault;
+        if (reportedFaults.TryAdd(levelId, line))
         {
-            Log.Error("level '" + levelId + "' cannot be played: " + fault);
+            Log.Error(line);
         }
     }
 }

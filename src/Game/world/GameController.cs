@@ -105,8 +105,11 @@ public sealed class GameController : Behaviour
         }
     }
 
-    /// <summary>Whether the current level was built and can be driven (false when its file is missing or broken).</summary>
+    /// <summary>Whether the current level was built and can be driven (false when its file is missing or broken, or no car can drive it).</summary>
     public bool IsLevelPlayable { get; private set; }
+
+    /// <summary>Why the current level cannot be played, naming the file and member at fault; null when it can.</summary>
+    public string? UnplayableReason { get; private set; }
 
     /// <summary>
     /// The main menu's Play: the game-over screen when every level is done, otherwise the drive; nothing when
@@ -195,8 +198,13 @@ public sealed class GameController : Behaviour
         crashPending = false;
         gameProgress = new GameProgress(citizens, config?.levelConfig.gameConfig.progress?.targetTime ?? 0f);
         SetupVehicle();
-        IsLevelPlayable = level is not null;
-        mainScreen?.SetLevelPlayable(IsLevelPlayable || GameData.IsGameOver);
+        // Nor does a level without a car that can be put on its road (a hero shop that cannot be read).
+        var noCar = level is not null && !vehicle.Exists();
+        IsLevelPlayable = level is not null && !noCar;
+        UnplayableReason = IsLevelPlayable ? null :
+            (noCar ? Quillmoor.Main.Model.HeroShopContentCheck.GameFault : null) ?? Quillmoor.Main.Model.LevelConfigService.FaultOf(GameData.LevelId) ??
+            (noCar ? "no car of the hero shop can be put on the road" : "level '" + GameData.LevelId + "' cannot be built");
+        mainScreen?.SetLevelPlayable(IsLevelPlayable || GameData.IsGameOver, noCar);
         GC.Collect();
     }
 

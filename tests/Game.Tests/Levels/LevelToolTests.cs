@@ -204,7 +204,7 @@ public sealed class LevelToolTests : IDisposable
 
     /// <summary>
     /// Each case runs over the generated fixture levels after its setup: "mkdir PATH" puts a folder in the content
-    /// folder, "edit FILE: FIND => REPLACE" hand-edits the first FIND in a file. The command must fail with exit code 2 and one line
+    /// folder, "grow FILE" makes a file 50 MB long, "edit FILE: FIND => REPLACE" hand-edits the first FIND in a file. The command must fail with exit code 2 and one line
     /// saying why, and leave every file as it was.
     /// </summary>
     public static TheoryData<string, string, string[]> Failures => new()
@@ -237,6 +237,9 @@ public sealed class LevelToolTests : IDisposable
         { "edit LevelTemplates/Test.json: \"configs\":[\"Plain\"] => \"configs\":[null]", "unknown block", ["update-segments", "--level", "Level002"] },
         { "edit LevelTemplates/Test.json: \"directions\":[0] => \"directions\":[5]", "unknown direction 5", ["update-segments", "--level", "Level002"] },
 
+        // a level file far past the size of the longest road, refused unread
+        { "grow Levels/Level002.json", "level 'Level002' cannot be used: its file Levels/Level002.json is 50 MB, more than the 8 MB a level file may be", ["show", "--level", "Level002"] },
+
         // a bad middle plan entry (the plan's entries 1 and 2)
         { "edit LevelPlan.json: {\"id\":\"Level002\" => null,{\"id\":\"Level002\"", "entry 2 is null", ["generate-all"] },
         { "edit LevelPlan.json: \"id\":\"Level002\" => \"id\":\"Level001\"", "'Level001'", ["generate-all"] },
@@ -257,6 +260,11 @@ public sealed class LevelToolTests : IDisposable
         if (setup.StartsWith("mkdir ", StringComparison.Ordinal))
         {
             Directory.CreateDirectory(Path.Combine(content, setup["mkdir ".Length..]));
+        }
+        else if (setup.StartsWith("grow ", StringComparison.Ordinal))
+        {
+            using var file = new FileStream(Path.Combine(content, setup["grow ".Length..]), FileMode.Open);
+            file.SetLength(50L * 1024 * 1024);
         }
         else if (setup.StartsWith("edit ", StringComparison.Ordinal))
         {

@@ -50,6 +50,7 @@ public static class Terms
     public const string MainMenu_Progress_Label = "MainMenu_Progress_Label";
     public const string MainMenu_NextLocation_Label = "MainMenu_NextLocation_Label";
     public const string MainMenu_LevelBroken_Label = "MainMenu_LevelBroken_Label";
+    public const string MainMenu_CarsBroken_Label = "MainMenu_CarsBroken_Label";
     public const string Notice_SaveProblem_Message = "Notice_SaveProblem_Message";
     public const string Notice_SavedAgain_Message = "Notice_SavedAgain_Message";
     public const string PlayOnScreen_PlayOnBtn_Label = "PlayOnScreen_PlayOnBtn_Label";

@@ -39,6 +39,7 @@ public sealed class UIMainScreen : UIViewController
     private bool started;
     private IScreensGameData? listenedTo;
     private bool levelBroken;
+    private bool carsBroken;
     private int shownLevel;
     private Color playColor = ScreenKit.Green;
 
@@ -145,7 +146,7 @@ public sealed class UIMainScreen : UIViewController
 
         if (levelBroken && !done)
         {
-            levelNotice?.Show(Terms.MainMenu_LevelBroken_Label, IconKind.Lock, ScreenKit.Pink, 0f, level + 1);
+            levelNotice?.Show(carsBroken ? Terms.MainMenu_CarsBroken_Label : Terms.MainMenu_LevelBroken_Label, IconKind.Lock, ScreenKit.Pink, 0f, level + 1);
         }
         else
         {
@@ -157,9 +158,13 @@ public sealed class UIMainScreen : UIViewController
     /// A level that cannot be played greys Play out and says why where the next district is shown; Play works
     /// again once a playable level is set up.
     /// </summary>
-    public void SetLevelPlayable(bool playable)
+    public void SetLevelPlayable(bool playable) => SetLevelPlayable(playable, noCar: false);
+
+    /// <summary>As <see cref="SetLevelPlayable(bool)"/>; <paramref name="noCar"/>: the fault is that no car can drive, not the level.</summary>
+    public void SetLevelPlayable(bool playable, bool noCar)
     {
         levelBroken = !playable;
+        carsBroken = !playable && noCar;
         if (playButton is not null)
         {
             playButton.Interactable = playable;

@@ -240,7 +240,7 @@ public sealed class GameAutoPlay : Behaviour
             if (Shown(game.mainScreen) && !game.IsLevelPlayable)
             {
                 // The menu says the level cannot be played and Play stays off: nothing more can be won.
-                Log.Error("autoplay: " + GameData.LevelId + " cannot be played; stopping");
+                Log.Error("autoplay: " + GameData.LevelId + " cannot be played (" + (game.UnplayableReason ?? "no reason given") + "); stopping");
                 Finish();
                 yield break;
             }

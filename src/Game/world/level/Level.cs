@@ -12,6 +12,9 @@ public sealed class Level : Behaviour
     public AudioSource? ambient;
     public LevelSegmentPoint[] segments = [];
 
+    private PlayerController? player;
+    private long playerSoughtFrame = -1;
+
     public void Setup(AudioClip? ambientSound, Color sunColor)
     {
         if (sun is not null)
@@ -38,7 +41,50 @@ public sealed class Level : Behaviour
     public void Setup(IEnumerable<LevelSegmentPoint> newSegments, LevelVehicles? vehiclesConfig, LevelBuildings? buildingsConfig)
     {
         segments = [.. newSegments];
+        for (var i = 0; i < segments.Length; i++)
+        {
+            segments[i].indexInLevel = i;
+        }
+
         Setup(vehiclesConfig, buildingsConfig);
+    }
+
+    /// <summary>The place of a segment in <see cref="segments"/>; -1 when it is not one of them. Constant time.</summary>
+    public int IndexOf(LevelSegmentPoint? segment)
+    {
+        if (segment is null)
+        {
+            return -1;
+        }
+
+        var i = segment.indexInLevel;
+        return i >= 0 && i < segments.Length && ReferenceEquals(segments[i], segment) ? i : Array.IndexOf(segments, segment);
+    }
+
+    /// <summary>
+    /// The player driving this level: the one it was set up for, else the first in the scenes. The scenes are
+    /// searched at most once a frame (thousands of lanes ask on a large level's first frame).
+    /// </summary>
+    public PlayerController? Player
+    {
+        get
+        {
+            if (player.Exists())
+            {
+                return player;
+            }
+
+            var frame = Time.FrameCount;
+            if (playerSoughtFrame != frame)
+            {
+                playerSoughtFrame = frame;
+                player = SceneObject.FindFirst<PlayerController>();
+            }
+
+            return player.Exists() ? player : null;
+        }
+
+        set => player = value;
     }
 
     /// <summary>
@@ -47,7 +93,7 @@ public sealed class Level : Behaviour
     /// </summary>
     public float GetDistance(LevelSegmentPoint? startSegment, int count)
     {
-        var start = Array.IndexOf(segments, startSegment);
+        var start = IndexOf(startSegment);
         if (start < 0)
         {
             start = 0;

@@ -9,6 +9,9 @@ public sealed class LevelSegmentPoint : LevelPoint
     public SceneObject? playerPathContainer;
     public LevelPath? playerPath;
 
+    /// <summary>Where the segment stands in its level's road (set by <see cref="Level.Setup(IEnumerable{LevelSegmentPoint}, LevelVehicles?, LevelBuildings?)"/>).</summary>
+    internal int indexInLevel = -1;
+
     private static readonly List<VehicleSpawner> vehicleSpawners = [];
     private static readonly List<BuildingSpawner> buildingSpawners = [];
 

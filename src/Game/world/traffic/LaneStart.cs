@@ -28,9 +28,9 @@ internal sealed class LaneStart
 
         var segment = lane.SceneObject.GetComponentInParent<LevelSegmentPoint>();
         var level = lane.SceneObject.GetComponentInParent<Level>();
-        var index = segment is null || level is null ? -1 : Array.IndexOf(level.segments, segment);
+        var index = segment is null || level is null ? -1 : level.IndexOf(segment);
         before = index > 0 ? level!.segments[index - 1] : null;
-        player = before is null ? null : SceneObject.FindFirst<PlayerController>();
+        player = before is null ? null : level!.Player;
     }
 
     /// <summary>Whether the lane should start now: the segment before its own is the player's current one.</summary>
