@@ -2,6 +2,7 @@ using System.Diagnostics;
 using MyGame;
 using MyGame.Content;
 using Quillmoor.Engine;
+using Quillmoor.Engine.Content;
 using Quillmoor.Engine.Diagnostics;
 using Quillmoor.Engine.Platform;
 using Quillmoor.Engine.Rendering;
@@ -59,6 +60,66 @@ public static class DriveBenchmarks
         Benchmarks.Report("levelbuild", "memory_first10_mb", first / (1024.0 * 1024.0), "MB");
         Benchmarks.Report("levelbuild", "memory_last10_mb", last / (1024.0 * 1024.0), "MB");
         Benchmarks.Report("levelbuild", "memory_growth_kb_per_cycle", (last - first) / 80.0 / 1024.0, "KB");
+
+        // A long road and one four times as long: the build (with its first frame, when every lane starts)
+        // should cost about the same per segment. A search of the whole road or scene per lane shows here.
+        double Long(LevelConfigAsset road)
+        {
+            var best = double.MaxValue;
+            for (var i = 0; i < 3; i++)
+            {
+                GC.Collect();
+                var start = Stopwatch.GetTimestamp();
+                var level = builder.Create(road)!;
+                host.RunFrame();
+                best = Math.Min(best, Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+                EngineObject.DestroyImmediate((level.Transform.Parent ?? level.Transform).SceneObject);
+                host.RunFrame();
+            }
+
+            return best;
+        }
+
+        var shortRoad = RepeatedRoad("Level055", 40);
+        var longRoad = RepeatedRoad("Level055", 160);
+        var shortSegments = shortRoad.levelConfig.gameConfig.progress.segments.Count;
+        var longSegments = longRoad.levelConfig.gameConfig.progress.segments.Count;
+        var shortMs = Long(shortRoad);
+        var longMs = Long(longRoad);
+        Benchmarks.Report("levelbuild", "long_level_" + shortSegments + "_segments_ms", shortMs, "ms");
+        Benchmarks.Report("levelbuild", "long_level_" + longSegments + "_segments_ms", longMs, "ms");
+        Benchmarks.Report("levelbuild", "long_level_cost_per_segment_ratio", longMs / longSegments / (shortMs / shortSegments), "ratio");
+    }
+
+    /// <summary>
+    /// An authored level's road laid end to end <paramref name="copies"/> times (its start and finish once), each
+    /// copy on from where the last one ended: every block, lane, train and stop of a real level, many times over.
+    /// </summary>
+    public static LevelConfigAsset RepeatedRoad(string levelId, int copies)
+    {
+        var asset = Json.FromJson<LevelConfigAsset>(Json.ToJson(ContentAssets.Load<LevelConfigAsset>(LevelConfigAsset.AssetName(levelId))!))!;
+        var road = asset.levelConfig.gameConfig.progress.segments;
+        var middle = road.GetRange(1, road.Count - 2);
+        var rise = middle[^1].point.offset.y - middle[0].point.offset.y + 1;
+        var drift = middle[^1].point.offset.x - middle[0].point.offset.x;
+        var longer = new List<LevelSegmentData> { road[0] };
+        for (var c = 0; c < copies; c++)
+        {
+            foreach (var s in middle)
+            {
+                var copy = Json.FromJson<LevelSegmentData>(Json.ToJson(s))!;
+                copy.point.offset = new Vector2Int(s.point.offset.x + (c * drift), s.point.offset.y + (c * rise));
+                longer.Add(copy);
+            }
+        }
+
+        var last = Json.FromJson<LevelSegmentData>(Json.ToJson(road[^1]))!;
+        last.point.offset = new Vector2Int(road[^1].point.offset.x + ((copies - 1) * drift), road[^1].point.offset.y + ((copies - 1) * rise));
+        longer.Add(last);
+        var progress = asset.levelConfig.gameConfig.progress;
+        progress.segments = longer;
+        asset.Save(progress);
+        return asset;
     }
 
     /// <summary>
