@@ -190,7 +190,22 @@ public sealed class UiFont : IDisposable
         var offsets = new Vector2[count];
         var rects = new Rect[count];
         Rectangle* recs = null;
-        var atlas = Raylib.GenImageFontAtlas(raylibFont.Glyphs, &recs, count, raylibFont.BaseSize, 2, 0);
+        // The atlas builder reads one grey byte a pixel; raylib keeps its own glyphs as grey+alpha, which read that
+        // way come out as a checkerboard. Each glyph's coverage (its alpha) is handed over as grey bytes instead.
+        var glyphs = (GlyphInfo*)Raylib.MemAlloc((uint)(count * sizeof(GlyphInfo)));
+        for (var i = 0; i < count; i++)
+        {
+            glyphs[i] = raylibFont.Glyphs[i];
+            glyphs[i].Image = CoverageOf(raylibFont.Glyphs[i].Image);
+        }
+
+        var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, count, raylibFont.BaseSize, 2, 0);
+        for (var i = 0; i < count; i++)
+        {
+            Raylib.UnloadImage(glyphs[i].Image);
+        }
+
+        Raylib.MemFree(glyphs);
         var baseSize = Math.Max(1, raylibFont.BaseSize);
         for (var i = 0; i < count; i++)
         {
@@ -205,8 +220,29 @@ public sealed class UiFont : IDisposable
 
         Raylib.MemFree(recs);
         return new UiFont(BuiltInName, glyphCodepoints, font =>
-            (new FontFace(font, baseSize, drawAdvance, offsets, rects, atlas),
+            (new FontFace(font, baseSize, drawAdvance, offsets, rects, atlas) { Pixelated = true },
              new FontFace(font, MeasureSize, measureAdvance, offsets, rects, default)));
+    }
+
+    /// <summary>A glyph picture as one coverage byte a pixel (its alpha, or its grey when it has no alpha), in memory raylib frees.</summary>
+    private static unsafe Raylib_cs.Image CoverageOf(Raylib_cs.Image picture)
+    {
+        var w = Math.Max(0, picture.Width);
+        var h = Math.Max(0, picture.Height);
+        var pixels = (byte*)Raylib.MemAlloc((uint)Math.Max(1, w * h));
+        var source = (byte*)picture.Data;
+        for (var i = 0; i < w * h; i++)
+        {
+            pixels[i] = source == null ? (byte)0 : picture.Format switch
+            {
+                PixelFormat.UncompressedGrayscale => source[i],
+                PixelFormat.UncompressedGrayAlpha => source[(2 * i) + 1],
+                PixelFormat.UncompressedR8G8B8A8 => source[(4 * i) + 3],
+                _ => (byte)0,
+            };
+        }
+
+        return new Raylib_cs.Image { Data = pixels, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
     }
 
     /// <summary>The glyph slot of a character, or -1 when the font has none (shown as '?').</summary>
@@ -397,6 +433,28 @@ public sealed unsafe class FontFace : IDisposable
     public UiFont Font { get; }
 
     public int PixelSize { get; }
+
+    /// <summary>
+    /// A small bitmap font (raylib's own): drawn at a whole number of screen pixels per font pixel, with point
+    /// filtering, since scaled by a fraction or smoothed its pixels smear into grey blocks.
+    /// </summary>
+    public bool Pixelated { get; init; }
+
+    /// <summary>
+    /// Local units per atlas pixel for text <paramref name="size"/> units tall at <paramref name="pixelScale"/>
+    /// screen pixels a unit: the size over the face's pixel size, or for a pixelated face the whole number of screen
+    /// pixels at or a little under that (so never much wider than the text was measured).
+    /// </summary>
+    public float GlyphScale(float size, float pixelScale)
+    {
+        if (!Pixelated || pixelScale <= 0f || !float.IsFinite(pixelScale))
+        {
+            return size / PixelSize;
+        }
+
+        var screenPixels = MathF.Max(1f, MathF.Floor((size * pixelScale / PixelSize) + 0.1f));
+        return screenPixels / pixelScale;
+    }
 
     public int AtlasWidth { get; }
 
