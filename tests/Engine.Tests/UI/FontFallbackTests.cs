@@ -115,6 +115,105 @@ public sealed class FontFallbackTests : UiTestBase, IDisposable
         }
     }
 
+    /// <summary>
+    /// The stand-in font drawn at sizes the UI uses, white on black: the picture is raylib's glyphs as they are,
+    /// every font pixel a whole square of screen pixels, about as tall as asked.
+    /// </summary>
+    [DisplayTheory]
+    [InlineData(14f)]
+    [InlineData(22f)]
+    [InlineData(36f)]
+    [InlineData(57f)]
+    public void Without_its_font_text_is_drawn_in_raylibs_glyphs_at_whole_pixel_scales(float size)
+    {
+        const string text = "Taxi 42!";
+        UseFontFile(null);
+        using var host = new GameHost(new HostOptions { FixedFrameDelta = 0.02f });
+        var window = WindowFixture.For(host, new WindowSettings { Width = 320, Height = 240, VSync = false });
+        host.AddSystem(window);
+        host.AddSystem(new RenderSystem());
+        host.TargetFrameRate = 0;
+        var canvas = Engine.UI.Ui.CreateCanvas("Canvas");
+        canvas.SceneObject.GetComponent<CanvasScaler>()!.Mode = ScaleMode.ConstantPixelSize;
+        var bar = Engine.UI.Ui.CreateImage("Bar", canvas.Transform, Color.Black);
+        bar.RectTransform.Fill();
+        var label = Engine.UI.Ui.CreateLabel("Text", bar.Transform, text, size, Color.White);
+        label.RectTransform.Fill();
+        host.RunFrame();
+        window.RequestCapture();
+        host.RunFrame();
+        var shot = window.LastCapture!;
+        Assert.True(label.ResolvedFont!.IsBuiltIn);
+
+        var expected = RaylibText(text);
+        var drawn = new bool[shot.Width, shot.Height];
+        for (var x = 0; x < shot.Width; x++)
+        {
+            for (var y = 0; y < shot.Height; y++)
+            {
+                drawn[x, y] = shot[x, y].r > 0.5f;
+            }
+        }
+
+        var want = Ink(expected);
+        var got = Ink(drawn);
+        Assert.True(got.W > 0, "nothing drawn at " + size);
+        var k = got.W / want.W;
+        Assert.True(k >= 1 && got.W == k * want.W && got.H == k * want.H, $"at {size}: drawn {got.W}x{got.H}, glyphs {want.W}x{want.H}");
+        Assert.InRange(k * Raylib_cs.Raylib.GetFontDefault().BaseSize, size * 0.7f, size * 1.15f);
+        var wrong = 0;
+        for (var x = 0; x < got.W; x++)
+        {
+            for (var y = 0; y < got.H; y++)
+            {
+                wrong += drawn[got.X + x, got.Y + y] != expected[want.X + (x / k), want.Y + (y / k)] ? 1 : 0;
+            }
+        }
+
+        Assert.True(wrong == 0, $"at {size}: {wrong} of {got.W * got.H} pixels differ from raylib's glyphs scaled {k} times");
+    }
+
+    /// <summary>The text as raylib's own font pictures it at its own size, one bool a pixel (its glyphs' alpha).</summary>
+    private static bool[,] RaylibText(string text)
+    {
+        var font = Raylib_cs.Raylib.GetFontDefault();
+        var picture = new bool[400, font.BaseSize];
+        var pen = 0;
+        foreach (var c in text)
+        {
+            var glyph = Raylib_cs.Raylib.GetGlyphInfo(font, c);
+            var image = glyph.Image;
+            for (var y = 0; y < image.Height; y++)
+            {
+                for (var x = 0; x < image.Width; x++)
+                {
+                    picture[pen + glyph.OffsetX + x, glyph.OffsetY + y] = Raylib_cs.Raylib.GetImageColor(image, x, y).A > 127;
+                }
+            }
+
+            pen += glyph.AdvanceX > 0 ? glyph.AdvanceX : (int)Raylib_cs.Raylib.GetGlyphAtlasRec(font, c).Width + 1;
+        }
+
+        return picture;
+    }
+
+    private static (int X, int Y, int W, int H) Ink(bool[,] p)
+    {
+        int x0 = int.MaxValue, y0 = int.MaxValue, x1 = -1, y1 = -1;
+        for (var x = 0; x < p.GetLength(0); x++)
+        {
+            for (var y = 0; y < p.GetLength(1); y++)
+            {
+                if (p[x, y])
+                {
+                    (x0, y0, x1, y1) = (Math.Min(x0, x), Math.Min(y0, y), Math.Max(x1, x), Math.Max(y1, y));
+                }
+            }
+        }
+
+        return x1 < 0 ? (0, 0, 0, 0) : (x0, y0, x1 - x0 + 1, y1 - y0 + 1);
+    }
+
     void IDisposable.Dispose()
     {
         Dispose();
