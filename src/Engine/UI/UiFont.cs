@@ -41,6 +41,10 @@ public sealed class UiFont : IDisposable
             // that failed is tried again (the content may have changed).
             defaultFont = null;
             failed.Clear();
+            saidStandIn = false;
+            SystemFontFiles = KnownSystemFonts();
+            systemFont = null;
+            systemFontTried = false;
         });
     }
 
@@ -86,7 +90,7 @@ public sealed class UiFont : IDisposable
         {
             if (defaultFont is null || (defaultFont.IsBuiltIn && builtIn is { HasPictures: false } && BuiltInFontReady()))
             {
-                defaultFont = TryLoad(DefaultPath, "text is drawn in raylib's built-in font") ?? BuiltIn;
+                defaultFont = TryLoad(DefaultPath, null) ?? StandIn();
             }
 
             return defaultFont;
@@ -96,12 +100,119 @@ public sealed class UiFont : IDisposable
     }
 
     /// <summary>
+    /// Font files that may be on the system, tried in order when the UI's own font cannot be loaded: bold sans faces
+    /// with Cyrillic first. None need be there: raylib's built-in font is the last stand-in.
+    /// </summary>
+    internal static IReadOnlyList<string> SystemFontFiles { get; set; } = KnownSystemFonts();
+
+    /// <summary>The largest system font file read (a font is a few megabytes; anything far larger is not one to read whole).</summary>
+    private const long MaxSystemFontBytes = 48L << 20;
+
+    private static UiFont? systemFont;
+    private static bool systemFontTried;
+
+    /// <summary>What draws text when the UI's font cannot be loaded: a system font when one is whole, else raylib's own.</summary>
+    private static UiFont StandIn()
+    {
+        var problem = failed.GetValueOrDefault(ContentAssets.FolderPath + "|" + DefaultPath, "cannot be loaded");
+        var said = !saidStandIn;
+        saidStandIn = true;
+        if (!systemFontTried)
+        {
+            systemFontTried = true;
+            systemFont = FindSystemFont();
+        }
+
+        if (systemFont is not null)
+        {
+            if (said)
+            {
+                Log.Error("font '" + DefaultPath + "' " + problem + "; text is drawn in the system's font " + systemFont.Name);
+            }
+
+            return systemFont;
+        }
+
+        if (said)
+        {
+            Log.Error("font '" + DefaultPath + "' " + problem + "; text is drawn in raylib's built-in font, which has Latin letters only: " +
+                      "Russian text shows as '?' until the font is put back (or a system font such as DejaVu Sans is installed)");
+        }
+
+        return BuiltIn;
+    }
+
+    private static bool saidStandIn;
+
+    private static UiFont? FindSystemFont()
+    {
+        foreach (var path in SystemFontFiles)
+        {
+            try
+            {
+                if (loaded.TryGetValue("system|" + path, out var known))
+                {
+                    return known;
+                }
+
+                var info = new FileInfo(path);
+                if (!info.Exists || info.Length > MaxSystemFontBytes)
+                {
+                    continue;
+                }
+
+                var bytes = File.ReadAllBytes(path);
+                if (TrueTypeCheck.IsWhole(bytes, out var problem))
+                {
+                    var font = new UiFont(path, bytes);
+                    loaded["system|" + path] = font;
+                    return font;
+                }
+
+                Log.Warning("system font " + path + " " + problem + "; not used");
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or System.Security.SecurityException)
+            {
+                Log.Warning("system font " + path + " cannot be read (" + e.Message + "); not used");
+            }
+        }
+
+        return null;
+    }
+
+    private static string[] KnownSystemFonts()
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            var fonts = Environment.GetFolderPath(Environment.SpecialFolder.Fonts);
+            return string.IsNullOrEmpty(fonts) ? [] : [.. new[] { "segoeuib.ttf", "arialbd.ttf", "segoeui.ttf", "arial.ttf" }.Select(f => Path.Combine(fonts, f))];
+        }
+
+        if (OperatingSystem.IsMacOS())
+        {
+            return
+            [
+                "/System/Library/Fonts/Supplemental/Arial Bold.ttf", "/Library/Fonts/Arial Bold.ttf",
+                "/System/Library/Fonts/Supplemental/Arial.ttf", "/Library/Fonts/Arial.ttf",
+            ];
+        }
+
+        // Where the common distributions put DejaVu, Liberation and Noto (fontconfig's usual folders).
+        string[] folders = ["/usr/share/fonts/truetype/dejavu", "/usr/share/fonts/TTF", "/usr/share/fonts/dejavu", "/usr/share/fonts/dejavu-sans-fonts",
+                            "/usr/local/share/fonts/dejavu", "/usr/share/fonts/truetype/liberation", "/usr/share/fonts/liberation-sans",
+                            "/usr/share/fonts/truetype/noto", "/usr/share/fonts/noto", "/usr/share/fonts/google-noto"];
+        string[] files = ["DejaVuSans-Bold.ttf", "LiberationSans-Bold.ttf", "NotoSans-Bold.ttf", "DejaVuSans.ttf", "LiberationSans-Regular.ttf", "NotoSans-Regular.ttf"];
+        return [.. files.SelectMany(f => folders.Select(d => Path.Combine(d, f)))];
+    }
+
+    /// <summary>
     /// Loads a TTF from the content folder once; null when it is missing or unreadable (said once in the log: the
     /// labels that ask for it fall back to <see cref="Default"/>).
     /// </summary>
     public static UiFont? Load(string contentPath) => TryLoad(contentPath, "labels that ask for it use the default font");
 
-    private static UiFont? TryLoad(string contentPath, string instead)
+    /// <summary>Loads a content font once; a failure is kept and said in the log (with <paramref name="instead"/>; when null the caller says it).</summary>
+    private static UiFont? TryLoad(string contentPath, string? instead)
     {
         // Kept per content folder: another folder may hold another file under the same name.
         var key = ContentAssets.FolderPath + "|" + contentPath;
@@ -140,7 +251,11 @@ public sealed class UiFont : IDisposable
         }
 
         failed[key] = problem;
-        Log.Error("font '" + contentPath + "' " + problem + "; " + instead);
+        if (instead is not null)
+        {
+            Log.Error("font '" + contentPath + "' " + problem + "; " + instead);
+        }
+
         return null;
     }
 

@@ -15,6 +15,7 @@ public sealed class FontFallbackTests : UiTestBase, IDisposable
     public FontFallbackTests()
     {
         Directory.CreateDirectory(Path.Combine(contentDir, "fonts"));
+        UiFont.SystemFontFiles = []; // as on a system without fonts of its own
     }
 
     /// <summary>The content folder with the default font as given (null: no such file).</summary>
@@ -57,6 +58,28 @@ public sealed class FontFallbackTests : UiTestBase, IDisposable
         var line = Assert.Single(said);
         Assert.Equal(LogLevel.Error, line.Level);
         Assert.Contains("raylib's built-in font", line.Message);
+        Assert.Contains("Russian", line.Message);
+    }
+
+    [Fact]
+    public void A_whole_system_font_stands_in_before_raylibs_own()
+    {
+        var real = File.ReadAllBytes(ContentAssets.ResolveFile(UiFont.DefaultPath)!);
+        var cut = Path.Combine(contentDir, "Cut-Bold.ttf");
+        var whole = Path.Combine(contentDir, "Sans-Bold.ttf");
+        File.WriteAllBytes(cut, real[..(real.Length / 3)]);
+        File.WriteAllBytes(whole, real);
+        UseFontFile(null);
+        UiFont.SystemFontFiles = [Path.Combine(contentDir, "Absent.ttf"), cut, whole];
+
+        var label = Engine.UI.Ui.CreateLabel("L", MakeCanvas().Transform, "Такси", 32f, Color.White);
+        var font = label.ResolvedFont!;
+        Assert.False(font.IsBuiltIn);
+        Assert.Equal(whole, font.Name);
+        Assert.NotEqual(font.GlyphOf('?'), font.GlyphOf('Т'));
+        Assert.True(label.PreferredWidth > 40f);
+        Assert.Single(LogLines.Lines, l => l.Level == LogLevel.Error && l.Message.Contains(UiFont.DefaultPath) && l.Message.Contains(whole));
+        Assert.Single(LogLines.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains(cut));
     }
 
     [Fact]
