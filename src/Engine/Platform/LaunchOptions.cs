@@ -240,6 +240,13 @@ public sealed class LaunchOptions
     /// <summary>A folder that exists or can be made: no file stands at it or at any folder above it.</summary>
     private static string DataFolderPath(string text, string option)
     {
+        if (text.Contains('\uFFFD'))
+        {
+            // The system hands over a name whose bytes are not UTF-8 with those bytes replaced: made or opened,
+            // it would be another folder than the one given.
+            throw new FormatException(option + " needs a folder whose name is valid UTF-8 text, not '" + text + "' (the system could not read its name)");
+        }
+
         string full;
         try
         {
