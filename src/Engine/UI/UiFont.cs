@@ -135,8 +135,8 @@ public sealed class UiFont : IDisposable
 
         if (said)
         {
-            Log.Error("font '" + DefaultPath + "' " + problem + "; text is drawn in raylib's built-in font, which has Latin letters only: " +
-                      "Russian text shows as '?' until the font is put back (or a system font such as DejaVu Sans is installed)");
+            Log.Error("font '" + DefaultPath + "' " + problem + "; text is drawn in raylib's built-in font (a small pixel font, " +
+                      "with Cyrillic letters drawn for the game) until the font is put back");
         }
 
         return BuiltIn;
@@ -260,8 +260,8 @@ public sealed class UiFont : IDisposable
     }
 
     /// <summary>
-    /// raylib's own font (a small bitmap font of Latin-1), made from raylib's glyph pictures once a window has
-    /// made them. Before that (headless) it has metrics only, every glyph 0.6 of the size wide, and draws nothing.
+    /// raylib's own font (a small bitmap font of Latin-1, with the Cyrillic letters and punctuation of
+    /// <see cref="BuiltInGlyphs"/> added), made from raylib's glyph pictures once a window has made them. Before that (headless) it has metrics only, every glyph 0.6 of the size wide, and draws nothing.
     /// </summary>
     public static UiFont BuiltIn
     {
@@ -285,8 +285,8 @@ public sealed class UiFont : IDisposable
     {
         if (!BuiltInFontReady())
         {
-            // Metrics only: every glyph of printable ASCII and Latin-1, 0.6 em wide.
-            var cps = Enumerable.Range(32, 224).ToArray();
+            // Metrics only: every glyph of printable ASCII, Latin-1 and the game's own additions, 0.6 em wide.
+            var cps = Enumerable.Range(32, 224).Concat(BuiltInGlyphs.Pictures.Keys.Select(c => (int)c)).ToArray();
             return new UiFont(BuiltInName, cps, font =>
             {
                 var advance = Enumerable.Repeat(MeasureSize * 0.6f, cps.Length).ToArray();
@@ -298,41 +298,61 @@ public sealed class UiFont : IDisposable
         }
 
         var raylibFont = Raylib.GetFontDefault();
-        var count = raylibFont.GlyphCount;
+        var own = raylibFont.GlyphCount;
+        var count = own + BuiltInGlyphs.Pictures.Count;
         var glyphCodepoints = new int[count];
         var drawAdvance = new float[count];
         var measureAdvance = new float[count];
         var offsets = new Vector2[count];
         var rects = new Rect[count];
         Rectangle* recs = null;
+
         // The atlas builder reads one grey byte a pixel; raylib keeps its own glyphs as grey+alpha, which read that
         // way come out as a checkerboard. Each glyph's coverage (its alpha) is handed over as grey bytes instead.
+        // raylib advances its own font by the glyph's width and one pixel of spacing.
         var glyphs = (GlyphInfo*)Raylib.MemAlloc((uint)(count * sizeof(GlyphInfo)));
-        for (var i = 0; i < count; i++)
+        for (var i = 0; i < own; i++)
         {
             glyphs[i] = raylibFont.Glyphs[i];
             glyphs[i].Image = CoverageOf(raylibFont.Glyphs[i].Image);
+            drawAdvance[i] = raylibFont.Glyphs[i].AdvanceX > 0 ? raylibFont.Glyphs[i].AdvanceX : raylibFont.Recs[i].Width + 1f;
+        }
+
+        var next = own;
+        foreach (var (c, entry) in BuiltInGlyphs.Pictures)
+        {
+            var coverage = BuiltInGlyphs.Coverage(entry, out var width, out var like);
+            GlyphInfo g = default;
+            g.Value = c;
+            if (coverage is null)
+            {
+                var same = Raylib.GetGlyphIndex(raylibFont, like);
+                g.Image = CoverageOf(raylibFont.Glyphs[same].Image);
+                drawAdvance[next] = drawAdvance[same];
+            }
+            else
+            {
+                var pixels = (byte*)Raylib.MemAlloc((uint)coverage.Length);
+                coverage.CopyTo(new Span<byte>(pixels, coverage.Length));
+                g.Image = new Raylib_cs.Image { Data = pixels, Width = width, Height = coverage.Length / width, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
+                drawAdvance[next] = width + 1f;
+            }
+
+            glyphs[next++] = g;
         }
 
         var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, count, raylibFont.BaseSize, 2, 0);
+        var baseSize = Math.Max(1, raylibFont.BaseSize);
         for (var i = 0; i < count; i++)
         {
+            glyphCodepoints[i] = glyphs[i].Value;
+            measureAdvance[i] = drawAdvance[i] * MeasureSize / baseSize;
+            offsets[i] = new Vector2(glyphs[i].OffsetX, glyphs[i].OffsetY);
+            rects[i] = new Rect(recs[i].X, recs[i].Y, recs[i].Width, recs[i].Height);
             Raylib.UnloadImage(glyphs[i].Image);
         }
 
         Raylib.MemFree(glyphs);
-        var baseSize = Math.Max(1, raylibFont.BaseSize);
-        for (var i = 0; i < count; i++)
-        {
-            var g = raylibFont.Glyphs[i];
-            glyphCodepoints[i] = g.Value;
-            // raylib advances its own font by the glyph's width and one pixel of spacing.
-            drawAdvance[i] = g.AdvanceX > 0 ? g.AdvanceX : raylibFont.Recs[i].Width + 1f;
-            measureAdvance[i] = drawAdvance[i] * MeasureSize / baseSize;
-            offsets[i] = new Vector2(g.OffsetX, g.OffsetY);
-            rects[i] = new Rect(recs[i].X, recs[i].Y, recs[i].Width, recs[i].Height);
-        }
-
         Raylib.MemFree(recs);
         return new UiFont(BuiltInName, glyphCodepoints, font =>
             (new FontFace(font, baseSize, drawAdvance, offsets, rects, atlas) { Pixelated = true },

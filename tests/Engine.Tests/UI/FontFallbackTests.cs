@@ -58,7 +58,6 @@ public sealed class FontFallbackTests : UiTestBase, IDisposable
         var line = Assert.Single(said);
         Assert.Equal(LogLevel.Error, line.Level);
         Assert.Contains("raylib's built-in font", line.Message);
-        Assert.Contains("Russian", line.Message);
     }
 
     [Fact]
@@ -143,13 +142,14 @@ public sealed class FontFallbackTests : UiTestBase, IDisposable
     /// every font pixel a whole square of screen pixels, about as tall as asked.
     /// </summary>
     [DisplayTheory]
-    [InlineData(14f)]
-    [InlineData(22f)]
-    [InlineData(36f)]
-    [InlineData(57f)]
-    public void Without_its_font_text_is_drawn_in_raylibs_glyphs_at_whole_pixel_scales(float size)
+    [InlineData(14f, "Taxi 42!")]
+    [InlineData(22f, "Taxi 42!")]
+    [InlineData(36f, "Taxi 42!")]
+    [InlineData(57f, "Taxi 42!")]
+    [InlineData(22f, "Такси: 42 ₽?")]
+    [InlineData(36f, "Ещё щи — жёлтый…")]
+    public void Without_its_font_text_is_drawn_in_raylibs_glyphs_at_whole_pixel_scales(float size, string text)
     {
-        const string text = "Taxi 42!";
         UseFontFile(null);
         using var host = new GameHost(new HostOptions { FixedFrameDelta = 0.02f });
         var window = WindowFixture.For(host, new WindowSettings { Width = 320, Height = 240, VSync = false });
@@ -196,14 +196,39 @@ public sealed class FontFallbackTests : UiTestBase, IDisposable
         Assert.True(wrong == 0, $"at {size}: {wrong} of {got.W * got.H} pixels differ from raylib's glyphs scaled {k} times");
     }
 
-    /// <summary>The text as raylib's own font pictures it at its own size, one bool a pixel (its glyphs' alpha).</summary>
+    /// <summary>
+    /// The text as raylib's own font pictures it at its own size, one bool a pixel (its glyphs' alpha), with the
+    /// game's own Cyrillic pictures for what raylib lacks, and '?' for anything else.
+    /// </summary>
     private static bool[,] RaylibText(string text)
     {
         var font = Raylib_cs.Raylib.GetFontDefault();
         var picture = new bool[400, font.BaseSize];
         var pen = 0;
-        foreach (var c in text)
+        foreach (var ch in text)
         {
+            var c = ch;
+            if (BuiltInGlyphs.Pictures.TryGetValue(c, out var entry))
+            {
+                var own = BuiltInGlyphs.Coverage(entry, out var width, out var like);
+                if (own is not null)
+                {
+                    for (var i = 0; i < own.Length; i++)
+                    {
+                        picture[pen + (i % width), i / width] = own[i] > 127;
+                    }
+
+                    pen += width + 1;
+                    continue;
+                }
+
+                c = like;
+            }
+            else if (c > 255)
+            {
+                c = '?';
+            }
+
             var glyph = Raylib_cs.Raylib.GetGlyphInfo(font, c);
             var image = glyph.Image;
             for (var y = 0; y < image.Height; y++)
