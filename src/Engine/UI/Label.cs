@@ -301,6 +301,17 @@ public sealed class Label : Graphic
         var face = f.FaceForScreenSize(size * pixelScale);
         mesh.Texture = face;
         var glyphScale = face.GlyphScale(size, pixelScale);
+        if (face.Pixelated && pixelScale > 0f)
+        {
+            // A pixel font one screen pixel a font pixel larger, where the text still fits: closer to the size asked.
+            var larger = (MathF.Round(glyphScale * pixelScale) + 1f) / pixelScale;
+            var grow = larger * face.PixelSize / size;
+            if (grow <= 1.3f && (WidestLine() * grow) + (2f * outlineWidth) <= rect.Width &&
+                (LineHeight(size) * (lines.Count - 1)) + (size * grow) + (2f * outlineWidth) <= rect.Height)
+            {
+                glyphScale = larger;
+            }
+        }
         var lineHeight = LineHeight(size);
         var total = lineHeight * lines.Count;
         var col = (int)align % 3;
