@@ -261,6 +261,7 @@ public sealed class PlatformTests : EngineTestBase
     [InlineData("--content", "{file}", "--content needs a content folder, but '{file}' is no folder")]
     [InlineData("--content", "{root}/other", "--content needs a content folder, but '{root}/other' holds no GameVersion.json")]
     [InlineData("--content", "{root}/content", "")]
+    [InlineData("--content", "{root}/content\uFFFD", "--content needs a folder whose name is valid UTF-8 text, not '{root}/content\uFFFD' (the system could not read its name)")]
     public void Folders_on_the_command_line_must_be_folders_of_their_kind(string option, string value, string expectedError)
     {
         var root = Path.Combine(Path.GetTempPath(), "quillmoor-options-tests", Guid.NewGuid().ToString("N"));

@@ -324,7 +324,7 @@ public sealed class Label : Graphic
         };
 
         // Centre the glyphs' visual middle in the line box: the font's em box sits a little high. A pixel font drawn
-        // smaller than the size asked (a whole number of screen pixels a font pixel) keeps the same middle.
+        // at another size than asked (a whole number of screen pixels a font pixel) keeps the same middle.
         top += (lineHeight - size) * 0.5f;
         top -= (size - (glyphScale * face.PixelSize)) * 0.5f;
         if (shadowOffset != Vector2.Zero)
@@ -423,8 +423,8 @@ public sealed class Label : Graphic
 
     private void EmitLines(UiMesh mesh, UiFont f, FontFace face, Rect rect, float top, float lineHeight, float size, float faceScale, int col, Vector2 offset, byte slot)
     {
-        // A pixel font drawn smaller than measured advances and centres in proportion.
-        var shrink = faceScale * face.PixelSize / size;
+        // A pixel font drawn at another size than measured advances and centres in proportion.
+        var shrink = face.Pixelated ? faceScale * face.PixelSize / size : 1f;
         var measureScale = size / UiFont.MeasureSize * shrink;
         var invW = 1f / face.AtlasWidth;
         var invH = 1f / face.AtlasHeight;

@@ -82,7 +82,8 @@ public sealed class UiFont : IDisposable
 
     /// <summary>
     /// The bold rounded face the UI uses unless a label says otherwise (content/fonts/Nunito-ExtraBold.ttf). When
-    /// it cannot be loaded, raylib's built-in font stands in (said once in the log), so that text stays readable.
+    /// it cannot be loaded, a whole system font stands in, else raylib's built-in font (which is said once in the
+    /// log), so that text stays readable.
     /// </summary>
     public static UiFont? Default
     {
@@ -110,6 +111,7 @@ public sealed class UiFont : IDisposable
 
     private static UiFont? systemFont;
     private static bool systemFontTried;
+    private static bool saidStandIn;
 
     /// <summary>What draws text when the UI's font cannot be loaded: a system font when one is whole, else raylib's own.</summary>
     private static UiFont StandIn()
@@ -141,8 +143,6 @@ public sealed class UiFont : IDisposable
 
         return BuiltIn;
     }
-
-    private static bool saidStandIn;
 
     private static UiFont? FindSystemFont()
     {
