@@ -2,6 +2,7 @@ using Quillmoor.Engine;
 using Quillmoor.Engine.Diagnostics;
 using Quillmoor.Engine.Platform;
 using Quillmoor.Engine.Rendering;
+using Quillmoor.Engine.UI;
 using Quillmoor.Main.Model;
 
 namespace Quillmoor.Taxi;
@@ -41,6 +42,12 @@ public static class Startup
         catch (StartupRefusedException e)
         {
             Console.Error.WriteLine("Taxi: " + e.Message);
+            if (ShowsRefusalWindow(options))
+            {
+                // Started from the desktop, nobody reads standard error: the player is told in a window too.
+                MessageWindow.Show(Application.ProductName + " cannot start", Sentence(e.Message), options.Frames, options.ScreenshotPath);
+            }
+
             return 2;
         }
 
@@ -83,6 +90,17 @@ public static class Startup
             EngineStartup.Shutdown(host);
         }
     }
+
+    /// <summary>
+    /// Whether a refused start is also shown in a window: only for a run with a window that a player watches (not
+    /// headless, not a check, a benchmark or the automatic player, which report on their own), and only where a
+    /// display answers.
+    /// </summary>
+    internal static bool ShowsRefusalWindow(LaunchOptions options) =>
+        !options.Headless && !options.CheckUi && options.Bench is null && options.AutoPlay is null && WindowSystem.HasDisplay();
+
+    private static string Sentence(string message) =>
+        message.Length == 0 ? message : char.ToUpperInvariant(message[0]) + message[1..] + (message.EndsWith('.') ? string.Empty : ".");
 
     private static void RegisterScenes(GameHost host)
     {

@@ -65,6 +65,11 @@ internal sealed class GameProcess : IDisposable
 
     public int Id => process.Id;
 
+    public bool HasExited => process.HasExited;
+
+    /// <summary>The exit code once the program has ended (-1 before).</summary>
+    public int ExitCode => process.HasExited ? process.ExitCode : -1;
+
     public string Stdout
     {
         get

@@ -152,23 +152,82 @@ public sealed class PlatformTests : EngineTestBase
     }
 
     [Fact]
-    public void Data_folder_follows_the_override_then_xdg()
+    public void Data_folder_follows_the_override_first()
     {
         Assert.Equal(Path.GetFullPath("/tmp/qt-data"), DataFolder.Resolve("/tmp/qt-data"));
-        if (OperatingSystem.IsLinux())
+    }
+
+    /// <summary>
+    /// The default folder from HOME, XDG_DATA_HOME and the account's home folder: {home} and {account} are folders
+    /// that are there, {gone} one that is not; "refused: TEXT" is a refusal whose message holds TEXT.
+    /// </summary>
+    [Theory]
+    [InlineData("home", "{home}", null, "{account}", "{home}/.local/share/quillmoor-taxi")]
+    [InlineData("home missing", "{gone}", null, "{account}", "{account}/.local/share/quillmoor-taxi")]
+    [InlineData("home unset", null, null, "{account}", "{account}/.local/share/quillmoor-taxi")]
+    [InlineData("home relative", "rel/home", null, "{account}", "{account}/.local/share/quillmoor-taxi")]
+    [InlineData("home not UTF-8", "{home}\uFFFD", null, "{account}", "{account}/.local/share/quillmoor-taxi")]
+    [InlineData("no home at all", "{gone}", null, null, "refused: HOME ('{gone}') is not a folder that is there and the account has no home folder")]
+    [InlineData("the account's home gone too", "{gone}", null, "{gone}/b", "refused: start the game with --data-dir FOLDER")]
+    [InlineData("xdg", "{home}", "{home}/xdg", "{account}", "{home}/xdg/quillmoor-taxi")]
+    [InlineData("xdg relative", "{home}", "data/xdg", "{account}", "{home}/.local/share/quillmoor-taxi")]
+    [InlineData("xdg not UTF-8", "{home}", "{home}/x\uFFFDy", "{account}", "refused: XDG_DATA_HOME is not valid UTF-8 text")]
+    public void The_default_data_folder_is_the_players_own_or_none(string name, string? home, string? xdg, string? account, string expected)
+    {
+        if (!OperatingSystem.IsLinux())
         {
-            var old = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-            try
+            return;
+        }
+
+        var root = Path.Combine(Path.GetTempPath(), "quillmoor-home-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(root, "home"));
+        Directory.CreateDirectory(Path.Combine(root, "account"));
+        string? Fill(string? text) => text?.Replace("{home}", Path.Combine(root, "home"), StringComparison.Ordinal)
+            .Replace("{account}", Path.Combine(root, "account"), StringComparison.Ordinal)
+            .Replace("{gone}", Path.Combine(root, "gone"), StringComparison.Ordinal);
+        var (oldHome, oldXdg) = (Environment.GetEnvironmentVariable("HOME"), Environment.GetEnvironmentVariable("XDG_DATA_HOME"));
+        try
+        {
+            Environment.SetEnvironmentVariable("HOME", Fill(home));
+            Environment.SetEnvironmentVariable("XDG_DATA_HOME", Fill(xdg));
+            DataFolder.AccountHome = () => Fill(account);
+            if (expected.StartsWith("refused: ", StringComparison.Ordinal))
             {
-                Environment.SetEnvironmentVariable("XDG_DATA_HOME", "/tmp/xdg");
-                Assert.Equal("/tmp/xdg/quillmoor-taxi", DataFolder.Resolve(null));
+                var refused = Assert.Throws<StartupRefusedException>(() => DataFolder.Resolve(null));
+                Assert.Contains(Fill(expected["refused: ".Length..])!, refused.Message, StringComparison.Ordinal);
+                Assert.Contains("--data-dir", refused.Message, StringComparison.Ordinal);
             }
-            finally
+            else
             {
-                Environment.SetEnvironmentVariable("XDG_DATA_HOME", old);
+                Assert.True(Fill(expected) == DataFolder.Resolve(null), name + ": " + DataFolder.Resolve(null));
             }
         }
+        finally
+        {
+            Environment.SetEnvironmentVariable("HOME", oldHome);
+            Environment.SetEnvironmentVariable("XDG_DATA_HOME", oldXdg);
+            Directory.Delete(root, recursive: true);
+        }
     }
+
+    [Fact]
+    public void The_accounts_home_folder_is_the_one_the_user_database_gives()
+    {
+        if (!OperatingSystem.IsLinux() || !File.Exists("/etc/passwd"))
+        {
+            return;
+        }
+
+        var uid = File.ReadLines("/proc/self/status").First(l => l.StartsWith("Uid:", StringComparison.Ordinal)).Split('\t', ' ', StringSplitOptions.RemoveEmptyEntries)[1];
+        var entry = File.ReadLines("/etc/passwd").Select(l => l.Split(':')).FirstOrDefault(f => f.Length >= 6 && f[2] == uid);
+        if (entry is null)
+        {
+            return; // the account comes from a directory service: nothing to compare with here
+        }
+
+        Assert.Equal(entry[5], DataFolder.AccountHome());
+    }
+
     /// <summary>An X display number nobody serves (no socket, named or abstract), as a DISPLAY value.</summary>
     public static string StaleDisplay()
     {
@@ -240,10 +299,12 @@ public sealed class PlatformTests : EngineTestBase
     [InlineData("--data-dir", "{file}/sub", "--data-dir needs a folder, but '{file}' is a file")]
     [InlineData("--data-dir", "{root}/new/folder", "")]
     [InlineData("--data-dir", "{root}", "")]
+    [InlineData("--data-dir", "{root}/caf\uFFFD", "--data-dir needs a folder whose name is valid UTF-8 text, not '{root}/caf\uFFFD' (the system could not read its name)")]
     [InlineData("--content", "{root}/missing", "--content needs a content folder, but '{root}/missing' is no folder")]
     [InlineData("--content", "{file}", "--content needs a content folder, but '{file}' is no folder")]
     [InlineData("--content", "{root}/other", "--content needs a content folder, but '{root}/other' holds no GameVersion.json")]
     [InlineData("--content", "{root}/content", "")]
+    [InlineData("--content", "{root}/content\uFFFD", "--content needs a folder whose name is valid UTF-8 text, not '{root}/content\uFFFD' (the system could not read its name)")]
     public void Folders_on_the_command_line_must_be_folders_of_their_kind(string option, string value, string expectedError)
     {
         var root = Path.Combine(Path.GetTempPath(), "quillmoor-options-tests", Guid.NewGuid().ToString("N"));

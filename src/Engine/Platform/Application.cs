@@ -29,8 +29,11 @@ public static class Application
     public static string Version { get; set; } =
         typeof(Application).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion.Split('+')[0] ?? "0.0.0";
 
-    /// <summary>The folder the game keeps its store and log in.</summary>
-    public static string DataPath { get; set; } = DataFolder.Resolve(null);
+    /// <summary>
+    /// The folder the game keeps its store and log in (set at start-up; until then the default one, or a folder in
+    /// the temporary folder where there is none: start-up refuses to run on that).
+    /// </summary>
+    public static string DataPath { get; set; } = DataFolder.TryResolve(null, out _, quiet: true) ?? Path.Combine(Path.GetTempPath(), DataFolder.FolderName);
 
     /// <summary>The language of the system in English ("English", "Russian"...), from the locale settings.</summary>
     public static string SystemLanguage { get; set; } = SystemLanguages.Detect();
@@ -323,44 +326,6 @@ public static class Application
         focused = true;
         paused = false;
         UrlOpener = OpenWithSystem;
-    }
-}
-
-/// <summary>Where the game keeps its files: $XDG_DATA_HOME/quillmoor-taxi (or the platform's equivalent), unless overridden.</summary>
-public static class DataFolder
-{
-    public const string FolderName = "quillmoor-taxi";
-
-    public static string Resolve(string? overridePath)
-    {
-        if (!string.IsNullOrWhiteSpace(overridePath))
-        {
-            return Path.GetFullPath(overridePath);
-        }
-
-        if (System.OperatingSystem.IsWindows())
-        {
-            return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), FolderName);
-        }
-
-        if (System.OperatingSystem.IsMacOS())
-        {
-            return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), "Library", "Application Support", FolderName);
-        }
-
-        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        if (!string.IsNullOrWhiteSpace(xdg) && Path.IsPathRooted(xdg))
-        {
-            return Path.Combine(xdg, FolderName);
-        }
-
-        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        if (string.IsNullOrEmpty(home))
-        {
-            home = Path.GetTempPath();
-        }
-
-        return Path.Combine(home, ".local", "share", FolderName);
     }
 }
 

@@ -240,6 +240,7 @@ public sealed class LaunchOptions
     /// <summary>A folder that exists or can be made: no file stands at it or at any folder above it.</summary>
     private static string DataFolderPath(string text, string option)
     {
+        RefuseUnreadableName(text, option);
         string full;
         try
         {
@@ -266,8 +267,21 @@ public sealed class LaunchOptions
         return text;
     }
 
+    /// <summary>
+    /// The system hands over a name whose bytes are not UTF-8 with those bytes replaced (U+FFFD): made or opened,
+    /// it would be another folder than the one given.
+    /// </summary>
+    private static void RefuseUnreadableName(string text, string option)
+    {
+        if (text.Contains('\uFFFD'))
+        {
+            throw new FormatException(option + " needs a folder whose name is valid UTF-8 text, not '" + text + "' (the system could not read its name)");
+        }
+    }
+
     private static string ContentFolderPath(string text, string option, string? marker)
     {
+        RefuseUnreadableName(text, option);
         if (!Directory.Exists(text))
         {
             throw new FormatException(option + " needs a content folder, but '" + text + "' is no folder");

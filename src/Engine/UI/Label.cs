@@ -300,6 +300,18 @@ public sealed class Label : Graphic
         fittedSize = size;
         var face = f.FaceForScreenSize(size * pixelScale);
         mesh.Texture = face;
+        var glyphScale = face.GlyphScale(size, pixelScale);
+        if (face.Pixelated && pixelScale > 0f)
+        {
+            // A pixel font one screen pixel a font pixel larger, where the text still fits: closer to the size asked.
+            var larger = (MathF.Round(glyphScale * pixelScale) + 1f) / pixelScale;
+            var grow = larger * face.PixelSize / size;
+            if (grow <= 1.3f && (WidestLine() * grow) + (2f * outlineWidth) <= rect.Width &&
+                (LineHeight(size) * (lines.Count - 1)) + (size * grow) + (2f * outlineWidth) <= rect.Height)
+            {
+                glyphScale = larger;
+            }
+        }
         var lineHeight = LineHeight(size);
         var total = lineHeight * lines.Count;
         var col = (int)align % 3;
@@ -311,11 +323,13 @@ public sealed class Label : Graphic
             _ => rect.Y + total + outlineWidth,
         };
 
-        // Centre the glyphs' visual middle in the line box: the font's em box sits a little high.
+        // Centre the glyphs' visual middle in the line box: the font's em box sits a little high. A pixel font drawn
+        // at another size than asked (a whole number of screen pixels a font pixel) keeps the same middle.
         top += (lineHeight - size) * 0.5f;
+        top -= (size - (glyphScale * face.PixelSize)) * 0.5f;
         if (shadowOffset != Vector2.Zero)
         {
-            EmitLines(mesh, f, face, rect, top, lineHeight, size, col, shadowOffset, 2);
+            EmitLines(mesh, f, face, rect, top, lineHeight, size, glyphScale, col, shadowOffset, 2);
         }
 
         if (outlineWidth > 0f)
@@ -324,11 +338,11 @@ public sealed class Label : Graphic
             {
                 var a = k * MathF.PI / 4f;
                 var o = new Vector2(MathF.Cos(a), MathF.Sin(a)) * outlineWidth;
-                EmitLines(mesh, f, face, rect, top, lineHeight, size, col, o, 1);
+                EmitLines(mesh, f, face, rect, top, lineHeight, size, glyphScale, col, o, 1);
             }
         }
 
-        EmitLines(mesh, f, face, rect, top, lineHeight, size, col, Vector2.Zero, 0);
+        EmitLines(mesh, f, face, rect, top, lineHeight, size, glyphScale, col, Vector2.Zero, 0);
     }
 
     /// <summary>Breaks the text into lines for a rectangle of this size and returns the font size it is drawn at (shrunk to fit when asked).</summary>
@@ -407,10 +421,11 @@ public sealed class Label : Graphic
     /// <summary>The font size used by the last build (smaller than <see cref="FontSize"/> when shrunk to fit).</summary>
     public float DrawnFontSize => fittedSize;
 
-    private void EmitLines(UiMesh mesh, UiFont f, FontFace face, Rect rect, float top, float lineHeight, float size, int col, Vector2 offset, byte slot)
+    private void EmitLines(UiMesh mesh, UiFont f, FontFace face, Rect rect, float top, float lineHeight, float size, float faceScale, int col, Vector2 offset, byte slot)
     {
-        var measureScale = size / UiFont.MeasureSize;
-        var faceScale = size / face.PixelSize;
+        // A pixel font drawn at another size than measured advances and centres in proportion.
+        var shrink = face.Pixelated ? faceScale * face.PixelSize / size : 1f;
+        var measureScale = size / UiFont.MeasureSize * shrink;
         var invW = 1f / face.AtlasWidth;
         var invH = 1f / face.AtlasHeight;
         for (var li = 0; li < lines.Count; li++)
@@ -419,8 +434,8 @@ public sealed class Label : Graphic
             var x = col switch
             {
                 0 => rect.X + outlineWidth,
-                1 => rect.Center.X - (line.width * 0.5f),
-                _ => rect.XMax - line.width - outlineWidth,
+                1 => rect.Center.X - (line.width * shrink * 0.5f),
+                _ => rect.XMax - (line.width * shrink) - outlineWidth,
             };
             var lineTop = top - (li * lineHeight);
             for (var i = 0; i < line.length; i++)

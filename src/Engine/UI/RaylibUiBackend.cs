@@ -167,7 +167,7 @@ internal sealed class RaylibUiBackend : IUiBackend
                 if (!atlases.TryGetValue(face, out var atlas))
                 {
                     atlas = Raylib.LoadTextureFromImage(face.AtlasImage);
-                    Raylib.SetTextureFilter(atlas, TextureFilter.Bilinear);
+                    Raylib.SetTextureFilter(atlas, face.Pixelated ? TextureFilter.Point : TextureFilter.Bilinear);
                     atlases[face] = atlas;
                 }
 

@@ -41,6 +41,10 @@ public sealed class UiFont : IDisposable
             // that failed is tried again (the content may have changed).
             defaultFont = null;
             failed.Clear();
+            saidStandIn = false;
+            SystemFontFiles = KnownSystemFonts();
+            systemFont = null;
+            systemFontTried = false;
         });
     }
 
@@ -78,7 +82,8 @@ public sealed class UiFont : IDisposable
 
     /// <summary>
     /// The bold rounded face the UI uses unless a label says otherwise (content/fonts/Nunito-ExtraBold.ttf). When
-    /// it cannot be loaded, raylib's built-in font stands in (said once in the log), so that text stays readable.
+    /// it cannot be loaded, a whole system font stands in, else raylib's built-in font (which is said once in the
+    /// log), so that text stays readable.
     /// </summary>
     public static UiFont? Default
     {
@@ -86,7 +91,7 @@ public sealed class UiFont : IDisposable
         {
             if (defaultFont is null || (defaultFont.IsBuiltIn && builtIn is { HasPictures: false } && BuiltInFontReady()))
             {
-                defaultFont = TryLoad(DefaultPath, "text is drawn in raylib's built-in font") ?? BuiltIn;
+                defaultFont = TryLoad(DefaultPath, null) ?? StandIn();
             }
 
             return defaultFont;
@@ -96,12 +101,118 @@ public sealed class UiFont : IDisposable
     }
 
     /// <summary>
+    /// Font files that may be on the system, tried in order when the UI's own font cannot be loaded: bold sans faces
+    /// with Cyrillic first. None need be there: raylib's built-in font is the last stand-in.
+    /// </summary>
+    internal static IReadOnlyList<string> SystemFontFiles { get; set; } = KnownSystemFonts();
+
+    /// <summary>The largest system font file read (a font is a few megabytes; anything far larger is not one to read whole).</summary>
+    private const long MaxSystemFontBytes = 48L << 20;
+
+    private static UiFont? systemFont;
+    private static bool systemFontTried;
+    private static bool saidStandIn;
+
+    /// <summary>What draws text when the UI's font cannot be loaded: a system font when one is whole, else raylib's own.</summary>
+    private static UiFont StandIn()
+    {
+        var problem = failed.GetValueOrDefault(ContentAssets.FolderPath + "|" + DefaultPath, "cannot be loaded");
+        var said = !saidStandIn;
+        saidStandIn = true;
+        if (!systemFontTried)
+        {
+            systemFontTried = true;
+            systemFont = FindSystemFont();
+        }
+
+        if (systemFont is not null)
+        {
+            if (said)
+            {
+                Log.Error("font '" + DefaultPath + "' " + problem + "; text is drawn in the system's font " + systemFont.Name);
+            }
+
+            return systemFont;
+        }
+
+        if (said)
+        {
+            Log.Error("font '" + DefaultPath + "' " + problem + "; text is drawn in raylib's built-in font (a small pixel font, " +
+                      "with Cyrillic letters drawn for the game) until the font is put back");
+        }
+
+        return BuiltIn;
+    }
+
+    private static UiFont? FindSystemFont()
+    {
+        foreach (var path in SystemFontFiles)
+        {
+            try
+            {
+                if (loaded.TryGetValue("system|" + path, out var known))
+                {
+                    return known;
+                }
+
+                var info = new FileInfo(path);
+                if (!info.Exists || info.Length > MaxSystemFontBytes)
+                {
+                    continue;
+                }
+
+                var bytes = File.ReadAllBytes(path);
+                if (TrueTypeCheck.IsWhole(bytes, out var problem))
+                {
+                    var font = new UiFont(path, bytes);
+                    loaded["system|" + path] = font;
+                    return font;
+                }
+
+                Log.Warning("system font " + path + " " + problem + "; not used");
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or System.Security.SecurityException)
+            {
+                Log.Warning("system font " + path + " cannot be read (" + e.Message + "); not used");
+            }
+        }
+
+        return null;
+    }
+
+    private static string[] KnownSystemFonts()
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            var fonts = Environment.GetFolderPath(Environment.SpecialFolder.Fonts);
+            return string.IsNullOrEmpty(fonts) ? [] : [.. new[] { "segoeuib.ttf", "arialbd.ttf", "segoeui.ttf", "arial.ttf" }.Select(f => Path.Combine(fonts, f))];
+        }
+
+        if (OperatingSystem.IsMacOS())
+        {
+            return
+            [
+                "/System/Library/Fonts/Supplemental/Arial Bold.ttf", "/Library/Fonts/Arial Bold.ttf",
+                "/System/Library/Fonts/Supplemental/Arial.ttf", "/Library/Fonts/Arial.ttf",
+            ];
+        }
+
+        // Where the common distributions put DejaVu, Liberation and Noto (fontconfig's usual folders).
+        string[] folders = ["/usr/share/fonts/truetype/dejavu", "/usr/share/fonts/TTF", "/usr/share/fonts/dejavu", "/usr/share/fonts/dejavu-sans-fonts",
+                            "/usr/local/share/fonts/dejavu", "/usr/share/fonts/truetype/liberation", "/usr/share/fonts/liberation-sans",
+                            "/usr/share/fonts/truetype/noto", "/usr/share/fonts/noto", "/usr/share/fonts/google-noto"];
+        string[] files = ["DejaVuSans-Bold.ttf", "LiberationSans-Bold.ttf", "NotoSans-Bold.ttf", "DejaVuSans.ttf", "LiberationSans-Regular.ttf", "NotoSans-Regular.ttf"];
+        return [.. files.SelectMany(f => folders.Select(d => Path.Combine(d, f)))];
+    }
+
+    /// <summary>
     /// Loads a TTF from the content folder once; null when it is missing or unreadable (said once in the log: the
     /// labels that ask for it fall back to <see cref="Default"/>).
     /// </summary>
     public static UiFont? Load(string contentPath) => TryLoad(contentPath, "labels that ask for it use the default font");
 
-    private static UiFont? TryLoad(string contentPath, string instead)
+    /// <summary>Loads a content font once; a failure is kept and said in the log (with <paramref name="instead"/>; when null the caller says it).</summary>
+    private static UiFont? TryLoad(string contentPath, string? instead)
     {
         // Kept per content folder: another folder may hold another file under the same name.
         var key = ContentAssets.FolderPath + "|" + contentPath;
@@ -140,13 +251,17 @@ public sealed class UiFont : IDisposable
         }
 
         failed[key] = problem;
-        Log.Error("font '" + contentPath + "' " + problem + "; " + instead);
+        if (instead is not null)
+        {
+            Log.Error("font '" + contentPath + "' " + problem + "; " + instead);
+        }
+
         return null;
     }
 
     /// <summary>
-    /// raylib's own font (a small bitmap font of Latin-1), made from raylib's glyph pictures once a window has
-    /// made them. Before that (headless) it has metrics only, every glyph 0.6 of the size wide, and draws nothing.
+    /// raylib's own font (a small bitmap font of Latin-1, with the Cyrillic letters and punctuation of
+    /// <see cref="BuiltInGlyphs"/> added), made from raylib's glyph pictures once a window has made them. Before that (headless) it has metrics only, every glyph 0.6 of the size wide, and draws nothing.
     /// </summary>
     public static UiFont BuiltIn
     {
@@ -170,8 +285,8 @@ public sealed class UiFont : IDisposable
     {
         if (!BuiltInFontReady())
         {
-            // Metrics only: every glyph of printable ASCII and Latin-1, 0.6 em wide.
-            var cps = Enumerable.Range(32, 224).ToArray();
+            // Metrics only: every glyph of printable ASCII, Latin-1 and the game's own additions, 0.6 em wide.
+            var cps = Enumerable.Range(32, 224).Concat(BuiltInGlyphs.Pictures.Keys.Select(c => (int)c)).ToArray();
             return new UiFont(BuiltInName, cps, font =>
             {
                 var advance = Enumerable.Repeat(MeasureSize * 0.6f, cps.Length).ToArray();
@@ -183,30 +298,86 @@ public sealed class UiFont : IDisposable
         }
 
         var raylibFont = Raylib.GetFontDefault();
-        var count = raylibFont.GlyphCount;
+        var own = raylibFont.GlyphCount;
+        var count = own + BuiltInGlyphs.Pictures.Count;
         var glyphCodepoints = new int[count];
         var drawAdvance = new float[count];
         var measureAdvance = new float[count];
         var offsets = new Vector2[count];
         var rects = new Rect[count];
         Rectangle* recs = null;
-        var atlas = Raylib.GenImageFontAtlas(raylibFont.Glyphs, &recs, count, raylibFont.BaseSize, 2, 0);
+
+        // The atlas builder reads one grey byte a pixel; raylib keeps its own glyphs as grey+alpha, which read that
+        // way come out as a checkerboard. Each glyph's coverage (its alpha) is handed over as grey bytes instead.
+        // raylib advances its own font by the glyph's width and one pixel of spacing.
+        var glyphs = (GlyphInfo*)Raylib.MemAlloc((uint)(count * sizeof(GlyphInfo)));
+        for (var i = 0; i < own; i++)
+        {
+            glyphs[i] = raylibFont.Glyphs[i];
+            glyphs[i].Image = CoverageOf(raylibFont.Glyphs[i].Image);
+            drawAdvance[i] = raylibFont.Glyphs[i].AdvanceX > 0 ? raylibFont.Glyphs[i].AdvanceX : raylibFont.Recs[i].Width + 1f;
+        }
+
+        var next = own;
+        foreach (var (c, entry) in BuiltInGlyphs.Pictures)
+        {
+            var coverage = BuiltInGlyphs.Coverage(entry, out var width, out var like);
+            GlyphInfo g = default;
+            g.Value = c;
+            if (coverage is null)
+            {
+                var same = Raylib.GetGlyphIndex(raylibFont, like);
+                g.Image = CoverageOf(raylibFont.Glyphs[same].Image);
+                drawAdvance[next] = drawAdvance[same];
+            }
+            else
+            {
+                var pixels = (byte*)Raylib.MemAlloc((uint)coverage.Length);
+                coverage.CopyTo(new Span<byte>(pixels, coverage.Length));
+                g.Image = new Raylib_cs.Image { Data = pixels, Width = width, Height = coverage.Length / width, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
+                drawAdvance[next] = width + 1f;
+            }
+
+            glyphs[next++] = g;
+        }
+
+        var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, count, raylibFont.BaseSize, 2, 0);
         var baseSize = Math.Max(1, raylibFont.BaseSize);
         for (var i = 0; i < count; i++)
         {
-            var g = raylibFont.Glyphs[i];
-            glyphCodepoints[i] = g.Value;
-            // raylib advances its own font by the glyph's width and one pixel of spacing.
-            drawAdvance[i] = g.AdvanceX > 0 ? g.AdvanceX : raylibFont.Recs[i].Width + 1f;
+            glyphCodepoints[i] = glyphs[i].Value;
             measureAdvance[i] = drawAdvance[i] * MeasureSize / baseSize;
-            offsets[i] = new Vector2(g.OffsetX, g.OffsetY);
+            offsets[i] = new Vector2(glyphs[i].OffsetX, glyphs[i].OffsetY);
             rects[i] = new Rect(recs[i].X, recs[i].Y, recs[i].Width, recs[i].Height);
+            Raylib.UnloadImage(glyphs[i].Image);
         }
 
+        Raylib.MemFree(glyphs);
         Raylib.MemFree(recs);
         return new UiFont(BuiltInName, glyphCodepoints, font =>
-            (new FontFace(font, baseSize, drawAdvance, offsets, rects, atlas),
+            (new FontFace(font, baseSize, drawAdvance, offsets, rects, atlas) { Pixelated = true },
              new FontFace(font, MeasureSize, measureAdvance, offsets, rects, default)));
+    }
+
+    /// <summary>A glyph picture as one coverage byte a pixel (its alpha, or its grey when it has no alpha), in memory raylib frees.</summary>
+    private static unsafe Raylib_cs.Image CoverageOf(Raylib_cs.Image picture)
+    {
+        var w = Math.Max(0, picture.Width);
+        var h = Math.Max(0, picture.Height);
+        var pixels = (byte*)Raylib.MemAlloc((uint)Math.Max(1, w * h));
+        var source = (byte*)picture.Data;
+        for (var i = 0; i < w * h; i++)
+        {
+            pixels[i] = source == null ? (byte)0 : picture.Format switch
+            {
+                PixelFormat.UncompressedGrayscale => source[i],
+                PixelFormat.UncompressedGrayAlpha => source[(2 * i) + 1],
+                PixelFormat.UncompressedR8G8B8A8 => source[(4 * i) + 3],
+                _ => (byte)0,
+            };
+        }
+
+        return new Raylib_cs.Image { Data = pixels, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
     }
 
     /// <summary>The glyph slot of a character, or -1 when the font has none (shown as '?').</summary>
@@ -397,6 +568,28 @@ public sealed unsafe class FontFace : IDisposable
     public UiFont Font { get; }
 
     public int PixelSize { get; }
+
+    /// <summary>
+    /// A small bitmap font (raylib's own): drawn at a whole number of screen pixels per font pixel, with point
+    /// filtering, since scaled by a fraction or smoothed its pixels smear into grey blocks.
+    /// </summary>
+    public bool Pixelated { get; init; }
+
+    /// <summary>
+    /// Local units per atlas pixel for text <paramref name="size"/> units tall at <paramref name="pixelScale"/>
+    /// screen pixels a unit: the size over the face's pixel size, or for a pixelated face the whole number of screen
+    /// pixels at or a little under that (so never much wider than the text was measured).
+    /// </summary>
+    public float GlyphScale(float size, float pixelScale)
+    {
+        if (!Pixelated || pixelScale <= 0f || !float.IsFinite(pixelScale))
+        {
+            return size / PixelSize;
+        }
+
+        var screenPixels = MathF.Max(1f, MathF.Floor((size * pixelScale / PixelSize) + 0.1f));
+        return screenPixels / pixelScale;
+    }
 
     public int AtlasWidth { get; }
 
