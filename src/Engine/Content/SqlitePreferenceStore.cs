@@ -93,12 +93,14 @@ public sealed class SqlitePreferenceStore : PreferenceStoreBase
 
     // The file the read-write connection holds, to notice another file (or none) at the path.
     private FileIdentity? heldFile;
+    private FileIdentity? heldLog;
 
     // The stored generation (counted up by every write) that the values in memory were read at or last written as.
     private long generation;
 
-    // Set while the pending file's values wait in memory to be written: written, the file goes.
-    private bool pendingApplied;
+    // Set while the pending file's values are in memory (applied at start, or written at quit): once they reach
+    // the store, the file goes.
+    private bool pendingOwned;
 
     // What kept the last write from going through (null after one that did).
     private Fault? lastFault;
@@ -237,6 +239,7 @@ public sealed class SqlitePreferenceStore : PreferenceStoreBase
         }
 
         heldFile = FileIdentity.Of(path);
+        heldLog = FileIdentity.Of(path + "-wal");
 
         options.ConnectionOpened?.Invoke(connection);
     }
@@ -450,9 +453,9 @@ public sealed class SqlitePreferenceStore : PreferenceStoreBase
         clearAll = false;
         damageTold = false;
         lastFault = null;
-        if (pendingApplied)
+        if (pendingOwned)
         {
-            pendingApplied = false;
+            pendingOwned = false;
             TryDelete(PendingPath);
         }
 
@@ -564,8 +567,16 @@ public sealed class SqlitePreferenceStore : PreferenceStoreBase
     /// </summary>
     private void WriteAnewAfterTheFileWent()
     {
-        // Closing lets go of the old file and of its side files.
+        // SQLite leaves the side files of a file that was deleted under it as they are: they are the old file's,
+        // and a new file beside them would be read with them.
+        var ownLog = heldLog is { } log ? FileIdentity.Of(path + "-wal") == log : !File.Exists(path);
         Close();
+        if (ownLog)
+        {
+            TryDelete(path + "-wal");
+            TryDelete(path + "-shm");
+        }
+
         var replaced = File.Exists(path);
         string? keptAs = null;
         if (replaced)
@@ -642,6 +653,7 @@ public sealed class SqlitePreferenceStore : PreferenceStoreBase
             }
 
             File.Move(temp, PendingPath, overwrite: true);
+            pendingOwned = true;
             Log.Error("the preference store '" + path + "' could not be written at quit (" + why + "); what this run did not save is kept in '" +
                       PendingPath + "' and applied at the next start");
         }
@@ -713,7 +725,7 @@ public sealed class SqlitePreferenceStore : PreferenceStoreBase
             dirty.Add(key);
         }
 
-        pendingApplied = true;
+        pendingOwned = true;
         Log.Warning("what the last run could not save at quit (" + (pending.Set.Count + pending.Deleted.Count) + " values) is applied from '" + PendingPath + "'");
         RaiseNotice("Your progress from the last game, which could not be saved when it closed, is restored.");
         Flush();
