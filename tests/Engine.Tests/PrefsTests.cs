@@ -360,7 +360,7 @@ public sealed class PrefsTests : IDisposable
         using var other = Connect(DbPath);
         Execute(other, "BEGIN IMMEDIATE;");
         // A write wait far longer than the saves below may take together: one that waits it at a save is seen.
-        var options = Options(null) with { WriteBusyWait = TimeSpan.FromSeconds(30) };
+        var options = Options(null) with { WriteBusyWait = TimeSpan.FromSeconds(10) };
         using var store = new SqlitePreferenceStore(DbPath, options);
         Assert.NotNull(store.Problem);
 
@@ -371,7 +371,7 @@ public sealed class PrefsTests : IDisposable
             store.Flush();
         }
 
-        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(15), "three saves took " + clock.Elapsed.TotalSeconds + " s: each waited for the lock");
+        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(5), "three saves took " + clock.Elapsed.TotalSeconds + " s: each waited for the lock");
         Assert.NotNull(store.Problem);
         Execute(other, "ROLLBACK;");
         store.Flush();
@@ -526,16 +526,39 @@ public sealed class PrefsTests : IDisposable
         Assert.False(File.Exists(DbPath + ".pending"));
     }
 
-    [SmallDiskFact]
-    public void A_save_on_a_disk_full_at_start_is_played_from_and_written_once_there_is_room()
+    [SmallDiskTheory]
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(true, true)]
+    public void A_save_on_a_disk_full_at_start_is_played_from_and_written_once_there_is_room(bool toTheLastByte, bool killedWithWritesInItsLog)
     {
         using var disk = SmallDisk.Mount(400);
         var file = Path.Combine(disk.Path, "prefs.db");
-        Seed(file);
-        disk.Fill();
+        var stored = 120;
+        if (killedWithWritesInItsLog)
+        {
+            // The files of a run killed after a write that is still in the log (copied while that store is open).
+            Seed(DbPath);
+            var killed = new SqlitePreferenceStore(DbPath);
+            killed.SetInt("coins", 125);
+            killed.Flush();
+            killed.SetInt("coins", 126);
+            killed.Flush();
+            Assert.True(new FileInfo(DbPath + "-wal").Length > 0, "the log holds nothing");
+            File.Copy(DbPath, file);
+            File.Copy(DbPath + "-wal", file + "-wal");
+            stored = 126;
+            GC.KeepAlive(killed);
+        }
+        else
+        {
+            Seed(file);
+        }
+
+        disk.Fill(toTheLastByte);
         using (var store = new SqlitePreferenceStore(file, Options(null)))
         {
-            Assert.Equal(120, store.GetInt("coins"));
+            Assert.Equal(stored, store.GetInt("coins"));
             Assert.Contains("disk is full", store.Problem, StringComparison.Ordinal);
             store.SetInt("coins", 130);
             store.Flush();

@@ -34,8 +34,11 @@ internal sealed class SmallDisk : IDisposable
         return new SmallDisk(path);
     }
 
-    /// <summary>Fills what space is left with a file (freed again with <see cref="Free"/>).</summary>
-    public void Fill()
+    /// <summary>
+    /// Fills what space is left with a file (freed again with <see cref="Free"/>), in whole blocks, or also to the
+    /// last byte.
+    /// </summary>
+    public void Fill(bool toTheLastByte = true)
     {
         var block = new byte[4096];
         using var filler = new FileStream(FillerPath, FileMode.Append, FileAccess.Write, FileShare.None, bufferSize: 0);
@@ -49,6 +52,11 @@ internal sealed class SmallDisk : IDisposable
         catch (IOException)
         {
             // Full.
+        }
+
+        if (!toTheLastByte)
+        {
+            return;
         }
 
         // Small writes too, so that not even a part of a block is left.
@@ -93,6 +101,18 @@ internal sealed class SmallDisk : IDisposable
 public sealed class SmallDiskFactAttribute : FactAttribute
 {
     public SmallDiskFactAttribute()
+    {
+        if (!SmallDisk.CanMount(out var reason))
+        {
+            Skip = reason;
+        }
+    }
+}
+
+/// <summary>A table of cases on a <see cref="SmallDisk"/>: reported skipped where one cannot be mounted.</summary>
+public sealed class SmallDiskTheoryAttribute : TheoryAttribute
+{
+    public SmallDiskTheoryAttribute()
     {
         if (!SmallDisk.CanMount(out var reason))
         {
