@@ -48,6 +48,24 @@ public sealed class LogFileTests : IDisposable
         Assert.Contains("reached its limit of 4096 bytes", lines[^1], StringComparison.Ordinal);
     }
 
+    [SmallDiskFact]
+    public void On_a_nearly_full_disk_the_log_stops_to_leave_the_room_to_the_saved_game()
+    {
+        using var disk = SmallDisk.Mount(600);
+        disk.FillLeaving(FileLogSink.KeepFreeBytes + (64 * 1024));
+        var path = Path.Combine(disk.Path, "game.log");
+        using (var sink = new FileLogSink(path))
+        {
+            for (var i = 0; i < 4000; i++)
+            {
+                sink.Write(LogLevel.Info, "frame " + i + " went by without anything worth a line");
+            }
+        }
+
+        Assert.True(disk.FreeBytes > FileLogSink.KeepFreeBytes - (32 * 1024), "the log took the disk down to " + disk.FreeBytes + " bytes");
+        Assert.Contains("the log stops here", File.ReadAllLines(path)[^1], StringComparison.Ordinal);
+    }
+
     [DiskFullDeviceFact]
     public void A_disk_that_refuses_every_write_never_fails_the_writer_nor_the_closing()
     {

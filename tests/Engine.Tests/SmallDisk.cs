@@ -72,6 +72,20 @@ internal sealed class SmallDisk : IDisposable
         }
     }
 
+    /// <summary>Fills the disk but for about <paramref name="bytes"/>.</summary>
+    public void FillLeaving(long bytes)
+    {
+        var fill = FreeBytes - bytes;
+        using var filler = new FileStream(FillerPath, FileMode.Append, FileAccess.Write, FileShare.None, bufferSize: 0);
+        var block = new byte[4096];
+        for (long done = 0; done + block.Length <= fill; done += block.Length)
+        {
+            filler.Write(block);
+        }
+    }
+
+    public long FreeBytes => new DriveInfo(Path).AvailableFreeSpace;
+
     public void Free() => File.Delete(FillerPath);
 
     private string FillerPath => System.IO.Path.Combine(Path, "filler");

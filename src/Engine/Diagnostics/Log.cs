@@ -106,20 +106,28 @@ public static class Log
 /// Appends the log to a file, one line a message with a UTC time stamp. The previous run's log is kept beside it
 /// as <c>.old</c>, moved there by a rename (which needs no space on a full disk); an empty log does not replace it.
 /// The file never fails the game: a line that cannot be written (a full disk) is dropped and counted, and the
-/// count is written with the next line that goes through; past <see cref="MaxBytes"/> in one run the file takes
-/// one last line saying so and no more.
+/// count is written with the next line that goes through; past <see cref="MaxBytes"/> in one run, or once the
+/// disk has less than <see cref="KeepFreeBytes"/> left (the room is the saved game's), the file takes one last
+/// line saying so and no more.
 /// </summary>
 public sealed class FileLogSink : ILogSink, IDisposable
 {
     /// <summary>The size a run's log may reach.</summary>
     public const long DefaultMaxBytes = 4L * 1024 * 1024;
 
+    /// <summary>The space on the disk the log leaves to others (the saved game): it stops writing below it.</summary>
+    public const long KeepFreeBytes = 256 * 1024;
+
     // Room kept past the limit for the line that says the limit was reached.
     private const int ClosingRoom = 256;
+
+    // How often (in bytes written) the disk's free space is looked at.
+    private const long FreeSpaceEvery = 16 * 1024;
 
     private readonly Lock writeLock = new();
     private readonly FileStream stream;
     private long written;
+    private long nextSpaceCheck;
     private long dropped;
     private bool full;
     private bool disposed;
@@ -201,6 +209,15 @@ public sealed class FileLogSink : ILogSink, IDisposable
                 full = true;
                 bytes = Encoding.UTF8.GetBytes(Line(LogLevel.Warning, "the log file reached its limit of " + MaxBytes + " bytes; the rest of this run goes to the console only"));
             }
+            else if (written >= nextSpaceCheck)
+            {
+                nextSpaceCheck = written + FreeSpaceEvery;
+                if (FreeSpace() is { } free && free < KeepFreeBytes)
+                {
+                    full = true;
+                    bytes = Encoding.UTF8.GetBytes(line + Line(LogLevel.Warning, "the disk is nearly full (" + free + " bytes left); the log stops here to leave the room to the saved game"));
+                }
+            }
 
             try
             {
@@ -215,6 +232,19 @@ public sealed class FileLogSink : ILogSink, IDisposable
                 full = false;
                 TryResync();
             }
+        }
+    }
+
+    private long? FreeSpace()
+    {
+        try
+        {
+            var folder = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(Path));
+            return folder is null ? null : new DriveInfo(folder).AvailableFreeSpace;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            return null;
         }
     }
 
