@@ -56,6 +56,22 @@ public sealed class PrefsTests : IDisposable
     }
 
     [Fact]
+    public void A_real_that_is_not_a_number_does_not_keep_the_other_values_from_being_saved()
+    {
+        using (var store = new SqlitePreferenceStore(DbPath))
+        {
+            store.SetFloat("volume", float.NaN);
+            store.SetInt("coins", 7);
+            store.Flush();
+            Assert.Null(store.Problem);
+        }
+
+        using var reopened = new SqlitePreferenceStore(DbPath);
+        Assert.Equal(7, reopened.GetInt("coins"));
+        Assert.True(reopened.HasKey("volume"));
+    }
+
+    [Fact]
     public void A_value_of_another_kind_gives_the_default()
     {
         using var store = new SqlitePreferenceStore(DbPath);

@@ -526,7 +526,8 @@ public sealed class SqlitePreferenceStore : PreferenceStoreBase
                     pKey.Value = key;
                     pKind.Value = (int)v.Kind;
                     pValue.SqliteType = v.Kind switch { PrefKind.Int => SqliteType.Integer, PrefKind.Float => SqliteType.Real, _ => SqliteType.Text };
-                    pValue.Value = v.Kind switch { PrefKind.Int => v.Number, PrefKind.Float => v.Real, _ => (object)(v.Text ?? string.Empty) };
+                    // SQLite keeps no NaN (it would store NULL); the library refuses one with an error that no save survives.
+                    pValue.Value = v.Kind switch { PrefKind.Int => v.Number, PrefKind.Float => double.IsNaN(v.Real) ? DBNull.Value : v.Real, _ => (object)(v.Text ?? string.Empty) };
                     upsert.ExecuteNonQuery();
                 }
                 else
