@@ -560,7 +560,7 @@ public sealed class SqlitePreferenceStore : PreferenceStoreBase
 
     /// <summary>Whether the file at the path is no longer the one the connection holds (deleted, moved, replaced).</summary>
     private bool HeldFileGone() =>
-        heldFile is { } held ? FileIdentity.Of(path) != held : !File.Exists(path);
+        !File.Exists(path) || (heldFile is { } held && FileIdentity.Of(path) is { } now && now != held);
 
     /// <summary>
     /// The file the store held was deleted or replaced: what it held (all of it is in memory) is written to a new
