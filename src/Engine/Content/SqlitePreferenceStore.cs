@@ -59,8 +59,8 @@ internal enum SqliteStoreStep
 /// in memory, the trouble is told once (log and <see cref="PreferenceStoreBase.Problem"/>) and every flush
 /// tries again. A store that another program keeps locked so that not even reading works is refused with
 /// <see cref="PreferenceStoreUnavailableException"/>.
-/// The write-ahead log is checkpointed after each write and kept under a size limit, so a long run on a nearly
-/// full disk does not fill it with the log. A file deleted or replaced under the open store is noticed at the next
+/// The write-ahead log is checkpointed after each write and kept under a size limit, so that over a long run it
+/// does not grow into the last space of a nearly full disk. A file deleted or replaced under the open store is noticed at the next
 /// write, which writes everything in memory to a new file at the path. At quit, what another program keeps from
 /// being written is waited for a little and else kept beside the store (<see cref="PendingPath"/>), to be applied
 /// at the next start if the store has not changed since.
@@ -128,10 +128,7 @@ public sealed class SqlitePreferenceStore : PreferenceStoreBase
     /// <summary>Where what could not be written at quit is kept until the next start applies it.</summary>
     public string PendingPath => path + ".pending";
 
-    /// <summary>The stored generation the values in memory belong to (every write counts it up).</summary>
-    internal long Generation => generation;
-
-    /// <summary>Where the last damaged database was moved to, if one was.</summary>
+    /// <summary>Where the last damaged database (or a file found in place of the store's) was moved to, if one was.</summary>
     public string? MovedAsidePath { get; private set; }
 
     /// <summary>True while the store holds a read-write connection (false after falling back to reading only).</summary>
