@@ -801,7 +801,8 @@ public sealed class SqlitePreferenceStore : PreferenceStoreBase
         var text = ProblemText(fault);
         if (!string.Equals(Problem, text, StringComparison.Ordinal))
         {
-            var line = "the preference store '" + path + "' cannot be written (" + e.Message + "); " +
+            var full = fault == Fault.Full && !(e is SqliteException s && Code(s) == SqliteFull) ? ": the disk is full" : string.Empty;
+            var line = "the preference store '" + path + "' cannot be written (" + e.Message + full + "); " +
                        "the game goes on with what is in memory and tries again at each save";
             if (fault == Fault.Busy)
             {
