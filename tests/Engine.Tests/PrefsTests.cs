@@ -56,6 +56,22 @@ public sealed class PrefsTests : IDisposable
     }
 
     [Fact]
+    public void A_real_that_is_not_a_number_does_not_keep_the_other_values_from_being_saved()
+    {
+        using (var store = new SqlitePreferenceStore(DbPath))
+        {
+            store.SetFloat("volume", float.NaN);
+            store.SetInt("coins", 7);
+            store.Flush();
+            Assert.Null(store.Problem);
+        }
+
+        using var reopened = new SqlitePreferenceStore(DbPath);
+        Assert.Equal(7, reopened.GetInt("coins"));
+        Assert.True(reopened.HasKey("volume"));
+    }
+
+    [Fact]
     public void A_value_of_another_kind_gives_the_default()
     {
         using var store = new SqlitePreferenceStore(DbPath);
@@ -374,6 +390,305 @@ public sealed class PrefsTests : IDisposable
         Assert.Equal("{}", again.GetString("k"));
     }
 
+    [Fact]
+    public void The_write_ahead_log_stays_small_over_many_writes()
+    {
+        var record = new string('h', 12 * 1024);
+        using var store = new SqlitePreferenceStore(DbPath);
+        for (var i = 0; i < 150; i++)
+        {
+            store.SetString("history", record + i);
+            store.SetInt("coins", i);
+            store.Flush();
+        }
+
+        // Each write goes back into the file at once: the log holds at most one write, never the run's writes.
+        Assert.InRange(new FileInfo(DbPath + "-wal").Length, 0, SqlitePreferenceStore.LogSizeLimit);
+        Assert.Equal(149L, StoredValue(DbPath, "coins"));
+    }
+
+    [Fact]
+    public void A_write_refused_inside_its_transaction_is_rolled_back_so_the_next_flush_writes()
+    {
+        Seed(DbPath);
+        // A constraint refusing one record after the transaction began: SQLite leaves the transaction open.
+        var fault = new InjectedFault(SqliteStoreStep.WriteRecord, 19);
+        using (var store = new SqlitePreferenceStore(DbPath, Options(fault)))
+        {
+            store.SetInt("coins", 130);
+            store.Flush();
+            Assert.NotNull(store.Problem);
+
+            fault.Active = false;
+            store.Flush();
+            Assert.Null(store.Problem);
+            Assert.Equal(130L, StoredValue(DbPath, "coins"));
+        }
+
+        using var reopened = new SqlitePreferenceStore(DbPath);
+        Assert.Equal(130, reopened.GetInt("coins"));
+    }
+
+    [Fact]
+    public void A_store_held_by_another_program_does_not_make_every_save_wait()
+    {
+        Seed(DbPath);
+        using var other = Connect(DbPath);
+        Execute(other, "BEGIN IMMEDIATE;");
+        // A write wait far longer than the saves below may take together: one that waits it at a save is seen.
+        var options = Options(null) with { WriteBusyWait = TimeSpan.FromSeconds(10) };
+        using var store = new SqlitePreferenceStore(DbPath, options);
+        Assert.NotNull(store.Problem);
+
+        var clock = Stopwatch.StartNew();
+        for (var i = 0; i < 3; i++)
+        {
+            store.SetInt("coins", 130 + i);
+            store.Flush();
+        }
+
+        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(5), "three saves took " + clock.Elapsed.TotalSeconds + " s: each waited for the lock");
+        Assert.NotNull(store.Problem);
+        Execute(other, "ROLLBACK;");
+        store.Flush();
+        Assert.Equal(132L, StoredValue(DbPath, "coins"));
+    }
+
+    public enum Loss
+    {
+        Deleted,
+        DeletedWithItsSideFiles,
+        Replaced,
+    }
+
+    [Theory]
+    [InlineData(Loss.Deleted)]
+    [InlineData(Loss.DeletedWithItsSideFiles)]
+    [InlineData(Loss.Replaced)]
+    public void A_save_deleted_or_replaced_under_the_store_is_written_anew_and_said_once(Loss loss)
+    {
+        Seed(DbPath);
+        var other = Path.Combine(dir, "other.db");
+        using (var stranger = new SqlitePreferenceStore(other))
+        {
+            stranger.SetInt("coins", 5);
+            stranger.Flush();
+        }
+
+        using (var store = new SqlitePreferenceStore(DbPath))
+        {
+            store.SetInt("coins", 130);
+            store.Flush();
+            File.Delete(DbPath);
+            if (loss == Loss.DeletedWithItsSideFiles)
+            {
+                File.Delete(DbPath + "-wal");
+                File.Delete(DbPath + "-shm");
+            }
+            else if (loss == Loss.Replaced)
+            {
+                File.Move(other, DbPath);
+            }
+
+            store.SetInt("coins", 140);
+            store.Flush();
+            Assert.Null(store.Problem);
+            Assert.NotNull(store.Notice);
+            store.SetInt("coins", 150);
+            store.Flush();
+        }
+
+        Assert.Single(log.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains("while the game ran", StringComparison.Ordinal));
+        using (var reopened = new SqlitePreferenceStore(DbPath))
+        {
+            Assert.Equal(150, reopened.GetInt("coins"));
+            Assert.Equal("""{"activeHeroId":"taxi"}""", reopened.GetString("Heroes"));
+        }
+
+        if (loss == Loss.Replaced)
+        {
+            var kept = Assert.Single(Directory.GetFiles(dir, "prefs.db.replaced-*"), f => !f.EndsWith("-wal", StringComparison.Ordinal) && !f.EndsWith("-shm", StringComparison.Ordinal));
+            Assert.Equal(5L, StoredValue(kept, "coins"));
+        }
+    }
+
+    public enum Meanwhile
+    {
+        Nothing,
+        TheStoreMovedOn,
+        ThePendingFileWasDamaged,
+    }
+
+    [Theory]
+    [InlineData(Meanwhile.Nothing)]
+    [InlineData(Meanwhile.TheStoreMovedOn)]
+    [InlineData(Meanwhile.ThePendingFileWasDamaged)]
+    public void Quitting_while_another_program_holds_the_store_keeps_the_unsaved_beside_it_for_the_next_start(Meanwhile meanwhile)
+    {
+        Seed(DbPath);
+        var options = Options(null) with { QuitWait = TimeSpan.FromMilliseconds(400) };
+        var waits = 0;
+        using (var other = Connect(DbPath))
+        {
+            using (var store = new SqlitePreferenceStore(DbPath, options))
+            {
+                store.SetInt("coins", 130);
+                store.SetFloat("volume", 0.25f);
+                store.DeleteKey("Heroes");
+                Execute(other, "BEGIN IMMEDIATE;");
+                Assert.False(store.FlushAtQuit(() => waits++));
+            }
+
+            Execute(other, "ROLLBACK;");
+        }
+
+        Assert.True(waits > 1, "the quit tried once and gave up: " + waits);
+        var pending = Path.Combine(dir, "prefs.db.pending");
+        Assert.True(File.Exists(pending), "nothing kept beside the store");
+        Assert.Contains(log.Lines, l => l.Level == LogLevel.Error && l.Message.Contains("kept in '" + pending + "'", StringComparison.Ordinal));
+        Assert.Equal(120L, StoredValue(DbPath, "coins"));
+        if (meanwhile == Meanwhile.TheStoreMovedOn)
+        {
+            // A run that did not see the pending file (it was elsewhere for a while) writes the store.
+            File.Move(pending, pending + ".away");
+            using (var elsewhere = new SqlitePreferenceStore(DbPath))
+            {
+                elsewhere.SetInt("coins", 200);
+                elsewhere.Flush();
+            }
+
+            File.Move(pending + ".away", pending);
+        }
+        else if (meanwhile == Meanwhile.ThePendingFileWasDamaged)
+        {
+            File.WriteAllText(pending, """{"format":1,"generation":"many",""");
+        }
+
+        using var reopened = new SqlitePreferenceStore(DbPath);
+        Assert.NotNull(reopened.Notice);
+        Assert.False(File.Exists(pending), "the pending file is still there");
+        switch (meanwhile)
+        {
+            case Meanwhile.Nothing:
+                Assert.Equal(130, reopened.GetInt("coins"));
+                Assert.Equal(0.25f, reopened.GetFloat("volume"));
+                Assert.False(reopened.HasKey("Heroes"));
+                Assert.Equal(130L, StoredValue(DbPath, "coins"));
+                Assert.Contains("restored", reopened.Notice, StringComparison.Ordinal);
+                break;
+            case Meanwhile.TheStoreMovedOn:
+                Assert.Equal(200, reopened.GetInt("coins"));
+                Assert.Contains("not restored", reopened.Notice, StringComparison.Ordinal);
+                Assert.Single(Directory.GetFiles(dir, "prefs.db.pending.unused-*"));
+                break;
+            default:
+                Assert.Equal(120, reopened.GetInt("coins"));
+                Assert.Contains("not restored", reopened.Notice, StringComparison.Ordinal);
+                Assert.Single(Directory.GetFiles(dir, "prefs.db.pending.unused-*"));
+                break;
+        }
+    }
+
+    [Fact]
+    public void A_quit_with_nothing_unsaved_neither_waits_nor_keeps_anything()
+    {
+        Seed(DbPath);
+        using var other = Connect(DbPath);
+        using var store = new SqlitePreferenceStore(DbPath, Options(null) with { QuitWait = TimeSpan.FromSeconds(30) });
+        Execute(other, "BEGIN IMMEDIATE;");
+        var waits = 0;
+        Assert.True(store.FlushAtQuit(() => waits++));
+        Assert.Equal(0, waits);
+        Assert.False(File.Exists(DbPath + ".pending"));
+    }
+
+    [SmallDiskTheory]
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(true, true)]
+    public void A_save_on_a_disk_full_at_start_is_played_from_and_written_once_there_is_room(bool toTheLastByte, bool killedWithWritesInItsLog)
+    {
+        using var disk = SmallDisk.Mount(400);
+        var file = Path.Combine(disk.Path, "prefs.db");
+        var stored = 120;
+        if (killedWithWritesInItsLog)
+        {
+            // The files of a run killed after a write that is still in the log (copied while that store is open).
+            Seed(DbPath);
+            var killed = new SqlitePreferenceStore(DbPath);
+            killed.SetInt("coins", 125);
+            killed.Flush();
+            killed.SetInt("coins", 126);
+            killed.Flush();
+            Assert.True(new FileInfo(DbPath + "-wal").Length > 0, "the log holds nothing");
+            File.Copy(DbPath, file);
+            File.Copy(DbPath + "-wal", file + "-wal");
+            stored = 126;
+            GC.KeepAlive(killed);
+        }
+        else
+        {
+            Seed(file);
+        }
+
+        disk.Fill(toTheLastByte);
+        using (var store = new SqlitePreferenceStore(file, Options(null)))
+        {
+            Assert.Equal(stored, store.GetInt("coins"));
+            Assert.Contains("disk is full", store.Problem, StringComparison.Ordinal);
+            store.SetInt("coins", 130);
+            store.Flush();
+            Assert.NotNull(store.Problem);
+
+            disk.Free();
+            store.Flush();
+            Assert.Null(store.Problem);
+        }
+
+        Assert.False(File.Exists(file + "-wal"), "the log is left beside a store closed cleanly");
+        Assert.Equal(130L, StoredValue(file, "coins"));
+        Assert.Equal("""{"activeHeroId":"taxi"}""", StoredValue(file, "Heroes"));
+    }
+
+    [SmallDiskFact]
+    public void A_disk_that_fills_while_the_game_runs_is_written_again_as_soon_as_there_is_room()
+    {
+        using var disk = SmallDisk.Mount(400);
+        var file = Path.Combine(disk.Path, "prefs.db");
+        var record = new string('h', 6 * 1024);
+        using (var store = new SqlitePreferenceStore(file, Options(null)))
+        {
+            for (var round = 0; round < 3; round++)
+            {
+                // Many saves fill nothing: the log is folded back into the file after each.
+                for (var i = 0; i < 40; i++)
+                {
+                    store.SetString("history", record + i);
+                    store.SetInt("coins", (round * 100) + i);
+                    store.Flush();
+                    Assert.Null(store.Problem);
+                }
+
+                // A record the file has no room for.
+                disk.Fill();
+                store.SetString("big", new string('b', 100 * 1024));
+                store.Flush();
+                Assert.Contains("disk is full", store.Problem, StringComparison.Ordinal);
+                disk.Free();
+                store.Flush();
+                Assert.Null(store.Problem);
+                store.DeleteKey("big");
+                store.Flush();
+            }
+
+            store.SetInt("coins", 999);
+            store.Flush();
+            Assert.Null(store.Problem);
+        }
+
+        Assert.Equal(999L, StoredValue(file, "coins"));
+    }
+
     private static void Seed(string file)
     {
         using var store = new SqlitePreferenceStore(file);
@@ -386,6 +701,7 @@ public sealed class PrefsTests : IDisposable
     {
         BusyWait = TimeSpan.FromMilliseconds(20),
         WriteBusyWait = TimeSpan.FromMilliseconds(20),
+        QuitWait = TimeSpan.FromMilliseconds(20),
         FaultHook = fault is null ? null : fault.At,
     };
 

@@ -185,6 +185,67 @@ public sealed class StartupProcessTests : IDisposable
         return to;
     }
 
+    [Fact]
+    public void A_clean_exit_leaves_no_side_files_of_the_stores_behind()
+    {
+        var (code, _, stderr) = GameProcess.Run(["--headless", "--data-dir", dataDir, "--autoplay", "drive", "--autoplay-levels", "1", "--seed", "3"]);
+
+        Assert.True(code == 0, stderr);
+        Assert.True(File.Exists(Path.Combine(dataDir, "gameservice.db")), "the game service's store was not opened");
+        Assert.Empty(Directory.GetFiles(dataDir, "*.db-wal").Concat(Directory.GetFiles(dataDir, "*.db-shm")));
+    }
+
+    [Fact]
+    public void A_quit_while_another_program_holds_the_store_keeps_the_run_beside_it_says_so_and_the_next_start_applies_it()
+    {
+        string[] Drive(string seed) => ["--headless", "--data-dir", dataDir, "--autoplay", "drive", "--autoplay-levels", "1", "--seed", seed];
+        Assert.Equal(0, GameProcess.Run(Drive("3")).ExitCode);
+        var store = Path.Combine(dataDir, EngineStartup.StoreFileName);
+        string levelsBefore;
+        using (var read = new SqlitePreferenceStore(store))
+        {
+            levelsBefore = read.GetString("Levels");
+        }
+
+        string stderr;
+        using (var other = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + store + ";Pooling=False"))
+        {
+            other.Open();
+            using var lockIt = other.CreateCommand();
+            lockIt.CommandText = "BEGIN IMMEDIATE;";
+            lockIt.ExecuteNonQuery();
+            (_, _, stderr) = GameProcess.Run(Drive("4"));
+        }
+
+        var pending = store + ".pending";
+        Assert.Contains("kept in '" + pending + "' and applied at the next start", stderr);
+        Assert.True(File.Exists(pending), "nothing kept beside the store");
+
+        var (code, _, _) = GameProcess.Run(["--headless", "--data-dir", dataDir, "--frames", "5"]);
+
+        Assert.Equal(0, code);
+        Assert.False(File.Exists(pending), "the kept run was not applied");
+        Assert.Contains("is applied from '" + pending + "'", File.ReadAllText(Path.Combine(dataDir, EngineStartup.LogFileName)));
+        using var reopened = new SqlitePreferenceStore(store);
+        Assert.True(reopened.GetString("Levels").Length > levelsBefore.Length, "the level of the locked run is not in the store");
+    }
+
+    [SmallDiskFact]
+    public void A_save_on_a_disk_full_at_start_is_played_read_only_and_the_previous_log_is_kept()
+    {
+        using var disk = SmallDisk.Mount(600);
+        Assert.Equal(0, GameProcess.Run(["--headless", "--data-dir", disk.Path, "--frames", "5"]).ExitCode);
+        var logPath = Path.Combine(disk.Path, EngineStartup.LogFileName);
+        var previousLog = File.ReadAllText(logPath);
+        disk.Fill(toTheLastByte: false);
+
+        var (code, _, stderr) = GameProcess.Run(["--headless", "--data-dir", disk.Path, "--frames", "5"]);
+
+        Assert.True(code == 0, "exit " + code + ": " + stderr);
+        Assert.Contains("cannot be written", stderr);
+        Assert.Equal(previousLog, File.ReadAllText(logPath + ".old"));
+    }
+
     public void Dispose()
     {
         try

@@ -144,6 +144,21 @@ public abstract class PreferenceStoreBase : IPreferenceStore
         ProblemChanged?.Invoke();
     }
 
+    /// <summary>
+    /// The last one-off message for the player about something the store did on its own (progress kept at the
+    /// last quit restored, a deleted save written anew); null when there was none.
+    /// </summary>
+    public string? Notice { get; private set; }
+
+    /// <summary>Raised when the store has a new <see cref="Notice"/>.</summary>
+    public event Action? NoticeRaised;
+
+    protected void RaiseNotice(string notice)
+    {
+        Notice = notice;
+        NoticeRaised?.Invoke();
+    }
+
     public virtual void Dispose()
     {
         GC.SuppressFinalize(this);
@@ -178,6 +193,7 @@ public static class Prefs
         EngineReset.Register(() =>
         {
             ProblemChanged = null;
+            NoticeRaised = null;
             batchDepth = 0;
             batchFlushPending = false;
             Use(new MemoryPreferenceStore());
@@ -192,6 +208,12 @@ public static class Prefs
     /// <summary>Raised when the current store's problem changes, and when another store is put in use.</summary>
     public static event Action? ProblemChanged;
 
+    /// <summary>The current store's last one-off message for the player (see <see cref="PreferenceStoreBase.Notice"/>).</summary>
+    public static string? Notice => (store as PreferenceStoreBase)?.Notice;
+
+    /// <summary>Raised when the current store has a new <see cref="Notice"/>.</summary>
+    public static event Action? NoticeRaised;
+
     /// <summary>Replaces the store (the previous one is flushed and closed).</summary>
     public static void Use(IPreferenceStore newStore)
     {
@@ -202,6 +224,16 @@ public static class Prefs
         {
             old.ProblemChanged -= OnProblemChanged;
             newStore.ProblemChanged += OnProblemChanged;
+            if (old is PreferenceStoreBase oldBase)
+            {
+                oldBase.NoticeRaised -= OnNoticeRaised;
+            }
+
+            if (newStore is PreferenceStoreBase newBase)
+            {
+                newBase.NoticeRaised += OnNoticeRaised;
+            }
+
             OnProblemChanged();
             try
             {
@@ -215,6 +247,8 @@ public static class Prefs
     }
 
     private static void OnProblemChanged() => ProblemChanged?.Invoke();
+
+    private static void OnNoticeRaised() => NoticeRaised?.Invoke();
 
     public static bool HasKey(string key) => store.HasKey(key);
 

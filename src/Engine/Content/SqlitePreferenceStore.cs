@@ -25,6 +25,12 @@ public sealed record SqlitePreferenceStoreOptions
     /// </summary>
     public TimeSpan WriteBusyWait { get; init; } = TimeSpan.FromSeconds(2);
 
+    /// <summary>
+    /// How long the last save at quit waits, in all, for another program to let go of the store before what is
+    /// unsaved is kept beside it (see <see cref="SqlitePreferenceStore.FlushAtQuit"/>).
+    /// </summary>
+    public TimeSpan QuitWait { get; init; } = TimeSpan.FromSeconds(3);
+
     /// <summary>Test hook: called before each step of the store; throwing makes the step fail with that error.</summary>
     internal Action<SqliteStoreStep>? FaultHook { get; init; }
 
@@ -38,6 +44,12 @@ internal enum SqliteStoreStep
     OpenReadWrite,
     OpenReadOnly,
     Write,
+
+    /// <summary>Each record written, inside the write's transaction.</summary>
+    WriteRecord,
+
+    /// <summary>Keeping what is unsaved beside the store at quit.</summary>
+    WritePending,
 }
 
 /// <summary>
@@ -49,6 +61,11 @@ internal enum SqliteStoreStep
 /// in memory, the trouble is told once (log and <see cref="PreferenceStoreBase.Problem"/>) and every flush
 /// tries again. A store that another program keeps locked so that not even reading works is refused with
 /// <see cref="PreferenceStoreUnavailableException"/>.
+/// The write-ahead log is checkpointed after each write and kept under a size limit, so that over a long run it
+/// does not grow into the last space of a nearly full disk. A file deleted or replaced under the open store is noticed at the next
+/// write, which writes everything in memory to a new file at the path. At quit, what another program keeps from
+/// being written is waited for a little and else kept beside the store (<see cref="PendingPath"/>), to be applied
+/// at the next start if the store has not changed since.
 /// </summary>
 public sealed class SqlitePreferenceStore : PreferenceStoreBase
 {
@@ -65,6 +82,9 @@ public sealed class SqlitePreferenceStore : PreferenceStoreBase
 
     private static readonly TimeSpan busyRetryPause = TimeSpan.FromMilliseconds(100);
 
+    /// <summary>The size the write-ahead log is cut back to once checkpointed.</summary>
+    internal const long LogSizeLimit = 64 * 1024;
+
     private readonly string path;
     private readonly SqlitePreferenceStoreOptions options;
 
@@ -72,6 +92,23 @@ public sealed class SqlitePreferenceStore : PreferenceStoreBase
     // the next flush opens it read-write before it writes.
     private SqliteConnection? connection;
     private bool damageTold;
+
+    // The file the read-write connection holds, to notice another file (or none) at the path.
+    private FileIdentity? heldFile;
+    private FileIdentity? heldLog;
+
+    // The stored generation (counted up by every write) that the values in memory were read at or last written as.
+    private long generation;
+
+    // Set while the pending file's values are in memory (applied at start, or written at quit): once they reach
+    // the store, the file goes.
+    private bool pendingOwned;
+
+    // What kept the last write from going through (null after one that did).
+    private Fault? lastFault;
+
+    // The last save at quit tries again and again, each time waiting briefly.
+    private TimeSpan? writeWaitOverride;
 
     public SqlitePreferenceStore(string path)
         : this(path, SqlitePreferenceStoreOptions.Default)
@@ -85,11 +122,15 @@ public sealed class SqlitePreferenceStore : PreferenceStoreBase
         this.path = Path.GetFullPath(path);
         TryCreateFolder();
         OpenAtStart();
+        ApplyPending();
     }
 
     public string DatabasePath => path;
 
-    /// <summary>Where the last damaged database was moved to, if one was.</summary>
+    /// <summary>Where what could not be written at quit is kept until the next start applies it.</summary>
+    public string PendingPath => path + ".pending";
+
+    /// <summary>Where the last damaged database (or a file found in place of the store's) was moved to, if one was.</summary>
     public string? MovedAsidePath { get; private set; }
 
     /// <summary>True while the store holds a read-write connection (false after falling back to reading only).</summary>
@@ -180,18 +221,24 @@ public sealed class SqlitePreferenceStore : PreferenceStoreBase
 
         Execute(connection, "PRAGMA journal_mode=WAL;");
         Execute(connection, "PRAGMA synchronous=NORMAL;");
+        Execute(connection, "PRAGMA journal_size_limit=" + LogSizeLimit.ToString(CultureInfo.InvariantCulture) + ";");
         if (atStart)
         {
             QuickCheck(connection);
         }
 
         Execute(connection, "CREATE TABLE IF NOT EXISTS prefs (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value) WITHOUT ROWID;");
+        Execute(connection, "CREATE TABLE IF NOT EXISTS store_state (id INTEGER PRIMARY KEY CHECK (id = 1), generation INTEGER NOT NULL);");
         if (atStart)
         {
             // Another program's write lock lets us read but not write: that counts as busy.
             Check(db, raw.sqlite3_exec(db, "BEGIN IMMEDIATE; ROLLBACK;"));
             LoadValues(connection);
+            generation = ReadGeneration(connection);
         }
+
+        heldFile = FileIdentity.Of(path);
+        heldLog = FileIdentity.Of(path + "-wal");
 
         options.ConnectionOpened?.Invoke(connection);
     }
@@ -204,18 +251,30 @@ public sealed class SqlitePreferenceStore : PreferenceStoreBase
         {
             ReadOnlyFrom(path, busyWait);
         }
-        catch (SqliteException e) when (Code(e) == SqliteCannotOpen && !HasLogContent())
+        catch (SqliteException e) when (Code(e) is SqliteCannotOpen or SqliteIoError or SqliteFull && !HasLogContent())
         {
-            // In a folder that cannot be written SQLite cannot make the side files it reads a WAL database with.
-            // With nothing in the log the file alone holds the whole state: read it as a file that does not change.
+            // In a folder that cannot be written, or on a full disk, SQLite cannot make the side files it reads a
+            // WAL database with. With nothing in the log the file alone holds the whole state: read it as a file
+            // that does not change.
             ReadOnlyFrom(new Uri(path).AbsoluteUri + "?immutable=1", busyWait);
+        }
+        catch (SqliteException e) when (Code(e) is SqliteIoError or SqliteFull)
+        {
+            // The log holds writes not yet in the file: read it without the shared index file (exclusive locking
+            // keeps that index in memory), which a full disk has no room for.
+            ReadOnlyFrom(path, busyWait, exclusive: true);
         }
     }
 
-    private void ReadOnlyFrom(string dataSource, TimeSpan busyWait)
+    private void ReadOnlyFrom(string dataSource, TimeSpan busyWait, bool exclusive = false)
     {
-        using var reader = Connect(dataSource, SqliteOpenMode.ReadOnly, busyWait);
+        using var reader = Connect(dataSource, exclusive ? SqliteOpenMode.ReadWrite : SqliteOpenMode.ReadOnly, busyWait);
         var db = reader.Handle!;
+        if (exclusive)
+        {
+            Check(db, raw.sqlite3_exec(db, "PRAGMA locking_mode=EXCLUSIVE;"));
+        }
+
         Check(db, raw.sqlite3_exec(db, "SELECT count(*) FROM sqlite_master;"));
         QuickCheck(reader);
         using var table = reader.CreateCommand();
@@ -228,6 +287,22 @@ public sealed class SqlitePreferenceStore : PreferenceStoreBase
         {
             values.Clear();
         }
+
+        generation = ReadGeneration(reader);
+    }
+
+    /// <summary>The stored generation (0 in a store that has none yet).</summary>
+    private static long ReadGeneration(SqliteConnection source)
+    {
+        using var read = source.CreateCommand();
+        read.CommandText = "SELECT count(*) FROM sqlite_master WHERE type = 'table' AND name = 'store_state';";
+        if (Convert.ToInt64(read.ExecuteScalar(), CultureInfo.InvariantCulture) == 0)
+        {
+            return 0;
+        }
+
+        read.CommandText = "SELECT generation FROM store_state WHERE id = 1;";
+        return read.ExecuteScalar() is long stored ? stored : 0;
     }
 
     private bool HasLogContent()
@@ -434,13 +509,28 @@ public sealed class SqlitePreferenceStore : PreferenceStoreBase
         dirty.Clear();
         clearAll = false;
         damageTold = false;
+        lastFault = null;
+        if (pendingOwned)
+        {
+            pendingOwned = false;
+            TryDelete(PendingPath);
+        }
+
         ClearProblem();
     }
+
+    /// <summary>Whether something in memory has not reached the file yet.</summary>
+    internal bool HasUnsavedChanges => dirty.Count > 0 || clearAll;
 
     private void WriteChanges()
     {
         // While a problem stands, writes are retried without waiting for a lock.
-        var busyWait = Problem is null ? options.WriteBusyWait : TimeSpan.Zero;
+        var busyWait = writeWaitOverride ?? (Problem is null ? options.WriteBusyWait : TimeSpan.Zero);
+        if (connection is not null && HeldFileGone())
+        {
+            WriteAnewAfterTheFileWent();
+        }
+
         if (connection is null)
         {
             var fresh = !File.Exists(path);
@@ -487,12 +577,14 @@ public sealed class SqlitePreferenceStore : PreferenceStoreBase
 
             foreach (var key in keys)
             {
+                options.FaultHook?.Invoke(SqliteStoreStep.WriteRecord);
                 if (values.TryGetValue(key, out var v))
                 {
                     pKey.Value = key;
                     pKind.Value = (int)v.Kind;
                     pValue.SqliteType = v.Kind switch { PrefKind.Int => SqliteType.Integer, PrefKind.Float => SqliteType.Real, _ => SqliteType.Text };
-                    pValue.Value = v.Kind switch { PrefKind.Int => v.Number, PrefKind.Float => v.Real, _ => (object)(v.Text ?? string.Empty) };
+                    // SQLite keeps no NaN (it would store NULL); the library refuses one with an error that no save survives.
+                    pValue.Value = v.Kind switch { PrefKind.Int => v.Number, PrefKind.Float => double.IsNaN(v.Real) ? DBNull.Value : v.Real, _ => (object)(v.Text ?? string.Empty) };
                     upsert.ExecuteNonQuery();
                 }
                 else
@@ -502,8 +594,11 @@ public sealed class SqlitePreferenceStore : PreferenceStoreBase
                 }
             }
 
+            Execute(connection, "INSERT INTO store_state (id, generation) VALUES (1, 1) ON CONFLICT(id) DO UPDATE SET generation = generation + 1;");
+            var written = ReadGeneration(connection);
             Check(db, raw.sqlite3_exec(db, "COMMIT;"));
             committed = true;
+            generation = written;
         }
         finally
         {
@@ -513,6 +608,185 @@ public sealed class SqlitePreferenceStore : PreferenceStoreBase
                 raw.sqlite3_exec(db, "ROLLBACK;");
             }
         }
+
+        // The log goes back into the file at once, so it only ever holds one write (and, cut back to its limit,
+        // does not keep the space of a large one). A checkpoint that cannot finish now (a full disk, a reader)
+        // leaves the write safe in the log.
+        raw.sqlite3_exec(db, "PRAGMA wal_checkpoint(PASSIVE);");
+    }
+
+    /// <summary>Whether the file at the path is no longer the one the connection holds (deleted, moved, replaced).</summary>
+    private bool HeldFileGone() =>
+        !File.Exists(path) || (heldFile is { } held && FileIdentity.Of(path) is { } now && now != held);
+
+    /// <summary>
+    /// The file the store held was deleted or replaced: what it held (all of it is in memory) is written to a new
+    /// file at the path; another file found there is kept aside, not written over.
+    /// </summary>
+    private void WriteAnewAfterTheFileWent()
+    {
+        // SQLite leaves the side files of a file that was deleted under it as they are: they are the old file's,
+        // and a new file beside them would be read with them.
+        var ownLog = heldLog is { } log ? FileIdentity.Of(path + "-wal") == log : !File.Exists(path);
+        Close();
+        if (ownLog)
+        {
+            TryDelete(path + "-wal");
+            TryDelete(path + "-shm");
+        }
+
+        var replaced = File.Exists(path);
+        string? keptAs = null;
+        if (replaced)
+        {
+            keptAs = MoveAside("replaced");
+        }
+
+        clearAll = true;
+        dirty.UnionWith(values.Keys);
+        var line = "the preference store '" + path + "' was " + (replaced ? "replaced by another file" : "deleted") +
+                   " while the game ran; everything in memory is written to it anew" +
+                   (keptAs is null ? string.Empty : " (the other file is kept as '" + keptAs + "')");
+        Log.Warning(line);
+        RaiseNotice(replaced
+            ? "The saved game was replaced by another file while the game ran. Your progress is saved again; the other file is kept as " + Path.GetFileName(keptAs ?? path) + "."
+            : "The saved game was deleted while the game ran. Your progress is saved again.");
+    }
+
+    /// <summary>
+    /// The last save of a run. A store another program holds is tried again and again (each try waiting briefly,
+    /// <paramref name="whileWaiting"/> called between tries, so a window can say "Saving...") until
+    /// <see cref="SqlitePreferenceStoreOptions.QuitWait"/> is used up; what still cannot be written is kept in
+    /// <see cref="PendingPath"/> for the next start. True when everything reached the store.
+    /// </summary>
+    public bool FlushAtQuit(Action? whileWaiting = null)
+    {
+        if (!HasUnsavedChanges && Problem is null)
+        {
+            return true;
+        }
+
+        var clock = Stopwatch.StartNew();
+        writeWaitOverride = options.QuitWait < busyRetryPause ? options.QuitWait : busyRetryPause;
+        try
+        {
+            while (true)
+            {
+                Flush();
+                if (!HasUnsavedChanges)
+                {
+                    return true;
+                }
+
+                if (lastFault != Fault.Busy || clock.Elapsed >= options.QuitWait)
+                {
+                    break;
+                }
+
+                whileWaiting?.Invoke();
+            }
+        }
+        finally
+        {
+            writeWaitOverride = null;
+        }
+
+        KeepPending();
+        return false;
+    }
+
+    /// <summary>Writes what is unsaved beside the store (a temporary file renamed over the pending file, so it is whole or absent).</summary>
+    private void KeepPending()
+    {
+        var temp = PendingPath + ".tmp";
+        var why = ProblemText(lastFault ?? Fault.Other);
+        try
+        {
+            options.FaultHook?.Invoke(SqliteStoreStep.WritePending);
+            var bytes = PendingChanges.Write(generation, clearAll, values, dirty);
+            using (var file = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                file.Write(bytes);
+                file.Flush(flushToDisk: true);
+            }
+
+            File.Move(temp, PendingPath, overwrite: true);
+            pendingOwned = true;
+            Log.Error("the preference store '" + path + "' could not be written at quit (" + why + "); what this run did not save is kept in '" +
+                      PendingPath + "' and applied at the next start");
+        }
+        catch (Exception e) when (IsStoreError(e))
+        {
+            TryDelete(temp);
+            Log.Error("the preference store '" + path + "' could not be written at quit (" + why + "), nor what is unsaved kept in '" +
+                      PendingPath + "' (" + e.Message + "): this run's unsaved progress is lost");
+        }
+    }
+
+    /// <summary>
+    /// What the last run could not write at quit is applied, if the store is still at the state it was kept for;
+    /// a pending file that is stale or unreadable is kept aside, unused. Either way the player is told.
+    /// </summary>
+    private void ApplyPending()
+    {
+        byte[] bytes;
+        try
+        {
+            if (!File.Exists(PendingPath))
+            {
+                return;
+            }
+
+            bytes = File.ReadAllBytes(PendingPath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("what the last run could not save ('" + PendingPath + "') cannot be read (" + e.Message + "); it is left as it is");
+            return;
+        }
+
+        var pending = PendingChanges.Read(bytes);
+        if (pending is null || pending.Generation != generation)
+        {
+            var why = pending is null ? "it cannot be read" : "the saved game has changed since it was kept";
+            var keptAs = PendingPath + ".unused-" + DateTime.UtcNow.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture);
+            try
+            {
+                File.Move(PendingPath, keptAs);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                keptAs = PendingPath;
+            }
+
+            Log.Warning("what the last run could not save ('" + PendingPath + "') is not applied: " + why + "; it is kept as '" + keptAs + "'");
+            RaiseNotice("Progress from your last game, which could not be saved when it closed, was not restored: " + why + ".");
+            return;
+        }
+
+        if (pending.ClearAll)
+        {
+            values.Clear();
+            dirty.Clear();
+            clearAll = true;
+        }
+
+        foreach (var (key, value) in pending.Set)
+        {
+            values[key] = value;
+            dirty.Add(key);
+        }
+
+        foreach (var key in pending.Deleted)
+        {
+            values.Remove(key);
+            dirty.Add(key);
+        }
+
+        pendingOwned = true;
+        Log.Warning("what the last run could not save at quit (" + (pending.Set.Count + pending.Deleted.Count) + " values) is applied from '" + PendingPath + "'");
+        RaiseNotice("Your progress from the last game, which could not be saved when it closed, is restored.");
+        Flush();
     }
 
     private enum Fault
@@ -533,20 +807,36 @@ public sealed class SqlitePreferenceStore : PreferenceStoreBase
 
     private static bool IsStoreError(Exception e) => e is SqliteException or IOException or UnauthorizedAccessException;
 
-    private static Fault Classify(Exception e) => e switch
+    private Fault Classify(Exception e) => e switch
     {
         SqliteException s => Code(s) switch
         {
             SqliteBusy or SqliteLocked => Fault.Busy,
             SqliteFull => Fault.Full,
             SqliteReadOnly or SqliteCannotOpen or SqlitePerm => Fault.ReadOnly,
-            SqliteIoError => Fault.Disk,
+            SqliteIoError => DiskLooksFull() ? Fault.Full : Fault.Disk,
             _ => Fault.Other,
         },
         UnauthorizedAccessException => Fault.ReadOnly,
-        IOException => Fault.Disk,
+        IOException => DiskLooksFull() ? Fault.Full : Fault.Disk,
         _ => Fault.Other,
     };
+
+    /// <summary>
+    /// A disk error on a disk with (nearly) no space left is the full disk: SQLite reports one that has no room
+    /// for its side files as an I/O error.
+    /// </summary>
+    private bool DiskLooksFull()
+    {
+        try
+        {
+            return new DriveInfo(Path.GetDirectoryName(path)!).AvailableFreeSpace < LogSizeLimit;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            return false;
+        }
+    }
 
     private static string ProblemText(Fault fault) => fault switch
     {
@@ -567,10 +857,12 @@ public sealed class SqlitePreferenceStore : PreferenceStoreBase
     private void ReportProblem(Exception e)
     {
         var fault = Classify(e);
+        lastFault = fault;
         var text = ProblemText(fault);
         if (!string.Equals(Problem, text, StringComparison.Ordinal))
         {
-            var line = "the preference store '" + path + "' cannot be written (" + e.Message + "); " +
+            var full = fault == Fault.Full && !(e is SqliteException s && Code(s) == SqliteFull) ? ": the disk is full" : string.Empty;
+            var line = "the preference store '" + path + "' cannot be written (" + e.Message + full + "); " +
                        "the game goes on with what is in memory and tries again at each save";
             if (fault == Fault.Busy)
             {
@@ -631,16 +923,19 @@ public sealed class SqlitePreferenceStore : PreferenceStoreBase
         }
     }
 
-    private void MoveAside()
+    /// <summary>Moves the file at the path (and its side files) aside as <c>.TAG-time</c>; where it went, if it did.</summary>
+    private string? MoveAside(string tag = "damaged")
     {
         var stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture);
-        var target = path + ".damaged-" + stamp;
+        var target = path + "." + tag + "-" + stamp;
+        string? moved = null;
         try
         {
             if (File.Exists(path))
             {
                 File.Move(path, target);
                 MovedAsidePath = target;
+                moved = target;
             }
 
             foreach (var suffix in new[] { "-wal", "-shm" })
@@ -653,13 +948,15 @@ public sealed class SqlitePreferenceStore : PreferenceStoreBase
         }
         catch (IOException e)
         {
-            Log.Error("could not move the damaged preference store aside: " + e.Message);
+            Log.Error("could not move the " + tag + " preference store aside: " + e.Message);
             TryDelete(path);
         }
         catch (UnauthorizedAccessException e)
         {
-            Log.Error("could not move the damaged preference store aside: " + e.Message);
+            Log.Error("could not move the " + tag + " preference store aside: " + e.Message);
         }
+
+        return moved;
     }
 
     private static void TryDelete(string file)

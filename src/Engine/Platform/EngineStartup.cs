@@ -101,11 +101,27 @@ public static class EngineStartup
         // Headless, nobody watches: every frame is one fixed step of game time, run as fast as the CPU allows.
         var host = new GameHost(new HostOptions { MaxFrames = options.Frames, FixedFrameDelta = options.Headless ? HeadlessFrameSeconds : null });
         host.Quitting += Application.NotifyQuitting;
-        host.Quitting += Prefs.Flush;
+        host.Quitting += SaveAtQuit;
         host.AddSystem(new QuitSignals(host));
         Log.Info(Application.ProductName + " " + Application.Version + " starting; data in " + dataPath +
                  "; content in " + (ContentAssets.FolderPath ?? "(none found)"));
         return host;
+    }
+
+    /// <summary>What the window shows while the last save waits for the store.</summary>
+    public const string SavingText = "Saving...";
+
+    /// <summary>
+    /// The run's last save. A store that another program holds is waited for a little, the window showing
+    /// <see cref="SavingText"/> meanwhile; what still cannot be written is kept beside the store for the next start.
+    /// </summary>
+    private static void SaveAtQuit()
+    {
+        Prefs.Flush();
+        if (Prefs.Store is SqlitePreferenceStore store)
+        {
+            store.FlushAtQuit(() => WindowSystem.Current?.DrawWaitFrame(SavingText));
+        }
     }
 
     /// <summary>Says why the run ends, for the shutdown line (the first reason given wins).</summary>

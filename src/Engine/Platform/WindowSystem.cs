@@ -436,6 +436,42 @@ public sealed class WindowSystem : EngineSystem
         FrameStats.EndFrame();
     }
 
+    /// <summary>
+    /// Draws a whole frame that says only <paramref name="text"/> (in the middle, over a dimmed window), for a wait
+    /// outside the frame loop (the last save at quit); the window's events are handled meanwhile.
+    /// </summary>
+    public void DrawWaitFrame(string text)
+    {
+        if (!open)
+        {
+            return;
+        }
+
+        if (drawing)
+        {
+            Raylib.EndDrawing();
+            drawing = false;
+        }
+
+        Raylib.BeginDrawing();
+        Rlgl.DisableDepthTest();
+        Raylib.ClearBackground(new Raylib_cs.Color(24, 28, 36, 255));
+        var size = Math.Max(20, Height / 14);
+        var width = Raylib.MeasureText(text, size);
+        Raylib.DrawText(text, (Width - width) / 2, (Height - size) / 2, size, Raylib_cs.Color.White);
+        if (captureRequested)
+        {
+            captureRequested = false;
+            LastCapture = Capture();
+        }
+
+        Raylib.EndDrawing();
+        WaitFramesDrawn++;
+    }
+
+    /// <summary>How many frames <see cref="DrawWaitFrame"/> has drawn (tests).</summary>
+    internal int WaitFramesDrawn { get; private set; }
+
     /// <summary>The pixels of the frame captured after <see cref="RequestCapture"/> (tests and tools).</summary>
     public PixelCapture? LastCapture { get; private set; }
 

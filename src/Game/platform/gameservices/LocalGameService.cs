@@ -73,10 +73,27 @@ public sealed class LocalGameService : ISocialPlatform, ISocialPlatformPlayer
     {
         EngineReset.Register(static () =>
         {
-            instance?.store.Dispose();
-            instance = null;
+            CloseStore();
             openStore = null;
         });
+
+        // The store's connection is closed before the process ends, so that SQLite folds its write-ahead log
+        // back into the file and removes its side files (they would stay beside the file after every run).
+        AppDomain.CurrentDomain.ProcessExit += static (_, _) => CloseStore();
+    }
+
+    private static void CloseStore()
+    {
+        var open = instance;
+        instance = null;
+        try
+        {
+            open?.store.Dispose();
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, "closing the game service's store");
+        }
     }
 
     private LocalGameService(IPreferenceStore store)
