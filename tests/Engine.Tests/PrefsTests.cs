@@ -494,6 +494,8 @@ public sealed class PrefsTests : IDisposable
             store.Flush();
             Assert.Null(store.Problem);
             Assert.NotNull(store.Notice);
+            Assert.Equal(loss == Loss.Replaced ? StoreNotice.SaveReplacedWrittenAnew : StoreNotice.SaveWrittenAnew, store.TakeNotice());
+            Assert.Equal(StoreNotice.None, store.TakeNotice());
             store.SetInt("coins", 150);
             store.Flush();
         }
@@ -575,15 +577,18 @@ public sealed class PrefsTests : IDisposable
                 Assert.False(reopened.HasKey("Heroes"));
                 Assert.Equal(130L, StoredValue(DbPath, "coins"));
                 Assert.Contains("restored", reopened.Notice, StringComparison.Ordinal);
+                Assert.Equal(StoreNotice.LastGameRestored, reopened.NoticeKind);
                 break;
             case Meanwhile.TheStoreMovedOn:
                 Assert.Equal(200, reopened.GetInt("coins"));
                 Assert.Contains("not restored", reopened.Notice, StringComparison.Ordinal);
+                Assert.Equal(StoreNotice.LastGameNotRestored, reopened.NoticeKind);
                 Assert.Single(Directory.GetFiles(dir, "prefs.db.pending.unused-*"));
                 break;
             default:
                 Assert.Equal(120, reopened.GetInt("coins"));
                 Assert.Contains("not restored", reopened.Notice, StringComparison.Ordinal);
+                Assert.Equal(StoreNotice.LastGameNotRestored, reopened.NoticeKind);
                 Assert.Single(Directory.GetFiles(dir, "prefs.db.pending.unused-*"));
                 break;
         }

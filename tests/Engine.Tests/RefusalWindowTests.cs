@@ -184,12 +184,3 @@ public sealed class RefusalWindowTests : IDisposable
         Directory.Delete(dataDir, recursive: true);
     }
 }
-
-/// <summary>A case that drives the X server with xdotool: skipped without a display or without xdotool.</summary>
-public sealed class XdotoolFactAttribute : FactAttribute
-{
-    public XdotoolFactAttribute()
-    {
-        Skip = new XdotoolTheoryAttribute().Skip;
-    }
-}

@@ -150,19 +150,57 @@ public abstract class PreferenceStoreBase : IPreferenceStore
     /// </summary>
     public string? Notice { get; private set; }
 
+    /// <summary>What <see cref="Notice"/> tells, for a screen that says it in the player's language.</summary>
+    public StoreNotice NoticeKind { get; private set; }
+
+    /// <summary>Whether <see cref="Notice"/> still waits to be shown (see <see cref="TakeNotice"/>).</summary>
+    public bool NoticeWaiting { get; private set; }
+
     /// <summary>Raised when the store has a new <see cref="Notice"/>.</summary>
     public event Action? NoticeRaised;
 
-    protected void RaiseNotice(string notice)
+    protected void RaiseNotice(StoreNotice kind, string notice)
     {
         Notice = notice;
+        NoticeKind = kind;
+        NoticeWaiting = true;
         NoticeRaised?.Invoke();
+    }
+
+    /// <summary>The notice that waits to be shown, once: later calls give <see cref="StoreNotice.None"/> until a new one.</summary>
+    public StoreNotice TakeNotice()
+    {
+        if (!NoticeWaiting)
+        {
+            return StoreNotice.None;
+        }
+
+        NoticeWaiting = false;
+        return NoticeKind;
     }
 
     public virtual void Dispose()
     {
         GC.SuppressFinalize(this);
     }
+}
+
+/// <summary>What a store's one-off notice tells the player.</summary>
+public enum StoreNotice
+{
+    None,
+
+    /// <summary>The save was deleted while the game ran; everything was written to it anew.</summary>
+    SaveWrittenAnew,
+
+    /// <summary>The save was replaced by another file while the game ran (kept aside); everything was written anew.</summary>
+    SaveReplacedWrittenAnew,
+
+    /// <summary>What the last run could not save at quit was applied at this start.</summary>
+    LastGameRestored,
+
+    /// <summary>What the last run could not save at quit was not applied (the save moved on, or it cannot be read).</summary>
+    LastGameNotRestored,
 }
 
 /// <summary>A store that keeps everything in memory: for tests and headless tools.</summary>
@@ -213,6 +251,9 @@ public static class Prefs
 
     /// <summary>Raised when the current store has a new <see cref="Notice"/>.</summary>
     public static event Action? NoticeRaised;
+
+    /// <summary>The current store's notice that waits to be shown, once (<see cref="PreferenceStoreBase.TakeNotice"/>).</summary>
+    public static StoreNotice TakeNotice() => (store as PreferenceStoreBase)?.TakeNotice() ?? StoreNotice.None;
 
     /// <summary>Replaces the store (the previous one is flushed and closed).</summary>
     public static void Use(IPreferenceStore newStore)

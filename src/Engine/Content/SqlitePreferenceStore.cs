@@ -648,7 +648,7 @@ public sealed class SqlitePreferenceStore : PreferenceStoreBase
                    " while the game ran; everything in memory is written to it anew" +
                    (keptAs is null ? string.Empty : " (the other file is kept as '" + keptAs + "')");
         Log.Warning(line);
-        RaiseNotice(replaced
+        RaiseNotice(replaced ? StoreNotice.SaveReplacedWrittenAnew : StoreNotice.SaveWrittenAnew, replaced
             ? "The saved game was replaced by another file while the game ran. Your progress is saved again; the other file is kept as " + Path.GetFileName(keptAs ?? path) + "."
             : "The saved game was deleted while the game ran. Your progress is saved again.");
     }
@@ -760,7 +760,7 @@ public sealed class SqlitePreferenceStore : PreferenceStoreBase
             }
 
             Log.Warning("what the last run could not save ('" + PendingPath + "') is not applied: " + why + "; it is kept as '" + keptAs + "'");
-            RaiseNotice("Progress from your last game, which could not be saved when it closed, was not restored: " + why + ".");
+            RaiseNotice(StoreNotice.LastGameNotRestored, "Progress from your last game, which could not be saved when it closed, was not restored: " + why + ".");
             return;
         }
 
@@ -785,7 +785,7 @@ public sealed class SqlitePreferenceStore : PreferenceStoreBase
 
         pendingOwned = true;
         Log.Warning("what the last run could not save at quit (" + (pending.Set.Count + pending.Deleted.Count) + " values) is applied from '" + PendingPath + "'");
-        RaiseNotice("Your progress from the last game, which could not be saved when it closed, is restored.");
+        RaiseNotice(StoreNotice.LastGameRestored, "Your progress from the last game, which could not be saved when it closed, is restored.");
         Flush();
     }
 

@@ -17,6 +17,8 @@ public sealed class SaveProblemNoticeTests : GameTestBase
     {
         public void Report(string? problem) => SetProblem(problem);
 
+        public void Tell(StoreNotice kind) => RaiseNotice(kind, kind.ToString());
+
         public override void Flush()
         {
         }
@@ -24,18 +26,23 @@ public sealed class SaveProblemNoticeTests : GameTestBase
 
     private readonly FailingStore store = new();
 
-    private UINoticeView StartScene(int width, int height, string language)
+    private UINoticeView StartScene(int width, int height, string language, StoreNotice atOpen = StoreNotice.None)
     {
         Application.SystemLanguage = language;
         var ui = UiSystem.Ensure();
         ui.ScreenSize = new Vector2(width, height);
         ui.BuildWithoutBackend = true;
         Prefs.Use(store);
+        if (atOpen != StoreNotice.None)
+        {
+            store.Tell(atOpen);
+        }
+
         GameScenes.Register(Host);
         Host.Scenes.LoadSceneNow(GameScenes.MAIN);
         Frames(30);
         var notice = SceneObject.FindFirst<UISaveProblemNotice>()!.notice!;
-        Assert.False(notice.IsShown);
+        Assert.Equal(atOpen != StoreNotice.None, notice.IsShown);
         return notice;
     }
 
@@ -88,5 +95,42 @@ public sealed class SaveProblemNoticeTests : GameTestBase
         Assert.NotEqual(Terms.Notice_SavedAgain_Message, notice.Text);
         RealSeconds(UISaveProblemNotice.SAVED_AGAIN_SECONDS + UINoticeView.HIDE_SECONDS);
         Assert.False(notice.IsShown);
+    }
+
+    /// <summary>
+    /// What the store did on its own is told once, in the player's language: the last game's unsaved progress
+    /// restored (or not) while the store opened, before any screen was up; a save deleted under the game written anew.
+    /// </summary>
+    [Theory]
+    [InlineData(StoreNotice.LastGameRestored, true, "Der Fortschritt deines letzten Spiels, der beim Beenden nicht gespeichert werden konnte, ist wiederhergestellt.")]
+    [InlineData(StoreNotice.LastGameNotRestored, true, "Der Fortschritt deines letzten Spiels, der beim Beenden nicht gespeichert werden konnte, ließ sich nicht wiederherstellen. Er liegt neben dem Spielstand.")]
+    [InlineData(StoreNotice.SaveWrittenAnew, false, "Dein Spielstand wurde während des Spiels gelöscht oder ersetzt. Alles ist wieder gespeichert.")]
+    [InlineData(StoreNotice.SaveReplacedWrittenAnew, false, "Dein Spielstand wurde während des Spiels gelöscht oder ersetzt. Alles ist wieder gespeichert.")]
+    public void What_the_store_did_on_its_own_is_told_once_in_the_players_language(StoreNotice kind, bool atOpen, string said)
+    {
+        var previousLanguage = Application.SystemLanguage;
+        try
+        {
+            var notice = StartScene(540, 960, "German", atOpen ? kind : StoreNotice.None);
+            if (!atOpen)
+            {
+                store.Tell(kind);
+                Frames(5);
+            }
+
+            Assert.True(notice.IsShown);
+            Assert.Equal(said, notice.Text);
+            RealSeconds(UISaveProblemNotice.STORE_NOTICE_SECONDS + UINoticeView.HIDE_SECONDS);
+            Assert.False(notice.IsShown);
+
+            // Told once: a scene started again does not say it again.
+            Host.Scenes.LoadSceneNow(GameScenes.MAIN);
+            Frames(30);
+            Assert.False(SceneObject.FindFirst<UISaveProblemNotice>()!.notice!.IsShown);
+        }
+        finally
+        {
+            Application.SystemLanguage = previousLanguage;
+        }
     }
 }

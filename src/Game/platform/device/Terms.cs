@@ -53,6 +53,9 @@ public static class Terms
     public const string MainMenu_CarsBroken_Label = "MainMenu_CarsBroken_Label";
     public const string Notice_SaveProblem_Message = "Notice_SaveProblem_Message";
     public const string Notice_SavedAgain_Message = "Notice_SavedAgain_Message";
+    public const string Notice_SaveWrittenAnew_Message = "Notice_SaveWrittenAnew_Message";
+    public const string Notice_LastGameRestored_Message = "Notice_LastGameRestored_Message";
+    public const string Notice_LastGameNotRestored_Message = "Notice_LastGameNotRestored_Message";
     public const string PlayOnScreen_PlayOnBtn_Label = "PlayOnScreen_PlayOnBtn_Label";
     public const string PlayOnScreen_Title_Label = "PlayOnScreen_Title_Label";
     public const string GameFailed_Title_Label = "GameFailed_Title_Label";

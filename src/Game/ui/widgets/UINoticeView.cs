@@ -228,6 +228,7 @@ public sealed class UISaveProblemNotice : Behaviour
 {
     public const float PROBLEM_SECONDS = 9f;
     public const float SAVED_AGAIN_SECONDS = 3f;
+    public const float STORE_NOTICE_SECONDS = 7f;
 
     public UINoticeView? notice;
 
@@ -237,10 +238,13 @@ public sealed class UISaveProblemNotice : Behaviour
     protected override void Start()
     {
         Prefs.ProblemChanged += OnProblemChanged;
+        Prefs.NoticeRaised += OnNoticeRaised;
         subscribed = true;
 
-        // A problem that began before the scene (the first writes at start-up) is told now.
+        // A problem that began before the scene (the first writes at start-up) is told now, and so is what the
+        // store did on its own while it opened (the last game's unsaved progress restored or not).
         OnProblemChanged();
+        OnNoticeRaised();
     }
 
     protected override void OnDestroy()
@@ -248,7 +252,31 @@ public sealed class UISaveProblemNotice : Behaviour
         if (subscribed)
         {
             Prefs.ProblemChanged -= OnProblemChanged;
+            Prefs.NoticeRaised -= OnNoticeRaised;
             subscribed = false;
+        }
+    }
+
+    /// <summary>The store's one-off notice, shown once (a standing problem that comes later replaces it).</summary>
+    private void OnNoticeRaised()
+    {
+        if (notice is null)
+        {
+            return;
+        }
+
+        switch (Prefs.TakeNotice())
+        {
+            case StoreNotice.SaveWrittenAnew:
+            case StoreNotice.SaveReplacedWrittenAnew:
+                notice.Show(Terms.Notice_SaveWrittenAnew_Message, IconKind.Check, ScreenKit.Orange, STORE_NOTICE_SECONDS);
+                break;
+            case StoreNotice.LastGameRestored:
+                notice.Show(Terms.Notice_LastGameRestored_Message, IconKind.Check, ScreenKit.Green, STORE_NOTICE_SECONDS);
+                break;
+            case StoreNotice.LastGameNotRestored:
+                notice.Show(Terms.Notice_LastGameNotRestored_Message, IconKind.Info, ScreenKit.Orange, STORE_NOTICE_SECONDS);
+                break;
         }
     }
 
