@@ -96,6 +96,26 @@ public sealed class AnalyticsTests : GameTestBase
     }
 
     [Fact]
+    public void On_a_nearly_full_disk_events_stop_leaving_the_room_to_the_saved_game_and_go_on_once_there_is_room()
+    {
+        var service = new OvaroAnalyticsService(DataPath);
+        long free = 10L * 1024 * 1024;
+        service.FreeSpace = () => free;
+        service.CustomEvent("before", null);
+        free = Quillmoor.Engine.Diagnostics.FileLogSink.KeepFreeBytes + 100;
+        service.CustomEvent("low", null);
+        service.CustomEvent("lower", null);
+        free = 10L * 1024 * 1024;
+        service.CustomEvent("after", null);
+
+        var lines = File.ReadAllLines(service.FilePath);
+        Assert.Equal(2, lines.Length);
+        Assert.Contains("\"before\"", lines[0]);
+        Assert.Contains("\"after\"", lines[1]);
+        Assert.Single(LogLines.Lines, l => l.Level == Quillmoor.Engine.Diagnostics.LogLevel.Warning && l.Message.Contains("kept for the saved game", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void Merging_switch_sets_suppresses_both_groups_and_joins_the_names()
     {
         var merged = AnalyticsEventConfig.DisableApplicationEvents.Merge(AnalyticsEventConfig.DisableProgressionEvents);

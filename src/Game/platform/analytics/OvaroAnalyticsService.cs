@@ -27,7 +27,8 @@ public enum OvaroGender
 /// one JSON line to "analytics.jsonl" in the data folder: its name, its parameters, the UTC time and the
 /// session id, and the user properties when any are set. When the file would grow past 5 MB it is moved to
 /// "analytics.1.jsonl" (replacing the older one) and a new file is started. A file that cannot be written
-/// loses the event and is reported once as a warning; the game goes on.
+/// loses the event and is reported once as a warning; the game goes on. On a nearly full disk the events stop
+/// (with one warning) while less than <see cref="FileLogSink.KeepFreeBytes"/> is free: that room is the saved game's.
 /// </summary>
 public sealed class OvaroAnalyticsService
 {
@@ -41,6 +42,7 @@ public sealed class OvaroAnalyticsService
     private readonly Dictionary<string, object?> line = new(StringComparer.Ordinal);
     private readonly MemoryStream buffer = new();
     private bool warned;
+    private bool lowSpaceWarned;
     private int? userBirthYear;
     private OvaroGender? userGender;
     private string? userId;
@@ -55,6 +57,19 @@ public sealed class OvaroAnalyticsService
         FilePath = Path.Combine(folder, FILE_NAME);
         RotatedFilePath = Path.Combine(folder, ROTATED_FILE_NAME);
         MaxFileBytes = maxFileBytes;
+        FreeSpace = FreeSpaceOnDisk;
+    }
+
+    private long? FreeSpaceOnDisk()
+    {
+        try
+        {
+            return new DriveInfo(Path.GetDirectoryName(Path.GetFullPath(FilePath))!).AvailableFreeSpace;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            return null;
+        }
     }
 
     /// <summary>The service of this run, writing into <see cref="Application.DataPath"/>.</summary>
@@ -67,6 +82,9 @@ public sealed class OvaroAnalyticsService
     public long MaxFileBytes { get; }
 
     public string SessionId { get; } = Guid.NewGuid().ToString("N");
+
+    /// <summary>The free space on the file's disk, in bytes; null when it cannot be told (replaced in tests).</summary>
+    internal Func<long?> FreeSpace { get; set; }
 
     // ----- standard events -----
 
@@ -252,6 +270,19 @@ public sealed class OvaroAnalyticsService
 
     private void Append(byte[] bytes)
     {
+        if (FreeSpace() is { } free && free - bytes.Length < FileLogSink.KeepFreeBytes)
+        {
+            if (!lowSpaceWarned)
+            {
+                lowSpaceWarned = true;
+                Log.Warning("analytics events are not written while the disk has less than " + (FileLogSink.KeepFreeBytes / 1024) +
+                            " KB free: that room is kept for the saved game");
+            }
+
+            return;
+        }
+
+        lowSpaceWarned = false;
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
