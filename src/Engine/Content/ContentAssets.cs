@@ -212,6 +212,16 @@ public static class ContentAssets
         return bytes is null ? null : System.Text.Encoding.UTF8.GetString(bytes).TrimStart('\uFEFF');
     }
 
+    /// <summary>The sources as they are now, oldest first (the folder found first, when none was chosen).</summary>
+    private static IContentSource[] Sources()
+    {
+        _ = Folder;
+        lock (cacheLock)
+        {
+            return [.. sources];
+        }
+    }
+
     /// <summary>The bytes of a content entry (fonts, sounds, pictures), newest source first; null when none has it.</summary>
     public static byte[]? ReadBytes(string relativePath)
     {
@@ -221,12 +231,7 @@ public static class ContentAssets
             return null;
         }
 
-        _ = Folder;
-        IContentSource[] snapshot;
-        lock (cacheLock)
-        {
-            snapshot = [.. sources];
-        }
+        var snapshot = Sources();
 
         for (var i = snapshot.Length - 1; i >= 0; i--)
         {
@@ -251,12 +256,7 @@ public static class ContentAssets
             return null;
         }
 
-        _ = Folder;
-        IContentSource[] snapshot;
-        lock (cacheLock)
-        {
-            snapshot = [.. sources];
-        }
+        var snapshot = Sources();
 
         for (var i = snapshot.Length - 1; i >= 0; i--)
         {
