@@ -87,33 +87,7 @@ public sealed class InfoGalleryScript : Behaviour
 }
 
 /// <summary>The game's VK network, but one that joins every community it is asked to (to show the join dialog).</summary>
-internal sealed class JoiningNetwork(ISocialNetwork network) : ISocialNetwork
+internal sealed class JoiningNetwork(ISocialNetwork network) : DelegatingSocialNetwork(network)
 {
-    public LoginPermissions? DefaultLoginPermissions => network.DefaultLoginPermissions;
-
-    public SocialUserProfile? UserProfile => network.UserProfile;
-
-    public string AccessToken => network.AccessToken;
-
-    public void SilentLogin(Action<SocialNetworkRequestResult>? callback) => network.SilentLogin(callback);
-
-    public void Logout() => network.Logout();
-
-    public void GetUserProfile(Action<SocialNetworkRequestResult, SocialUserProfile?>? callback) => network.GetUserProfile(callback);
-
-    public void GetFriendsToInvite(Action<SocialNetworkRequestResult, List<SocialUserProfile>?>? callback) => network.GetFriendsToInvite(callback);
-
-    public void InviteFriend(string friendId, string message, string title, Action<SocialNetworkRequestResult>? callback) => network.InviteFriend(friendId, message, title, callback);
-
-    public void InviteFriends(string message, string title, Action<SocialNetworkRequestResult, List<string>?>? callback) => network.InviteFriends(message, title, callback);
-
-    public void JoinCommunity(string id, Action<SocialNetworkRequestResult>? callback) => callback?.Invoke(SocialNetworkRequestResult.Complete());
-
-    public void Repost(string objectId, string message, Action<SocialNetworkRequestResult>? callback) => network.Repost(objectId, message, callback);
-
-    public void WallPost(byte[] jpegPhoto, string message, Action<SocialNetworkRequestResult>? callback) => network.WallPost(jpegPhoto, message, callback);
-
-    public void RegisterAuthDelegate(IAuthDelegate authDelegate) => network.RegisterAuthDelegate(authDelegate);
-
-    public void UnregisterAuthDelegate(IAuthDelegate authDelegate) => network.UnregisterAuthDelegate(authDelegate);
+    public override void JoinCommunity(string id, Action<SocialNetworkRequestResult>? callback) => callback?.Invoke(SocialNetworkRequestResult.Complete());
 }

@@ -92,7 +92,7 @@ public sealed class InfoCommunityJoinTests : MainSceneRobotTestBase
     }
 
     /// <summary>A network that passes every request on, noting each join and its answer; its joins can be answered by the test.</summary>
-    private sealed class WatchedNetwork(ISocialNetwork network, Func<SocialNetworkRequestResult>? join, bool holdJoins) : ISocialNetwork
+    private sealed class WatchedNetwork(ISocialNetwork network, Func<SocialNetworkRequestResult>? join, bool holdJoins) : DelegatingSocialNetwork(network)
     {
         public List<(string Id, SocialNetworkRequestResult Answer)> Joins { get; } = [];
 
@@ -105,31 +105,13 @@ public sealed class InfoCommunityJoinTests : MainSceneRobotTestBase
             waiting.ForEach(a => a());
         }
 
-        public LoginPermissions? DefaultLoginPermissions => network.DefaultLoginPermissions;
-
-        public SocialUserProfile? UserProfile => network.UserProfile;
-
-        public string AccessToken => network.AccessToken;
-
-        public void SilentLogin(Action<SocialNetworkRequestResult>? callback) => network.SilentLogin(callback);
-
-        public void Logout() => network.Logout();
-
-        public void GetUserProfile(Action<SocialNetworkRequestResult, SocialUserProfile?>? callback) => network.GetUserProfile(callback);
-
-        public void GetFriendsToInvite(Action<SocialNetworkRequestResult, List<SocialUserProfile>?>? callback) => network.GetFriendsToInvite(callback);
-
-        public void InviteFriend(string friendId, string message, string title, Action<SocialNetworkRequestResult>? callback) => network.InviteFriend(friendId, message, title, callback);
-
-        public void InviteFriends(string message, string title, Action<SocialNetworkRequestResult, List<string>?>? callback) => network.InviteFriends(message, title, callback);
-
-        public void JoinCommunity(string id, Action<SocialNetworkRequestResult>? callback)
+        public override void JoinCommunity(string id, Action<SocialNetworkRequestResult>? callback)
         {
             void Answer()
             {
                 if (join is null)
                 {
-                    network.JoinCommunity(id, result =>
+                    Inner.JoinCommunity(id, result =>
                     {
                         Joins.Add((id, result));
                         callback?.Invoke(result);
@@ -151,13 +133,5 @@ public sealed class InfoCommunityJoinTests : MainSceneRobotTestBase
                 Answer();
             }
         }
-
-        public void Repost(string objectId, string message, Action<SocialNetworkRequestResult>? callback) => network.Repost(objectId, message, callback);
-
-        public void WallPost(byte[] jpegPhoto, string message, Action<SocialNetworkRequestResult>? callback) => network.WallPost(jpegPhoto, message, callback);
-
-        public void RegisterAuthDelegate(IAuthDelegate authDelegate) => network.RegisterAuthDelegate(authDelegate);
-
-        public void UnregisterAuthDelegate(IAuthDelegate authDelegate) => network.UnregisterAuthDelegate(authDelegate);
     }
 }
