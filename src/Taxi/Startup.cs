@@ -23,7 +23,7 @@ public static class Startup
         if (options.AutoPlay == "drive")
         {
             // The summary's error count covers start-up too.
-            MyGame.AutoPlayLog.CountFromStart();
+            Quillmoor.Autoplay.AutoPlayLog.CountFromStart();
         }
 
         if (!options.Headless && !WindowSystem.HasDisplay(out var noDisplay))
@@ -123,5 +123,6 @@ public static class Startup
         Demos.LevelFlowDemo.Register();
         NamedScenes.RegisterAll(host);
         GameScenes.Register(host);
+        Quillmoor.Autoplay.GameAutoPlay.Install();
     }
 }

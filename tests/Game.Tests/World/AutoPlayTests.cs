@@ -1,5 +1,6 @@
 using System.Numerics;
 using MyGame;
+using Quillmoor.Autoplay;
 using Quillmoor.Engine;
 using Quillmoor.Engine.Content;
 using Quillmoor.Engine.Diagnostics;
@@ -44,6 +45,7 @@ public sealed class AutoPlayTests : GameTestBase
         Assert.NotNull(LaunchOptions.Parse(["--autoplay", "drive", "--autoplay-levels", levels.ToString(System.Globalization.CultureInfo.InvariantCulture), "--seed", seed.ToString(System.Globalization.CultureInfo.InvariantCulture)], out _));
         GameRandom.Seed(seed);
         GameScenes.Register(Host);
+        GameAutoPlay.Install();
         Host.Scenes.LoadSceneNow(GameScenes.MAIN);
         var autoPlay = SceneObject.FindFirst<GameAutoPlay>()!;
         AutoPlaySummary? summary = null;
@@ -98,6 +100,7 @@ public sealed class AutoPlayTests : GameTestBase
         Log.Warning("a stored record cannot be read");
         Assert.NotNull(LaunchOptions.Parse(["--autoplay", "drive", "--autoplay-levels", "1"], out _));
         GameScenes.Register(Host);
+        GameAutoPlay.Install();
         Host.Scenes.LoadSceneNow(GameScenes.MAIN);
         var autoPlay = SceneObject.FindFirst<GameAutoPlay>()!;
         Host.RunFrame();

@@ -1,9 +1,10 @@
 using System.Globalization;
 using System.Text;
+using MyGame;
 using Quillmoor.Engine;
 using Quillmoor.Engine.Diagnostics;
 
-namespace MyGame;
+namespace Quillmoor.Autoplay;
 
 /// <summary>What an automatic run did: levels, attempts, crashes, money, stars, time, memory and the log's complaints.</summary>
 public sealed class AutoPlaySummary

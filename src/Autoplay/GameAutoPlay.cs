@@ -1,10 +1,12 @@
 using System.Collections;
 using System.Diagnostics;
 using System.Numerics;
+using MyGame;
 using Quillmoor.Engine;
 using Quillmoor.Engine.Diagnostics;
 using Quillmoor.Engine.Input;
 using Quillmoor.Engine.Physics;
+using Quillmoor.Engine.Platform;
 using Quillmoor.Engine.Rendering;
 using Quillmoor.Engine.UI;
 using Quillmoor.Main.Model;
@@ -12,8 +14,9 @@ using Quillmoor.Main.UI;
 using Quillmoor.Platform.Ads;
 using Quillmoor.Platform.GameServices;
 using Quillmoor.Platform.Shop;
+using GameController = MyGame.GameController;
 
-namespace MyGame;
+namespace Quillmoor.Autoplay;
 
 /// <summary>
 /// Plays the game by itself (--autoplay).
@@ -96,6 +99,30 @@ public sealed class GameAutoPlay : Behaviour
     private double gameSecondsAtStart;
 
     public AutoDriver Driver => driver;
+
+    /// <summary>
+    /// From now on every main scene built while the launch options ask for --autoplay gets an automatic player
+    /// on its game, in the mode, seed and number of levels asked for.
+    /// </summary>
+    public static void Install()
+    {
+        GameScenes.MainSceneBuilt -= Attach;
+        GameScenes.MainSceneBuilt += Attach;
+    }
+
+    private static void Attach(GameController game)
+    {
+        if (LaunchOptions.Current?.AutoPlay is not { } mode)
+        {
+            return;
+        }
+
+        var autoPlay = new SceneObject("AutoPlay").AddComponent<GameAutoPlay>();
+        autoPlay.game = game;
+        autoPlay.mode = mode;
+        autoPlay.levelsToWin = LaunchOptions.Current.AutoPlayLevels ?? 0;
+        autoPlay.seed = LaunchOptions.Current.Seed ?? 1;
+    }
 
     public AutoPlaySummary Summary => summary;
 
