@@ -126,12 +126,28 @@ public sealed class GameAutoPlay : Behaviour
 
     public AutoPlaySummary Summary => summary;
 
+    /// <summary>
+    /// The crash mode with <see cref="levelsToWin"/> set: every attempt is driven with the foot down until it
+    /// crashes into whatever the level holds (a barrier is dropped ahead when nothing came in 8 seconds), the continue
+    /// is always taken and the look ahead drives on to the finish; it stops after that many levels won, as the drive
+    /// mode does.
+    /// </summary>
+    private bool CrashToWin => mode == MODE_CRASH && levelsToWin > 0;
+
+    /// <summary>Game seconds of an attempt in the crash mode before a barrier is dropped ahead.</summary>
+    public float barrierAfter = 8f;
+
     protected override void Start()
     {
-        if (mode == MODE_CRASH)
+        if (mode == MODE_CRASH && !CrashToWin)
         {
             StartRoutine(Run());
             return;
+        }
+
+        if (CrashToWin)
+        {
+            continueChance = 1f;
         }
 
         choices = new Random(seed);
@@ -186,6 +202,8 @@ public sealed class GameAutoPlay : Behaviour
         switch (state)
         {
             case PlayerController.State.Started:
+                attemptStartedAt = Time.GameSeconds;
+                ClearBarriers();
                 summary.attempts++;
                 attemptsThisLevel++;
                 hitsThisAttempt = 0;
@@ -202,10 +220,12 @@ public sealed class GameAutoPlay : Behaviour
                 heldThisLevel = false;
                 break;
             case PlayerController.State.TaskFinished when progress is not null:
+                CountTipped();
                 summary.rides++;
                 summary.stars += progress.stars;
                 break;
             case PlayerController.State.Finished:
+                CountTipped();
                 summary.levelsWon++;
                 summary.attemptsPerWin.Add(attemptsThisLevel);
                 attemptsThisLevel = 0;
@@ -222,6 +242,29 @@ public sealed class GameAutoPlay : Behaviour
         }
     }
 
+    /// <summary>Degrees between the taxi body's up and the world's (0 without a body).</summary>
+    private float Tilt()
+    {
+        if (game?.vehicle is not { } body || !body.Exists())
+        {
+            return 0f;
+        }
+
+        var up = Vector3.Transform(Vector3.UnitY, body.Transform.Rotation);
+        return MathF.Acos(Math.Clamp(up.Y, -1f, 1f)) * 180f / MathF.PI;
+    }
+
+    /// <summary>A drop-off or the finish reached: counted when the taxi arrived tipped.</summary>
+    private void CountTipped()
+    {
+        var tilt = Tilt();
+        if (tilt > AutoPlaySummary.TIPPED_DEGREES)
+        {
+            summary.ridesFinishedTipped++;
+            Log.Warning("autoplay: " + GameData.LevelId + " reached a stop " + tilt.ToString("0", System.Globalization.CultureInfo.InvariantCulture) + " degrees off upright");
+        }
+    }
+
     private bool Shown(UIViewController? screen) =>
         screen is { State: ViewControllerState.Shown } && ReferenceEquals(UINavigationController.Instance?.CurrentScreen, screen);
 
@@ -233,6 +276,8 @@ public sealed class GameAutoPlay : Behaviour
             if (crashLevel is not null)
             {
                 var hit = game.vehicle?.SceneObject.GetComponent<CrashWitness>()?.lastHit ?? "?";
+                var kind = AutoPlaySummary.CrashKind(hit, game.playerController?.carController?.TippedOver == true);
+                summary.crashKinds[kind] = summary.crashKinds.GetValueOrDefault(kind) + 1;
                 Log.Info("autoplay: crash on " + crashLevel + " into " + hit + " (the look ahead said: " + crashReason + ")" +
                          (crashWhileHeld ? " [held]" : string.Empty));
                 if (crashWhileHeld)
@@ -365,12 +410,24 @@ public sealed class GameAutoPlay : Behaviour
 
         if (hitsThisAttempt > continuesThisAttempt && car.speed > 0f && car.vehicle.Exists())
         {
-            // Driving again after a crash: the continue was taken.
+            // Driving again after a crash: the continue was taken. What was dropped in the way goes.
             continuesThisAttempt++;
             summary.continuesTaken++;
+            ClearBarriers();
         }
 
-        var h = alwaysHold || (holdFirstAttempt && heldThisLevel) || driver.Decide(player, level, game.vehicle);
+        if (continuesThisAttempt > 0)
+        {
+            summary.maxTiltAfterContinue = Math.Max(summary.maxTiltAfterContinue, Tilt());
+        }
+
+        var crashing = CrashToWin && hitsThisAttempt == 0;
+        if (crashing && barriers.Count == 0 && Time.GameSeconds - attemptStartedAt > barrierAfter && car.speed > 0f)
+        {
+            Barrier();
+        }
+
+        var h = crashing || alwaysHold || (holdFirstAttempt && heldThisLevel) || driver.Decide(player, level, game.vehicle);
         if (h != holding)
         {
             holding = h;
@@ -416,6 +473,7 @@ public sealed class GameAutoPlay : Behaviour
     }
 
     private bool takeOffer;
+    private float attemptStartedAt;
     private string? crashLevel;
     private bool crashWhileHeld;
     private string crashReason = string.Empty;

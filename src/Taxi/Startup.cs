@@ -20,7 +20,7 @@ public static class Startup
             return Benchmarks.Run(bench, options);
         }
 
-        if (options.AutoPlay == "drive")
+        if (options.AutoPlay == "drive" || options.AutoPlayLevels is not null)
         {
             // The summary's error count covers start-up too.
             Quillmoor.Autoplay.AutoPlayLog.CountFromStart();

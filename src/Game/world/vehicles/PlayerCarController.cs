@@ -57,9 +57,13 @@ public sealed class PlayerCarController : CarController
 
     private int tippedFor;
 
+    /// <summary>Whether the last crash was the body tipping over (nothing was hit).</summary>
+    public bool TippedOver { get; private set; }
+
     public override void Run()
     {
         tippedFor = 0;
+        TippedOver = false;
         base.Run();
         Listening = true;
     }
@@ -89,6 +93,7 @@ public sealed class PlayerCarController : CarController
         if (++tippedFor >= tipSteps)
         {
             tippedFor = 0;
+            TippedOver = true;
             Hit();
         }
     }
