@@ -128,14 +128,14 @@ public sealed class GameAutoPlay : Behaviour
 
     /// <summary>
     /// The crash mode with <see cref="levelsToWin"/> set: every attempt is driven with the foot down until it
-    /// crashes into whatever the level holds (a barrier is dropped ahead when nothing came in 8 seconds), the continue
+    /// crashes into whatever the level holds (a barrier is dropped ahead when nothing came in 25 seconds), the continue
     /// is always taken and the look ahead drives on to the finish; it stops after that many levels won, as the drive
     /// mode does.
     /// </summary>
     private bool CrashToWin => mode == MODE_CRASH && levelsToWin > 0;
 
     /// <summary>Game seconds of an attempt in the crash mode before a barrier is dropped ahead.</summary>
-    public float barrierAfter = 8f;
+    public float barrierAfter = 25f;
 
     protected override void Start()
     {
@@ -416,7 +416,7 @@ public sealed class GameAutoPlay : Behaviour
             ClearBarriers();
         }
 
-        if (continuesThisAttempt > 0)
+        if (continuesThisAttempt > 0 && continuesThisAttempt == hitsThisAttempt && !player.crashed)
         {
             summary.maxTiltAfterContinue = Math.Max(summary.maxTiltAfterContinue, Tilt());
         }
