@@ -20,10 +20,10 @@ public static class Startup
             return Benchmarks.Run(bench, options);
         }
 
-        if (options.AutoPlay == "drive")
+        if (options.AutoPlay == "drive" || options.AutoPlayLevels is not null)
         {
             // The summary's error count covers start-up too.
-            MyGame.AutoPlayLog.CountFromStart();
+            Quillmoor.Autoplay.AutoPlayLog.CountFromStart();
         }
 
         if (!options.Headless && !WindowSystem.HasDisplay(out var noDisplay))
@@ -123,5 +123,6 @@ public static class Startup
         Demos.LevelFlowDemo.Register();
         NamedScenes.RegisterAll(host);
         GameScenes.Register(host);
+        Quillmoor.Autoplay.GameAutoPlay.Install();
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using MyGame;
+using Quillmoor.Autoplay;
 using Quillmoor.Engine;
 using Quillmoor.Engine.Input;
 using Quillmoor.Engine.Physics;

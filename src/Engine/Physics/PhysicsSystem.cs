@@ -1208,6 +1208,12 @@ public sealed class PhysicsSystem : EngineSystem
             b.Position = position.ToJ();
         }
 
+        // The version is taken as synced below: a turn made by code before this step goes to the body here too.
+        if (b.Orientation.ToQ() != rb.currentRotation)
+        {
+            b.Orientation = rb.currentRotation.ToJ();
+        }
+
         rb.pulledPosition = b.Position.ToV();
         rb.pulledRotation = b.Orientation.ToQ();
         if (!rb.showingInterpolated)

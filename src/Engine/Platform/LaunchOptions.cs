@@ -22,7 +22,8 @@ public sealed class LaunchOptions
           --ads ok|fail|none|slow    how the desktop ad network behaves: ads play, every show fails, no ad loads, ads load slowly
           --safe-area L,T,R,B        simulate a device safe area: pixels kept free at the left, top, right and bottom
           --autoplay drive|crash     play the game by itself: drive every level; or crash, take the continue, crash again
-          --autoplay-levels N        with --autoplay drive: stop after N levels won, print a summary and exit (1 if errors were logged)
+          --autoplay-levels N        stop after N levels won, print a summary and exit (1 if errors were logged); with crash: every
+                                     attempt crashes once, takes the continue and drives on to the finish
           --quality low|medium|high|auto  how much the renderer draws (auto, the default: the highest level that holds 60 fps)
           --profile                  with --bench drive: split each frame by render pass
           --language en|ru|de        play in this language for this run (the stored choice is kept)
@@ -227,9 +228,9 @@ public sealed class LaunchOptions
             return null;
         }
 
-        if (o.AutoPlayLevels is not null && o.AutoPlay != "drive")
+        if (o.AutoPlayLevels is not null && o.AutoPlay is null)
         {
-            error = "--autoplay-levels needs --autoplay drive";
+            error = "--autoplay-levels needs --autoplay drive or crash";
             return null;
         }
 

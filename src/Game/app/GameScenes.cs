@@ -21,6 +21,17 @@ public static class GameScenes
     public const string INITIALIZATION = "Initialization";
     public const string MAIN = "Main";
 
+    static GameScenes()
+    {
+        EngineReset.Register(static () => MainSceneBuilt = null);
+    }
+
+    /// <summary>
+    /// Told the main scene's game once its screens are wired and before its first frame, in the scene being built:
+    /// a tool that plays or watches the game (the automatic player) hooks in here.
+    /// </summary>
+    public static event Action<MyGame.GameController>? MainSceneBuilt;
+
     public static void Register(GameHost host)
     {
         Achievements.UseAssetLoader(GameAchievementsConfigAsset.Load);
@@ -137,14 +148,7 @@ public static class GameScenes
         // Last among the screens, so that it covers them all while the game is suspended.
         LoadingViewController.Create(screens.Transform);
         gameObject.SetActive(true);
-        if (LaunchOptions.Current?.AutoPlay is { } mode)
-        {
-            var autoPlay = new SceneObject("AutoPlay").AddComponent<GameAutoPlay>();
-            autoPlay.game = game;
-            autoPlay.mode = mode;
-            autoPlay.levelsToWin = LaunchOptions.Current.AutoPlayLevels ?? 0;
-            autoPlay.seed = LaunchOptions.Current.Seed ?? 1;
-        }
+        MainSceneBuilt?.Invoke(game);
 
         new SceneObject("MainSceneInitialization").AddComponent<MainSceneInitialization>();
         new SceneObject("AtlasLoader").AddComponent<AtlasLoader>();

@@ -140,6 +140,32 @@ public sealed class PhysicsTests : EngineTestBase
         Assert.True(car.Transform.Position.Z > 11f, "went through at " + car.Transform.Position);
     }
 
+    /// <summary>
+    /// A body placed and turned by code in the same step as its collider goes off or on (the shapes are remade)
+    /// takes the new pose whole: it kept its old turn, and the next step put it back on the transform.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void BodyTurnedByCodeAsItsColliderIsSwitchedTakesTheTurn(bool enable)
+    {
+        var car = Box("car", new Vector3(0f, 5f, 0f), mass: 1000f, size: new Vector3(2f, 1f, 4f));
+        car.UseGravity = false;
+        var collider = car.SceneObject.GetComponent<BoxCollider>()!;
+        collider.Enabled = !enable;
+        Frames(3);
+
+        var turned = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2f);
+        car.Transform.Position = new Vector3(4f, 5f, 0f);
+        car.Transform.Rotation = turned;
+        collider.Enabled = enable;
+        car.Velocity = new Vector3(0f, 0f, 1f);
+        Frames(3);
+
+        Assert.Equal(4f, car.Transform.Position.X, 0.01f);
+        Assert.True(MathF.Abs(Quaternion.Dot(turned, car.Transform.Rotation)) > 0.9999f, "turned back to " + car.Transform.Rotation);
+    }
+
     [Theory]
     [InlineData(1f)]
     [InlineData(3f)]

@@ -1,5 +1,6 @@
 using System.Numerics;
 using MyGame;
+using Quillmoor.Autoplay;
 using MyGame.Content;
 using Quillmoor.Engine;
 using Quillmoor.Engine.Content;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using MyGame;
+using Quillmoor.Autoplay;
 using Quillmoor.Engine;
 using Quillmoor.Engine.Content;
 using Quillmoor.Engine.Diagnostics;
@@ -39,11 +40,12 @@ public sealed class AutoPlayTests : GameTestBase
         AddContent([.. assets]);
     }
 
-    private AutoPlaySummary Play(int seed, int levels, Action<GameAutoPlay>? setup = null)
+    private AutoPlaySummary Play(int seed, int levels, Action<GameAutoPlay>? setup = null, string mode = "drive")
     {
-        Assert.NotNull(LaunchOptions.Parse(["--autoplay", "drive", "--autoplay-levels", levels.ToString(System.Globalization.CultureInfo.InvariantCulture), "--seed", seed.ToString(System.Globalization.CultureInfo.InvariantCulture)], out _));
+        Assert.NotNull(LaunchOptions.Parse(["--autoplay", mode, "--autoplay-levels", levels.ToString(System.Globalization.CultureInfo.InvariantCulture), "--seed", seed.ToString(System.Globalization.CultureInfo.InvariantCulture)], out _));
         GameRandom.Seed(seed);
         GameScenes.Register(Host);
+        GameAutoPlay.Install();
         Host.Scenes.LoadSceneNow(GameScenes.MAIN);
         var autoPlay = SceneObject.FindFirst<GameAutoPlay>()!;
         AutoPlaySummary? summary = null;
@@ -90,6 +92,36 @@ public sealed class AutoPlayTests : GameTestBase
     }
 
     [Fact]
+    public void The_crash_mode_crashes_every_attempt_takes_the_continue_and_drives_on_upright_to_the_finish()
+    {
+        var s = Play(seed: 2, levels: 3, mode: "crash");
+
+        Assert.True(s.Passed, s.ToText());
+        Assert.Equal(3, s.levelsWon);
+        Assert.True(s.crashes >= 3 && s.continuesTaken >= 3, s.ToText());
+        Assert.Equal(s.crashes, s.crashKinds.Values.Sum());
+        Assert.Equal(0, s.ridesFinishedTipped);
+        Assert.True(s.maxTiltAfterContinue <= 5.0, s.ToText());
+        Assert.Contains("\"ridesFinishedTipped\":0,", s.ToJson());
+    }
+
+    [Fact]
+    public void A_ride_finished_leaning_is_counted_as_tipped()
+    {
+        // The taxi set leaning by 30 degrees as it sets off (short of tipping over, so it drives on like that).
+        var s = Play(seed: 4, levels: 1, autoPlay => autoPlay.game!.playerController!.onStateChanged += state =>
+        {
+            if (state == PlayerController.State.Started && autoPlay.game.vehicle is { } body)
+            {
+                body.Transform.Rotation *= Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 6f);
+            }
+        });
+
+        Assert.True(s.ridesFinishedTipped >= 2, s.ToText());
+        Assert.Contains("\"ridesFinishedTipped\":" + s.ridesFinishedTipped + ",", s.ToJson());
+    }
+
+    [Fact]
     public void An_error_logged_during_start_up_fails_the_summary()
     {
         // What the program does before the engine boots, then a fault found while starting.
@@ -98,6 +130,7 @@ public sealed class AutoPlayTests : GameTestBase
         Log.Warning("a stored record cannot be read");
         Assert.NotNull(LaunchOptions.Parse(["--autoplay", "drive", "--autoplay-levels", "1"], out _));
         GameScenes.Register(Host);
+        GameAutoPlay.Install();
         Host.Scenes.LoadSceneNow(GameScenes.MAIN);
         var autoPlay = SceneObject.FindFirst<GameAutoPlay>()!;
         Host.RunFrame();

@@ -18,6 +18,13 @@ public sealed class PlayerCarController : CarController
     public string dialogEffectPrefab = CitizenDialogEffect.TemplateName;
     public float dialogDelay = 1f;
 
+    /// <summary>
+    /// How far the body may lean from upright while it drives (degrees), and for how many physics steps in a row
+    /// beyond that before it counts as tipped over: a crash. Lying on its side it could only slide on to the finish.
+    /// </summary>
+    public float tipLimit = 65f;
+    public int tipSteps = 5;
+
     public float minSpeed;
     public float acceleration;
     public Collider? coll;
@@ -42,6 +49,53 @@ public sealed class PlayerCarController : CarController
         }
 
         base.Move(deltaTime);
+        WatchTipping();
+    }
+
+    /// <summary>Between <see cref="Run"/> and <see cref="Stop"/> (while a crash would count).</summary>
+    public bool Listening { get; private set; }
+
+    private int tippedFor;
+
+    /// <summary>Whether the last crash was the body tipping over (nothing was hit).</summary>
+    public bool TippedOver { get; private set; }
+
+    public override void Run()
+    {
+        tippedFor = 0;
+        TippedOver = false;
+        base.Run();
+        Listening = true;
+    }
+
+    public override void Stop()
+    {
+        Listening = false;
+        base.Stop();
+    }
+
+    /// <summary>The body leaning past <see cref="tipLimit"/> for <see cref="tipSteps"/> steps while the drive runs: a crash.</summary>
+    private void WatchTipping()
+    {
+        if (!Listening || !vehicle.Exists())
+        {
+            tippedFor = 0;
+            return;
+        }
+
+        var up = Vector3.Transform(Vector3.UnitY, vehicle.Transform.Rotation);
+        if (up.Y >= MathF.Cos(tipLimit * MathF.PI / 180f))
+        {
+            tippedFor = 0;
+            return;
+        }
+
+        if (++tippedFor >= tipSteps)
+        {
+            tippedFor = 0;
+            TippedOver = true;
+            Hit();
+        }
     }
 
     public override void Brakes(bool on)

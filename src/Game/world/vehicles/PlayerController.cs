@@ -275,8 +275,8 @@ public sealed class PlayerController : Behaviour
     public void SetTask(int reward) => taskReward = reward;
 
     /// <summary>
-    /// The one continue after a crash: camera back on the car, driving again, the collider off for 3 real
-    /// seconds. Task stepping resumes only when a passenger is aboard, so a crash between rides never steps
+    /// The one continue after a crash: the body back on its lane where the drive stopped (upright, still, facing
+    /// down the road), camera back on the car, driving again, the collider off for 3 real seconds. Task stepping resumes only when a passenger is aboard, so a crash between rides never steps
     /// with a stale (or zero) step length.
     /// </summary>
     public void PlayOn()
@@ -290,6 +290,7 @@ public sealed class PlayerController : Behaviour
             carController?.Brakes(true);
         }
 
+        carController?.PlaceBodyOnLane();
         carController?.Invincible();
         taskActive = passengerAboard;
     }

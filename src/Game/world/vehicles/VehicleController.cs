@@ -237,6 +237,39 @@ public class CarController : VehicleController
         rb.AngularVelocity += (rb.Transform.Forward * (-side * crashRoll * impact)) + (Vector3.UnitY * (side * crashYaw * impact));
     }
 
+    /// <summary>
+    /// Puts the body back on its lane where the controller stands, upright and facing down the lane (towards the
+    /// destination, else the way it last drove), with the spring's point over the controller and no speed or spin
+    /// left: a body let go after a crash lies wherever it came to rest, on its side or its roof.
+    /// </summary>
+    public void PlaceBodyOnLane()
+    {
+        if (!vehicle.Exists())
+        {
+            return;
+        }
+
+        var ahead = destination - Transform.Position;
+        ahead.Y = 0f;
+        if (ahead.LengthSquared() < 1e-4f)
+        {
+            ahead = headingKnown ? heading : Transform.Forward with { Y = 0f };
+        }
+
+        ahead = ahead.LengthSquared() > 1e-8f ? Vector3.Normalize(ahead) : Vector3.UnitZ;
+        var rotation = MathUtil.LookRotation(ahead, Vector3.UnitY);
+        var pulledAt = joint is not null && joint.IsConnected ? Vector3.Transform(joint.ConnectedAnchor, rotation) : Vector3.Zero;
+        vehicle.Transform.Rotation = rotation;
+        vehicle.Transform.Position = Transform.Position - pulledAt;
+        heading = ahead;
+        headingKnown = true;
+        if (rb.Exists())
+        {
+            rb.Velocity = Vector3.Zero;
+            rb.AngularVelocity = Vector3.Zero;
+        }
+    }
+
     public override void Move(float deltaTime)
     {
         var before = Transform.Position;

@@ -1,10 +1,12 @@
 using System.Collections;
 using System.Diagnostics;
 using System.Numerics;
+using MyGame;
 using Quillmoor.Engine;
 using Quillmoor.Engine.Diagnostics;
 using Quillmoor.Engine.Input;
 using Quillmoor.Engine.Physics;
+using Quillmoor.Engine.Platform;
 using Quillmoor.Engine.Rendering;
 using Quillmoor.Engine.UI;
 using Quillmoor.Main.Model;
@@ -12,8 +14,9 @@ using Quillmoor.Main.UI;
 using Quillmoor.Platform.Ads;
 using Quillmoor.Platform.GameServices;
 using Quillmoor.Platform.Shop;
+using GameController = MyGame.GameController;
 
-namespace MyGame;
+namespace Quillmoor.Autoplay;
 
 /// <summary>
 /// Plays the game by itself (--autoplay).
@@ -97,14 +100,54 @@ public sealed class GameAutoPlay : Behaviour
 
     public AutoDriver Driver => driver;
 
+    /// <summary>
+    /// From now on every main scene built while the launch options ask for --autoplay gets an automatic player
+    /// on its game, in the mode, seed and number of levels asked for.
+    /// </summary>
+    public static void Install()
+    {
+        GameScenes.MainSceneBuilt -= Attach;
+        GameScenes.MainSceneBuilt += Attach;
+    }
+
+    private static void Attach(GameController game)
+    {
+        if (LaunchOptions.Current?.AutoPlay is not { } mode)
+        {
+            return;
+        }
+
+        var autoPlay = new SceneObject("AutoPlay").AddComponent<GameAutoPlay>();
+        autoPlay.game = game;
+        autoPlay.mode = mode;
+        autoPlay.levelsToWin = LaunchOptions.Current.AutoPlayLevels ?? 0;
+        autoPlay.seed = LaunchOptions.Current.Seed ?? 1;
+    }
+
     public AutoPlaySummary Summary => summary;
+
+    /// <summary>
+    /// The crash mode with <see cref="levelsToWin"/> set: every attempt is driven with the foot down until it
+    /// crashes into whatever the level holds (a barrier is dropped ahead when nothing came in 25 seconds), the continue
+    /// is always taken and the look ahead drives on to the finish; it stops after that many levels won, as the drive
+    /// mode does.
+    /// </summary>
+    private bool CrashToWin => mode == MODE_CRASH && levelsToWin > 0;
+
+    /// <summary>Game seconds of an attempt in the crash mode before a barrier is dropped ahead.</summary>
+    public float barrierAfter = 25f;
 
     protected override void Start()
     {
-        if (mode == MODE_CRASH)
+        if (mode == MODE_CRASH && !CrashToWin)
         {
             StartRoutine(Run());
             return;
+        }
+
+        if (CrashToWin)
+        {
+            continueChance = 1f;
         }
 
         choices = new Random(seed);
@@ -159,6 +202,8 @@ public sealed class GameAutoPlay : Behaviour
         switch (state)
         {
             case PlayerController.State.Started:
+                attemptStartedAt = Time.GameSeconds;
+                ClearBarriers();
                 summary.attempts++;
                 attemptsThisLevel++;
                 hitsThisAttempt = 0;
@@ -175,10 +220,12 @@ public sealed class GameAutoPlay : Behaviour
                 heldThisLevel = false;
                 break;
             case PlayerController.State.TaskFinished when progress is not null:
+                CountTipped();
                 summary.rides++;
                 summary.stars += progress.stars;
                 break;
             case PlayerController.State.Finished:
+                CountTipped();
                 summary.levelsWon++;
                 summary.attemptsPerWin.Add(attemptsThisLevel);
                 attemptsThisLevel = 0;
@@ -195,6 +242,29 @@ public sealed class GameAutoPlay : Behaviour
         }
     }
 
+    /// <summary>Degrees between the taxi body's up and the world's (0 without a body).</summary>
+    private float Tilt()
+    {
+        if (game?.vehicle is not { } body || !body.Exists())
+        {
+            return 0f;
+        }
+
+        var up = Vector3.Transform(Vector3.UnitY, body.Transform.Rotation);
+        return MathF.Acos(Math.Clamp(up.Y, -1f, 1f)) * 180f / MathF.PI;
+    }
+
+    /// <summary>A drop-off or the finish reached: counted when the taxi arrived tipped.</summary>
+    private void CountTipped()
+    {
+        var tilt = Tilt();
+        if (tilt > AutoPlaySummary.TIPPED_DEGREES)
+        {
+            summary.ridesFinishedTipped++;
+            Log.Warning("autoplay: " + GameData.LevelId + " reached a stop " + tilt.ToString("0", System.Globalization.CultureInfo.InvariantCulture) + " degrees off upright");
+        }
+    }
+
     private bool Shown(UIViewController? screen) =>
         screen is { State: ViewControllerState.Shown } && ReferenceEquals(UINavigationController.Instance?.CurrentScreen, screen);
 
@@ -206,6 +276,8 @@ public sealed class GameAutoPlay : Behaviour
             if (crashLevel is not null)
             {
                 var hit = game.vehicle?.SceneObject.GetComponent<CrashWitness>()?.lastHit ?? "?";
+                var kind = AutoPlaySummary.CrashKind(hit, game.playerController?.carController?.TippedOver == true);
+                summary.crashKinds[kind] = summary.crashKinds.GetValueOrDefault(kind) + 1;
                 Log.Info("autoplay: crash on " + crashLevel + " into " + hit + " (the look ahead said: " + crashReason + ")" +
                          (crashWhileHeld ? " [held]" : string.Empty));
                 if (crashWhileHeld)
@@ -338,12 +410,24 @@ public sealed class GameAutoPlay : Behaviour
 
         if (hitsThisAttempt > continuesThisAttempt && car.speed > 0f && car.vehicle.Exists())
         {
-            // Driving again after a crash: the continue was taken.
+            // Driving again after a crash: the continue was taken. What was dropped in the way goes.
             continuesThisAttempt++;
             summary.continuesTaken++;
+            ClearBarriers();
         }
 
-        var h = alwaysHold || (holdFirstAttempt && heldThisLevel) || driver.Decide(player, level, game.vehicle);
+        if (continuesThisAttempt > 0 && continuesThisAttempt == hitsThisAttempt && !player.crashed)
+        {
+            summary.maxTiltAfterContinue = Math.Max(summary.maxTiltAfterContinue, Tilt());
+        }
+
+        var crashing = CrashToWin && hitsThisAttempt == 0;
+        if (crashing && barriers.Count == 0 && Time.GameSeconds - attemptStartedAt > barrierAfter && car.speed > 0f)
+        {
+            Barrier();
+        }
+
+        var h = crashing || alwaysHold || (holdFirstAttempt && heldThisLevel) || driver.Decide(player, level, game.vehicle);
         if (h != holding)
         {
             holding = h;
@@ -389,6 +473,7 @@ public sealed class GameAutoPlay : Behaviour
     }
 
     private bool takeOffer;
+    private float attemptStartedAt;
     private string? crashLevel;
     private bool crashWhileHeld;
     private string crashReason = string.Empty;

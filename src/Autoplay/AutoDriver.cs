@@ -1,9 +1,10 @@
 using System.Numerics;
+using MyGame;
 using MyGame.Content;
 using Quillmoor.Engine;
 using Quillmoor.Engine.Physics;
 
-namespace MyGame;
+namespace Quillmoor.Autoplay;
 
 /// <summary>
 /// The automatic player's foot: every frame of a drive it decides whether to hold the accelerator, by looking a few

@@ -1,9 +1,11 @@
 using System.Globalization;
 using System.Text;
+using MyGame;
+using MyGame.Content;
 using Quillmoor.Engine;
 using Quillmoor.Engine.Diagnostics;
 
-namespace MyGame;
+namespace Quillmoor.Autoplay;
 
 /// <summary>What an automatic run did: levels, attempts, crashes, money, stars, time, memory and the log's complaints.</summary>
 public sealed class AutoPlaySummary
@@ -18,6 +20,18 @@ public sealed class AutoPlaySummary
     public int rides;
     public int stars;
     public int rounds = 1;
+
+    /// <summary>Drop-offs and finish lines reached with the taxi more than <see cref="TIPPED_DEGREES"/> off upright.</summary>
+    public int ridesFinishedTipped;
+
+    /// <summary>The most the taxi leaned (degrees from upright) while it drove on after a continue.</summary>
+    public double maxTiltAfterContinue;
+
+    /// <summary>Crashes by what was hit: car, train, bridge leaf, bridge pole, crossing arm, barrier, tipped over, other.</summary>
+    public SortedDictionary<string, int> crashKinds = new(StringComparer.Ordinal);
+
+    /// <summary>How far off upright a taxi may be at a drop-off or the finish before it counts as arriving tipped.</summary>
+    public const float TIPPED_DEGREES = 5f;
 
     /// <summary>Attempts it took to win each won level, in order.</summary>
     public List<int> attemptsPerWin = [];
@@ -91,6 +105,15 @@ public sealed class AutoPlaySummary
         Field("maxAttemptsPerLevel", I(MaxAttemptsPerWin));
         Field("meanAttemptsPerLevel", F(MeanAttemptsPerWin));
         Field("rounds", I(rounds));
+        Field("ridesFinishedTipped", I(ridesFinishedTipped));
+        Field("maxTiltAfterContinueDegrees", F(maxTiltAfterContinue));
+        var kinds = new StringBuilder("{");
+        foreach (var (kind, count) in crashKinds)
+        {
+            kinds.Append(kinds.Length > 1 ? "," : string.Empty).Append('"').Append(kind).Append("\":").Append(I(count));
+        }
+
+        Field("crashKinds", kinds.Append('}').ToString());
         Field("pointerPresses", I(pointerPresses));
         Field("directPresses", I(directPresses));
         Field("drivingFrames", I(drivingFrames));
@@ -113,10 +136,48 @@ public sealed class AutoPlaySummary
     public string ToText() => string.Format(CultureInfo.InvariantCulture,
         "autoplay: {0} levels won in {1} attempts ({2} crashes, {3} of {4} continues taken, {5} collect 2x); {6} coins; " +
         "{7:0.00} stars per ride over {8} rides; at most {9} attempts a level (mean {10:0.00}); {11:0.0} s wall for {12:0} s of play; " +
+        "{20} rides finished tipped, at most {21:0.0} degrees off upright after a continue; " +
         "working set {13} MB (peak {14}), managed heap {15} MB (peak {16}); {17} errors, {18} warnings{19}",
         levelsWon, attempts, crashes, continuesTaken, continuesOffered, collect2x, coinsEarned, MeanStarsPerRide, rides, MaxAttemptsPerWin,
         MeanAttemptsPerWin, wallSeconds, gameSeconds, Megabytes(lastWorkingSet), Megabytes(peakWorkingSet), Megabytes(lastManagedHeap),
-        Megabytes(peakManagedHeap), errors, warnings, firstError.Length == 0 ? string.Empty : "; first error: " + firstError);
+        Megabytes(peakManagedHeap), errors, warnings, firstError.Length == 0 ? string.Empty : "; first error: " + firstError,
+        ridesFinishedTipped, maxTiltAfterContinue);
+
+    /// <summary>What a crash was into, from what the taxi's body last touched (<see cref="CrashWitness"/>).</summary>
+    public static string CrashKind(string hit, bool tipped)
+    {
+        if (tipped)
+        {
+            return "tipped over";
+        }
+
+        if (hit.Contains(TrafficModels.BodyName("train"), StringComparison.Ordinal))
+        {
+            return "train";
+        }
+
+        if (hit.Contains("/Slab", StringComparison.Ordinal))
+        {
+            return "bridge leaf";
+        }
+
+        if (hit.Contains("Pole_", StringComparison.Ordinal))
+        {
+            return "bridge pole";
+        }
+
+        if (hit.Contains("Barrier_", StringComparison.Ordinal))
+        {
+            return "crossing arm";
+        }
+
+        if (hit.StartsWith("Barrier", StringComparison.Ordinal))
+        {
+            return "barrier";
+        }
+
+        return hit.Contains("Traffic/Bodies/", StringComparison.Ordinal) ? "car" : "other";
+    }
 }
 
 /// <summary>

@@ -1,11 +1,12 @@
 using System.Collections;
 using System.Numerics;
+using MyGame;
 using Quillmoor.Engine;
 using Quillmoor.Engine.Diagnostics;
 using Quillmoor.Engine.Input;
 using Quillmoor.Engine.UI;
 
-namespace MyGame;
+namespace Quillmoor.Autoplay;
 
 /// <summary>
 /// The automatic player's finger: presses a button as a person does, with a touch (the engine's synthetic pointer)
