@@ -88,17 +88,17 @@ public sealed class WorldDressingTests : GameTestBase
         Assert.True(squares.Min(p => p.Z) <= -half + 0.01f && squares.Max(p => p.Z) >= half - 0.01f, "the band is not whole along the road");
 
         // On the road within the band and a little either side, nothing else rises to the band's top or above it,
-        // and no centre dash lies there.
+        // and no centre dash reaches into it.
         for (var v = 0; v < mesh.VertexCount; v++)
         {
             var p = mesh.Positions[v];
-            if (MathF.Abs(p.X) >= RoadBlocks.RoadHalfWidth - 0.01f || MathF.Abs(p.Z) > half + 1f || p.Y > 1f || line.Contains(v))
+            if (MathF.Abs(p.X) >= RoadBlocks.RoadHalfWidth - 0.01f || MathF.Abs(p.Z) > half + 1.6f || p.Y > 1f || line.Contains(v))
             {
                 continue;
             }
 
             Assert.True(p.Y < RoadBlocks.FinishLineTop - 0.005f, "a vertex at " + p + " reaches the finish line's top");
-            if (MathF.Abs(p.Z) <= half)
+            // A dash is 3 long: one whose corners lie this close overlaps the band.
             {
                 Assert.False(MathF.Abs(MathF.Abs(p.X) - 0.15f) < 0.01f && p.Y > 0.02f, "a centre dash crosses the finish line at " + p);
             }
