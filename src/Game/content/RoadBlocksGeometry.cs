@@ -298,10 +298,10 @@ public static partial class RoadBlocks
             dressed.Add(new Vector2(x, z));
         }
 
-        Dress("Seating", -21f, -6f, 90f, 0.9f);
+        Dress("Seating", -21f, -6f, -90f, 0.9f);
         Dress("FlowerBed", -21f, -13f, 90f, 0.9f);
         Dress("Bushes", -16.5f, -3f, 0f, 0.9f);
-        Dress("Seating", -42f, 2f, -90f, 0.9f);
+        Dress("Seating", -42f, 2f, 90f, 0.9f);
         Dress("FlowerBed", -43f, 9f, 0f, 0.9f);
         Dress("Bushes", -45.5f, -3f, 40f, 0.9f);
         Dress("Seating", -27f, 30f, 180f, 0.85f);
@@ -325,7 +325,6 @@ public static partial class RoadBlocks
         }
 
         l.DecoOnGround("Lamp", -20f, 4f, 0f, 0.8f);
-        l.DecoOnGround("Bin", -20f, -10f, 0f, 0.6f);
         l.Plot(BuildingType.Medium, 27f, -33f, -90f);
         l.Plot(BuildingType.Low, 27f, 0f, -90f);
         l.Plot(BuildingType.Medium, 27f, 33f, -90f);
@@ -1081,13 +1080,14 @@ public static partial class RoadBlocks
     private static MeshBuilder Seating(CityPalette p)
     {
         var m = new MeshBuilder();
-        m.Box(new Vector3(0, 0.03f, -0.3f), new Vector3(6.6f, 0.06f, 2.6f), CityPalette.Shade(p.Trim, 0.86f));
+        // The pad stands a little proud of the lawns it is set on, so the two never fight.
+        m.Box(new Vector3(0, 0.05f, -0.3f), new Vector3(6.6f, 0.1f, 2.6f), CityPalette.Shade(p.Trim, 0.86f));
         foreach (var x in new[] { -1.55f, 1.55f })
         {
-            m.Append(CityBuildings.Bench(p).ToMesh(), Matrix4x4.CreateTranslation(x, 0.06f, -0.7f));
+            m.Append(CityBuildings.Bench(p).ToMesh(), Matrix4x4.CreateTranslation(x, 0.1f, -0.7f));
         }
 
-        m.Append(Bin(p).ToMesh(), Matrix4x4.CreateTranslation(0, 0.06f, -1f));
+        m.Append(Bin(p).ToMesh(), Matrix4x4.CreateTranslation(0, 0.1f, -1f));
         foreach (var x in new[] { -3f, 3f })
         {
             m.Box(new Vector3(x, 0.3f, -1.2f), new Vector3(0.5f, 0.5f, 0.5f), CityPalette.Shade(p.Roofs[0], 0.95f));
