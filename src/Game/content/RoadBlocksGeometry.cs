@@ -140,7 +140,6 @@ public static partial class RoadBlocks
         {
             var lamps = new SceneObject("Traffic lights", root.Transform);
             var r = lamps.AddComponent<MeshRenderer>();
-            r.mesh = l.Lamps.ToMesh(name + "/lamps");
             r.material = TrafficLights.LampMaterial;
             r.castShadows = false;
             var lights = lamps.AddComponent<TrafficLights>();
@@ -148,6 +147,8 @@ public static partial class RoadBlocks
             lights.roads = [.. l.Lights.Select(x => x.Road)];
             lights.rangeStarts = [.. l.Lights.SelectMany(x => x.Starts)];
             lights.rangeCounts = [.. l.Lights.SelectMany(x => x.Counts)];
+            lights.states = TrafficLights.StateMeshes(l.Lamps.ToMesh(name + "/lamps"), lights.roads, lights.rangeStarts, lights.rangeCounts);
+            r.mesh = lights.states[0];
         }
 
         foreach (var (markerName, position, yaw) in l.Markers)

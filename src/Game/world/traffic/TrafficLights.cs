@@ -7,7 +7,8 @@ namespace MyGame;
 /// <summary>
 /// The traffic lights of a junction: the block's road and the cross road take turns (green, amber, red), and
 /// each light shows its road's aspect with one lamp lit bright and the other two dark. The lamps of all the
-/// junction's lights are one mesh; its colours are rewritten only when an aspect changes.
+/// junction's lights are one mesh, made in each of the junction's four states with the template: a change of
+/// state swaps the mesh.
 /// </summary>
 public sealed class TrafficLights : Behaviour
 {
@@ -50,10 +51,11 @@ public sealed class TrafficLights : Behaviour
     /// <summary>Where in its cycle the junction starts, in seconds.</summary>
     public float phase;
 
+    /// <summary>The lamps as each state of the junction shows them, in the order of <see cref="StateIndex"/>; shared by every copy.</summary>
+    public Mesh[] states = [];
+
     private float time;
-    private Mesh? own;
-    private readonly Aspect[] shown = [Aspect.Red, Aspect.Red];
-    private bool applied;
+    private int shown = -1;
 
     /// <summary>The seconds of one whole cycle: each road green then amber in turn.</summary>
     public float Cycle => 2f * (greenSeconds + amberSeconds);
@@ -74,6 +76,42 @@ public sealed class TrafficLights : Behaviour
         return t < greenSeconds ? Aspect.Green : t < half ? Aspect.Amber : Aspect.Red;
     }
 
+    /// <summary>The four states a junction goes through: the block's road green or amber, then the cross road's.</summary>
+    public static int StateIndex(Aspect road, Aspect cross) =>
+        road == Aspect.Green ? 0 : road == Aspect.Amber ? 1 : cross == Aspect.Green ? 2 : 3;
+
+    /// <summary>
+    /// The lamps of every state, made once from the lamp mesh as built (its lamps in their lit colours): in each,
+    /// the lamp of its road's aspect lit and the other two dark.
+    /// </summary>
+    public static Mesh[] StateMeshes(Mesh lamps, int[] roads, int[] starts, int[] counts)
+    {
+        var aspects = new[] { (Aspect.Green, Aspect.Red), (Aspect.Amber, Aspect.Red), (Aspect.Red, Aspect.Green), (Aspect.Red, Aspect.Amber) };
+        var meshes = new Mesh[aspects.Length];
+        for (var s = 0; s < aspects.Length; s++)
+        {
+            var colours = lamps.Colors.ToArray();
+            for (var light = 0; light < roads.Length; light++)
+            {
+                var lit = (int)(roads[light] == 0 ? aspects[s].Item1 : aspects[s].Item2);
+                for (var lamp = 0; lamp < 3; lamp++)
+                {
+                    var i = (light * 3) + lamp;
+                    var c = lamp == lit ? LitColours[lamp] : CityPalette.Shade(LitColours[lamp], DarkShare);
+                    var end = Math.Min(starts[i] + counts[i], colours.Length);
+                    for (var v = starts[i]; v < end; v++)
+                    {
+                        colours[v] = c;
+                    }
+                }
+            }
+
+            meshes[s] = new Mesh([.. lamps.Positions], [.. lamps.Normals], colours, [.. lamps.Uvs], lamps.Name + " " + s);
+        }
+
+        return meshes;
+    }
+
     protected override void Start() => Apply();
 
     protected override void Update()
@@ -84,49 +122,13 @@ public sealed class TrafficLights : Behaviour
 
     private void Apply()
     {
-        if (lamps?.mesh is not { } mesh)
+        var state = StateIndex(Showing(0), Showing(1));
+        if (lamps is null || state == shown || state >= states.Length)
         {
             return;
         }
 
-        var a0 = Showing(0);
-        var a1 = Showing(1);
-        if (applied && a0 == shown[0] && a1 == shown[1])
-        {
-            return;
-        }
-
-        // Each junction changes its own copy of the template's lamps.
-        if (own is null)
-        {
-            own = new Mesh([.. mesh.Positions], [.. mesh.Normals], [.. mesh.Colors], [.. mesh.Uvs], mesh.Name);
-            lamps.mesh = own;
-        }
-
-        shown[0] = a0;
-        shown[1] = a1;
-        applied = true;
-        var colours = own.Colors;
-        for (var light = 0; light < roads.Length; light++)
-        {
-            var lit = (int)shown[roads[light] == 0 ? 0 : 1];
-            for (var lamp = 0; lamp < 3; lamp++)
-            {
-                var i = (light * 3) + lamp;
-                if (i >= rangeStarts.Length || i >= rangeCounts.Length)
-                {
-                    return;
-                }
-
-                var c = lamp == lit ? LitColours[lamp] : CityPalette.Shade(LitColours[lamp], DarkShare);
-                var end = Math.Min(rangeStarts[i] + rangeCounts[i], colours.Length);
-                for (var v = rangeStarts[i]; v < end; v++)
-                {
-                    colours[v] = c;
-                }
-            }
-        }
-
-        own.MarkChanged();
+        shown = state;
+        lamps.mesh = states[state];
     }
 }
