@@ -9,6 +9,7 @@ namespace MyGame.Content;
 public static partial class RoadBlocks
 {
     public const string ParkedCarMarker = "ParkedCar";
+    public const string StopShelterName = "Shelter";
     private const float SidewalkHeight = 0.2f;
     private const float AsphaltTop = 0.02f;
     private static readonly float sidewalkInner = RoadHalfWidth;
@@ -34,6 +35,12 @@ public static partial class RoadBlocks
         public List<(string Prop, Vector3 Position, float Yaw, float Chance)> Decorations { get; } = [];
         public List<(string Name, MeshBuilder Mesh, Vector3 Position)> Parts { get; } = [];
         public List<(string Name, Vector3 Position, float Yaw)> Markers { get; } = [];
+
+        /// <summary>The traffic lights' lamps, apart from the block's mesh so that they can change.</summary>
+        public MeshBuilder Lamps { get; } = new();
+
+        /// <summary>Per traffic light: which road it serves (0 along the block, 1 across) and its lamps' vertex ranges.</summary>
+        public List<(int Road, int[] Starts, int[] Counts)> Lights { get; } = [];
 
         public void Plot(BuildingType type, float x, float z, float yaw, bool content = true) =>
             Plots.Add((type, new Vector3(x, 0, z), yaw, content));
@@ -129,6 +136,21 @@ public static partial class RoadBlocks
             road.chance = chance;
         }
 
+        if (l.Lights.Count > 0)
+        {
+            var lamps = new SceneObject("Traffic lights", root.Transform);
+            var r = lamps.AddComponent<MeshRenderer>();
+            r.material = TrafficLights.LampMaterial;
+            r.castShadows = false;
+            var lights = lamps.AddComponent<TrafficLights>();
+            lights.lamps = r;
+            lights.roads = [.. l.Lights.Select(x => x.Road)];
+            lights.rangeStarts = [.. l.Lights.SelectMany(x => x.Starts)];
+            lights.rangeCounts = [.. l.Lights.SelectMany(x => x.Counts)];
+            lights.states = TrafficLights.StateMeshes(l.Lamps.ToMesh(name + "/lamps"), lights.roads, lights.rangeStarts, lights.rangeCounts);
+            r.mesh = lights.states[0];
+        }
+
         foreach (var (markerName, position, yaw) in l.Markers)
         {
             var marker = new SceneObject(markerName, root.Transform);
@@ -199,7 +221,7 @@ public static partial class RoadBlocks
         l.Plot(BuildingType.Low, -30f, 30f, 90f);
         foreach (var (x, z, yaw) in new[] { (9.5f, -10.5f, 0f), (-9.5f, 10.5f, 180f), (10.5f, 9.5f, -90f), (-10.5f, -9.5f, 90f) })
         {
-            TrafficLight(l.Mesh, new Vector3(x, SidewalkHeight, z), yaw);
+            TrafficLight(l, new Vector3(x, SidewalkHeight, z), yaw);
         }
 
         l.Deco("Hydrant", 9.5f, -20f, 0f, 0.6f);
@@ -269,12 +291,33 @@ public static partial class RoadBlocks
             }
         }
 
+        // Seats by the path and the pond, each with flower beds and bushes about it, then trees where there is room.
+        var dressed = new List<Vector2>();
+        void Dress(string prop, float x, float z, float yaw, float chance)
+        {
+            l.DecoOnGround(prop, x, z, yaw, chance);
+            dressed.Add(new Vector2(x, z));
+        }
+
+        Dress("Seating", -21f, -6f, -90f, 0.9f);
+        Dress("FlowerBed", -21f, -13f, 90f, 0.9f);
+        Dress("Bushes", -16.5f, -3f, 0f, 0.9f);
+        Dress("Seating", -42f, 2f, 90f, 0.9f);
+        Dress("FlowerBed", -43f, 9f, 0f, 0.9f);
+        Dress("Bushes", -45.5f, -3f, 40f, 0.9f);
+        Dress("Seating", -27f, 30f, 180f, 0.85f);
+        Dress("FlowerBed", -33f, 31f, 0f, 0.85f);
+        Dress("Bushes", -20f, 33f, 70f, 0.85f);
+        Dress("FlowerBed", -27f, -30f, 90f, 0.85f);
+        Dress("Bushes", -40f, -34f, 10f, 0.8f);
+        Dress("Bushes", -17f, -40f, 120f, 0.8f);
         var rng = new RandomSource(71);
         for (var i = 0; i < 14; i++)
         {
             var x = rng.Range(-46f, -16f);
             var z = rng.Range(-46f, 46f);
-            if (Vector2.Distance(new Vector2(x, z), new Vector2(-32f, 12f)) < 12f || Math.Abs(z) < 4f)
+            var spot = new Vector2(x, z);
+            if (Vector2.Distance(spot, new Vector2(-32f, 12f)) < 12f || Math.Abs(z) < 4f || dressed.Any(d => Vector2.Distance(d, spot) < 5f))
             {
                 continue;
             }
@@ -282,10 +325,7 @@ public static partial class RoadBlocks
             l.DecoOnGround(i % 3 == 0 ? "Pine" : "Tree", x, z, i * 37f, 0.85f);
         }
 
-        l.DecoOnGround("Bench", -20f, -4f, 90f, 0.7f);
-        l.DecoOnGround("Bench", -40f, 4f, -90f, 0.7f);
         l.DecoOnGround("Lamp", -20f, 4f, 0f, 0.8f);
-        l.DecoOnGround("Bin", -20f, -9f, 0f, 0.6f);
         l.Plot(BuildingType.Medium, 27f, -33f, -90f);
         l.Plot(BuildingType.Low, 27f, 0f, -90f);
         l.Plot(BuildingType.Medium, 27f, 33f, -90f);
@@ -428,7 +468,10 @@ public static partial class RoadBlocks
         l.Plot(BuildingType.Tall, -30f, 36f, 90f);
         l.Deco("Lamp", 9.6f, -22f, -90f, 0.9f);
         l.Deco("Lamp", -9.6f, 22f, 90f, 0.9f);
-        l.Deco("Bench", 20f, 17.5f, 180f, 0.6f);
+        // A seat on the bank looking over the river, with a flower bed and bushes beside it.
+        l.DecoOnGround("Seating", 22f, 19.5f, 180f, 0.8f);
+        l.DecoOnGround("FlowerBed", 28f, 20f, 0f, 0.8f);
+        l.DecoOnGround("Bushes", 16f, 21f, 20f, 0.8f);
         l.Deco("Tree", -20f, -20f, 0f, 0.8f);
         l.Deco("Tree", 20f, -20f, 0f, 0.8f);
     }
@@ -469,7 +512,11 @@ public static partial class RoadBlocks
             l.DecoOnGround("Tree", inner.X, inner.Y, 0f, 0.95f);
             l.DecoOnGround("Pine", inner.X - (sx * 9f), inner.Y + 7f, 20f, 0.8f);
             l.DecoOnGround("Pine", inner.X + (sx * 6f), inner.Y + 10f, 50f, 0.8f);
-            l.DecoOnGround("Bench", inner.X + (sx * 8f), inner.Y - 6f, 180f - (sx * 45f), 0.7f);
+            l.DecoOnGround("Seating", inner.X + (sx * 7f), inner.Y - 5f, 180f - (sx * 45f), 0.9f);
+            l.DecoOnGround("FlowerBed", inner.X + (sx * 1.5f), inner.Y - 8.5f, 180f - (sx * 45f), 0.9f);
+            l.DecoOnGround("Bushes", inner.X + (sx * 11.5f), inner.Y - 1f, 30f, 0.9f);
+            l.DecoOnGround("Bushes", inner.X - (sx * 4f), inner.Y - 11f, 75f, 0.8f);
+            l.DecoOnGround("FlowerBed", inner.X - (sx * 10f), inner.Y - 2f, 90f - (sx * 45f), 0.8f);
         }
         else
         {
@@ -510,7 +557,7 @@ public static partial class RoadBlocks
         }
 
         // The rank: a shelter with a yellow roof and a tall "taxi" sign with a chequered band.
-        Shelter(m, s, new Vector3(13f, SidewalkHeight, -10f), -90f, Color.Hex("#FFC928"));
+        Shelter(m, s.Palette, new Vector3(13f, SidewalkHeight, -10f), -90f, Color.Hex("#FFC928"));
         m.Cylinder(new Vector3(11.6f, SidewalkHeight, 1f), 0.12f, 5.2f, 6, Color.Hex("#3A3F47"));
         m.Box(new Vector3(11.6f, 5.4f, 1f), new Vector3(0.3f, 1.6f, 2.6f), Color.Hex("#FFC928"));
         Chequer(m, new Vector3(11.4f, 4.85f, 1f), 8, 1, 0.32f, alongZ: true);
@@ -535,7 +582,7 @@ public static partial class RoadBlocks
         Ground(l);
         BackTrees(l, 1f);
         BackTrees(l, -1f);
-        StraightRoad(l, -36f, HalfBlock);
+        StraightRoad(l, -36f, HalfBlock, (0f, FinishLineDepth / 2f));
         Sidewalks(l, -30f, HalfBlock);
         m.Cylinder(new Vector3(0, 0, -36f), 12f, AsphaltTop, 20, s.Asphalt);
         m.Cylinder(new Vector3(0, 0, -36f), 4f, 0.3f, 12, s.Grass);
@@ -551,7 +598,8 @@ public static partial class RoadBlocks
         }
 
         Chequer(m, new Vector3(0, 6.2f, 0), 20, 3, 0.95f, alongZ: false);
-        Chequer(m, new Vector3(0, AsphaltTop + 0.01f, 0), 14, 2, 1f, alongZ: false, flat: true);
+        // The finish line: one chequered band from kerb to kerb, laid over the lane lines.
+        Chequer(m, new Vector3(0, FinishLineTop - 0.01f, 0), FinishLineColumns, FinishLineRows, 2f * RoadHalfWidth / FinishLineColumns, alongZ: false, flat: true);
         l.Plot(BuildingType.Tall, 27f, -33f, -90f);
         l.Plot(BuildingType.Medium, 27f, 0f, -90f, content: false);
         l.Plot(BuildingType.Low, 27f, 33f, -90f);
@@ -565,6 +613,12 @@ public static partial class RoadBlocks
         l.Deco("Tree", -9.6f, 40f, 0f, 0.8f);
     }
 
+    /// <summary>The finish line's squares across the road and along it, its depth along the road and the height of its top.</summary>
+    public const int FinishLineColumns = 16;
+    public const int FinishLineRows = 3;
+    public const float FinishLineDepth = FinishLineRows * 2f * RoadHalfWidth / FinishLineColumns;
+    public const float FinishLineTop = AsphaltTop + 0.035f;
+
     private static void Stop(Layout l)
     {
         var s = l.Style;
@@ -573,7 +627,8 @@ public static partial class RoadBlocks
         BackTrees(l, 1f);
         BackTrees(l, -1f);
         StraightRoad(l, -HalfBlock, HalfBlock);
-        // A lay-by on the right, marked in the accent colour; the stop itself comes with the point object.
+        // A lay-by on the right, marked in the accent colour, and the shelter; its roof and the stop's sign come
+        // with the point object.
         m.Box(new Vector3(9.25f, AsphaltTop / 2, 0), new Vector3(4.5f, AsphaltTop, 28f), s.Asphalt);
         Sidewalk(m, s, sidewalkInner, sidewalkOuter, -HalfBlock, -14f);
         Sidewalk(m, s, sidewalkInner, sidewalkOuter, 14f, HalfBlock);
@@ -586,6 +641,9 @@ public static partial class RoadBlocks
             m.Pop();
         }
 
+        var shelter = new MeshBuilder();
+        Shelter(shelter, s.Palette, StopShelterAt, StopShelterYaw, roof: null);
+        l.Parts.Add((StopShelterName, shelter, Vector3.Zero));
         l.Plot(BuildingType.Medium, 31f, -33f, -90f);
         l.Plot(BuildingType.Low, 31f, 33f, -90f);
         l.Plot(BuildingType.Low, -27f, -33f, 90f);
@@ -603,12 +661,18 @@ public static partial class RoadBlocks
 
     private static void Ground(Layout l) => l.Mesh.Plane(Vector3.Zero, new Vector2(BlockSize, BlockSize), l.Style.Grass);
 
-    private static void StraightRoad(Layout l, float z0, float z1)
+    /// <summary>A straight stretch of road along Z with its centre dashes (none within a band kept clear) and edge lines.</summary>
+    private static void StraightRoad(Layout l, float z0, float z1, (float Z, float Half)? clear = null)
     {
         var s = l.Style;
         l.Mesh.Box(new Vector3(0, AsphaltTop / 2, (z0 + z1) / 2), new Vector3(2f * RoadHalfWidth, AsphaltTop, z1 - z0), s.Asphalt);
         for (var z = MathF.Ceiling((z0 + 1.5f) / 6f) * 6f; z <= z1 - 1.5f; z += 6f)
         {
+            if (clear is { } band && MathF.Abs(z - band.Z) < band.Half + 2f)
+            {
+                continue;
+            }
+
             l.Mesh.Box(new Vector3(0, AsphaltTop + 0.01f, z), new Vector3(0.3f, 0.02f, 3f), s.CentreLine);
         }
 
@@ -781,16 +845,43 @@ public static partial class RoadBlocks
         }
     }
 
-    private static void TrafficLight(MeshBuilder m, Vector3 at, float yaw)
+    /// <summary>
+    /// A traffic light on its pole: the housing with visors in the block's mesh, the three lamps (red, amber,
+    /// green from the top) in the block's lamp mesh, where the light's state lights one of them.
+    /// </summary>
+    private static void TrafficLight(Layout l, Vector3 at, float yaw)
     {
+        var m = l.Mesh;
         m.Push(at, Yaw(yaw));
         var pole = Color.Hex("#3A3F47");
+        var housing = Color.Hex("#2E3238");
         m.Cylinder(Vector3.Zero, 0.14f, 4.6f, 6, pole);
-        m.Box(new Vector3(0, 4.2f, 0.25f), new Vector3(0.6f, 1.6f, 0.4f), pole);
-        m.Sphere(new Vector3(0, 4.7f, 0.47f), 0.17f, 6, Color.Hex("#E53950"));
-        m.Sphere(new Vector3(0, 4.2f, 0.47f), 0.17f, 6, Color.Hex("#FFC928"));
-        m.Sphere(new Vector3(0, 3.7f, 0.47f), 0.17f, 6, Color.Hex("#5BC46A"));
+        m.Box(new Vector3(0, 4.2f, 0.25f), new Vector3(0.6f, 1.6f, 0.4f), housing);
+        m.Box(new Vector3(0, 4.2f, 0.04f), new Vector3(0.8f, 1.8f, 0.06f), Color.Hex("#F2F2F2"));
+        for (var i = 0; i < 3; i++)
+        {
+            // A visor over each lamp.
+            m.Box(new Vector3(0, 4.92f - (i * 0.5f), 0.58f), new Vector3(0.44f, 0.05f, 0.26f), housing);
+        }
+
         m.Pop();
+        var starts = new int[3];
+        var counts = new int[3];
+        var lamps = l.Lamps;
+        lamps.Push(at, Yaw(yaw));
+        for (var i = 0; i < 3; i++)
+        {
+            starts[i] = lamps.VertexCount;
+            lamps.Push(new Vector3(0, 4.7f - (i * 0.5f), 0.45f), Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f));
+            lamps.Frustum(Vector3.Zero, 0.18f, 0.13f, 0.07f, 10, TrafficLights.LitColours[i], TrafficLights.LitColours[i]);
+            lamps.Pop();
+            counts[i] = lamps.VertexCount - starts[i];
+        }
+
+        lamps.Pop();
+        // Lights turned along the block (facing +Z or -Z) serve the block's road, the others the cross road.
+        var road = MathF.Abs(MathF.Cos(yaw * MathUtil.Deg2Rad)) > 0.5f ? 0 : 1;
+        l.Lights.Add((road, starts, counts));
     }
 
     private static void CrossingSign(MeshBuilder m, Vector3 at, float yaw)
@@ -822,17 +913,61 @@ public static partial class RoadBlocks
         return m;
     }
 
-    private static void Shelter(MeshBuilder m, RoadStyle s, Vector3 at, float yaw, Color roof)
+    /// <summary>Where a stop's shelter stands in the stop's block, and its heading (its back to the lawn).</summary>
+    internal static Vector3 StopShelterAt { get; } = new(14.4f, SidewalkHeight, 4f);
+    internal const float StopShelterYaw = -90f;
+
+    /// <summary>
+    /// A bus shelter in a location's colours, its back along local -Z: four posts, a glass back panel between
+    /// rails, an advertising board at one end, a bench and, unless the roof comes with something else (a stop
+    /// gives it its sign's colour), a roof with a fascia.
+    /// </summary>
+    private static void Shelter(MeshBuilder m, CityPalette p, Vector3 at, float yaw, Color? roof)
     {
         m.Push(at, Yaw(yaw));
-        var frame = Color.Hex("#3A3F47");
-        m.Box(new Vector3(0, 2.6f, 0), new Vector3(5f, 0.2f, 2.2f), roof);
-        m.Box(new Vector3(-2.4f, 1.3f, 0), new Vector3(0.12f, 2.6f, 2f), frame);
-        m.Box(new Vector3(2.4f, 1.3f, 0), new Vector3(0.12f, 2.6f, 2f), frame);
-        m.Box(new Vector3(0, 1.4f, -1f), new Vector3(4.8f, 2.2f, 0.08f), CityPalette.Shade(s.Palette.Glass, 1.4f));
-        m.Box(new Vector3(0, 0.5f, -0.6f), new Vector3(3.6f, 0.12f, 0.5f), Color.Hex("#B7794A"));
+        var frame = CityPalette.Shade(p.Roofs[2], 1.25f);
+        var glass = Mix(p.Glass, Color.White, 0.6f);
+        var wood = Color.Hex("#B7794A");
+        foreach (var x in new[] { -2.35f, 2.35f })
+        {
+            foreach (var z in new[] { -0.95f, 0.9f })
+            {
+                m.Box(new Vector3(x, 1.25f, z), new Vector3(0.12f, 2.5f, 0.12f), frame, BoxFaces.Sides);
+            }
+        }
+
+        // The back: a pale glass pane between a low and a high rail.
+        m.Box(new Vector3(0, 1.45f, -0.97f), new Vector3(4.6f, 1.9f, 0.05f), glass);
+        m.Box(new Vector3(0, 0.45f, -0.95f), new Vector3(4.7f, 0.12f, 0.1f), frame);
+        m.Box(new Vector3(0, 2.42f, -0.95f), new Vector3(4.7f, 0.1f, 0.1f), frame);
+        // An advertising board closing one end, a poster in the location's accent on it.
+        m.Box(new Vector3(2.35f, 1.4f, -0.05f), new Vector3(0.1f, 1.9f, 1.6f), p.Walls[1]);
+        m.Box(new Vector3(2.35f, 1.45f, -0.05f), new Vector3(0.14f, 1.4f, 1.2f), p.Accent);
+        // The bench along the back, on two legs.
+        m.Box(new Vector3(0, 0.5f, -0.62f), new Vector3(3.2f, 0.1f, 0.45f), wood);
+        m.Box(new Vector3(0, 0.85f, -0.86f), new Vector3(3.2f, 0.3f, 0.06f), wood);
+        foreach (var x in new[] { -1.3f, 1.3f })
+        {
+            m.Box(new Vector3(x, 0.23f, -0.62f), new Vector3(0.08f, 0.45f, 0.4f), frame, BoxFaces.Sides);
+        }
+
+        if (roof is { } r)
+        {
+            ShelterRoof(m, p.Trim, r);
+        }
+
         m.Pop();
     }
+
+    /// <summary>A shelter's roof: a slab over the posts with a fascia in the trim colour along its front.</summary>
+    private static void ShelterRoof(MeshBuilder m, Color trim, Color roof)
+    {
+        m.Box(new Vector3(0, 2.6f, -0.02f), new Vector3(5.2f, 0.16f, 2.4f), roof);
+        m.Box(new Vector3(0, 2.5f, 1.2f), new Vector3(5.2f, 0.14f, 0.08f), trim);
+    }
+
+    internal static Color Mix(Color a, Color b, float t) =>
+        new(a.r + ((b.r - a.r) * t), a.g + ((b.g - a.g) * t), a.b + ((b.b - a.b) * t), a.a + ((b.a - a.a) * t));
 
     private static void Kiosk(MeshBuilder m, RoadStyle s, Vector3 at)
     {
@@ -885,7 +1020,7 @@ public static partial class RoadBlocks
 
     // ----- decorations -----
 
-    public static IReadOnlyList<string> DecorationNames { get; } = ["Tree", "Pine", "Lamp", "Bench", "Hydrant", "Bin", "Planter", "Flag"];
+    public static IReadOnlyList<string> DecorationNames { get; } = ["Tree", "Pine", "Lamp", "Bench", "Hydrant", "Bin", "Planter", "Flag", "Seating", "Bushes", "FlowerBed"];
 
     /// <summary>The shared mesh of a decoration in a location's colours.</summary>
     public static Mesh PropMesh(CityPalette palette, string prop)
@@ -905,6 +1040,9 @@ public static partial class RoadBlocks
             "Bin" => Bin(palette),
             "Planter" => Planter(palette),
             "Flag" => Flag(palette),
+            "Seating" => Seating(palette),
+            "Bushes" => Bushes(palette),
+            "FlowerBed" => CityBuildings.FlowerBed(palette),
             _ => throw new ArgumentException("no decoration '" + prop + "'", nameof(prop)),
         };
         mesh = b.ToMesh(palette.Name + "/" + prop);
@@ -936,6 +1074,38 @@ public static partial class RoadBlocks
         m.Box(new Vector3(0, 0.35f, 0), new Vector3(1.4f, 0.7f, 1.4f), CityPalette.Shade(p.Trim, 0.8f));
         m.Sphere(new Vector3(0, 1.1f, 0), 0.75f, 7, p.Foliage[0]);
         m.Sphere(new Vector3(0.3f, 1.5f, 0.2f), 0.3f, 5, p.Accent);
+        return m;
+    }
+
+    /// <summary>A seat on a lawn: two benches side by side on a paved pad, a bin between them and pots at the ends.</summary>
+    private static MeshBuilder Seating(CityPalette p)
+    {
+        var m = new MeshBuilder();
+        // The pad stands a little proud of the lawns it is set on, so the two never fight.
+        m.Box(new Vector3(0, 0.05f, -0.3f), new Vector3(6.6f, 0.1f, 2.6f), CityPalette.Shade(p.Trim, 0.86f));
+        foreach (var x in new[] { -1.55f, 1.55f })
+        {
+            m.Append(CityBuildings.Bench(p).ToMesh(), Matrix4x4.CreateTranslation(x, 0.1f, -0.7f));
+        }
+
+        m.Append(Bin(p).ToMesh(), Matrix4x4.CreateTranslation(0, 0.1f, -1f));
+        foreach (var x in new[] { -3f, 3f })
+        {
+            m.Box(new Vector3(x, 0.3f, -1.2f), new Vector3(0.5f, 0.5f, 0.5f), CityPalette.Shade(p.Roofs[0], 0.95f));
+            m.Sphere(new Vector3(x, 0.75f, -1.2f), 0.35f, 6, p.Foliage[2]);
+            m.Sphere(new Vector3(x + 0.1f, 0.95f, -1.1f), 0.14f, 4, p.Accent);
+        }
+
+        return m;
+    }
+
+    /// <summary>A clump of three bushes of the location's greens.</summary>
+    private static MeshBuilder Bushes(CityPalette p)
+    {
+        var m = new MeshBuilder();
+        m.Sphere(new Vector3(0, 0.55f, 0), 0.95f, 7, p.Foliage[1]);
+        m.Sphere(new Vector3(1.1f, 0.45f, 0.3f), 0.7f, 6, p.Foliage[0]);
+        m.Sphere(new Vector3(-0.8f, 0.4f, 0.6f), 0.6f, 6, p.Foliage[2]);
         return m;
     }
 

@@ -176,12 +176,9 @@ public static partial class RoadBlocks
         var m = new MeshBuilder();
         var sign = pickUp ? Color.Hex("#FFC928") : Color.Hex("#B46BE8");
         var frame = Color.Hex("#3A3F47");
-        m.Push(new Vector3(14.4f, SidewalkHeight, 4f), Yaw(-90f));
-        m.Box(new Vector3(0, 2.6f, 0), new Vector3(5f, 0.2f, 2.2f), sign);
-        m.Box(new Vector3(-2.4f, 1.3f, 0), new Vector3(0.12f, 2.6f, 2f), frame);
-        m.Box(new Vector3(2.4f, 1.3f, 0), new Vector3(0.12f, 2.6f, 2f), frame);
-        m.Box(new Vector3(0, 1.4f, -1f), new Vector3(4.8f, 2.2f, 0.08f), Color.Hex("#BFE0F0"));
-        m.Box(new Vector3(0, 0.5f, -0.6f), new Vector3(3.6f, 0.12f, 0.5f), Color.Hex("#B7794A"));
+        // The roof of the block's shelter, in the sign's colour.
+        m.Push(StopShelterAt, Yaw(StopShelterYaw));
+        ShelterRoof(m, Color.White, sign);
         m.Pop();
         // The sign: a post with a round plate showing a figure (pick-up) or an arrow down (drop-off).
         var post = new Vector3(11.9f, SidewalkHeight, -4f);

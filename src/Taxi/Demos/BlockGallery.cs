@@ -37,9 +37,66 @@ public static class BlockGallery
                 cam.Transform.LookAt(new Vector3((4f * Pitch) + 10f, 0f, 2f * Pitch));
             }
         });
+        // Close looks at single blocks: "block-gallery-look-Crossroads", "-look-FinishGate-OldTown"...
+        foreach (var (look, kind, eye, target) in looks)
+        {
+            foreach (var palette in CityPalette.All)
+            {
+                var location = palette.Name;
+                var suffix = location == CityPalette.Meadowbrook.Name ? string.Empty : "-" + location;
+                NamedScenes.Register(SceneName + "-look-" + look + suffix, scene => Look(scene, location, kind, eye, target));
+            }
+        }
+
         foreach (var levelId in new[] { "Level005", "Level030", "Level050" })
         {
             NamedScenes.Register(SceneName + "-drive-" + levelId, scene => Drive(scene, levelId));
+        }
+    }
+
+    /// <summary>The blocks a close look can show: the camera's eye and target in the block's frame.</summary>
+    private static readonly (string Look, string Kind, Vector3 Eye, Vector3 Target)[] looks =
+    [
+        ("Crossroads", "Crossroads", new(-3f, 6f, -24f), new(4f, 3.5f, 8f)),
+        ("FinishGate", "FinishGate", new(-2f, 9f, 26f), new(0f, 1f, -2f)),
+        ("PickUpStop", "PickUpStop", new(2f, 6f, -14f), new(13f, 2f, 3f)),
+        ("Park", "Park", new(-12f, 6f, -16f), new(-22f, 0f, -6f)),
+        ("Gift", "Park", new(-1f, 4f, -29f), new(3.5f, 2.5f, -16f)),
+        ("TurnLeftPark", "TurnLeftPark", new(-10f, 18f, 0f), new(-34f, 0f, 34f)),
+        ("Drawbridge", "Drawbridge", new(6f, 9f, 34f), new(22f, 0f, 19f)),
+        ("TaxiRank", "TaxiRank", new(2f, 5f, -26f), new(13f, 2f, -10f)),
+    ];
+
+    /// <summary>One block of a location seen close, with a gift over its lane and a stop's marker, as in a drive.</summary>
+    public static void Look(Scene scene, string location, string kind, Vector3 eye, Vector3 target)
+    {
+        Build(scene, location);
+        var kinds = RoadBlocks.Kinds.Where(k => k.Type != SegmentType.TaskEnd).ToList();
+        var index = kinds.FindIndex(k => k.Name == kind);
+        var origin = new Vector3((index % 5) * Pitch, 0, (index / 5) * Pitch);
+        if (Camera.Main is { } cam)
+        {
+            cam.Transform.Position = origin + eye;
+            cam.Transform.LookAt(origin + target);
+        }
+
+        if (kind == "Park" && SceneObject.Instantiate(GiftBox.TemplateName) is { } gift)
+        {
+            gift.Transform.Position = origin + new Vector3(RoadBlocks.LaneOffset, 0, -16f);
+            // Only to be looked at: nothing here may take it.
+            if (gift.GetComponent<Quillmoor.Engine.Physics.BoxCollider>() is { } trigger)
+            {
+                EngineObject.DestroyImmediate(trigger);
+            }
+        }
+
+        if (kind == "PickUpStop")
+        {
+            Marker.RegisterTemplates();
+            if (SceneObject.Instantiate(Marker.TemplateName) is { } marker)
+            {
+                marker.Transform.Position = origin + RoadBlocks.StopPosition;
+            }
         }
     }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using MyGame.Content;
 using Quillmoor.Engine;
 using Quillmoor.Engine.Physics;
 using Quillmoor.Engine.Rendering;
@@ -46,8 +47,34 @@ public static class GiftBox
         b.Push(new Vector3(0.3f, 1.05f, 0), MathUtil.Euler(0, 0, -35));
         b.Box(Vector3.Zero, new Vector3(0.6f, 0.2f, 0.3f), ribbon);
         b.Pop();
+        // Three balloons on strings from the bow hold it up over the road.
+        var balloons = new[] { Color.Hex("#3E8FE0"), Color.Hex("#FFD23F"), Color.Hex("#5BC46A") };
+        for (var i = 0; i < balloons.Length; i++)
+        {
+            var a = i * MathF.Tau / balloons.Length;
+            var top = new Vector3(MathF.Cos(a) * 0.7f, BalloonHeight - (0.3f * i), MathF.Sin(a) * 0.7f);
+            var knot = new Vector3(0, 1.15f, 0);
+            var line = top - knot;
+            b.Push(knot, RotationFromUp(line));
+            b.Cylinder(Vector3.Zero, 0.025f, line.Length() - 0.55f, 3, Color.White);
+            b.Pop();
+            b.Sphere(top + new Vector3(0, 0.1f, 0), 0.55f, 8, balloons[i]);
+            b.Frustum(top - new Vector3(0, 0.52f, 0), 0.09f, 0.03f, 0.14f, 4, CityPalette.Shade(balloons[i], 0.8f), CityPalette.Shade(balloons[i], 0.8f));
+        }
+
         boxMesh = b.ToMesh("gift box");
         return boxMesh;
+    }
+
+    /// <summary>How high over the box's middle the highest balloon floats.</summary>
+    public const float BalloonHeight = 3.6f;
+
+    private static Quaternion RotationFromUp(Vector3 direction)
+    {
+        var d = Vector3.Normalize(direction);
+        var axis = Vector3.Cross(Vector3.UnitY, d);
+        var sin = axis.Length();
+        return sin < 1e-5f ? Quaternion.Identity : Quaternion.CreateFromAxisAngle(axis / sin, MathF.Atan2(sin, Vector3.Dot(Vector3.UnitY, d)));
     }
 
     private static SceneObject BuildBox()
@@ -67,6 +94,9 @@ public static class GiftBox
         renderer.material = new Material("gift") { emission = new Color(0.25f, 0.05f, 0.05f) };
         var spin = root.AddComponent<GiftSpin>();
         spin.box = box.Transform;
+        // Its shadow on the road under it, so that it reads as standing over the lane, not lost in the sky.
+        var shadow = root.AddComponent<ContactShadow>();
+        shadow.size = new Vector2(2.6f, 2.6f);
 
         var sparkles = new SceneObject("Sparkles", root.Transform);
         sparkles.Transform.LocalPosition = new Vector3(0, 1.2f, 0);

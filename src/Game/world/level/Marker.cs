@@ -29,6 +29,47 @@ public sealed class Marker : Behaviour
         }
     }
 
+    /// <summary>The outline of the arrow pointing down, in its plane (x across, y up): a head and a shaft.</summary>
+    private static readonly Vector2[] arrowHead = [new(0f, -1.5f), new(1.25f, -0.1f), new(0.5f, -0.1f), new(-0.5f, -0.1f), new(-1.25f, -0.1f)];
+    private static readonly Vector2[] arrowShaft = [new(-0.5f, -0.1f), new(0.5f, -0.1f), new(0.5f, 1.5f), new(-0.5f, 1.5f)];
+
+    /// <summary>
+    /// A thick arrow pointing down at the stop, bevelled front and back: each face a lighter plate set on a darker
+    /// core, so that it reads as a solid sign as it turns.
+    /// </summary>
+    internal static Mesh ArrowMesh()
+    {
+        var b = new MeshBuilder();
+        var core = Color.Hex("#F2A900");
+        var face = Color.Hex("#FFD23F");
+        var rim = Color.Hex("#FFF1B0");
+        // Extruded along y, then stood up: the outline's y becomes the world's up, the extrusion its depth.
+        b.Push(Vector3.Zero, Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2f));
+        foreach (var outline in new[] { arrowHead, arrowShaft })
+        {
+            b.Extrude(outline, -0.22f, 0.44f, core, core);
+            var inset = Inset(outline, 0.14f);
+            b.Extrude(inset, 0.22f, 0.08f, rim, face);
+            b.Extrude(inset, -0.3f, 0.08f, rim, face);
+        }
+
+        b.Pop();
+        return b.ToMesh("marker arrow");
+    }
+
+    /// <summary>A convex outline shrunk towards its centre by a distance.</summary>
+    private static Vector2[] Inset(Vector2[] outline, float by)
+    {
+        var c = Vector2.Zero;
+        foreach (var p in outline)
+        {
+            c += p;
+        }
+
+        c /= outline.Length;
+        return [.. outline.Select(p => p + (Vector2.Normalize(c - p) * by))];
+    }
+
     private static SceneObject Build()
     {
         var root = SceneObject.CreateTemplate(TemplateName);
@@ -52,10 +93,7 @@ public sealed class Marker : Behaviour
         var arrow = new SceneObject("Arrow", view.Transform);
         arrow.Transform.LocalPosition = new Vector3(0, 6f, 0);
         var arrowRenderer = arrow.AddComponent<MeshRenderer>();
-        var ab = new MeshBuilder();
-        ab.Frustum(new Vector3(0, -1.2f, 0), 0.05f, 1.1f, 1.4f, 4, Color.Hex("#FFC21A"), Color.Hex("#FFE070"));
-        ab.Box(new Vector3(0, 0.8f, 0), new Vector3(0.8f, 1.4f, 0.8f), Color.Hex("#FFC21A"));
-        arrowRenderer.mesh = ab.ToMesh("marker arrow");
+        arrowRenderer.mesh = ArrowMesh();
         arrowRenderer.material = new Material("marker arrow") { emission = new Color(0.3f, 0.22f, 0f) };
 
         var bob = new AnimationClip("idle") { Loop = true };
