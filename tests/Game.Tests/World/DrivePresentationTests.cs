@@ -1,0 +1,101 @@
+using System.Numerics;
+using MyGame;
+using Quillmoor.Engine;
+using Quillmoor.Engine.Input;
+using Quillmoor.Engine.Rendering;
+using Quillmoor.Engine.UI;
+using Quillmoor.Game.Tests.Robot;
+using Quillmoor.Main.Model;
+using Quillmoor.Main.UI;
+using State = MyGame.PlayerController.State;
+
+namespace Quillmoor.Game.Tests.World;
+
+/// <summary>
+/// How the drive looks, from the main scene played by hand: the camera from the menu to the chase, at the
+/// finish and in a crash, and the HUD's level badges.
+/// </summary>
+public sealed class DrivePresentationTests : MainSceneRobotTestBase
+{
+    private readonly List<State> states = [];
+
+    private PlayerController Player => Game.playerController!;
+
+    private static Camera Eye => Camera.Main!;
+
+    private void Start()
+    {
+        StartScene();
+        Game.onStateHandled += states.Add;
+        Hand.Frames(20);
+    }
+
+    /// <summary>One frame with the accelerator (Space) held.</summary>
+    private void Drive()
+    {
+        Input.State.BeginFrame();
+        Input.State.SetKey(Key.Space, true);
+        Host.RunFrame();
+    }
+
+    private void PressPlay()
+    {
+        Hand.Press("Play");
+        Shown(Game.gameScreen);
+    }
+
+    [Fact]
+    public void The_last_levels_bar_names_no_level_after_it()
+    {
+        GameData.ChangeLevel(LevelScenario.LevelsCount - 1);
+        Start();
+        PressPlay();
+
+        var bar = Game.progressView!;
+        Assert.Equal(LevelScenario.LevelsCount.ToString(System.Globalization.CultureInfo.InvariantCulture), bar.firstLevelText!.Text);
+        Assert.Equal(string.Empty, bar.secondLevelText!.Text);
+        Assert.True(bar.finishMark!.ActiveInHierarchy, "the last level's next badge shows no finish mark");
+    }
+
+    [Fact]
+    public void A_level_before_the_last_names_the_next_one()
+    {
+        GameData.ChangeLevel(LevelScenario.LevelsCount - 2);
+        Start();
+        PressPlay();
+
+        var bar = Game.progressView!;
+        Assert.Equal(LevelScenario.LevelsCount.ToString(System.Globalization.CultureInfo.InvariantCulture), bar.secondLevelText!.Text);
+        Assert.False(bar.finishMark!.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_camera_glides_from_the_menu_to_the_chase_without_a_jump()
+    {
+        Start();
+        var steps = new List<float>();
+        var last = Eye.Transform.Position;
+        Hand.Press("Play");
+        for (var i = 0; i < 200; i++)
+        {
+            Drive();
+            var now = Eye.Transform.Position;
+            steps.Add(Vector3.Distance(now, last));
+            last = now;
+        }
+
+        Assert.Contains(State.Started, states);
+
+        // The car pulls away at a few units a second: the eye never moves further in a frame than the fastest
+        // the car itself went, and never leaps from one frame to the next.
+        var carTop = Player.carController!.maxSpeed * Time.FixedDeltaTime;
+        for (var i = 1; i < steps.Count; i++)
+        {
+            Assert.True(steps[i] <= carTop * 1.2f + 0.02f, "the camera jumped " + steps[i] + " in frame " + i + " (the car goes at most " + carTop + ")");
+            Assert.True(steps[i] <= (steps[i - 1] * 1.6f) + 0.05f, "the camera leapt from " + steps[i - 1] + " to " + steps[i] + " in frame " + i);
+        }
+
+        // ...and it ends behind the car, in the chase view.
+        Assert.True(Vector3.Distance(Game.playerController!.cameraFollow!.Transform.Position, Player.carController.position) < 8f);
+    }
+}
