@@ -98,4 +98,47 @@ public sealed class DrivePresentationTests : MainSceneRobotTestBase
         // ...and it ends behind the car, in the chase view.
         Assert.True(Vector3.Distance(Game.playerController!.cameraFollow!.Transform.Position, Player.carController.position) < 8f);
     }
+
+    /// <summary>Whether the car's body is inside the camera's picture (its middle, with a margin).</summary>
+    private bool CarInView(out Vector3 seen)
+    {
+        var body = Game.vehicle!;
+        seen = Eye.WorldToScreenPoint(body.Transform.Position + new Vector3(0f, 0.7f, 0f));
+        var (w, h) = Eye.PixelSize;
+
+        // In the picture and near enough to be seen as the taxi (the chase keeps it about 30 units off), not a
+        // speck at the end of the road.
+        return seen.Z > 0f && seen.Z < 45f && seen.X >= 0f && seen.X <= w && seen.Y >= 0f && seen.Y <= h;
+    }
+
+    [Fact]
+    public void Past_the_finish_the_camera_keeps_the_taxi_in_view_until_the_complete_screen_and_a_burst_marks_the_line()
+    {
+        Start();
+        PressPlay();
+        for (var i = 0; i < 50 * 150 && !states.Contains(State.Finished); i++)
+        {
+            Drive();
+        }
+
+        Assert.Contains(State.Finished, states);
+        Drive();
+        var burst = SceneObject.Find(WorldSounds.FinishBurst);
+        Assert.NotNull(burst);
+        var line = Game.level!.GetComponentsInChildren<InitPoint>(true).Single(p => !p.start).Transform.Position;
+        Assert.True(Vector3.Distance(line, burst.Transform.Position) < 0.01f, "the burst is not at the finish line");
+        var confetti = new List<ParticleSystem>();
+        burst.GetComponentsInChildren(true, confetti);
+        Assert.True(confetti.Sum(p => p.ParticleCount) >= 40, "the finish burst threw out " + confetti.Sum(p => p.ParticleCount) + " pieces");
+
+        var frames = 0;
+        while (Game.completeScreen!.State != ViewControllerState.Shown && frames < 50 * 8)
+        {
+            Drive();
+            frames++;
+            Assert.True(CarInView(out var seen), "the taxi left the picture " + frames + " frames after the finish, at " + seen);
+        }
+
+        Assert.Equal(ViewControllerState.Shown, Game.completeScreen.State);
+    }
 }
