@@ -141,4 +141,91 @@ public sealed class DrivePresentationTests : MainSceneRobotTestBase
 
         Assert.Equal(ViewControllerState.Shown, Game.completeScreen.State);
     }
+
+    /// <summary>A lamp post in the car's lane a little ahead of it: a thin, fixed upright box.</summary>
+    private Vector3 PoleAhead(float distance = 14f, float side = 0.6f)
+    {
+        var car = Player.carController!;
+        var ahead = Vector3.Normalize((car.destination - car.position) with { Y = 0f });
+        var across = Vector3.Cross(Vector3.UnitY, ahead);
+        var pole = new SceneObject("LampPole") { Layer = WorldLayers.Vehicles };
+        var foot = car.position + (ahead * distance) + (across * side);
+        pole.Transform.Position = foot + new Vector3(0f, 2.5f, 0f);
+        pole.AddComponent<Quillmoor.Engine.Physics.BoxCollider>().Size = new Vector3(0.3f, 5f, 0.3f);
+        return foot;
+    }
+
+    /// <summary>How deep the pole's axis reaches inside the car's box (0: not inside).</summary>
+    private float PoleInsideCar(Vector3 foot)
+    {
+        var body = Game.vehicle!;
+        var box = body.SceneObject.GetComponent<Quillmoor.Engine.Physics.BoxCollider>()!;
+        var half = box.Size / 2f;
+        var deepest = 0f;
+        for (var y = 0f; y <= 3f; y += 0.1f)
+        {
+            var local = body.Transform.InverseTransformPoint(foot + new Vector3(0f, y, 0f)) - box.Center;
+            var d = MathF.Min(half.X - MathF.Abs(local.X), MathF.Min(half.Y - MathF.Abs(local.Y), half.Z - MathF.Abs(local.Z)));
+            deepest = MathF.Max(deepest, d);
+        }
+
+        return deepest;
+    }
+
+    [Fact]
+    public void A_crash_into_a_pole_bursts_shakes_and_flashes_and_the_car_does_not_sink_into_the_pole()
+    {
+        Start();
+        PressPlay();
+        for (var i = 0; i < 50 * 20 && !states.Contains(State.Started); i++)
+        {
+            Drive();
+        }
+
+        for (var i = 0; i < 400; i++)
+        {
+            Drive();
+        }
+
+        var foot = PoleAhead(30f);
+        var eye = Eye.Transform;
+        var restingEye = eye.LocalPosition;
+        for (var i = 0; i < 50 * 5 && !states.Contains(State.Hit); i++)
+        {
+            Drive();
+        }
+
+        Assert.Contains(State.Hit, states);
+
+        // The impact: a burst of sparks, debris and dust where the car met the pole...
+        var burst = SceneObject.Find(WorldSounds.CrashBurst);
+        Assert.NotNull(burst);
+        var hitPoint = Game.vehicle!.LastHitPoint;
+        Assert.True(Vector3.Distance(burst.Transform.Position, hitPoint) < 0.01f);
+        Assert.True(Vector3.Distance(new Vector3(foot.X, hitPoint.Y, foot.Z), hitPoint) < 2.5f, "the hit was not at the pole");
+        Drive();
+        var pieces = new List<ParticleSystem>();
+        burst.GetComponentsInChildren(true, pieces);
+        Assert.True(pieces.Sum(p => p.ParticleCount) >= 60, "the crash threw out " + pieces.Sum(p => p.ParticleCount) + " particles");
+
+        // ...the car flashes, the camera shakes, and both settle.
+        var flash = Game.vehicle.SceneObject.GetComponent<HitFlash>();
+        Assert.True(flash is { Lit: true }, "the car does not flash");
+        Assert.True(Vector3.Distance(eye.LocalPosition, restingEye) > 0.05f, "the camera does not shake");
+        var deepest = 0f;
+        for (var i = 0; i < 150; i++)
+        {
+            Drive();
+            deepest = MathF.Max(deepest, PoleInsideCar(foot));
+        }
+
+        Assert.Equal(restingEye, eye.LocalPosition);
+        Assert.False(flash.Lit);
+        var own = new List<Quillmoor.Engine.Rendering.MeshRenderer>();
+        Game.vehicle.SceneObject.GetComponentsInChildren(true, own);
+        Assert.DoesNotContain(own, r => ReferenceEquals(r.material, HitFlash.FlashMaterial));
+
+        // The pole is 0.15 thick each side of its axis: its axis within the box by more than that is a pole inside the car.
+        Assert.True(deepest <= 0.2f, "the pole's axis went " + deepest + " deep into the car");
+    }
 }

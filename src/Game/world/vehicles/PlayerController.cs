@@ -64,6 +64,7 @@ public sealed class PlayerController : Behaviour
             return;
         }
 
+        CrashImpact.Prepare();
         var instance = SceneObject.Instantiate(carControllerPrefab, Transform);
         carController = instance?.GetComponent<PlayerCarController>();
         if (carController is not null)
@@ -311,6 +312,11 @@ public sealed class PlayerController : Behaviour
     public void Hit()
     {
         crashed = true;
+        if (carController?.vehicle is { } body && body.Exists())
+        {
+            CrashImpact.Play(body, body.LastHitPoint, cameraFollow);
+        }
+
         cameraFollow?.SetTarget(null);
         ChangeState(State.Hit);
         taskActive = false;
