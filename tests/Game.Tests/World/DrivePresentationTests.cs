@@ -228,4 +228,36 @@ public sealed class DrivePresentationTests : MainSceneRobotTestBase
         // The pole is 0.15 thick each side of its axis: its axis within the box by more than that is a pole inside the car.
         Assert.True(deepest <= 0.2f, "the pole's axis went " + deepest + " deep into the car");
     }
+
+    /// <summary>Read at a glance while driving: no text of the HUD is drawn smaller than this, in pixels.</summary>
+    private const float HudTextPixels = 17f;
+
+    [Theory]
+    [InlineData(540, 960, "Russian")]
+    [InlineData(1280, 720, "English")]
+    [InlineData(2560, 1080, "German")]
+    public void Every_hud_text_keeps_a_readable_size(int width, int height, string language)
+    {
+        Quillmoor.Engine.Platform.Application.SystemLanguage = language;
+        SetScreen(width, height);
+        Start();
+        PressPlay();
+        for (var i = 0; i < 50 * 20 && !states.Contains(State.Started); i++)
+        {
+            Drive();
+        }
+
+        // The tutorial line is up while the car waits and drives.
+        Input.State.BeginFrame();
+        Host.RunFrame();
+        Hand.Frames(5);
+        Assert.True(Game.gameScreen!.tutorialView!.messageLabel!.IsActiveAndEnabled, "the tutorial line is not up");
+        Game.gameScreen.PrepareTask("Hello1");
+        Hand.Frames(80);
+        Assert.True(Game.gameScreen.citizenDialog!.IsShown);
+
+        var faults = Quillmoor.UiRobot.LayoutCheck.Check("hud", HudTextPixels)
+            .Where(f => f.Kind is Quillmoor.UiRobot.LayoutCheck.TextTooSmall or Quillmoor.UiRobot.LayoutCheck.TextCut).ToList();
+        Assert.True(faults.Count == 0, string.Join("\n", faults));
+    }
 }

@@ -178,6 +178,12 @@ public sealed class UIGameScreen : UIViewController
         }
     }
 
+    /// <summary>
+    /// The smallest size (canvas units) any text of the HUD shrinks to: it is read at a glance while driving, in
+    /// the longest language and the narrowest window (a line that needs more room wraps instead).
+    /// </summary>
+    public const float MinTextSize = 24f;
+
     public override void Back()
     {
         // The back key is ignored while driving.
@@ -386,7 +392,8 @@ public sealed class UICitizenDialog : Behaviour
         var message = Ui.CreateLabel("Message", bubble.Transform, string.Empty, 30f, ScreenKit.Ink, TextAlign.Left);
         message.Wrap = true;
         message.ShrinkToFit = true;
-        message.RectTransform.Fill(Vector2.Zero, Vector2.One, 142f, 14f, 20f, 14f);
+        message.MinFontSize = UIGameScreen.MinTextSize;
+        message.RectTransform.Fill(Vector2.Zero, Vector2.One, 142f, 10f, 18f, 10f);
 
         var show = new AnimationClip("Show");
         show.Track(TrackProperty.LocalScale).Key(0f, new Vector3(0.3f, 0.3f, 1f), Ease.OutBack).Key(0.35f, Vector3.One);
@@ -560,11 +567,13 @@ public sealed class UITutorialHint : Behaviour
         dot.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 110f), new Vector2(62f, 62f), new Vector2(0.5f, 0.5f));
         var pill = Ui.CreateImage("Pill", container.Transform, ScreenKit.Ink.WithAlpha(0.85f), 36f);
         pill.RaycastTarget = false;
-        pill.RectTransform.Fill(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), -330f, -60f, -330f, 20f);
+        // Room for two lines of the longest language between the ring and the taxi.
+        pill.RectTransform.Fill(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), -330f, -100f, -330f, 10f);
         var text = Ui.CreateLabel("Message", pill.Transform, string.Empty, 36f, Color.White);
         text.ShrinkToFit = true;
+        text.MinFontSize = UIGameScreen.MinTextSize;
         text.Wrap = true;
-        text.RectTransform.Fill(Vector2.Zero, Vector2.One, 24f, 8f, 24f, 8f);
+        text.RectTransform.Fill(Vector2.Zero, Vector2.One, 24f, 6f, 24f, 6f);
         var hint = holder.SceneObject.AddComponent<UITutorialHint>();
         hint.messageLabel = text;
         hint.container = container.SceneObject;
