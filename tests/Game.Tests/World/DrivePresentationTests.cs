@@ -238,6 +238,19 @@ public sealed class DrivePresentationTests : MainSceneRobotTestBase
     [InlineData(2560, 1080, "German")]
     public void Every_hud_text_keeps_a_readable_size(int width, int height, string language)
     {
+        var before = Quillmoor.Engine.Platform.Application.SystemLanguage;
+        try
+        {
+            HudTextAt(width, height, language);
+        }
+        finally
+        {
+            Quillmoor.Engine.Platform.Application.SystemLanguage = before;
+        }
+    }
+
+    private void HudTextAt(int width, int height, string language)
+    {
         Quillmoor.Engine.Platform.Application.SystemLanguage = language;
         SetScreen(width, height);
         Start();
@@ -259,5 +272,113 @@ public sealed class DrivePresentationTests : MainSceneRobotTestBase
         var faults = Quillmoor.UiRobot.LayoutCheck.Check("hud", HudTextPixels)
             .Where(f => f.Kind is Quillmoor.UiRobot.LayoutCheck.TextTooSmall or Quillmoor.UiRobot.LayoutCheck.TextCut).ToList();
         Assert.True(faults.Count == 0, string.Join("\n", faults));
+    }
+
+    /// <summary>The screen rectangles (pixels, origin bottom left) of what the HUD and the banner draw over the world now.</summary>
+    private static List<(string Name, Rect Rect)> Covers()
+    {
+        var ui = UiSystem.Current!;
+        ui.UpdateLayout();
+        var panels = new List<(string, Rect)>();
+        foreach (var e in ui.Elements)
+        {
+            // A star's burst flies over things for a moment by design: only the panels count.
+            if (e.World || e.Alpha < 0.3f || !e.Graphic.Exists() || !e.Graphic.IsActiveAndEnabled || e.Graphic is Label ||
+                e.Graphic.GetComponentInParent<UiDecoration>(includeInactive: true) is not null)
+            {
+                continue;
+            }
+
+            var name = e.Graphic.GetComponentInParent<Quillmoor.Platform.Ads.BannerStrip>(includeInactive: true) is not null ? "banner"
+                : e.Graphic.GetComponentInParent<UIGameProgressView>(includeInactive: true) is not null ? "level bar"
+                : e.Graphic.GetComponentInParent<UIGameTaskProgressView>(includeInactive: true) is not null ? "star row"
+                : e.Graphic.GetComponentInParent<UICitizenDialog>(includeInactive: true) is not null ? "bubble"
+                : null;
+            if (name is not null && e.Bounds.Width > 1f && e.Bounds.Height > 1f)
+            {
+                panels.Add((name, e.Bounds));
+            }
+        }
+
+        return panels;
+    }
+
+    /// <summary>What covers a world point on screen; null when it is seen (in the picture and the safe area, under no panel).</summary>
+    private static string? CoveredBy(Vector3 world, List<(string Name, Rect Rect)> covers)
+    {
+        var p = Eye.WorldToScreenPoint(world);
+        var (w, h) = Eye.PixelSize;
+        var at = new Vector2(p.X, h - p.Y);
+        if (p.Z <= 0f || at.X < 0f || at.X > w || at.Y < 0f || at.Y > h)
+        {
+            return "the window's edge at " + at;
+        }
+
+        var safe = ScreenSafeArea.Rect;
+        if (safe.Width > 0f && !safe.Contains(at))
+        {
+            return "the safe area's edge at " + at;
+        }
+
+        foreach (var (name, rect) in covers)
+        {
+            if (rect.Contains(at))
+            {
+                return "the " + name + " at " + at;
+            }
+        }
+
+        return null;
+    }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(540, 960)]
+    [InlineData(2560, 1080)]
+    public void The_road_ahead_and_the_next_stop_stay_clear_of_the_hud_and_the_banner(int width, int height)
+    {
+        SetScreen(width, height);
+        Start();
+        PressPlay();
+        var faults = new List<string>();
+        var frames = 0;
+        while (!states.Contains(State.Finished) && frames++ < 50 * 150)
+        {
+            Drive();
+            if (!states.Contains(State.Started) || Player.crashed)
+            {
+                continue;
+            }
+
+            var car = Player.carController!;
+            var heading = Vector3.Normalize((car.destination - car.position) with { Y = 0f });
+            if (float.IsNaN(heading.X))
+            {
+                continue;
+            }
+
+            var covers = Covers();
+            foreach (var ahead in new[] { 12f, 20f })
+            {
+                if (CoveredBy(car.position + (heading * ahead), covers) is { } by)
+                {
+                    faults.Add("frame " + frames + ": the road " + ahead + " ahead is under " + by);
+                }
+            }
+
+            // The next stop's marker while the car comes up to it.
+            foreach (var marker in Game.level!.GetComponentsInChildren<Marker>())
+            {
+                var to = marker.Transform.Position - car.position;
+                var along = Vector3.Dot(to with { Y = 0f }, heading);
+                if (along is > 8f and < 30f && CoveredBy(marker.Transform.Position, covers) is { } by)
+                {
+                    faults.Add("frame " + frames + ": the stop " + along + " ahead is under " + by);
+                }
+            }
+        }
+
+        Assert.Contains(State.Finished, states);
+        Assert.True(faults.Count == 0, faults.Count + " frames hid the way: " + string.Join("\n", faults.Take(12)));
     }
 }

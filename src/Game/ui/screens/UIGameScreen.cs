@@ -465,10 +465,15 @@ public sealed class UIGameTaskProgressView : Behaviour
     /// <summary>Stars a ride can earn: its stretch of road is cut into five steps (a longer ride may run to a step or two more).</summary>
     public const int StarSlots = 5;
 
+    /// <summary>Canvas units from one star's slot to the next.</summary>
+    private const float SlotPitch = 70f;
+
     public static UIGameTaskProgressView Create(Transform parent, int stars = StarSlots)
     {
+        // A slim row close under the level bar: the road ahead and the next stop show below it in every shape
+        // of window.
         var row = Ui.CreateRect("Stars", parent);
-        row.Place(new Vector2(0.5f, 1f), new Vector2(0f, -118f), new Vector2((stars * 92f) + 28f, 96f));
+        row.Place(new Vector2(0.5f, 1f), new Vector2(0f, -100f), new Vector2((stars * SlotPitch) + 24f, 70f));
         var view = row.SceneObject.AddComponent<UIGameTaskProgressView>();
         view.starsViews = new Animator[stars];
         view.starEffects = new SceneObject?[stars];
@@ -480,7 +485,7 @@ public sealed class UIGameTaskProgressView : Behaviour
         for (var i = 0; i < stars; i++)
         {
             var slot = Ui.CreateRect("Slot" + i.ToString(CultureInfo.InvariantCulture), row.Transform);
-            slot.Place(new Vector2(0f, 0.5f), new Vector2(14f + 46f + (i * 92f), 0f), new Vector2(80f, 80f), new Vector2(0.5f, 0.5f));
+            slot.Place(new Vector2(0f, 0.5f), new Vector2(12f + (SlotPitch / 2f) + (i * SlotPitch), 0f), new Vector2(62f, 62f), new Vector2(0.5f, 0.5f));
             // The burst goes behind the star: its holder comes first.
             Ui.CreateRect("BurstHolder", slot.Transform).Fill();
             var empty = ResultKit.EmptyStar("Empty", slot.Transform, 9f);

@@ -202,8 +202,11 @@ public sealed class CameraAspect : Behaviour
     /// <summary>Aspect ratio (width / height) to orthographic size.</summary>
     public Curve ratioCurve = Curve.Smooth((0.5625f, 30f), (1f, 22f), (1.7778f, 16f), (2.3333f, 14f));
 
-    /// <summary>Aspect ratio to vertical field of view in degrees: tall windows see more height so the road ahead stays in view.</summary>
-    public Curve ratioCurvePerspective = Curve.Smooth((0.5625f, 78f), (1f, 66f), (1.7778f, 52f), (2.3333f, 44f));
+    /// <summary>
+    /// Aspect ratio to vertical field of view in degrees: tall windows see more height so the road ahead stays in
+    /// view; wide ones keep enough of it that the road ahead lies below the HUD's panels at the top.
+    /// </summary>
+    public Curve ratioCurvePerspective = Curve.Smooth((0.5625f, 78f), (1f, 66f), (1.7778f, 54f), (2.3333f, 50f));
 
     private float lastAspect = -1f;
 
