@@ -208,6 +208,12 @@ public sealed class DrivePresentationTests : MainSceneRobotTestBase
         burst.GetComponentsInChildren(true, pieces);
         Assert.True(pieces.Sum(p => p.ParticleCount) >= 60, "the crash threw out " + pieces.Sum(p => p.ParticleCount) + " particles");
 
+        // ...the crash's bang at the same place...
+        var bang = SceneObject.Find(WorldSounds.HitEffect);
+        Assert.NotNull(bang);
+        Assert.Same(WorldSounds.Crash, bang.GetComponent<Quillmoor.Engine.Audio.AudioSource>()!.clip);
+        Assert.True(Vector3.Distance(bang.Transform.Position, hitPoint) < 0.01f);
+
         // ...the car flashes, the camera shakes, and both settle.
         var flash = Game.vehicle.SceneObject.GetComponent<HitFlash>();
         Assert.True(flash is { Lit: true }, "the car does not flash");

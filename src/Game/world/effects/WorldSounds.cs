@@ -277,8 +277,8 @@ public static class WorldSounds
         sparks.speedMin = 8f;
         sparks.speedMax = 18f;
         sparks.coneAngle = 180f;
-        sparks.startSize = 0.35f;
-        sparks.endSize = 0.05f;
+        sparks.startSize = 0.55f;
+        sparks.endSize = 0.08f;
         sparks.gravityModifier = 1.2f;
         sparks.startColor = Color.Hex("#FFF2A8");
         sparks.endColor = new Color(1f, 0.4f, 0.05f, 0f);
@@ -296,8 +296,8 @@ public static class WorldSounds
         bits.speedMin = 5f;
         bits.speedMax = 10f;
         bits.coneAngle = 70f;
-        bits.startSize = 0.4f;
-        bits.endSize = 0.3f;
+        bits.startSize = 0.6f;
+        bits.endSize = 0.45f;
         bits.gravityModifier = 2f;
         bits.startColor = Color.Hex("#3A3F47");
         bits.endColor = Color.Hex("#FFC928").WithAlpha(0f);
