@@ -271,14 +271,21 @@ public sealed class DrivePresentationTests : MainSceneRobotTestBase
         Host.RunFrame();
         Hand.Frames(5);
         Assert.True(Game.gameScreen!.tutorialView!.messageLabel!.IsActiveAndEnabled, "the tutorial line is not up");
-        Game.gameScreen.PrepareTask("Hello1");
-        Hand.Frames(80);
-        Assert.True(Game.gameScreen.citizenDialog!.IsShown);
+        var faults = TextFaults();
 
-        var faults = Quillmoor.UiRobot.LayoutCheck.Check("hud", HudTextPixels)
-            .Where(f => f.Kind is Quillmoor.UiRobot.LayoutCheck.TextTooSmall or Quillmoor.UiRobot.LayoutCheck.TextCut).ToList();
+        // The passenger's bubble, once the car has come to the first stop.
+        for (var i = 0; i < 50 * 60 && !Game.gameScreen.citizenDialog!.IsShown; i++)
+        {
+            Drive();
+        }
+
+        Assert.True(Game.gameScreen.citizenDialog!.IsShown, "no passenger spoke");
+        faults.AddRange(TextFaults());
         Assert.True(faults.Count == 0, string.Join("\n", faults));
     }
+
+    private static List<Quillmoor.UiRobot.LayoutFault> TextFaults() =>
+        [.. Quillmoor.UiRobot.LayoutCheck.Check("hud", HudTextPixels).Where(f => f.Kind is Quillmoor.UiRobot.LayoutCheck.TextTooSmall or Quillmoor.UiRobot.LayoutCheck.TextCut)];
 
     /// <summary>The screen rectangles (pixels, origin bottom left) of what the HUD and the banner draw over the world now.</summary>
     private static List<(string Name, Rect Rect)> Covers()
