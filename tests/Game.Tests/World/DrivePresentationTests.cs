@@ -344,13 +344,21 @@ public sealed class DrivePresentationTests : MainSceneRobotTestBase
         return null;
     }
 
+    /// <summary>Sizes, some with a device's cut-out and home bar (insets left, top, right, bottom in pixels).</summary>
     [Theory]
-    [InlineData(1280, 720)]
-    [InlineData(540, 960)]
-    [InlineData(2560, 1080)]
-    public void The_road_ahead_and_the_next_stop_stay_clear_of_the_hud_and_the_banner(int width, int height)
+    [InlineData(1280, 720, 0, 0, 0, 0)]
+    [InlineData(540, 960, 0, 0, 0, 0)]
+    [InlineData(540, 960, 0, 80, 0, 60)]
+    [InlineData(2560, 1080, 0, 0, 0, 0)]
+    [InlineData(2560, 1080, 110, 0, 110, 50)]
+    public void The_road_ahead_and_the_next_stop_stay_clear_of_the_hud_and_the_banner(int width, int height, int left, int top, int right, int bottom)
     {
         SetScreen(width, height);
+        if (left + top + right + bottom > 0)
+        {
+            ScreenSafeArea.SimulatedInsets = new Vector4(left, top, right, bottom);
+        }
+
         Start();
         PressPlay();
         var faults = new List<string>();

@@ -304,7 +304,26 @@ public sealed class UICitizenDialog : Behaviour
 
     private DelayedCall? pending;
 
+    /// <summary>Where the bubble sits: under the level bar at the left in a wide window; in a tall one low down at the left, below the taxi, where it hides no road ahead.</summary>
+    public Vector2 wideCorner = new(24f, -236f);
+    public Vector2 tallCorner = new(24f, 24f);
+
+    private int placedTall = -1;
+
     public bool IsShown => bubble is not null && bubble.ActiveSelf;
+
+    protected override void LateUpdate()
+    {
+        var size = UiSystem.Current?.ScreenSize ?? Vector2.One;
+        var tall = size.Y > size.X ? 1 : 0;
+        if (tall == placedTall || SceneObject.GetComponent<RectTransform>() is not { } rect)
+        {
+            return;
+        }
+
+        placedTall = tall;
+        rect.Place(tall == 1 ? Vector2.Zero : new Vector2(0f, 1f), tall == 1 ? tallCorner : wideCorner, rect.SizeDelta);
+    }
 
     public void Show(string message)
     {
