@@ -121,7 +121,10 @@ public static class LayoutCheck
     }
 
     /// <summary>Checks what the screen canvases show now, laying them out first; <paramref name="screen"/> names the screen in the faults.</summary>
-    public static List<LayoutFault> Check(string screen)
+    public static List<LayoutFault> Check(string screen) => Check(screen, MinTextPixels);
+
+    /// <summary>As <see cref="Check(string)"/>, with a smallest readable text size of its own (a screen read at a glance asks for more).</summary>
+    public static List<LayoutFault> Check(string screen, float minTextPixels)
     {
         var ui = UiSystem.Current ?? throw new InvalidOperationException("no UI system");
         var recording = ui.RecordElements;
@@ -143,7 +146,7 @@ public static class LayoutCheck
             {
                 if (it.Role == Role.Text)
                 {
-                    CheckText(screen, it, byGraphic, size.Y, faults);
+                    CheckText(screen, it, byGraphic, size.Y, minTextPixels, faults);
                 }
             }
 
@@ -258,7 +261,7 @@ public static class LayoutCheck
 
     // ----- text -----
 
-    private static void CheckText(string screen, Item it, Dictionary<Graphic, Item> byGraphic, float screenHeight, List<LayoutFault> faults)
+    private static void CheckText(string screen, Item it, Dictionary<Graphic, Item> byGraphic, float screenHeight, float minTextPixels, List<LayoutFault> faults)
     {
         var label = (Label)it.E.Graphic;
         var path = Robot.PathOf(label.SceneObject);
@@ -275,10 +278,10 @@ public static class LayoutCheck
                 + (extent.Lines > 1 ? " (" + extent.Lines + " lines)" : string.Empty)));
         }
 
-        if (label.ShrinkToFit && extent.FontSize < label.FontSize - 0.01f && drawnPx < MinTextPixels)
+        if (label.ShrinkToFit && extent.FontSize < label.FontSize - 0.01f && drawnPx < minTextPixels)
         {
             faults.Add(new LayoutFault(TextTooSmall, screen, path,
-                Quote(label.Text) + " shrinks to " + Px(drawnPx) + " px (smallest readable " + Px(MinTextPixels) + " px) in " + Size(bounds.Width, bounds.Height)));
+                Quote(label.Text) + " shrinks to " + Px(drawnPx) + " px (smallest readable " + Px(minTextPixels) + " px) in " + Size(bounds.Width, bounds.Height)));
         }
 
         var missing = MissingGlyphs(label);

@@ -87,9 +87,14 @@ public sealed class Camera : Behaviour
         }
     }
 
-    /// <summary>The size in pixels of the target: the render texture's, or the window's.</summary>
+    /// <summary>
+    /// The size in pixels of the target: the render texture's, or the window's; with no window (headless), the
+    /// interface's screen size when there is one, so that a headless run frames the world for the screen it lays out.
+    /// </summary>
     public (int Width, int Height) PixelSize =>
-        targetTexture is { } t ? (t.Width, t.Height) : Platform.WindowSystem.Current is { } w ? (w.Width, w.Height) : (1280, 720);
+        targetTexture is { } t ? (t.Width, t.Height) :
+        Platform.WindowSystem.Current is { } w ? (w.Width, w.Height) :
+        UI.UiSystem.Current is { ScreenSize: { X: >= 1f, Y: >= 1f } size } ? ((int)size.X, (int)size.Y) : (1280, 720);
 
     public Matrix4x4 ViewMatrix => RenderMath.View(Transform.Position, Transform.Rotation);
 

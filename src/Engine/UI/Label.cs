@@ -28,6 +28,7 @@ public sealed class Label : Graphic
     [Authored] private Vector2 shadowOffset;
     [Authored] private Color shadowColor = new(0f, 0f, 0f, 0.35f);
     [Authored] private bool shrinkToFit;
+    [Authored] private float minFontSize;
     private readonly List<Line> lines = new(4);
     private float laidOutWidth = -1f;
     private string laidOutText = string.Empty;
@@ -152,6 +153,20 @@ public sealed class Label : Graphic
         set
         {
             shrinkToFit = value;
+            SetDirty();
+        }
+    }
+
+    /// <summary>
+    /// The smallest size shrinking to fit may take the text to (canvas units; 0: no limit). Text that would
+    /// need less wraps at this size and may then overflow its rectangle: the layout should leave it room.
+    /// </summary>
+    public float MinFontSize
+    {
+        get => minFontSize;
+        set
+        {
+            minFontSize = MathF.Max(0f, value);
             SetDirty();
         }
     }
@@ -363,7 +378,13 @@ public sealed class Label : Graphic
                     break;
                 }
 
-                size *= 0.92f;
+                var floor = MathF.Min(minFontSize, fontSize);
+                if (size <= floor + 1e-3f)
+                {
+                    break;
+                }
+
+                size = MathF.Max(size * 0.92f, floor);
                 BreakLines(maxWidth, size);
             }
         }

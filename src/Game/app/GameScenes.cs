@@ -189,6 +189,7 @@ public static class GameScenes
         camera.nearClip = 0.5f;
         camera.farClip = 600f;
         eye.AddComponent<CameraAspect>().cam = camera;
+        eye.AddComponent<CameraShake>();
         return follow;
     }
 

@@ -130,7 +130,7 @@ public sealed class GameController : Behaviour
 
         gameScreen?.Show(GameData.IsTutorialAvailable);
         var tasks = GameData.LevelConfig?.levelConfig.gameConfig.sctructure.tasksCount ?? 0;
-        progressView?.Show(GameData.CompletedLevelsCount, tasks);
+        progressView?.Show(GameData.CompletedLevelsCount, tasks, Quillmoor.Main.Model.LevelScenario.LevelsCount);
         playerController?.Run(true);
     }
 

@@ -157,6 +157,7 @@ public static class DriveDemo
         cam.farClip = 600f;
         var aspect = camObject.AddComponent<CameraAspect>();
         aspect.cam = cam;
+        camObject.AddComponent<CameraShake>();
         return follow;
     }
 }

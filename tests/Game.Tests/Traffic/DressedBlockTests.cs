@@ -158,4 +158,38 @@ public sealed class DressedBlockTests : GameTestBase
 
     /// <summary>How far up a barrier arm points: 1 standing, 0 across the road.</summary>
     private static float ArmRise(DrawbridgePole pole) => MathF.Abs(Vector3.Transform(Vector3.UnitX, pole.Transform.Rotation).Y);
+
+    /// <summary>
+    /// What a car can run into is where it is seen: every solid box on an object drawn by its own mesh covers
+    /// that mesh (a car meeting the bare end of a barrier arm would sink into it) and reaches no further than a
+    /// few centimetres past it (a car would stop short in the air).
+    /// </summary>
+    [Theory]
+    [InlineData("Drawbridge")]
+    [InlineData("RailCrossing")]
+    public void Solid_boxes_of_the_dressed_blocks_match_their_meshes(string kind)
+    {
+        var block = SceneObject.Instantiate(RoadBlocks.BlockName(Location, kind))!;
+        var boxes = new List<Quillmoor.Engine.Physics.BoxCollider>();
+        block.GetComponentsInChildren(true, boxes);
+        var checkedBoxes = 0;
+        foreach (var box in boxes)
+        {
+            if (box.IsTrigger || box.SceneObject.GetComponent<Quillmoor.Engine.Rendering.MeshRenderer>()?.mesh is not { } mesh)
+            {
+                continue;
+            }
+
+            checkedBoxes++;
+            var min = box.Center - (box.Size / 2f);
+            var max = box.Center + (box.Size / 2f);
+            var where = box.SceneObject.Name + " of " + kind + ": box " + min + ".." + max + ", mesh " + mesh.BoundsMin + ".." + mesh.BoundsMax;
+            Assert.True(Vector3.Min(min, mesh.BoundsMin + new Vector3(0.02f)) == min, "the mesh sticks out of its box: " + where);
+            Assert.True(Vector3.Max(max, mesh.BoundsMax - new Vector3(0.02f)) == max, "the mesh sticks out of its box: " + where);
+            Assert.True(Vector3.Max(mesh.BoundsMin - min, new Vector3(0.1f)) == new Vector3(0.1f), "the box reaches past its mesh: " + where);
+            Assert.True(Vector3.Max(max - mesh.BoundsMax, new Vector3(0.1f)) == new Vector3(0.1f), "the box reaches past its mesh: " + where);
+        }
+
+        Assert.True(kind != "Drawbridge" || checkedBoxes >= 2, "no barrier arm was checked");
+    }
 }

@@ -19,20 +19,30 @@ public sealed class UIGameProgressView : Behaviour
     public Label? firstLevelText;
     public Label? secondLevelText;
     public SceneObject? giftView;
+
+    /// <summary>Shown in the next level's badge in place of a number when the level driven is the last one.</summary>
+    public SceneObject? finishMark;
     public Image[] tasks = [];
     public SceneObject? effectPrefab;
 
-    public void Show(int levelIndex, int tasksCount)
+    /// <summary>
+    /// Shows the bar for the level at <paramref name="levelIndex"/> (from 0). With <paramref name="levelsCount"/>
+    /// given, the last level's bar names no level after it: the next badge holds a finish mark instead.
+    /// </summary>
+    public void Show(int levelIndex, int tasksCount, int levelsCount = int.MaxValue)
     {
         if (firstLevelText is not null)
         {
             firstLevelText.Text = (levelIndex + 1).ToString(CultureInfo.InvariantCulture);
         }
 
+        var last = levelIndex + 1 >= levelsCount;
         if (secondLevelText is not null)
         {
-            secondLevelText.Text = (levelIndex + 2).ToString(CultureInfo.InvariantCulture);
+            secondLevelText.Text = last ? string.Empty : (levelIndex + 2).ToString(CultureInfo.InvariantCulture);
         }
+
+        finishMark?.SetActive(last);
 
         // The level's tasks share the whole track.
         var shown = Math.Clamp(tasksCount, 1, Math.Max(1, tasks.Length));
@@ -91,6 +101,11 @@ public sealed class UIGameProgressView : Behaviour
         var view = bar.SceneObject.AddComponent<UIGameProgressView>();
         view.firstLevelBg = Badge(bar.Transform, "FirstLevel", 0f, out view.firstLevelText);
         view.secondLevelBg = Badge(bar.Transform, "SecondLevel", 1f, out view.secondLevelText);
+        var finish = Ui.CreateIcon("FinishMark", view.secondLevelBg.Transform, IconKind.Trophy, ScreenKit.Gold, ScreenKit.GoldDark);
+        finish.RaycastTarget = false;
+        finish.RectTransform.Fill(Vector2.Zero, Vector2.One, 14f, 14f, 14f, 14f);
+        finish.SceneObject.SetActive(false);
+        view.finishMark = finish.SceneObject;
         view.tasks = new Image[taskSlots];
         var row = Ui.CreateRect("Tasks", track.Transform).Fill(Vector2.Zero, Vector2.One, 44f, 10f, 44f, 10f);
         for (var i = 0; i < taskSlots; i++)

@@ -178,6 +178,12 @@ public sealed class UIGameScreen : UIViewController
         }
     }
 
+    /// <summary>
+    /// The smallest size (canvas units) any text of the HUD shrinks to: it is read at a glance while driving, in
+    /// the longest language and the narrowest window (a line that needs more room wraps instead).
+    /// </summary>
+    public const float MinTextSize = 24f;
+
     public override void Back()
     {
         // The back key is ignored while driving.
@@ -298,7 +304,26 @@ public sealed class UICitizenDialog : Behaviour
 
     private DelayedCall? pending;
 
+    /// <summary>Where the bubble sits: under the level bar at the left in a wide window; in a tall one low down at the left, below the taxi, where it hides no road ahead.</summary>
+    public Vector2 wideCorner = new(24f, -236f);
+    public Vector2 tallCorner = new(24f, 24f);
+
+    private int placedTall = -1;
+
     public bool IsShown => bubble is not null && bubble.ActiveSelf;
+
+    protected override void LateUpdate()
+    {
+        var size = UiSystem.Current?.ScreenSize ?? Vector2.One;
+        var tall = size.Y > size.X ? 1 : 0;
+        if (tall == placedTall || SceneObject.GetComponent<RectTransform>() is not { } rect)
+        {
+            return;
+        }
+
+        placedTall = tall;
+        rect.Place(tall == 1 ? Vector2.Zero : new Vector2(0f, 1f), tall == 1 ? tallCorner : wideCorner, rect.SizeDelta);
+    }
 
     public void Show(string message)
     {
@@ -386,7 +411,8 @@ public sealed class UICitizenDialog : Behaviour
         var message = Ui.CreateLabel("Message", bubble.Transform, string.Empty, 30f, ScreenKit.Ink, TextAlign.Left);
         message.Wrap = true;
         message.ShrinkToFit = true;
-        message.RectTransform.Fill(Vector2.Zero, Vector2.One, 142f, 14f, 20f, 14f);
+        message.MinFontSize = UIGameScreen.MinTextSize;
+        message.RectTransform.Fill(Vector2.Zero, Vector2.One, 142f, 10f, 18f, 10f);
 
         var show = new AnimationClip("Show");
         show.Track(TrackProperty.LocalScale).Key(0f, new Vector3(0.3f, 0.3f, 1f), Ease.OutBack).Key(0.35f, Vector3.One);
@@ -458,10 +484,15 @@ public sealed class UIGameTaskProgressView : Behaviour
     /// <summary>Stars a ride can earn: its stretch of road is cut into five steps (a longer ride may run to a step or two more).</summary>
     public const int StarSlots = 5;
 
+    /// <summary>Canvas units from one star's slot to the next.</summary>
+    private const float SlotPitch = 70f;
+
     public static UIGameTaskProgressView Create(Transform parent, int stars = StarSlots)
     {
+        // A slim row close under the level bar: the road ahead and the next stop show below it in every shape
+        // of window.
         var row = Ui.CreateRect("Stars", parent);
-        row.Place(new Vector2(0.5f, 1f), new Vector2(0f, -118f), new Vector2((stars * 92f) + 28f, 96f));
+        row.Place(new Vector2(0.5f, 1f), new Vector2(0f, -100f), new Vector2((stars * SlotPitch) + 24f, 70f));
         var view = row.SceneObject.AddComponent<UIGameTaskProgressView>();
         view.starsViews = new Animator[stars];
         view.starEffects = new SceneObject?[stars];
@@ -473,7 +504,7 @@ public sealed class UIGameTaskProgressView : Behaviour
         for (var i = 0; i < stars; i++)
         {
             var slot = Ui.CreateRect("Slot" + i.ToString(CultureInfo.InvariantCulture), row.Transform);
-            slot.Place(new Vector2(0f, 0.5f), new Vector2(14f + 46f + (i * 92f), 0f), new Vector2(80f, 80f), new Vector2(0.5f, 0.5f));
+            slot.Place(new Vector2(0f, 0.5f), new Vector2(12f + (SlotPitch / 2f) + (i * SlotPitch), 0f), new Vector2(62f, 62f), new Vector2(0.5f, 0.5f));
             // The burst goes behind the star: its holder comes first.
             Ui.CreateRect("BurstHolder", slot.Transform).Fill();
             var empty = ResultKit.EmptyStar("Empty", slot.Transform, 9f);
@@ -560,11 +591,13 @@ public sealed class UITutorialHint : Behaviour
         dot.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 110f), new Vector2(62f, 62f), new Vector2(0.5f, 0.5f));
         var pill = Ui.CreateImage("Pill", container.Transform, ScreenKit.Ink.WithAlpha(0.85f), 36f);
         pill.RaycastTarget = false;
-        pill.RectTransform.Fill(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), -330f, -60f, -330f, 20f);
+        // Room for two lines of the longest language between the ring and the taxi.
+        pill.RectTransform.Fill(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), -330f, -100f, -330f, 10f);
         var text = Ui.CreateLabel("Message", pill.Transform, string.Empty, 36f, Color.White);
         text.ShrinkToFit = true;
+        text.MinFontSize = UIGameScreen.MinTextSize;
         text.Wrap = true;
-        text.RectTransform.Fill(Vector2.Zero, Vector2.One, 24f, 8f, 24f, 8f);
+        text.RectTransform.Fill(Vector2.Zero, Vector2.One, 24f, 6f, 24f, 6f);
         var hint = holder.SceneObject.AddComponent<UITutorialHint>();
         hint.messageLabel = text;
         hint.container = container.SceneObject;

@@ -18,17 +18,81 @@ public sealed class CameraFollow : Behaviour
     public float positionSmoothTime = 0.08f;
     public float headingSmoothTime = 0.35f;
 
+    /// <summary>Seconds the glide from where the rig stands to the chase of a new target takes (<see cref="GlideTo"/>).</summary>
+    public float glideTime = 0.8f;
+
     private Vector3 velocity;
     private float yaw;
     private float yawVelocity;
 
+    /// <summary>The chase pose the rig follows (it stands there unless a glide blends it in).</summary>
+    private Vector3 chasePosition;
+
+    private Vector3 glideFrom;
+    private float glideFromYaw;
+    private float glideElapsed;
+    private float glideDuration;
+
+    /// <summary>True while a glide towards the chase is under way.</summary>
+    public bool Gliding => glideDuration > 0f && glideElapsed < glideDuration;
+
+    /// <summary>A body the rig watches instead of a controller (the car rolling out past the finish); none: the controller.</summary>
+    public Vehicle? watched;
+
     public void SetTarget(VehicleController? target)
     {
+        watched = null;
         vehicleController = target;
         if (target is not null)
         {
             Place(target.position, WayOf(target));
         }
+    }
+
+    /// <summary>
+    /// Follows <paramref name="target"/> from now, gliding there from where the rig stands over
+    /// <see cref="glideTime"/> seconds, eased at both ends: no jump when it sets off, none when it arrives.
+    /// Already following it, the rig keeps on as it is.
+    /// </summary>
+    public void GlideTo(VehicleController? target)
+    {
+        if (target is null || glideTime <= 0f)
+        {
+            SetTarget(target);
+            return;
+        }
+
+        if (ReferenceEquals(vehicleController, target) && vehicleController.Exists())
+        {
+            return;
+        }
+
+        var fromPosition = Transform.Position;
+        var fromYaw = yaw;
+        SetTarget(target);
+        glideFrom = fromPosition;
+        glideFromYaw = fromYaw;
+        yaw = HeadingOf(WayOf(target), fromYaw);
+        glideElapsed = 0f;
+        glideDuration = glideTime;
+        Transform.Position = fromPosition;
+        Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, fromYaw);
+    }
+
+    /// <summary>
+    /// Keeps the body in view from now, wherever it rolls: the rig follows the body itself, no longer its
+    /// controller (which stops at the end of the road), and keeps the heading it has. None: the rig stops.
+    /// </summary>
+    public void Watch(Vehicle? body)
+    {
+        vehicleController = null;
+        watched = body;
+        if (body is null)
+        {
+            return;
+        }
+
+        velocity = Vector3.Zero;
     }
 
     /// <summary>Puts the rig at a point, facing along a direction, at once.</summary>
@@ -37,29 +101,61 @@ public sealed class CameraFollow : Behaviour
         yaw = HeadingOf(heading, yaw);
         yawVelocity = 0f;
         velocity = Vector3.Zero;
-        Transform.Position = point + (Flat(heading) * forwardOffset);
+        glideDuration = 0f;
+        chasePosition = point + (Flat(heading) * forwardOffset);
+        Transform.Position = chasePosition;
         Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw);
     }
 
     protected override void LateUpdate()
     {
-        if (!vehicleController.Exists())
+        Vector3 heading;
+        Vector3 target;
+        if (vehicleController.Exists())
+        {
+            heading = Flat(WayOf(vehicleController));
+            target = vehicleController.position + (heading * forwardOffset);
+        }
+        else if (watched.Exists())
+        {
+            heading = new Vector3(MathF.Sin(yaw), 0f, MathF.Cos(yaw));
+            target = watched.position + (heading * forwardOffset);
+        }
+        else
         {
             return;
         }
 
-        var heading = Flat(WayOf(vehicleController));
-        var target = vehicleController.position + (heading * forwardOffset);
         var dt = Time.DeltaTime;
         if (dt <= 0f)
         {
             return;
         }
 
-        Transform.Position = positionSmoothTime > 0f ? MathUtil.SmoothDamp(Transform.Position, target, ref velocity, positionSmoothTime, dt) : target;
+        chasePosition = positionSmoothTime > 0f ? MathUtil.SmoothDamp(chasePosition, target, ref velocity, positionSmoothTime, dt) : target;
         var wanted = HeadingOf(heading, yaw);
         yaw = headingSmoothTime > 0f ? MathUtil.SmoothDamp(yaw, wanted, ref yawVelocity, headingSmoothTime, dt) : wanted;
-        Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw);
+        var position = chasePosition;
+        var shownYaw = yaw;
+        if (glideDuration > 0f)
+        {
+            glideElapsed += dt;
+            if (glideElapsed >= glideDuration)
+            {
+                glideDuration = 0f;
+            }
+            else
+            {
+                // Smoothstep: still at the start (as the menu's view was), with the chase's own motion at the end.
+                var t = glideElapsed / glideDuration;
+                var w = t * t * (3f - (2f * t));
+                position = Vector3.Lerp(glideFrom, chasePosition, w);
+                shownYaw = glideFromYaw + ((yaw - glideFromYaw) * w);
+            }
+        }
+
+        Transform.Position = position;
+        Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, shownYaw);
     }
 
     /// <summary>Towards the controller's next point while it has one ahead; else the body's heading.</summary>
@@ -106,8 +202,11 @@ public sealed class CameraAspect : Behaviour
     /// <summary>Aspect ratio (width / height) to orthographic size.</summary>
     public Curve ratioCurve = Curve.Smooth((0.5625f, 30f), (1f, 22f), (1.7778f, 16f), (2.3333f, 14f));
 
-    /// <summary>Aspect ratio to vertical field of view in degrees: tall windows see more height so the road ahead stays in view.</summary>
-    public Curve ratioCurvePerspective = Curve.Smooth((0.5625f, 78f), (1f, 66f), (1.7778f, 52f), (2.3333f, 44f));
+    /// <summary>
+    /// Aspect ratio to vertical field of view in degrees: tall windows see more height so the road ahead stays in
+    /// view; wide ones keep enough of it that the road ahead lies below the HUD's panels at the top.
+    /// </summary>
+    public Curve ratioCurvePerspective = Curve.Smooth((0.5625f, 78f), (1f, 66f), (1.7778f, 54f), (2.3333f, 50f));
 
     private float lastAspect = -1f;
 

@@ -18,6 +18,8 @@ public static class WorldSounds
     public const string IdleHitEffect = "Effects/IdleHit";
     public const string SkidPuff = "Effects/SkidPuff";
     public const string MoneyPopup = "Effects/Money";
+    public const string FinishBurst = "Effects/FinishBurst";
+    public const string CrashBurst = "Effects/CrashBurst";
 
     private static readonly Dictionary<string, AudioClip> clips = new(StringComparer.Ordinal);
 
@@ -32,6 +34,9 @@ public static class WorldSounds
     public static AudioClip CrashIdle => Get("crash-idle", BuildCrashIdle);
 
     public static AudioClip Skid => Get("skid", BuildSkid);
+
+    /// <summary>A short rising fanfare for the finish line.</summary>
+    public static AudioClip Fanfare => Get("fanfare", BuildFanfare);
 
     /// <summary>A location's ambient loop by its name ("Ambient/OldTown"...); a soft city hum for names it does not know.</summary>
     public static AudioClip Ambient(string name) => Get(string.IsNullOrEmpty(name) ? "Ambient/" : name, () => BuildAmbient(name ?? string.Empty));
@@ -95,6 +100,15 @@ public static class WorldSounds
         return Synth.Normalize(clunk, 0.6f);
     }
 
+    private static float[] BuildFanfare()
+    {
+        static float[] Note(float hz, float seconds) =>
+            Synth.Adsr(Synth.LowPass(Synth.Mix(Synth.Tone(Waveform.Square, hz, seconds, 0.3f), Synth.Tone(Waveform.Triangle, hz * 2f, seconds, 0.25f)), 3000f), 0.01f, 0.05f, 0.7f, 0.08f);
+        var tune = Synth.Concat(Note(523.25f, 0.12f), Note(659.25f, 0.12f), Note(783.99f, 0.12f), Note(1046.5f, 0.45f));
+        var sparkle = Synth.Decay(Synth.HighPass(Synth.Noise(0.6f, 41, 0.25f), 6000f), 0.25f);
+        return Synth.Normalize(Synth.Mix(tune, sparkle), 0.6f);
+    }
+
     private static float[] BuildSkid()
     {
         var squeal = Synth.Mix(Synth.Vibrato(Waveform.Saw, 1150f, 9f, 40f, 0.6f, 0.3f), Synth.BandPass(Synth.Noise(0.6f, 37, 0.6f), 2000f, 3f));
@@ -155,6 +169,8 @@ public static class WorldSounds
         Register(MovingHitEffect, () => SoundEffect(MovingHitEffect, CrashMoving, new Vector2(0.9f, 1.1f), 1.5f));
         Register(IdleHitEffect, () => SoundEffect(IdleHitEffect, CrashIdle, new Vector2(0.9f, 1.1f), 1f));
         Register(SkidPuff, BuildSkidPuff);
+        Register(FinishBurst, BuildFinishBurst);
+        Register(CrashBurst, BuildCrashBurst);
         Register(MoneyPopup, BuildMoneyPopup);
         Register(CitizenDialogEffect.TemplateName, BuildDialog);
     }
@@ -196,6 +212,118 @@ public static class WorldSounds
             ps.maxParticles = 40;
         }
 
+        return root;
+    }
+
+    /// <summary>Confetti shot up over the finish line in the taxi's colours and the city's, with a fanfare.</summary>
+    private static SceneObject BuildFinishBurst()
+    {
+        var root = SceneObject.CreateTemplate(FinishBurst);
+        var source = root.AddComponent<AudioSource>();
+        source.volume = 0.8f;
+        var effect = root.AddComponent<AudioEffect>();
+        effect.source = source;
+        effect.clips = [Fanfare];
+        effect.lifeTime = 3f;
+        var colours = new[] { Color.Hex("#FFD23F"), Color.Hex("#FF5D8F"), Color.Hex("#3EC1F3"), Color.Hex("#7BD389") };
+        for (var i = 0; i < colours.Length; i++)
+        {
+            // Two fountains at the road's sides, leaning in over it.
+            foreach (var side in new[] { -1f, 1f })
+            {
+                var o = new SceneObject("Confetti", root.Transform);
+                o.Transform.LocalPosition = new Vector3(side * 5f, 0.5f, 0f);
+                o.Transform.LocalRotation = MathUtil.Euler(-70f, side * -90f, 0f);
+                var ps = o.AddComponent<ParticleSystem>();
+                ps.loop = false;
+                ps.duration = 0.4f;
+                ps.rateOverTime = 0f;
+                ps.bursts.Add(new ParticleBurst { time = 0.05f * i, count = 30 });
+                ps.lifetimeMin = 1.4f;
+                ps.lifetimeMax = 2.4f;
+                ps.speedMin = 10f;
+                ps.speedMax = 18f;
+                ps.coneAngle = 25f;
+                ps.startSize = 1.1f;
+                ps.endSize = 0.7f;
+                ps.gravityModifier = 0.6f;
+                ps.drag = 0.9f;
+                ps.startColor = colours[i];
+                ps.endColor = colours[i].WithAlpha(0f);
+                ps.maxParticles = 32;
+            }
+        }
+
+        return root;
+    }
+
+    /// <summary>
+    /// What a crash throws out where the taxi hits: a flash of sparks, dark bits of debris that fall and
+    /// bounce away, and a cloud of dust that lingers (the bang is the hit effect's).
+    /// </summary>
+    private static SceneObject BuildCrashBurst()
+    {
+        var root = SceneObject.CreateTemplate(CrashBurst);
+        var effect = root.AddComponent<Effect>();
+        effect.lifeTime = 2f;
+
+        var sparks = new SceneObject("Sparks", root.Transform).AddComponent<ParticleSystem>();
+        sparks.loop = false;
+        sparks.duration = 0.1f;
+        sparks.rateOverTime = 0f;
+        sparks.bursts.Add(new ParticleBurst { time = 0f, count = 60 });
+        sparks.lifetimeMin = 0.25f;
+        sparks.lifetimeMax = 0.6f;
+        sparks.speedMin = 8f;
+        sparks.speedMax = 18f;
+        sparks.coneAngle = 180f;
+        sparks.startSize = 0.55f;
+        sparks.endSize = 0.08f;
+        sparks.gravityModifier = 1.2f;
+        sparks.startColor = Color.Hex("#FFF2A8");
+        sparks.endColor = new Color(1f, 0.4f, 0.05f, 0f);
+        sparks.maxParticles = 64;
+
+        var debris = new SceneObject("Debris", root.Transform);
+        debris.Transform.LocalRotation = MathUtil.Euler(-90f, 0f, 0f);
+        var bits = debris.AddComponent<ParticleSystem>();
+        bits.loop = false;
+        bits.duration = 0.1f;
+        bits.rateOverTime = 0f;
+        bits.bursts.Add(new ParticleBurst { time = 0f, count = 26 });
+        bits.lifetimeMin = 0.8f;
+        bits.lifetimeMax = 1.4f;
+        bits.speedMin = 5f;
+        bits.speedMax = 10f;
+        bits.coneAngle = 70f;
+        bits.startSize = 0.6f;
+        bits.endSize = 0.45f;
+        bits.gravityModifier = 2f;
+        bits.startColor = Color.Hex("#3A3F47");
+        bits.endColor = Color.Hex("#FFC928").WithAlpha(0f);
+        bits.maxParticles = 32;
+
+        var dust = new SceneObject("Dust", root.Transform);
+        dust.Transform.LocalRotation = MathUtil.Euler(-90f, 0f, 0f);
+        var cloud = dust.AddComponent<ParticleSystem>();
+        cloud.loop = false;
+        cloud.duration = 0.2f;
+        cloud.rateOverTime = 0f;
+        cloud.bursts.Add(new ParticleBurst { time = 0f, count = 16 });
+        cloud.lifetimeMin = 0.9f;
+        cloud.lifetimeMax = 1.6f;
+        cloud.speedMin = 1f;
+        cloud.speedMax = 3.5f;
+        cloud.coneAngle = 80f;
+        cloud.shapeRadius = 1f;
+        cloud.startSize = 1.2f;
+        cloud.endSize = 3.2f;
+        cloud.gravity = new Vector3(0f, 0.8f, 0f);
+        cloud.gravityModifier = 1f;
+        cloud.drag = 1.5f;
+        cloud.startColor = new Color(0.9f, 0.88f, 0.84f, 0.75f);
+        cloud.endColor = new Color(0.85f, 0.85f, 0.85f, 0f);
+        cloud.maxParticles = 16;
         return root;
     }
 

@@ -59,12 +59,21 @@ public sealed class InitPoint : Behaviour, ILevelPointBehaviour
 {
     public bool start;
 
+    /// <summary>The template of the effect that celebrates the finish line (made there when the car crosses it).</summary>
+    public string finishEffect = WorldSounds.FinishBurst;
+
     public void Init(PlayerController player)
     {
     }
 
     public bool Apply(PlayerController player)
     {
+        if (!start && finishEffect.Length > 0 && SceneObject.Instantiate(finishEffect) is { } burst)
+        {
+            burst.Transform.Position = Transform.Position;
+            burst.Transform.Rotation = Transform.Rotation;
+        }
+
         player.StartGame(start);
         return true;
     }

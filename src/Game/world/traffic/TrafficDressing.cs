@@ -290,9 +290,12 @@ public static class TrafficDressing
         var arm = Look(gate, "Arm", armMesh, new Vector3(0, 1.1f, 0), CarModels.BodyMaterial);
         if (collide)
         {
+            // The arm's own length, from the post to its tip: a car meets it wherever it is seen (a little
+            // thicker than drawn, so that a fast body cannot slip through it in a step).
+            var seen = arm.GetComponent<MeshRenderer>()!.mesh!;
             var box = arm.AddComponent<BoxCollider>();
-            box.Size = new Vector3(6.6f, 0.3f, 0.3f);
-            box.Center = new Vector3(d * 3.85f, 0f, 0f);
+            box.Size = (seen.BoundsMax - seen.BoundsMin) + new Vector3(0f, 0.08f, 0.12f);
+            box.Center = seen.BoundsCenter;
         }
 
         return (arm.Transform, arm);

@@ -64,6 +64,7 @@ public sealed class PlayerController : Behaviour
             return;
         }
 
+        CrashImpact.Prepare();
         var instance = SceneObject.Instantiate(carControllerPrefab, Transform);
         carController = instance?.GetComponent<PlayerCarController>();
         if (carController is not null)
@@ -197,6 +198,8 @@ public sealed class PlayerController : Behaviour
 
         if (run)
         {
+            // From the menu's view the camera glides to the chase (a continue has put it on the car already).
+            cameraFollow?.GlideTo(carController);
             carController.Run();
         }
         else
@@ -225,9 +228,21 @@ public sealed class PlayerController : Behaviour
         carController?.Brakes(on);
     }
 
+    /// <summary>
+    /// The start or the finish. From the start the camera chases the car; past the finish it keeps watching the
+    /// car's body as it rolls out, so the taxi stays in view until the complete screen is up.
+    /// </summary>
     public void StartGame(bool start)
     {
-        SetCamera(start);
+        if (start)
+        {
+            cameraFollow?.GlideTo(carController);
+        }
+        else
+        {
+            cameraFollow?.Watch(carController?.vehicle);
+        }
+
         ChangeState(start ? State.Started : State.Finished);
     }
 
@@ -298,6 +313,11 @@ public sealed class PlayerController : Behaviour
     public void Hit()
     {
         crashed = true;
+        if (carController?.vehicle is { } body && body.Exists())
+        {
+            CrashImpact.Play(body, body.LastHitPoint, cameraFollow);
+        }
+
         cameraFollow?.SetTarget(null);
         ChangeState(State.Hit);
         taskActive = false;

@@ -20,6 +20,9 @@ public class Vehicle : Behaviour, ICollisionReceiver
     /// <summary>The layers whose contact counts as a hit (the road surface does not).</summary>
     public int hitLayerMask = ~(1 << WorldLayers.Ground);
 
+    /// <summary>Where the last hit touched the body (its first contact point).</summary>
+    public Vector3 LastHitPoint { get; private set; }
+
     /// <summary>The look put under <see cref="viewContainer"/>.</summary>
     public SceneObject? View { get; private set; }
 
@@ -101,6 +104,7 @@ public class Vehicle : Behaviour, ICollisionReceiver
             return;
         }
 
+        LastHitPoint = collision.Point;
         sound?.Hit(this, collision.Point);
         onHit?.Invoke();
     }
