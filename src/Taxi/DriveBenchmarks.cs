@@ -123,7 +123,7 @@ public static class DriveBenchmarks
     }
 
     /// <summary>
-    /// Levels driven with the accelerator held: frame time in a 1280x720 window (when there is a display), the
+    /// Levels driven with the accelerator held: frame time in a window of the --window size (1280x720 unless given; when there is a display), the
     /// game's own CPU time per frame (the same drive without drawing), and managed allocation per frame. Two
     /// drives: the longest level with its traffic off ("drive"), and the busiest level with all its streams,
     /// parking cars, trains and boats running ("drive_busy"; the taxi passes through the traffic).
@@ -156,8 +156,10 @@ public static class DriveBenchmarks
             return;
         }
 
-        var settings = new DriveSettings(options.Profile, options.Quality, lever, off);
+        var settings = new DriveSettings(options.Profile, options.Quality, lever, off, options.WindowWidth, options.WindowHeight);
         Benchmarks.Report("drive", "cores", Environment.ProcessorCount, "count");
+        Benchmarks.Report("drive", "window_width", settings.Width, "px");
+        Benchmarks.Report("drive", "window_height", settings.Height, "px");
         Benchmarks.Report("drive", "load_average_1min", LoadAverage(), "load");
         ReportBuildingTriangles();
         Drive("drive", () => DriveDemo.WithoutTraffic(DriveDemo.LargestLevel(out _)), settings);
@@ -205,7 +207,7 @@ public static class DriveBenchmarks
     private static int Triangles(MeshRenderer? r) => r?.mesh is { } mesh ? mesh.VertexCount / 3 : 0;
 
     /// <summary>How the window runs of a drive are measured: with the profile's split, at a quality level, or paired against a switch.</summary>
-    private readonly record struct DriveSettings(bool Profile, string? Quality, string? Lever, string? Off);
+    private readonly record struct DriveSettings(bool Profile, string? Quality, string? Lever, string? Off, int Width, int Height);
 
     private static double LoadAverage()
     {
@@ -290,7 +292,7 @@ public static class DriveBenchmarks
         WindowSystem? win = null;
         if (window)
         {
-            win = WindowSystem.Open(host, new WindowSettings { Width = 1280, Height = 720, VSync = false, Resizable = false });
+            win = WindowSystem.Open(host, new WindowSettings { Width = settings.Width, Height = settings.Height, VSync = false, Resizable = false });
             if (win is null)
             {
                 return (0, 0, 0, []);
