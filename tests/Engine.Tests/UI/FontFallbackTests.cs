@@ -107,12 +107,7 @@ public sealed class FontFallbackTests : UiTestBase, IDisposable
             host.AddSystem(window);
             host.AddSystem(new RenderSystem());
             host.TargetFrameRate = 0;
-            var canvas = Engine.UI.Ui.CreateCanvas("Canvas");
-            canvas.SceneObject.GetComponent<CanvasScaler>()!.Mode = ScaleMode.ConstantPixelSize;
-            var bar = Engine.UI.Ui.CreateImage("Bar", canvas.Transform, Color.Black);
-            bar.RectTransform.Fill();
-            var label = Engine.UI.Ui.CreateLabel("Text", bar.Transform, "OK", 60f, Color.White);
-            label.RectTransform.Fill();
+            WhiteOnBlack("OK", 60f);
             host.Run();
         }
 
@@ -156,12 +151,7 @@ public sealed class FontFallbackTests : UiTestBase, IDisposable
         host.AddSystem(window);
         host.AddSystem(new RenderSystem());
         host.TargetFrameRate = 0;
-        var canvas = Engine.UI.Ui.CreateCanvas("Canvas");
-        canvas.SceneObject.GetComponent<CanvasScaler>()!.Mode = ScaleMode.ConstantPixelSize;
-        var bar = Engine.UI.Ui.CreateImage("Bar", canvas.Transform, Color.Black);
-        bar.RectTransform.Fill();
-        var label = Engine.UI.Ui.CreateLabel("Text", bar.Transform, text, size, Color.White);
-        label.RectTransform.Fill();
+        var label = WhiteOnBlack(text, size);
         host.RunFrame();
         window.RequestCapture();
         host.RunFrame();
@@ -200,6 +190,18 @@ public sealed class FontFallbackTests : UiTestBase, IDisposable
     /// The text as raylib's own font pictures it at its own size, one bool a pixel (its glyphs' alpha), with the
     /// game's own Cyrillic pictures for what raylib lacks, and '?' for anything else.
     /// </summary>
+    /// <summary>A label filling a black bar over the whole screen, in white at a size in screen pixels.</summary>
+    private static Label WhiteOnBlack(string text, float size)
+    {
+        var canvas = Engine.UI.Ui.CreateCanvas("Canvas");
+        canvas.SceneObject.GetComponent<CanvasScaler>()!.Mode = ScaleMode.ConstantPixelSize;
+        var bar = Engine.UI.Ui.CreateImage("Bar", canvas.Transform, Color.Black);
+        bar.RectTransform.Fill();
+        var label = Engine.UI.Ui.CreateLabel("Text", bar.Transform, text, size, Color.White);
+        label.RectTransform.Fill();
+        return label;
+    }
+
     private static bool[,] RaylibText(string text)
     {
         var font = Raylib_cs.Raylib.GetFontDefault();
