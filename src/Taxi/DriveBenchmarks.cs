@@ -305,13 +305,12 @@ public static class DriveBenchmarks
                 RenderTuning.Set(settings.Off, false);
             }
 
-            RenderSettings.ChooseQuality(settings.Quality switch
+            if (!RenderSettings.TryParseQuality(settings.Quality, out var quality, out var scale))
             {
-                "low" => RenderQuality.Low,
-                "medium" => RenderQuality.Medium,
-                "auto" => null,
-                _ => RenderQuality.High,
-            });
+                (quality, scale) = (RenderQuality.High, 1f);
+            }
+
+            RenderSettings.ChooseQuality(quality, scale);
         }
 
         var config = level();
@@ -377,9 +376,10 @@ public static class DriveBenchmarks
             RenderTuning.Set(lever, true);
         }
 
-        if (window && settings.Quality == "auto")
+        if (window && settings.Quality is not null && settings.Quality.StartsWith("auto", StringComparison.Ordinal))
         {
             Benchmarks.Report(bench, "auto_quality_level", (int)RenderSettings.Quality, "level (0 low, 1 medium, 2 high)");
+            Benchmarks.Report(bench, "auto_render_scale", RenderSettings.RenderScale, "fraction of the window");
             Console.Error.WriteLine(bench + ": " + QualityGovernor.LastDecision);
         }
         if (!window)
@@ -393,6 +393,20 @@ public static class DriveBenchmarks
             var copy = new List<double>(samples);
             ReportProfile(bench, Benchmarks.Percentiles(copy).Median);
             RenderProfile.Enabled = false;
+        }
+
+        if (window)
+        {
+            // The long frames a player feels as a hitch: the drive's first second is behind the warm-up above.
+            var (max, over) = (0.0, 0);
+            foreach (var ms in samples)
+            {
+                max = Math.Max(max, ms);
+                over += ms > 33.0 ? 1 : 0;
+            }
+
+            Benchmarks.Report(bench, "frame_ms_max", max, "ms");
+            Benchmarks.Report(bench, "frames_over_33ms", over, "count");
         }
 
         var (median, p95) = Benchmarks.Percentiles(samples);

@@ -304,6 +304,54 @@ public sealed class RenderingDisplayTests : EngineTestBase
         Assert.True(Blended(high) > (Blended(medium) * 3) + 50, "the high level blends edge pixels: " + Blended(high) + " part-covered pixels against " + Blended(medium));
     }
 
+    /// <summary>A smaller picture scaled up covers the window as the full one does: the same boxes in the same places, edges kept.</summary>
+    [DisplayTheory]
+    [InlineData(RenderQuality.High, 0.85f)]
+    [InlineData(RenderQuality.High, 0.5f)]
+    [InlineData(RenderQuality.Medium, 0.7f)]
+    public void ASmallerRenderScaleFillsTheWindowWithTheSamePicture(RenderQuality level, float scale)
+    {
+        static bool[] Red(PixelCapture shot)
+        {
+            var red = new bool[shot.Width * shot.Height];
+            for (var i = 0; i < red.Length; i++)
+            {
+                red[i] = shot.Rgba[i * 4] > 128 && shot.Rgba[(i * 4) + 1] < 100;
+            }
+
+            return red;
+        }
+
+        // The smaller picture first, in a fresh window: nothing drawn before can stand in for what it leaves out.
+        var (small, full) = Pair(
+            () =>
+            {
+                RenderSettings.ChooseQuality(level, scale);
+                Sun(90f, 0f).intensity = 0f;
+                // One box near each of two opposite corners: a picture drawn into a corner of the window, or
+                // scaled about the wrong point, moves at least one of them.
+                foreach (var at in new[] { new Vector3(-3.2f, 2.2f, 0f), new Vector3(3.2f, -2.2f, 0f) })
+                {
+                    var box = Box(at, new Vector3(1.6f, 1.2f, 1f), Color.Red);
+                    box.material = new Material { unlit = true };
+                }
+
+                CameraAt(new Vector3(0, 0, -8), Vector3.Zero);
+            },
+            () => RenderSettings.ChooseQuality(level));
+        var (a, b) = (Red(full), Red(small));
+        var (inFull, differ) = (0, 0);
+        for (var i = 0; i < a.Length; i++)
+        {
+            inFull += a[i] ? 1 : 0;
+            differ += a[i] != b[i] ? 1 : 0;
+        }
+
+        Assert.True(inFull > W * H / 40, "the boxes cover " + inFull + " pixels");
+        // Only the pixels along the boxes' edges may differ (a pixel or two wide), not whole rows or columns.
+        Assert.True(differ < inFull / 6, differ + " of " + inFull + " box pixels moved at scale " + scale);
+    }
+
     [DisplayFact]
     public void LowQualityDrawsNoShadowMap()
     {

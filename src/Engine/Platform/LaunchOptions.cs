@@ -181,9 +181,9 @@ public sealed class LaunchOptions
 
                     case "--quality":
                         o.Quality = Next("low, medium, high or auto");
-                        if (o.Quality is not ("low" or "medium" or "high" or "auto"))
+                        if (!Rendering.RenderSettings.TryParseQuality(o.Quality, out _, out _))
                         {
-                            throw new FormatException("--quality needs low, medium, high or auto, not '" + o.Quality + "'");
+                            throw new FormatException("--quality needs low, medium, high or auto, with a render scale of 1, 0.85, 0.7 or 0.5 after an @ if wanted (high@0.7), not '" + o.Quality + "'");
                         }
 
                         break;

@@ -80,12 +80,85 @@ public static class RenderSettings
     /// <summary>Whether the renderer picks <see cref="Quality"/> itself from the frame times (see <see cref="QualityGovernor"/>).</summary>
     public static bool AutoQuality { get; set; }
 
-    /// <summary>Fixes the quality level, or (null) lets the renderer choose it from the highest down.</summary>
-    public static void ChooseQuality(RenderQuality? level)
+    /// <summary>The sizes the 3D picture can be drawn at, as fractions of the window's, largest first.</summary>
+    public static IReadOnlyList<float> RenderScales { get; } = [1f, 0.85f, 0.7f, 0.5f];
+
+    /// <summary>
+    /// The 3D picture's size as a fraction of the window's (one of <see cref="RenderScales"/>): below 1 the world is
+    /// drawn into a smaller picture and scaled up with a sharpening filter; the interface is always drawn at full size.
+    /// </summary>
+    public static float RenderScale { get; set; }
+
+    /// <summary>The largest render scale <see cref="QualityGovernor"/> starts from (and never goes above) while choosing.</summary>
+    public static float AutoTopScale { get; private set; }
+
+    /// <summary>
+    /// Fixes the quality level and render scale, or (level null) lets the renderer choose both, from the highest
+    /// level at <paramref name="scale"/> down. A scale between the offered ones is taken to the next smaller one.
+    /// </summary>
+    public static void ChooseQuality(RenderQuality? level, float scale = 1f)
     {
         AutoQuality = level is null;
         Quality = level ?? RenderQuality.High;
+        RenderScale = SnapScale(scale);
+        AutoTopScale = RenderScale;
         QualityGovernor.Restart();
+    }
+
+    /// <summary>The offered render scale at or just below <paramref name="scale"/> (1 for anything that is not a number).</summary>
+    public static float SnapScale(float scale)
+    {
+        if (!float.IsFinite(scale) || scale >= 1f)
+        {
+            return 1f;
+        }
+
+        foreach (var s in RenderScales)
+        {
+            if (scale >= s - 0.001f)
+            {
+                return s;
+            }
+        }
+
+        return RenderScales[^1];
+    }
+
+    /// <summary>
+    /// Reads a quality as the command line gives it: "low", "medium", "high" or "auto", optionally with a render
+    /// scale after an at sign ("high@0.7", "auto@0.85": auto starting from that scale). False for anything else,
+    /// including a scale that is not one of <see cref="RenderScales"/>.
+    /// </summary>
+    public static bool TryParseQuality(string? text, out RenderQuality? level, out float scale)
+    {
+        level = null;
+        scale = 1f;
+        if (string.IsNullOrEmpty(text))
+        {
+            return false;
+        }
+
+        var at = text.IndexOf('@', StringComparison.Ordinal);
+        var name = at < 0 ? text : text[..at];
+        if (at >= 0)
+        {
+            if (!float.TryParse(text.AsSpan(at + 1), System.Globalization.NumberStyles.AllowDecimalPoint, System.Globalization.CultureInfo.InvariantCulture, out var given)
+                || !RenderScales.Any(s => MathF.Abs(s - given) < 0.001f))
+            {
+                return false;
+            }
+
+            scale = SnapScale(given);
+        }
+
+        switch (name)
+        {
+            case "low": level = RenderQuality.Low; return true;
+            case "medium": level = RenderQuality.Medium; return true;
+            case "high": level = RenderQuality.High; return true;
+            case "auto": return true;
+            default: return false;
+        }
     }
     /// <summary>Whether the sun's shadows are drawn at all (a graphics setting; off saves the shadow pass).</summary>
     public static bool Shadows { get; set; }
@@ -104,6 +177,8 @@ public static class RenderSettings
         ShadowResolution = 1024;
         ShadowBias = 0.05f;
         Quality = RenderQuality.High;
+        RenderScale = 1f;
+        AutoTopScale = 1f;
         AutoQuality = false;
         AntiAliasing = true;
         Shadows = true;

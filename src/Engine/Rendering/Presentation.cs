@@ -27,14 +27,9 @@ public static class Presentation
 
         host.AddSystem(window);
         host.AddSystem(new RenderSystem());
-        RenderSettings.ChooseQuality(options.Quality switch
-        {
-            "low" => RenderQuality.Low,
-            "medium" => RenderQuality.Medium,
-            "high" => RenderQuality.High,
-            _ => null,
-        });
-        Diagnostics.Log.Info(options.Quality is null or "auto"
+        RenderSettings.TryParseQuality(options.Quality ?? "auto", out var level, out var scale);
+        RenderSettings.ChooseQuality(level, scale);
+        Diagnostics.Log.Info(options.Quality is null || level is null
             ? "quality auto: starting at high, measuring the first seconds of drawing"
             : "quality " + options.Quality + ": as the command line asks");
         host.AddSystem(new AudioSystem(headless: false));

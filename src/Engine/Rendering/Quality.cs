@@ -11,8 +11,9 @@ public enum RenderQuality
 }
 
 /// <summary>
-/// Chooses the quality level while <see cref="RenderSettings.AutoQuality"/> is on: from the highest level, it
-/// measures a few seconds of drawn 3D frames and steps down while the 95th percentile misses 60 frames a second;
+/// Chooses the quality level and render scale while <see cref="RenderSettings.AutoQuality"/> is on: from the highest level, it
+/// measures a few seconds of drawn 3D frames and steps down (smaller pictures first, then the shadow filter,
+/// then the shadows; see <see cref="Lower"/>) while the 95th percentile misses 60 frames a second;
 /// once a level holds, it keeps watching and steps down again if frames run long for seconds on end. It never
 /// steps up (that would swing between two levels). Each choice is logged with its reason.
 /// </summary>
@@ -77,38 +78,71 @@ public static class QualityGovernor
         var p95 = sorted[Math.Min(count - 1, (int)(count * 0.95))];
         count = 0;
         var level = RenderSettings.Quality;
+        var scale = RenderSettings.RenderScale;
         var holds = settled ? median <= FrameBudgetMs : p95 <= FrameBudgetMs;
         if (holds)
         {
             if (!settled)
             {
                 settled = true;
-                Decide(level, string.Create(System.Globalization.CultureInfo.InvariantCulture,
-                    $"quality {Name(level)}: it holds 60 fps (frames {median:0.0} ms median, {p95:0.0} ms p95)"));
+                Decide(level, scale, string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                    $"quality {Name(level, scale)}: it holds 60 fps (frames {median:0.0} ms median, {p95:0.0} ms p95)"));
             }
 
             return;
         }
 
-        if (level == RenderQuality.Low)
+        if (!Lower(level, scale, out var lower, out var lowerScale))
         {
             if (!settled)
             {
                 settled = true;
-                Decide(level, string.Create(System.Globalization.CultureInfo.InvariantCulture,
-                    $"quality low: the lowest level, though it misses 60 fps (frames {median:0.0} ms median, {p95:0.0} ms p95)"));
+                Decide(level, scale, string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                    $"quality {Name(level, scale)}: the lowest level, though it misses 60 fps (frames {median:0.0} ms median, {p95:0.0} ms p95)"));
             }
 
             return;
         }
 
-        var lower = level - 1;
         var why = settled ? "ran long for seconds" : "missed 60 fps";
-        Decide(lower, string.Create(System.Globalization.CultureInfo.InvariantCulture,
-            $"quality {Name(lower)}: {Name(level)} {why} (frames {median:0.0} ms median, {p95:0.0} ms p95, budget {FrameBudgetMs} ms)"));
+        Decide(lower, lowerScale, string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"quality {Name(lower, lowerScale)}: {Name(level, scale)} {why} (frames {median:0.0} ms median, {p95:0.0} ms p95, budget {FrameBudgetMs} ms)"));
         settled = false;
         skip = WarmUpFrames / 2;
     }
+
+    /// <summary>
+    /// The next step down: the high level first draws a smaller picture, scale by scale; only at the smallest
+    /// scale does it give up the soft shadow filter (medium), and only then the shadows (low). False at the bottom.
+    /// </summary>
+    public static bool Lower(RenderQuality level, float scale, out RenderQuality lower, out float lowerScale)
+    {
+        var scales = RenderSettings.RenderScales;
+        (lower, lowerScale) = (level, scale);
+        if (level == RenderQuality.High)
+        {
+            for (var i = 0; i < scales.Count; i++)
+            {
+                if (scales[i] < scale - 0.001f)
+                {
+                    lowerScale = scales[i];
+                    return true;
+                }
+            }
+        }
+
+        if (level == RenderQuality.Low)
+        {
+            return false;
+        }
+
+        lower = level - 1;
+        return true;
+    }
+
+    /// <summary>A level as the command line writes it: "high", or "high@0.7" below full scale.</summary>
+    public static string Name(RenderQuality q, float scale) =>
+        scale >= 1f ? Name(q) : Name(q) + "@" + scale.ToString("0.##", System.Globalization.CultureInfo.InvariantCulture);
 
     public static string Name(RenderQuality q) => q switch
     {
@@ -117,9 +151,10 @@ public static class QualityGovernor
         _ => "high",
     };
 
-    private static void Decide(RenderQuality level, string reason)
+    private static void Decide(RenderQuality level, float scale, string reason)
     {
         RenderSettings.Quality = level;
+        RenderSettings.RenderScale = scale;
         LastDecision = reason;
         Log.Info(reason);
     }

@@ -27,6 +27,12 @@ public sealed unsafe partial class RenderSystem : EngineSystem
     private readonly int edgeTexel;
     private RenderTexture2D edgeTarget;
     private bool edgeTargetLoaded;
+    private readonly Shader upscale;
+    private readonly Shader edgeUpscale;
+    private readonly (int Texel, int Pixel) upscaleLoc;
+    private readonly (int Texel, int Pixel) edgeUpscaleLoc;
+    private RenderTexture2D sceneTarget;
+    private bool sceneTargetLoaded;
     private readonly Raylib_cs.Material depthMaterial;
     private readonly Raylib_cs.Material depthInstancedMaterial;
     private readonly LitProgram?[] programs = new LitProgram?[12];
@@ -58,8 +64,13 @@ public sealed unsafe partial class RenderSystem : EngineSystem
         sky = Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
         edgeFilter = Raylib.LoadShaderFromMemory(null, Shaders.EdgeFilterFragment);
         edgeTexel = Raylib.GetShaderLocation(edgeFilter, "texel");
+        upscale = Raylib.LoadShaderFromMemory(null, Shaders.UpscaleFragment);
+        upscaleLoc = (Raylib.GetShaderLocation(upscale, "texel"), Raylib.GetShaderLocation(upscale, "pixel"));
+        edgeUpscale = Raylib.LoadShaderFromMemory(null, Shaders.EdgeUpscaleFragment);
+        edgeUpscaleLoc = (Raylib.GetShaderLocation(edgeUpscale, "texel"), Raylib.GetShaderLocation(edgeUpscale, "pixel"));
         var fallback = Rlgl.GetShaderIdDefault();
-        if (depthShader.Id == fallback || depthInstanced.Id == fallback || sky.Id == fallback || edgeFilter.Id == fallback)
+        if (depthShader.Id == fallback || depthInstanced.Id == fallback || sky.Id == fallback || edgeFilter.Id == fallback
+            || upscale.Id == fallback || edgeUpscale.Id == fallback)
         {
             throw new InvalidOperationException("the renderer's shaders did not compile");
         }
@@ -73,7 +84,16 @@ public sealed unsafe partial class RenderSystem : EngineSystem
 
         // The driver's depth comparison needs two texture parameters rlgl cannot set; without them, the shader's own tests.
         depthCompare = Gl.TextureParameters(white.Id, []);
-        _ = Program(instanced: false, textured: true);
+
+        // Every variant a change of level can ask for is compiled now, so that stepping down never stalls a frame.
+        foreach (var f in depthCompare ? [1, 2] : (ReadOnlySpan<int>)[0])
+        {
+            filter = f;
+            for (var i = 0; i < 4; i++)
+            {
+                _ = Program((i & 1) != 0, (i & 2) != 0);
+            }
+        }
     }
 
     public override int Order => 0;
@@ -106,16 +126,28 @@ public sealed unsafe partial class RenderSystem : EngineSystem
             var filtered = false;
             foreach (var camera in cameras)
             {
-                // The first camera on the window draws into a texture that the edge filter then copies to the window.
-                var smooth = !filtered && camera.targetTexture is null && RenderSettings.AntiAliasing && RenderSettings.Quality >= RenderQuality.High && EnsureEdgeTarget();
+                // The first camera on the window draws into a texture that the edge filter then copies to the window,
+                // or, below full render scale, into a smaller one that is scaled up to the window.
+                var first = !filtered && camera.targetTexture is null;
+                var aa = RenderSettings.AntiAliasing && RenderSettings.Quality >= RenderQuality.High;
+                var scaled = first && RenderSettings.RenderScale < 1f && EnsureSceneTarget(RenderSettings.RenderScale);
+                var smooth = first && !scaled && aa && EnsureEdgeTarget();
                 RenderProfile.Begin(camera.targetTexture is null ? RenderPass.Main : RenderPass.Offscreen);
-                DrawCamera(camera, smooth ? edgeTarget : null);
+                DrawCamera(camera, scaled ? sceneTarget : smooth ? edgeTarget : null);
                 RenderProfile.End();
-                if (smooth)
+                if (smooth || scaled)
                 {
                     filtered = true;
                     RenderProfile.Begin(RenderPass.EdgeFilter);
-                    DrawEdgeFiltered();
+                    if (scaled)
+                    {
+                        DrawUpscaled(aa);
+                    }
+                    else
+                    {
+                        DrawEdgeFiltered();
+                    }
+
                     RenderProfile.End();
                 }
             }
@@ -143,9 +175,16 @@ public sealed unsafe partial class RenderSystem : EngineSystem
 
             Raylib.UnloadShader(sky);
             Raylib.UnloadShader(edgeFilter);
+            Raylib.UnloadShader(upscale);
+            Raylib.UnloadShader(edgeUpscale);
             if (edgeTargetLoaded)
             {
                 Raylib.UnloadRenderTexture(edgeTarget);
+            }
+
+            if (sceneTargetLoaded)
+            {
+                Raylib.UnloadRenderTexture(sceneTarget);
             }
 
             Raylib.UnloadShader(depthShader);
@@ -217,6 +256,59 @@ public sealed unsafe partial class RenderSystem : EngineSystem
         return edgeTargetLoaded;
     }
 
+    /// <summary>
+    /// The smaller texture the main camera draws into below full render scale: the window's size times
+    /// <paramref name="scale"/>, at least a pixel. False when it cannot be made (the window's size is drawn then).
+    /// </summary>
+    private bool EnsureSceneTarget(float scale)
+    {
+        var (w, h) = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        var (sw, sh) = ((int)MathF.Round(w * scale), (int)MathF.Round(h * scale));
+        if (sw <= 0 || sh <= 0)
+        {
+            return false;
+        }
+
+        if (sceneTargetLoaded && sceneTarget.Texture.Width == sw && sceneTarget.Texture.Height == sh)
+        {
+            return true;
+        }
+
+        if (sceneTargetLoaded)
+        {
+            Raylib.UnloadRenderTexture(sceneTarget);
+        }
+
+        sceneTarget = Raylib.LoadRenderTexture(sw, sh);
+        sceneTargetLoaded = sceneTarget.Id != 0;
+        if (sceneTargetLoaded)
+        {
+            Raylib.SetTextureFilter(sceneTarget.Texture, TextureFilter.Bilinear);
+        }
+        else
+        {
+            Log.Warning("no render scale: the smaller picture's texture could not be made; the full size is drawn");
+            RenderSettings.RenderScale = 1f;
+        }
+
+        return sceneTargetLoaded;
+    }
+
+    /// <summary>Scales the smaller picture up to the window, sharpened, and at the high level edge-filtered in the same pass.</summary>
+    private void DrawUpscaled(bool edgeFiltered)
+    {
+        var t = sceneTarget.Texture;
+        var (shader, loc) = edgeFiltered ? (edgeUpscale, edgeUpscaleLoc) : (upscale, upscaleLoc);
+        var (w, h) = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        Raylib.SetShaderValue(shader, loc.Texel, new Vector2(1f / t.Width, 1f / t.Height), ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(shader, loc.Pixel, new Vector2(1f / w, 1f / h), ShaderUniformDataType.Vec2);
+        Raylib.BeginShaderMode(shader);
+        Raylib.DrawTexturePro(t, new Rectangle(0, 0, t.Width, -t.Height), new Rectangle(0, 0, w, h), Vector2.Zero, 0f, Raylib_cs.Color.White);
+        Raylib.EndShaderMode();
+        Rlgl.DrawRenderBatchActive();
+        RenderProfile.CountDraw(2, 4);
+    }
+
     private void DrawEdgeFiltered()
     {
         DrawFiltered(edgeTarget.Texture, edgeFilter, edgeTexel);
@@ -258,7 +350,8 @@ public sealed unsafe partial class RenderSystem : EngineSystem
         }
         else
         {
-            ClearSky(w, h, camera.clear, camera.backgroundColor);
+            var (cw, ch) = into is { } t ? (t.Texture.Width, t.Texture.Height) : (w, h);
+            ClearSky(cw, ch, camera.clear, camera.backgroundColor);
         }
 
         var view = camera.ViewMatrix;

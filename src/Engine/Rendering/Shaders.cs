@@ -210,6 +210,68 @@ internal static class Shaders
         }
         """;
 
+    /// <summary>
+    /// Scales a smaller 3D picture up to the window and keeps its edges sharp: the bilinear sample at the pixel is
+    /// sharpened against its four neighbours one source texel away, and the result is kept within the
+    /// neighbourhood's range, so that sharpening never rings into halos. Five lookups a pixel.
+    /// </summary>
+    public const string UpscaleFragment = """
+        #version 330
+        uniform sampler2D texture0;
+        uniform vec2 texel;
+        uniform vec2 pixel;
+        out vec4 finalColor;
+        void main()
+        {
+            vec2 uv = gl_FragCoord.xy * pixel;
+            vec3 c = texture(texture0, uv).rgb;
+            vec3 n = texture(texture0, uv + vec2(0.0, texel.y)).rgb;
+            vec3 s = texture(texture0, uv - vec2(0.0, texel.y)).rgb;
+            vec3 e = texture(texture0, uv + vec2(texel.x, 0.0)).rgb;
+            vec3 w = texture(texture0, uv - vec2(texel.x, 0.0)).rgb;
+            vec3 lo = min(c, min(min(n, s), min(e, w)));
+            vec3 hi = max(c, max(max(n, s), max(e, w)));
+            finalColor = vec4(clamp(c + (4.0 * c - (n + s + e + w)) * 0.2, lo, hi), 1.0);
+        }
+        """;
+
+    /// <summary>
+    /// The edge filter and the sharp upscale in one pass, for a smaller picture at the high level: the edge
+    /// filter's blend along an edge, read around the pixel's place in the source, then sharpened against the four
+    /// diagonal neighbours it already read, within their range. Seven lookups a pixel, as the edge filter alone.
+    /// </summary>
+    public const string EdgeUpscaleFragment = """
+        #version 330
+        uniform sampler2D texture0;
+        uniform vec2 texel;
+        uniform vec2 pixel;
+        out vec4 finalColor;
+        float luma(vec3 c) { return dot(c, vec3(0.299, 0.587, 0.114)); }
+        void main()
+        {
+            vec2 uv = gl_FragCoord.xy * pixel;
+            vec3 m = texture(texture0, uv).rgb;
+            vec3 cnw = texture(texture0, uv + vec2(-texel.x, -texel.y)).rgb;
+            vec3 cne = texture(texture0, uv + vec2( texel.x, -texel.y)).rgb;
+            vec3 csw = texture(texture0, uv + vec2(-texel.x,  texel.y)).rgb;
+            vec3 cse = texture(texture0, uv + vec2( texel.x,  texel.y)).rgb;
+            float lm = luma(m);
+            float nw = luma(cnw);
+            float ne = luma(cne);
+            float sw = luma(csw);
+            float se = luma(cse);
+            vec3 lo = min(m, min(min(cnw, cne), min(csw, cse)));
+            vec3 hi = max(m, max(max(cnw, cne), max(csw, cse)));
+            vec2 dir = vec2(-((nw + ne) - (sw + se)), (nw + sw) - (ne + se));
+            float reduce = max((nw + ne + sw + se) * 0.03125, 0.0078125);
+            float scale = 1.0 / (min(abs(dir.x), abs(dir.y)) + reduce);
+            dir = clamp(dir * scale, vec2(-8.0), vec2(8.0)) * texel;
+            vec3 b = 0.5 * m + 0.25 * (texture(texture0, uv - dir * 0.5).rgb + texture(texture0, uv + dir * 0.5).rgb);
+            vec3 sharp = b + (4.0 * m - (cnw + cne + csw + cse)) * 0.12;
+            finalColor = vec4(clamp(sharp, lo, hi), 1.0);
+        }
+        """;
+
     /// <summary>The sky's gradient on the far plane: drawn after the opaque meshes, it shades only what they leave.</summary>
     public const string SkyVertex = """
         #version 330

@@ -100,6 +100,7 @@ public sealed class DeadControlTests : MainSceneRobotTestBase
     [InlineData("Language")]
     [InlineData("WindowMode")]
     [InlineData("Graphics")]
+    [InlineData("RenderScale")]
     [InlineData("VSync")]
     public void The_chosen_option_of_a_settings_row_reads_as_chosen_and_takes_no_press_until_another_is_chosen(string rowName)
     {

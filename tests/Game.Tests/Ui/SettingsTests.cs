@@ -176,13 +176,15 @@ public sealed class SettingsTests : UiScreensTestBase
     [Fact]
     public void A_stored_graphics_setting_out_of_range_falls_back_to_the_default_with_a_warning()
     {
-        Prefs.SetString(Quillmoor.Platform.Display.DataService.DATA_PLAYERPREFS_KEY, "{\"quality\":7,\"fullscreen\":0,\"vsync\":1}");
+        Prefs.SetString(Quillmoor.Platform.Display.DataService.DATA_PLAYERPREFS_KEY, "{\"quality\":7,\"fullscreen\":0,\"vsync\":1,\"renderScale\":33}");
 
         DisplaySettings.Apply();
 
         Assert.Equal(GraphicsQuality.Auto, DisplaySettings.Quality);
         Assert.True(RenderSettings.AutoQuality);
         Assert.Contains(LogLines.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains("quality 7", StringComparison.Ordinal));
+        Assert.Equal((100, 1f), (DisplaySettings.RenderScale, RenderSettings.RenderScale));
+        Assert.Contains(LogLines.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains("render scale 33", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -201,7 +203,7 @@ public sealed class SettingsTests : UiScreensTestBase
         Assert.False(window.VSync);
         Prefs.Flush();
         var stored = Prefs.GetString(Quillmoor.Platform.Display.DataService.DATA_PLAYERPREFS_KEY, string.Empty);
-        Assert.Equal("{\"quality\":0,\"fullscreen\":1,\"vsync\":0}", stored);
+        Assert.Equal("{\"quality\":0,\"fullscreen\":1,\"vsync\":0,\"renderScale\":100}", stored);
 
         // F11 outside the settings is remembered.
         window.IsFullscreen = false;

@@ -25,6 +25,9 @@ public sealed class Data
     public int quality = (int)GraphicsQuality.Auto;
     public int fullscreen;
     public int vsync = 1;
+
+    /// <summary>The 3D picture's size in percent of the window's (100, 85, 70 or 50); under Auto, the largest it starts from.</summary>
+    public int renderScale = 100;
 }
 
 /// <summary>Keeps the display settings under "Quillmoor.Platform.Display.Data".</summary>
@@ -46,6 +49,12 @@ public sealed class DataService : PersistentDataService<DataService, Data>
         {
             problems.Add("fullscreen " + record.fullscreen + " is neither 0 nor 1; the window is used");
             record.fullscreen = 0;
+        }
+
+        if (!DisplaySettings.RenderScalePercents.Contains(record.renderScale))
+        {
+            problems.Add("render scale " + record.renderScale + " is not one of 100, 85, 70 or 50; the full size is used");
+            record.renderScale = 100;
         }
 
         if (record.vsync is not (0 or 1))
@@ -113,6 +122,31 @@ public static class DisplaySettings
             }
 
             service.Data.quality = (int)value;
+            service.Save();
+            fromSettings = true;
+            ApplyQuality();
+        }
+    }
+
+    /// <summary>The render scales the settings offer, in percent, largest first.</summary>
+    public static IReadOnlyList<int> RenderScalePercents { get; } = [100, 85, 70, 50];
+
+    /// <summary>
+    /// The 3D picture's size in percent of the window's, for a chosen level; under Auto the largest scale the
+    /// renderer starts from (it goes smaller by itself before it gives up shadows).
+    /// </summary>
+    public static int RenderScale
+    {
+        get => DataService.Instance.Data.renderScale;
+        set
+        {
+            var service = DataService.Instance;
+            if (!RenderScalePercents.Contains(value) || service.Data.renderScale == value)
+            {
+                return;
+            }
+
+            service.Data.renderScale = value;
             service.Save();
             fromSettings = true;
             ApplyQuality();
@@ -218,7 +252,7 @@ public static class DisplaySettings
         }
 
         var quality = Quality;
-        RenderSettings.ChooseQuality(quality == GraphicsQuality.Auto ? null : (RenderQuality)(int)quality);
+        RenderSettings.ChooseQuality(quality == GraphicsQuality.Auto ? null : (RenderQuality)(int)quality, RenderScale / 100f);
     }
 
     private static bool fromSettings;

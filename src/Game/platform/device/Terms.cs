@@ -105,6 +105,11 @@ public static class Terms
     public const string SettingsScreen_Graphics_Medium = "SettingsScreen_Graphics_Medium";
     public const string SettingsScreen_Graphics_High = "SettingsScreen_Graphics_High";
     public const string SettingsScreen_Graphics_Auto = "SettingsScreen_Graphics_Auto";
+    public const string SettingsScreen_RenderScale_Label = "SettingsScreen_RenderScale_Label";
+    public const string SettingsScreen_RenderScale_100 = "SettingsScreen_RenderScale_100";
+    public const string SettingsScreen_RenderScale_85 = "SettingsScreen_RenderScale_85";
+    public const string SettingsScreen_RenderScale_70 = "SettingsScreen_RenderScale_70";
+    public const string SettingsScreen_RenderScale_50 = "SettingsScreen_RenderScale_50";
     public const string SettingsScreen_VSync_Label = "SettingsScreen_VSync_Label";
     public const string SettingsScreen_On = "SettingsScreen_On";
     public const string SettingsScreen_Off = "SettingsScreen_Off";

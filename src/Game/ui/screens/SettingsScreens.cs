@@ -33,6 +33,7 @@ public sealed class SettingsViewController : UIViewController
     public UIChoiceRow? languageRow;
     public UIChoiceRow? windowModeRow;
     public UIChoiceRow? graphicsRow;
+    public UIChoiceRow? renderScaleRow;
     public UIChoiceRow? vsyncRow;
 
     private bool focusHandlerRegistered;
@@ -57,6 +58,11 @@ public sealed class SettingsViewController : UIViewController
         if (graphicsRow is not null)
         {
             graphicsRow.onChosen += i => DisplaySettings.Quality = (GraphicsQuality)i;
+        }
+
+        if (renderScaleRow is not null)
+        {
+            renderScaleRow.onChosen += i => DisplaySettings.RenderScale = DisplaySettings.RenderScalePercents[i];
         }
 
         if (vsyncRow is not null)
@@ -173,6 +179,7 @@ public sealed class SettingsViewController : UIViewController
         languageRow?.SetTexts(Terms.SettingsScreen_Language_Label, [Terms.Language_Name_English, Terms.Language_Name_Russian, Terms.Language_Name_German]);
         windowModeRow?.SetTexts(Terms.SettingsScreen_WindowMode_Label, [Terms.SettingsScreen_WindowMode_Window, Terms.SettingsScreen_WindowMode_Fullscreen]);
         graphicsRow?.SetTexts(Terms.SettingsScreen_Graphics_Label, [Terms.SettingsScreen_Graphics_Low, Terms.SettingsScreen_Graphics_Medium, Terms.SettingsScreen_Graphics_High, Terms.SettingsScreen_Graphics_Auto]);
+        renderScaleRow?.SetTexts(Terms.SettingsScreen_RenderScale_Label, [Terms.SettingsScreen_RenderScale_100, Terms.SettingsScreen_RenderScale_85, Terms.SettingsScreen_RenderScale_70, Terms.SettingsScreen_RenderScale_50]);
         vsyncRow?.SetTexts(Terms.SettingsScreen_VSync_Label, [Terms.SettingsScreen_On, Terms.SettingsScreen_Off]);
     }
 
@@ -191,7 +198,21 @@ public sealed class SettingsViewController : UIViewController
         languageRow?.SetSelected(language);
         windowModeRow?.SetSelected(DisplaySettings.IsFullscreen ? 1 : 0);
         graphicsRow?.SetSelected((int)DisplaySettings.Quality);
+        renderScaleRow?.SetSelected(Math.Max(0, IndexOf(DisplaySettings.RenderScalePercents, DisplaySettings.RenderScale)));
         vsyncRow?.SetSelected(DisplaySettings.IsVSync ? 0 : 1);
+    }
+
+    private static int IndexOf(IReadOnlyList<int> list, int value)
+    {
+        for (var i = 0; i < list.Count; i++)
+        {
+            if (list[i] == value)
+            {
+                return i;
+            }
+        }
+
+        return -1;
     }
 
     /// <summary>Builds the screen: a dialog over the menu, two columns in a wide window and one in a tall one.</summary>
@@ -217,6 +238,8 @@ public sealed class SettingsViewController : UIViewController
         screen.windowModeRow = UIChoiceRow.Create("WindowMode", options.Transform, 2, y);
         y += SettingsKit.RowHeight;
         screen.graphicsRow = UIChoiceRow.Create("Graphics", options.Transform, 4, y);
+        y += SettingsKit.RowHeight;
+        screen.renderScaleRow = UIChoiceRow.Create("RenderScale", options.Transform, 4, y);
         y += SettingsKit.RowHeight;
         screen.vsyncRow = UIChoiceRow.Create("VSync", options.Transform, 2, y);
 
@@ -271,7 +294,7 @@ public sealed class SettingsLayout : Behaviour
 
         laidOutFor = space;
         var tall = space.Y > space.X ? 1 : 0;
-        var optionsHeight = (7 * SettingsKit.RowHeight) + 10f;
+        var optionsHeight = (8 * SettingsKit.RowHeight) + 10f;
         if (tall == 1)
         {
             // Never shorter than its rows: a short window scales the whole dialog down (FitInParent) instead.
@@ -297,7 +320,7 @@ public sealed class SettingsLayout : Behaviour
 /// <summary>Pieces the settings screens share.</summary>
 public static class SettingsKit
 {
-    public const float RowHeight = 64f;
+    public const float RowHeight = 58f;
 
     /// <summary>
     /// A labelled switch whose checked state is the "off" look: a grey track with the knob on the left and a
