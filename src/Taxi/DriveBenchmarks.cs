@@ -399,7 +399,7 @@ public static class DriveBenchmarks
         {
             // The long frames a player feels as a hitch: the drive's first second is behind the warm-up above.
             var (max, over) = (0.0, 0);
-            foreach (var ms in samples)
+            foreach (var ms in samples.Concat(off))
             {
                 max = Math.Max(max, ms);
                 over += ms > 33.0 ? 1 : 0;

@@ -33,6 +33,9 @@ public sealed unsafe partial class RenderSystem : EngineSystem
     private readonly (int Texel, int Pixel) edgeUpscaleLoc;
     private RenderTexture2D sceneTarget;
     private bool sceneTargetLoaded;
+    private Mesh? warmMesh;
+    private bool variantsWarm;
+    private bool upscaleWarm;
     private readonly Raylib_cs.Material depthMaterial;
     private readonly Raylib_cs.Material depthInstancedMaterial;
     private readonly LitProgram?[] programs = new LitProgram?[12];
@@ -145,6 +148,7 @@ public sealed unsafe partial class RenderSystem : EngineSystem
                     }
                     else
                     {
+                        WarmUpscale(edgeTarget.Texture);
                         DrawEdgeFiltered();
                     }
 
@@ -161,6 +165,7 @@ public sealed unsafe partial class RenderSystem : EngineSystem
     public override void Dispose()
     {
         shadowMap?.Dispose();
+        warmMesh?.Dispose();
         DisposeCache();
         ParticleSystem.ReleaseDot();
         if (Raylib.IsWindowReady())
@@ -294,6 +299,84 @@ public sealed unsafe partial class RenderSystem : EngineSystem
         return sceneTargetLoaded;
     }
 
+    /// <summary>
+    /// Has the driver build the upscale filters' code now, by one pixel drawn with each that the full picture
+    /// then covers, so that the first smaller picture does not wait for it.
+    /// </summary>
+    private void WarmUpscale(Texture2D t)
+    {
+        if (upscaleWarm)
+        {
+            return;
+        }
+
+        upscaleWarm = true;
+        foreach (var shader in (ReadOnlySpan<Shader>)[upscale, edgeUpscale])
+        {
+            Raylib.BeginShaderMode(shader);
+            Raylib.DrawTexturePro(t, new Rectangle(0, 0, t.Width, -t.Height), new Rectangle(0, 0, 1, 1), Vector2.Zero, 0f, Raylib_cs.Color.White);
+            Raylib.EndShaderMode();
+            Rlgl.DrawRenderBatchActive();
+        }
+    }
+
+    /// <summary>
+    /// A software driver builds a shader's machine code the first time it draws with it in a given state (the
+    /// target's format, the shadow map's comparison, depth writes on or off). Every lit variant a change of
+    /// quality level can switch to draws a speck behind the camera once, in both depth-write states, while the
+    /// first shadowed picture is drawn, so that a later change of level never stalls a frame.
+    /// </summary>
+    private void WarmVariants(Camera camera)
+    {
+        variantsWarm = true;
+        warmMesh ??= new MeshBuilder().Box(Vector3.Zero, new Vector3(0.01f), Color.White).ToMesh();
+        var behind = RenderMath.ToRaylib(Matrix4x4.CreateTranslation(camera.Transform.Position - (camera.Transform.Forward * 1000f)));
+        var indexed = RenderTuning.IndexedMeshes;
+        var gpu = warmMesh.Gpu(indexed);
+        foreach (var p in programs)
+        {
+            if (p is null)
+            {
+                continue;
+            }
+
+            p.Material.Maps[1].Texture = shadowMap is not null ? shadowMap.DepthTexture : white;
+            for (var pass = 0; pass < 2; pass++)
+            {
+                if (pass == 1)
+                {
+                    Rlgl.DrawRenderBatchActive();
+                    Rlgl.DisableDepthMask();
+                }
+
+                if (p.Instanced)
+                {
+                    var m = behind;
+                    Raylib.DrawMeshInstanced(gpu, p.Material, &m, 1);
+                    if (Rlgl.EnableVertexArray(gpu.VaoId))
+                    {
+                        for (uint a = 4; a < 8; a++)
+                        {
+                            Rlgl.DisableVertexAttribute(a);
+                        }
+
+                        Rlgl.DisableVertexArray();
+                    }
+                }
+                else
+                {
+                    Raylib.DrawMesh(gpu, p.Material, behind);
+                }
+
+                if (pass == 1)
+                {
+                    Rlgl.DrawRenderBatchActive();
+                    Rlgl.EnableDepthMask();
+                }
+            }
+        }
+    }
+
     /// <summary>Scales the smaller picture up to the window, sharpened, and at the high level edge-filtered in the same pass.</summary>
     private void DrawUpscaled(bool edgeFiltered)
     {
@@ -359,6 +442,11 @@ public sealed unsafe partial class RenderSystem : EngineSystem
         var viewProjection = view * projection;
         Begin3D(view, projection);
         var shadows = camera.shadows && shadowReady;
+        if (!variantsWarm && shadows && camera == Camera.Main)
+        {
+            WarmVariants(camera);
+        }
+
         for (var i = 0; i < 4; i++)
         {
             SetFrameUniforms(Program((i & 1) != 0, (i & 2) != 0), camera, shadows);
@@ -888,6 +976,8 @@ public sealed unsafe partial class RenderSystem : EngineSystem
         /// <summary>The raylib material (its maps live in native memory, so a copy edits the same maps).</summary>
         public Raylib_cs.Material Material { get; }
 
+        public bool Instanced { get; private init; }
+
         public static LitProgram Create(bool instanced, bool textured, int filter)
         {
             var shader = Raylib.LoadShaderFromMemory(instanced ? Shaders.LitInstancedVertex : Shaders.LitVertex, Shaders.LitFragment(textured, filter));
@@ -902,7 +992,7 @@ public sealed unsafe partial class RenderSystem : EngineSystem
                 shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(shader, "instanceTransform");
             }
 
-            return new LitProgram(shader);
+            return new LitProgram(shader) { Instanced = instanced };
         }
     }
 
