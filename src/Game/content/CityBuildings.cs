@@ -71,7 +71,7 @@ public static class CityBuildings
         Templates.Register(PropName("TreeCone"), () => View("tree", TreeCone(props, 2)));
         Templates.Register(PropName("Bench"), () => View("bench", Bench(props)));
         Templates.Register(PropName("Hedge"), () => View("hedge", Hedge(props)));
-        Templates.Register(PropName("Lamp"), () => View("lamp", Lamp(props), glowing: true));
+        Templates.Register(PropName("Lamp"), () => GlowingView("lamp", Lamp(props, LampPart.Frame), Lamp(props, LampPart.Light)));
         Templates.Register(PropName("Mailbox"), () => View("mailbox", Mailbox()));
         Templates.Register(PropName("FlowerBed"), () => View("flowers", FlowerBed(props)));
 
@@ -112,6 +112,16 @@ public static class CityBuildings
         var renderer = root.AddComponent<MeshRenderer>();
         renderer.mesh = mesh.ToMesh(name);
         renderer.material = glowing ? glow : material;
+        return root;
+    }
+
+    /// <summary>A look of which only one part glows (a lamp's light, not its pole).</summary>
+    private static SceneObject GlowingView(string name, MeshBuilder plain, MeshBuilder glowing)
+    {
+        var root = View(name, plain);
+        var light = new SceneObject("Light", root.Transform).AddComponent<MeshRenderer>();
+        light.mesh = glowing.ToMesh(name + " light");
+        light.material = glow;
         return root;
     }
 
@@ -335,13 +345,29 @@ public static class CityBuildings
     internal static MeshBuilder Hedge(CityPalette p) =>
         new MeshBuilder().Box(new Vector3(0, 0.6f, 0), new Vector3(6f, 1.2f, 1.2f), p.Foliage[1], BoxFaces.Sides | BoxFaces.Top);
 
-    internal static MeshBuilder Lamp(CityPalette p)
+    /// <summary>The parts of a street lamp: the pole and hood, the light between them, or all of it.</summary>
+    internal enum LampPart
+    {
+        All,
+        Frame,
+        Light,
+    }
+
+    internal static MeshBuilder Lamp(CityPalette p, LampPart part = LampPart.All)
     {
         var m = new MeshBuilder();
         var pole = Color.Hex("#3A3F47");
-        m.Frustum(Vector3.Zero, 0.12f, 0.12f, 4.2f, 6, pole, pole, bottomCap: false, topCap: false);
-        m.Box(new Vector3(0, 4.3f, 0), new Vector3(0.6f, 0.6f, 0.6f), Color.Hex("#FFF1B8"), BoxFaces.Sides | BoxFaces.Bottom); // the hood covers its top
-        m.Frustum(new Vector3(0, 4.6f, 0), 0.5f, 0.1f, 0.4f, 6, pole, pole);
+        if (part != LampPart.Light)
+        {
+            m.Frustum(Vector3.Zero, 0.12f, 0.12f, 4.2f, 6, pole, pole, bottomCap: false, topCap: false);
+            m.Frustum(new Vector3(0, 4.6f, 0), 0.5f, 0.1f, 0.4f, 6, pole, pole);
+        }
+
+        if (part != LampPart.Frame)
+        {
+            m.Box(new Vector3(0, 4.3f, 0), new Vector3(0.6f, 0.6f, 0.6f), Color.Hex("#FFF1B8"), BoxFaces.Sides | BoxFaces.Bottom); // the hood covers its top
+        }
+
         _ = p;
         return m;
     }

@@ -221,4 +221,16 @@ public sealed class WorldDressingTests : GameTestBase
         var shaft = mesh.Positions.Where(p => p.Y > max.Y - 0.5f).Max(p => MathF.Abs(p.X));
         Assert.True(shaft < head * 0.6f, "shaft " + shaft + " against head " + head);
     }
+
+    [Fact]
+    public void A_street_lamp_glows_in_its_light_and_not_down_its_pole()
+    {
+        CityBuildings.RegisterTemplates();
+        var lamp = SceneObject.Instantiate(CityBuildings.PropName("Lamp"), new SceneObject("Street").Transform)!;
+        var renderers = lamp.GetComponentsInChildren<MeshRenderer>();
+        var glowing = renderers.Where(r => r.material!.emission.r + r.material.emission.g + r.material.emission.b > 0f).ToList();
+        Assert.NotEmpty(glowing);
+        Assert.All(glowing, r => Assert.True(r.mesh!.BoundsMin.Y > 3.5f, "a glowing part reaches down to " + r.mesh.BoundsMin.Y));
+        Assert.Contains(renderers, r => r.mesh!.BoundsMin.Y < 0.1f && r.material!.emission.r == 0f);
+    }
 }
