@@ -304,6 +304,58 @@ public sealed class RenderingDisplayTests : EngineTestBase
         Assert.True(Blended(high) > (Blended(medium) * 3) + 50, "the high level blends edge pixels: " + Blended(high) + " part-covered pixels against " + Blended(medium));
     }
 
+    /// <summary>
+    /// A long straight shadow edge running at a shallow angle across the shadow map's texels stays straight at the
+    /// high level: where the edge crosses each row, its place keeps close to one line instead of stepping texel by
+    /// texel. The map is made coarse on purpose, so that a texel spans several pixels.
+    /// </summary>
+    [DisplayFact]
+    public void ALongShadowEdgeAtTheHighLevelDoesNotStepTexelByTexel()
+    {
+        var shot = Frame(
+            () =>
+            {
+                RenderSettings.ChooseQuality(RenderQuality.High);
+                RenderSettings.AntiAliasing = false;
+                RenderSettings.ShadowResolution = 256;
+                RenderSettings.ShadowDistance = 60f;
+                RenderSettings.AmbientSky = RenderSettings.AmbientGround = new Color(0.2f, 0.2f, 0.2f);
+                var sun = Sun(45f, 90f);
+                sun.shadowStrength = 1f;
+                var ground = new SceneObject("Ground").AddComponent<MeshRenderer>();
+                ground.mesh = new MeshBuilder().Plane(Vector3.Zero, new Vector2(120, 120), Color.White).ToMesh();
+                // A long building out of view, turned 8 degrees off the map's grid: its shadow's edge runs across the picture.
+                var wall = Box(new Vector3(-36, 5, 0), new Vector3(34, 10, 120), Color.White);
+                wall.Transform.Rotation = MathUtil.Euler(0f, 8f, 0f);
+                var eye = CameraAt(new Vector3(0, 30, 0), Vector3.Zero);
+                eye.clear = CameraClear.SolidColor;
+            },
+            frames: 3);
+        // The edge runs across the picture: where it crosses each column.
+        var crossings = new List<(float Y, float X)>();
+        const float mid = 0.5f * (0.2f + 0.9f);
+        for (var x = W / 8; x < W * 7 / 8; x++)
+        {
+            for (var y = 1; y < H - 1; y++)
+            {
+                var (a, b) = (shot.Brightness(x, y, 0), shot.Brightness(x, y + 1, 0));
+                if ((a - mid) * (b - mid) <= 0f && a != b)
+                {
+                    crossings.Add((x, y + ((mid - a) / (b - a))));
+                    break;
+                }
+            }
+        }
+
+        Assert.True(crossings.Count > W / 2, "the shadow's edge crosses " + crossings.Count + " columns");
+        // The best straight line through the crossings, and how far the edge strays from it.
+        var n = crossings.Count;
+        var (my, mx) = (crossings.Average(c => c.Y), crossings.Average(c => c.X));
+        var slope = crossings.Sum(c => (c.Y - my) * (c.X - mx)) / crossings.Sum(c => (c.Y - my) * (c.Y - my));
+        var worst = crossings.Max(c => Math.Abs(c.X - (mx + (slope * (c.Y - my)))));
+        Assert.True(worst < 1.0f, "the shadow's edge strays " + worst.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture) + " px from a straight line over " + n + " columns");
+    }
+
     /// <summary>A smaller picture scaled up covers the window as the full one does: the same boxes in the same places, edges kept.</summary>
     [DisplayTheory]
     [InlineData(RenderQuality.High, 0.85f)]

@@ -68,6 +68,14 @@ public static class RenderSettings
     /// <summary>The shadow map's size in texels on each side (set before the first frame).</summary>
     public static int ShadowResolution { get; set; }
 
+    /// <summary>
+    /// The shadow map's size as drawn: twice <see cref="ShadowResolution"/> at the high level, and while the renderer
+    /// chooses the level itself (so that stepping down never makes a new map mid-drive), for shadow edges that
+    /// do not step texel by texel.
+    /// </summary>
+    public static int EffectiveShadowResolution =>
+        Quality >= RenderQuality.High || AutoQuality ? ShadowResolution * 2 : ShadowResolution;
+
     /// <summary>Depth offset against self-shadowing, in world units (grows on faces turned away from the sun).</summary>
     public static float ShadowBias { get; set; }
 

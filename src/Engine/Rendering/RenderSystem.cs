@@ -38,7 +38,7 @@ public sealed unsafe partial class RenderSystem : EngineSystem
     private bool upscaleWarm;
     private readonly Raylib_cs.Material depthMaterial;
     private readonly Raylib_cs.Material depthInstancedMaterial;
-    private readonly LitProgram?[] programs = new LitProgram?[12];
+    private readonly LitProgram?[] programs = new LitProgram?[24];
     private readonly bool depthCompare;
     private readonly Dictionary<(Mesh, Material, bool), int> groupIndex = new(256);
     private readonly List<InstanceGroup> groups = new(256);
@@ -426,6 +426,8 @@ public sealed unsafe partial class RenderSystem : EngineSystem
             Raylib.BeginTextureMode(texture);
         }
 
+        // The pixels drawn: the window's, or the smaller picture's below full render scale.
+        var (cw, ch) = target is null && into is { } t ? (t.Texture.Width, t.Texture.Height) : (w, h);
         var skyLast = RenderTuning.SkyLast && camera.clear == CameraClear.Sky;
         if (skyLast)
         {
@@ -433,7 +435,6 @@ public sealed unsafe partial class RenderSystem : EngineSystem
         }
         else
         {
-            var (cw, ch) = into is { } t ? (t.Texture.Width, t.Texture.Height) : (w, h);
             ClearSky(cw, ch, camera.clear, camera.backgroundColor);
         }
 
@@ -493,9 +494,16 @@ public sealed unsafe partial class RenderSystem : EngineSystem
         opaque.Sort(static (a, b) => a.Distance.CompareTo(b.Distance));
         var state = default(DrawState);
         CountInstances(opaque);
+        // The depth pass pays where pixels are many: at 720p the lit pixels it saves cost less than the vertices it adds.
+        var prepass = RenderTuning.DepthPrepass && camera == Camera.Main && (long)cw * ch >= DepthPrepassPixels;
+        if (prepass)
+        {
+            DrawDepthPrepass();
+        }
+
         foreach (var (r, _) in opaque)
         {
-            if (!TakeInstance(r, r.EffectiveMaterial))
+            if (prepass ? !InstancedGroup(r) : !TakeInstance(r, r.EffectiveMaterial))
             {
                 DrawRenderer(r, ref state);
             }
@@ -617,8 +625,9 @@ public sealed unsafe partial class RenderSystem : EngineSystem
     /// <summary>The lit program for instanced or single draws, with or without a texture, for the frame's shadow filter.</summary>
     private LitProgram Program(bool instanced, bool textured)
     {
-        var index = (filter * 4) + (instanced ? 1 : 0) + (textured ? 2 : 0);
-        return programs[index] ??= LitProgram.Create(instanced, textured, filter);
+        var vertexLit = RenderTuning.VertexLighting;
+        var index = (vertexLit ? 12 : 0) + (filter * 4) + (instanced ? 1 : 0) + (textured ? 2 : 0);
+        return programs[index] ??= LitProgram.Create(instanced, textured, filter, vertexLit);
     }
 
     private void ApplyMaterial(LitProgram p, Material m)
@@ -681,6 +690,53 @@ public sealed unsafe partial class RenderSystem : EngineSystem
             instanceMatrices = new Matrix4x4[Math.Max(offset, instanceMatrices.Length * 2)];
         }
     }
+
+    /// <summary>
+    /// Lays the opaque renderers' depth down first, positions only and no colour, so that the lit pass after it
+    /// shades each pixel once: the ground under the road, the road under the kerbs and the backs of buildings
+    /// no longer cost a lit pixel each. Queues the instanced groups' matrices for the lit pass too.
+    /// </summary>
+    private void DrawDepthPrepass()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.ColorMask(false, false, false, false);
+        var indexed = RenderTuning.IndexedMeshes;
+        var culling = true;
+        Rlgl.EnableBackfaceCulling();
+        foreach (var (r, _) in opaque)
+        {
+            var m = r.EffectiveMaterial;
+            if (m.doubleSided == culling)
+            {
+                culling = !m.doubleSided;
+                if (culling)
+                {
+                    Rlgl.EnableBackfaceCulling();
+                }
+                else
+                {
+                    Rlgl.DisableBackfaceCulling();
+                }
+            }
+
+            if (!TakeInstance(r, m))
+            {
+                Raylib.DrawMesh(r.mesh!.ShadowGpu(indexed), depthMaterial, RenderMath.ToRaylib(r.World));
+                CountDraw(r.mesh.TriangleCount, r.mesh.ShadowVertexCount(indexed));
+            }
+        }
+
+        Rlgl.EnableBackfaceCulling();
+        DrawInstances(lit: false);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.ColorMask(true, true, true, true);
+    }
+
+    /// <summary>From this many pixels on the main camera lays its depth down first (measured: a loss at 1280x720, a gain at 2560x1440).</summary>
+    internal const long DepthPrepassPixels = 1_400_000;
+
+    private bool InstancedGroup(MeshRenderer r) =>
+        CollectionsMarshal.AsSpan(groups)[groupIndex[(r.mesh!, r.EffectiveMaterial, r.receiveShadows)]].instanced;
 
     /// <summary>Queues a renderer for instanced drawing if its group is large enough; false to draw it alone.</summary>
     private bool TakeInstance(MeshRenderer r, Material m)
@@ -783,7 +839,7 @@ public sealed unsafe partial class RenderSystem : EngineSystem
             return;
         }
 
-        var resolution = Math.Clamp(RenderSettings.ShadowResolution, 256, 8192);
+        var resolution = Math.Clamp(RenderSettings.EffectiveShadowResolution, 256, 8192);
         if (shadowMap is null || shadowMap.Size != resolution)
         {
             shadowMap?.Dispose();
@@ -978,9 +1034,11 @@ public sealed unsafe partial class RenderSystem : EngineSystem
 
         public bool Instanced { get; private init; }
 
-        public static LitProgram Create(bool instanced, bool textured, int filter)
+        public static LitProgram Create(bool instanced, bool textured, int filter, bool vertexLit)
         {
-            var shader = Raylib.LoadShaderFromMemory(instanced ? Shaders.LitInstancedVertex : Shaders.LitVertex, Shaders.LitFragment(textured, filter));
+            var shader = vertexLit
+                ? Raylib.LoadShaderFromMemory(Shaders.LitVertexLit(instanced, filter), Shaders.LitFragmentLit(textured, filter))
+                : Raylib.LoadShaderFromMemory(instanced ? Shaders.LitInstancedVertex : Shaders.LitVertex, Shaders.LitFragment(textured, filter));
             if (shader.Id == Rlgl.GetShaderIdDefault())
             {
                 throw new InvalidOperationException("the renderer's shaders did not compile");

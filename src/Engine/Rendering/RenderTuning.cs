@@ -39,8 +39,14 @@ public static class RenderTuning
     /// <summary>The shadow filter, when set (0 to 2): four nearest-texel tests, one compared lookup, four; -1: by the quality level.</summary>
     public static int ShadowFilter { get; set; }
 
+    /// <summary>The lit shader lights each vertex (exact on flat faces) and leaves each pixel the shadow, the texture and the fog.</summary>
+    public static bool VertexLighting { get; set; }
+
+    /// <summary>The main camera lays down the opaque depth first, in large pictures, so that the lit pass shades each pixel once.</summary>
+    public static bool DepthPrepass { get; set; }
+
     /// <summary>The names <see cref="Set"/> knows.</summary>
-    public static IReadOnlyList<string> Names { get; } = ["cull_casters", "flush", "sky_last", "box_culling", "untextured", "indexed", "shadow_cache"];
+    public static IReadOnlyList<string> Names { get; } = ["cull_casters", "flush", "sky_last", "box_culling", "untextured", "indexed", "shadow_cache", "vertex_light", "depth_prepass"];
 
     public static void Reset()
     {
@@ -51,6 +57,8 @@ public static class RenderTuning
         UntexturedVariant = true;
         IndexedMeshes = true;
         ShadowCache = true;
+        VertexLighting = true;
+        DepthPrepass = true;
         ShadowFilter = -1;
     }
 
@@ -66,6 +74,8 @@ public static class RenderTuning
             case "untextured": UntexturedVariant = on; return true;
             case "indexed": IndexedMeshes = on; return true;
             case "shadow_cache": ShadowCache = on; return true;
+            case "vertex_light": VertexLighting = on; return true;
+            case "depth_prepass": DepthPrepass = on; return true;
             case "filter0" or "filter1" or "filter2": ShadowFilter = on ? name[^1] - '0' : -1; return true;
             case "aa": RenderSettings.AntiAliasing = on; return true;
             case "quality_low": RenderSettings.Quality = on ? RenderQuality.Low : RenderQuality.High; return true;

@@ -67,7 +67,8 @@ internal static class Shaders
         uniform mat4 mvp;
         void main()
         {
-            gl_Position = mvp * instanceTransform * vec4(vertexPosition, 1.0);
+            // In the same order as the lit stage, so that a depth laid down first is met exactly.
+            gl_Position = mvp * (instanceTransform * vec4(vertexPosition, 1.0));
         }
         """;
 
@@ -170,6 +171,131 @@ internal static class Shaders
                 color = mix(color, fogColor.rgb, f);
             }
             finalColor = vec4(color, base.a);
+        }
+        """;
+
+    /// <summary>
+    /// The lit vertex stage that lights each vertex: the world's faces are flat, so a face's normal, and with it
+    /// the sun's angle, the ambient mix and the shadow bias, is the same at each of its corners, and lighting them
+    /// there is exact while it leaves each pixel only the shadow lookups, the texture and the fog. The sun's light
+    /// and the light without it reach the fragment stage apart, so that the shadow scales only the first.
+    /// </summary>
+    public static string LitVertexLit(bool instanced, int filter) => LitVertexLitTemplate
+        .Replace("INSTANCE_IN", instanced ? "layout(location = 4) in mat4 instanceTransform;" : "uniform mat4 matModel;\n        uniform mat4 matNormal;", StringComparison.Ordinal)
+        .Replace("WORLD", instanced ? "instanceTransform * vec4(vertexPosition, 1.0)" : "matModel * vec4(vertexPosition, 1.0)", StringComparison.Ordinal)
+        .Replace("NORMAL", instanced ? "normalize(mat3(instanceTransform) * vertexNormal)" : "normalize((matNormal * vec4(vertexNormal, 0.0)).xyz)", StringComparison.Ordinal)
+        .Replace("CLIP", instanced ? "mvp * world" : "mvp * vec4(vertexPosition, 1.0)", StringComparison.Ordinal)
+        .Replace("SHADOW_BIAS", filter == 0
+            ? "float bias = shadowParams.y * (1.0 + 3.0 * (1.0 - facing));"
+            : "float bias = shadowParams.y * (1.0 + min(2.0 * sqrt(max(1.0 - facing * facing, 0.0)) / max(facing, 0.05), 6.0));", StringComparison.Ordinal);
+
+    private const string LitVertexLitTemplate = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        INSTANCE_IN
+        uniform mat4 mvp;
+        uniform mat4 lightVP;
+        uniform float shadowNormalOffset;
+        uniform vec4 colDiffuse;
+        uniform vec3 sunDirection;
+        uniform vec3 sunColor;
+        uniform vec3 ambientSky;
+        uniform vec3 ambientGround;
+        uniform vec4 surface;
+        uniform vec3 viewPosition;
+        uniform vec3 shadowParams;
+        out vec2 fragTexCoord;
+        out vec4 fragAmbient;
+        out vec4 fragSun;
+        out vec3 fragLight;
+        out vec3 fragEye;
+        void main()
+        {
+            vec4 world = WORLD;
+            vec3 n = NORMAL;
+            vec4 base = colDiffuse * mix(vec4(1.0), vertexColor, surface.x);
+            float facing = max(dot(n, -sunDirection), 0.0);
+            float lit = 1.0 - surface.z;
+            vec3 ambient = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
+            fragAmbient = vec4(base.rgb * mix(vec3(1.0), ambient, lit), base.a);
+            // The sun's share, and in its alpha how much of it a shadow takes away here.
+            float shadowed = lit * surface.y * shadowParams.z * step(0.0001, facing);
+            fragSun = vec4(base.rgb * sunColor * (facing * lit), shadowed);
+            SHADOW_BIAS
+            vec4 l = lightVP * (world + vec4(n * shadowNormalOffset, 0.0));
+            fragLight = vec3(l.xy * 0.5 + 0.5, (l.z * 0.5 + 0.5) - bias);
+            fragEye = world.xyz - viewPosition;
+            fragTexCoord = vertexTexCoord;
+            gl_Position = CLIP;
+        }
+        """;
+
+    /// <summary>The fragment stage of <see cref="LitVertexLit"/>: the sun's share times its shadow, the light without it, the texture, the fog.</summary>
+    public static string LitFragmentLit(bool textured, int filter)
+    {
+        var sampler = filter == 0 ? "sampler2D" : "sampler2DShadow";
+        var taps = filter switch
+        {
+            0 => """
+                lit += step(z, texture(texture1, p + vec2(-texel, -texel) * 0.8).r);
+                lit += step(z, texture(texture1, p + vec2( texel, -texel) * 0.8).r);
+                lit += step(z, texture(texture1, p + vec2(-texel,  texel) * 0.8).r);
+                lit += step(z, texture(texture1, p + vec2( texel,  texel) * 0.8).r);
+                return lit * 0.25;
+            """,
+            1 => """
+                return texture(texture1, vec3(p, z));
+            """,
+            // A rotated grid: each tap's bilinear comparison lands at its own sub-texel offset along both axes, so a
+            // long edge at any angle is blended over four distinct steps instead of two.
+            _ => """
+                lit += texture(texture1, vec3(p + vec2(-0.27, -0.71) * texel, z));
+                lit += texture(texture1, vec3(p + vec2( 0.71, -0.27) * texel, z));
+                lit += texture(texture1, vec3(p + vec2( 0.27,  0.71) * texel, z));
+                lit += texture(texture1, vec3(p + vec2(-0.71,  0.27) * texel, z));
+                return lit * 0.25;
+            """,
+        };
+        return LitFragmentLitTemplate.Replace("SHADOW_SAMPLER", sampler, StringComparison.Ordinal)
+            .Replace("SHADOW_TAPS", taps, StringComparison.Ordinal)
+            .Replace("TEXTURE", textured ? "vec4 t = texture(texture0, fragTexCoord);" : "const vec4 t = vec4(1.0);", StringComparison.Ordinal);
+    }
+
+    private const string LitFragmentLitTemplate = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragAmbient;
+        in vec4 fragSun;
+        in vec3 fragLight;
+        in vec3 fragEye;
+        uniform sampler2D texture0;
+        uniform SHADOW_SAMPLER texture1;
+        uniform vec3 emission;
+        uniform vec4 fogColor;
+        uniform vec3 fogRange;
+        uniform vec3 shadowParams;
+        out vec4 finalColor;
+
+        float sunVisibility()
+        {
+            vec2 p = fragLight.xy;
+            if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || fragLight.z >= 1.0) return 1.0;
+            float texel = shadowParams.x;
+            float z = fragLight.z;
+            float lit = 0.0;
+        SHADOW_TAPS
+        }
+
+        void main()
+        {
+            TEXTURE
+            float visible = 1.0 - fragSun.a * (1.0 - sunVisibility());
+            vec3 color = t.rgb * (fragAmbient.rgb + fragSun.rgb * visible) + emission;
+            float f = clamp((length(fragEye) - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0) * fogRange.z;
+            finalColor = vec4(mix(color, fogColor.rgb, f), t.a * fragAmbient.a);
         }
         """;
 
