@@ -25,6 +25,8 @@ public sealed unsafe partial class RenderSystem : EngineSystem
     private readonly Shader sky;
     private readonly Shader edgeFilter;
     private readonly int edgeTexel;
+    private readonly Shader edgeNearest;
+    private readonly int edgeNearestTexel;
     private RenderTexture2D edgeTarget;
     private bool edgeTargetLoaded;
     private readonly Shader upscale;
@@ -67,13 +69,15 @@ public sealed unsafe partial class RenderSystem : EngineSystem
         sky = Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
         edgeFilter = Raylib.LoadShaderFromMemory(null, Shaders.EdgeFilterFragment);
         edgeTexel = Raylib.GetShaderLocation(edgeFilter, "texel");
+        edgeNearest = Raylib.LoadShaderFromMemory(null, Shaders.EdgeFilterNearestFragment);
+        edgeNearestTexel = Raylib.GetShaderLocation(edgeNearest, "texel");
         upscale = Raylib.LoadShaderFromMemory(null, Shaders.UpscaleFragment);
         upscaleLoc = (Raylib.GetShaderLocation(upscale, "texel"), Raylib.GetShaderLocation(upscale, "pixel"));
         edgeUpscale = Raylib.LoadShaderFromMemory(null, Shaders.EdgeUpscaleFragment);
         edgeUpscaleLoc = (Raylib.GetShaderLocation(edgeUpscale, "texel"), Raylib.GetShaderLocation(edgeUpscale, "pixel"));
         var fallback = Rlgl.GetShaderIdDefault();
         if (depthShader.Id == fallback || depthInstanced.Id == fallback || sky.Id == fallback || edgeFilter.Id == fallback
-            || upscale.Id == fallback || edgeUpscale.Id == fallback)
+            || upscale.Id == fallback || edgeUpscale.Id == fallback || edgeNearest.Id == fallback)
         {
             throw new InvalidOperationException("the renderer's shaders did not compile");
         }
@@ -180,6 +184,7 @@ public sealed unsafe partial class RenderSystem : EngineSystem
 
             Raylib.UnloadShader(sky);
             Raylib.UnloadShader(edgeFilter);
+            Raylib.UnloadShader(edgeNearest);
             Raylib.UnloadShader(upscale);
             Raylib.UnloadShader(edgeUpscale);
             if (edgeTargetLoaded)
@@ -394,7 +399,14 @@ public sealed unsafe partial class RenderSystem : EngineSystem
 
     private void DrawEdgeFiltered()
     {
-        DrawFiltered(edgeTarget.Texture, edgeFilter, edgeTexel);
+        if (RenderTuning.NearestEdgeFilter)
+        {
+            DrawFiltered(edgeTarget.Texture, edgeNearest, edgeNearestTexel);
+        }
+        else
+        {
+            DrawFiltered(edgeTarget.Texture, edgeFilter, edgeTexel);
+        }
         RenderProfile.CountDraw(2, 4);
     }
 

@@ -45,8 +45,11 @@ public static class RenderTuning
     /// <summary>The main camera lays down the opaque depth first, in large pictures, so that the lit pass shades each pixel once.</summary>
     public static bool DepthPrepass { get; set; }
 
+    /// <summary>The edge filter reads every sample unfiltered (seven plain fetches a pixel).</summary>
+    public static bool NearestEdgeFilter { get; set; }
+
     /// <summary>The names <see cref="Set"/> knows.</summary>
-    public static IReadOnlyList<string> Names { get; } = ["cull_casters", "flush", "sky_last", "box_culling", "untextured", "indexed", "shadow_cache", "vertex_light", "depth_prepass"];
+    public static IReadOnlyList<string> Names { get; } = ["cull_casters", "flush", "sky_last", "box_culling", "untextured", "indexed", "shadow_cache", "vertex_light", "depth_prepass", "edge_nearest"];
 
     public static void Reset()
     {
@@ -59,6 +62,7 @@ public static class RenderTuning
         ShadowCache = true;
         VertexLighting = true;
         DepthPrepass = true;
+        NearestEdgeFilter = true;
         ShadowFilter = -1;
     }
 
@@ -76,6 +80,7 @@ public static class RenderTuning
             case "shadow_cache": ShadowCache = on; return true;
             case "vertex_light": VertexLighting = on; return true;
             case "depth_prepass": DepthPrepass = on; return true;
+            case "edge_nearest": NearestEdgeFilter = on; return true;
             case "filter0" or "filter1" or "filter2": ShadowFilter = on ? name[^1] - '0' : -1; return true;
             case "aa": RenderSettings.AntiAliasing = on; return true;
             case "quality_low": RenderSettings.Quality = on ? RenderQuality.Low : RenderQuality.High; return true;

@@ -337,6 +337,44 @@ internal static class Shaders
         """;
 
     /// <summary>
+    /// The edge filter with every lookup unfiltered: the two samples along the edge are the pixels nearest to
+    /// half a step either way, at least one pixel off along the edge's main axis. Seven plain fetches instead
+    /// of five and two filtered ones, which cost a software rasteriser four fetches each.
+    /// </summary>
+    public const string EdgeFilterNearestFragment = """
+        #version 330
+        uniform sampler2D texture0;
+        uniform vec2 texel;
+        out vec4 finalColor;
+        float luma(vec3 c) { return dot(c, vec3(0.299, 0.587, 0.114)); }
+        void main()
+        {
+            ivec2 at = ivec2(gl_FragCoord.xy);
+            ivec2 last = textureSize(texture0, 0) - 1;
+            vec3 m = texelFetch(texture0, at, 0).rgb;
+            float lm = luma(m);
+            float nw = luma(texelFetch(texture0, clamp(at + ivec2(-1, -1), ivec2(0), last), 0).rgb);
+            float ne = luma(texelFetch(texture0, clamp(at + ivec2( 1, -1), ivec2(0), last), 0).rgb);
+            float sw = luma(texelFetch(texture0, clamp(at + ivec2(-1,  1), ivec2(0), last), 0).rgb);
+            float se = luma(texelFetch(texture0, clamp(at + ivec2( 1,  1), ivec2(0), last), 0).rgb);
+            float lo = min(lm, min(min(nw, ne), min(sw, se)));
+            float hi = max(lm, max(max(nw, ne), max(sw, se)));
+            vec2 dir = vec2(-((nw + ne) - (sw + se)), (nw + sw) - (ne + se));
+            float reduce = max((nw + ne + sw + se) * 0.03125, 0.0078125);
+            float scale = 1.0 / (min(abs(dir.x), abs(dir.y)) + reduce);
+            dir = clamp(dir * scale, vec2(-8.0), vec2(8.0)) * 0.5;
+            // At least a pixel along the edge's main axis, so that a short step still blends.
+            vec2 main = abs(dir.x) >= abs(dir.y) ? vec2(sign(dir.x), 0.0) : vec2(0.0, sign(dir.y));
+            ivec2 d = ivec2(round(dir + main * step(max(abs(dir.x), abs(dir.y)), 0.999) * step(0.0001, max(abs(dir.x), abs(dir.y)))));
+            vec3 a = texelFetch(texture0, clamp(at - d, ivec2(0), last), 0).rgb;
+            vec3 c = texelFetch(texture0, clamp(at + d, ivec2(0), last), 0).rgb;
+            vec3 b = 0.5 * m + 0.25 * (a + c);
+            float lb = luma(b);
+            finalColor = vec4((lb < lo || lb > hi) ? m : b, 1.0);
+        }
+        """;
+
+    /// <summary>
     /// Scales a smaller 3D picture up to the window and keeps its edges sharp: the bilinear sample at the pixel is
     /// sharpened against its four neighbours one source texel away, and the result is kept within the
     /// neighbourhood's range, so that sharpening never rings into halos. Five lookups a pixel.
