@@ -152,7 +152,7 @@ public static class DriveBenchmarks
 
         if (lever is not null && !RenderTuning.Set(lever, true))
         {
-            Console.Error.WriteLine("Taxi: unknown switch '" + lever + "'; known: " + string.Join(", ", RenderTuning.Names) + ", all, filter0, filter1, filter2, quality_low, quality_medium");
+            Console.Error.WriteLine("Taxi: unknown switch '" + lever + "'; known: " + string.Join(", ", RenderTuning.Names) + ", all, filter0, filter1, filter2, filter3, quality_low, quality_medium");
             return;
         }
 

@@ -14,7 +14,7 @@ public sealed class PlatformTests : EngineTestBase
     [InlineData(new[] { "--bench", "loop", "--headless" }, "")]
     [InlineData(new[] { "--bogus" }, "unknown option '--bogus'")]
     [InlineData(new[] { "--quality", "auto", "--bench", "drive", "--profile" }, "")]
-    [InlineData(new[] { "--quality", "ultra" }, "--quality needs low, medium, high or auto, not 'ultra'")]
+    [InlineData(new[] { "--quality", "ultra" }, "--quality needs low, medium, high or auto, with a render scale of 1, 0.85, 0.7 or 0.5 after an @ if wanted (high@0.7), not 'ultra'")]
     [InlineData(new[] { "--quality" }, "--quality needs low, medium, high or auto")]
     [InlineData(new[] { "--frames" }, "--frames needs a number of frames")]
     [InlineData(new[] { "--frames", "-3" }, "whole number above 0")]

@@ -100,7 +100,7 @@ public static partial class RenderBenchmark
             depthInstancedMaterial = Raylib.LoadMaterialDefault();
             depthInstancedMaterial.Shader = depthInstanced;
             sky = Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
-            edgeFilter = Raylib.LoadShaderFromMemory(null, Shaders.EdgeFilterFragment);
+            edgeFilter = Raylib.LoadShaderFromMemory(null, RenderTuning.NearestEdgeFilter ? Shaders.EdgeFilterNearestFragment : Shaders.EdgeFilterFragment);
             edgeTexel = Raylib.GetShaderLocation(edgeFilter, "texel");
             white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         }
@@ -435,7 +435,9 @@ public static partial class RenderBenchmark
 
             public LitShader(bool instanced, bool textured, int filter)
             {
-                Shader = Raylib.LoadShaderFromMemory(instanced ? Shaders.LitInstancedVertex : Shaders.LitVertex, Shaders.LitFragment(textured, filter));
+                Shader = RenderTuning.VertexLighting
+                    ? Raylib.LoadShaderFromMemory(Shaders.LitVertexLit(instanced, filter), Shaders.LitFragmentLit(textured, filter))
+                    : Raylib.LoadShaderFromMemory(instanced ? Shaders.LitInstancedVertex : Shaders.LitVertex, Shaders.LitFragment(textured, filter));
                 if (Shader.Id == Rlgl.GetShaderIdDefault())
                 {
                     throw new InvalidOperationException("the lit shader did not compile");

@@ -40,7 +40,7 @@ public sealed unsafe partial class RenderSystem : EngineSystem
     private bool upscaleWarm;
     private readonly Raylib_cs.Material depthMaterial;
     private readonly Raylib_cs.Material depthInstancedMaterial;
-    private readonly LitProgram?[] programs = new LitProgram?[24];
+    private readonly LitProgram?[] programs = new LitProgram?[32];
     private readonly bool depthCompare;
     private readonly Dictionary<(Mesh, Material, bool), int> groupIndex = new(256);
     private readonly List<InstanceGroup> groups = new(256);
@@ -93,7 +93,7 @@ public sealed unsafe partial class RenderSystem : EngineSystem
         depthCompare = Gl.TextureParameters(white.Id, []);
 
         // Every variant a change of level can ask for is compiled now, so that stepping down never stalls a frame.
-        foreach (var f in depthCompare ? [1, 2] : (ReadOnlySpan<int>)[0])
+        foreach (var f in depthCompare ? [1, 3] : (ReadOnlySpan<int>)[0])
         {
             filter = f;
             for (var i = 0; i < 4; i++)
@@ -122,7 +122,7 @@ public sealed unsafe partial class RenderSystem : EngineSystem
         if (cameras.Count > 0)
         {
             var main = Camera.Main;
-            filter = !depthCompare ? 0 : RenderTuning.ShadowFilter is >= 0 and <= 2 ? RenderTuning.ShadowFilter : RenderSettings.Quality >= RenderQuality.High ? 2 : 1;
+            filter = !depthCompare ? 0 : RenderTuning.ShadowFilter is >= 0 and <= 3 ? RenderTuning.ShadowFilter : RenderSettings.Quality >= RenderQuality.High ? 3 : 1;
             if (main is not null && main.shadows && RenderSettings.Shadows && RenderSettings.Quality > RenderQuality.Low)
             {
                 RenderProfile.Begin(RenderPass.Shadow);
@@ -638,7 +638,7 @@ public sealed unsafe partial class RenderSystem : EngineSystem
     private LitProgram Program(bool instanced, bool textured)
     {
         var vertexLit = RenderTuning.VertexLighting;
-        var index = (vertexLit ? 12 : 0) + (filter * 4) + (instanced ? 1 : 0) + (textured ? 2 : 0);
+        var index = (vertexLit ? 16 : 0) + (filter * 4) + (instanced ? 1 : 0) + (textured ? 2 : 0);
         return programs[index] ??= LitProgram.Create(instanced, textured, filter, vertexLit);
     }
 

@@ -36,7 +36,7 @@ public static class RenderTuning
     /// <summary>Casters that stand still are drawn once into a cache that each frame's shadow map starts from.</summary>
     public static bool ShadowCache { get; set; }
 
-    /// <summary>The shadow filter, when set (0 to 2): four nearest-texel tests, one compared lookup, four; -1: by the quality level.</summary>
+    /// <summary>The shadow filter, when set (0 to 3): four nearest-texel tests, one compared lookup, four, two (the high level's); -1: by the quality level.</summary>
     public static int ShadowFilter { get; set; }
 
     /// <summary>The lit shader lights each vertex (exact on flat faces) and leaves each pixel the shadow, the texture and the fog.</summary>
@@ -81,7 +81,7 @@ public static class RenderTuning
             case "vertex_light": VertexLighting = on; return true;
             case "depth_prepass": DepthPrepass = on; return true;
             case "edge_nearest": NearestEdgeFilter = on; return true;
-            case "filter0" or "filter1" or "filter2": ShadowFilter = on ? name[^1] - '0' : -1; return true;
+            case "filter0" or "filter1" or "filter2" or "filter3": ShadowFilter = on ? name[^1] - '0' : -1; return true;
             case "aa": RenderSettings.AntiAliasing = on; return true;
             case "quality_low": RenderSettings.Quality = on ? RenderQuality.Low : RenderQuality.High; return true;
             case "quality_medium": RenderSettings.Quality = on ? RenderQuality.Medium : RenderQuality.High; return true;

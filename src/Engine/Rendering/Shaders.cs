@@ -73,9 +73,10 @@ internal static class Shaders
         """;
 
     /// <summary>
-    /// The lit fragment stage. Untextured programs skip the texture lookup; the shadow filter is four
-    /// nearest-texel tests (<paramref name="filter"/> 0), or the driver's depth comparison with bilinear
-    /// filtering, one tap (1) or four (2).
+    /// The lit fragment stage that lights each pixel (the reference the vertex-lit stage is checked against).
+    /// Untextured programs skip the texture lookup; the shadow filter is four nearest-texel tests
+    /// (<paramref name="filter"/> 0), or the driver's depth comparison with bilinear filtering, one tap (1),
+    /// four on a rotated grid (2) or two (3).
     /// </summary>
     public static string LitFragment(bool textured, int filter)
     {
@@ -92,11 +93,16 @@ internal static class Shaders
             1 => """
                 return texture(texture1, vec3(p.xy, z));
             """,
+            3 => """
+                lit += texture(texture1, vec3(p.xy + vec2(-0.55, -0.3) * texel, z));
+                lit += texture(texture1, vec3(p.xy + vec2( 0.55,  0.3) * texel, z));
+                return lit * 0.5;
+            """,
             _ => """
-                lit += texture(texture1, vec3(p.xy + vec2(-texel, -texel) * 0.5, z));
-                lit += texture(texture1, vec3(p.xy + vec2( texel, -texel) * 0.5, z));
-                lit += texture(texture1, vec3(p.xy + vec2(-texel,  texel) * 0.5, z));
-                lit += texture(texture1, vec3(p.xy + vec2( texel,  texel) * 0.5, z));
+                lit += texture(texture1, vec3(p.xy + vec2(-0.27, -0.71) * texel, z));
+                lit += texture(texture1, vec3(p.xy + vec2( 0.71, -0.27) * texel, z));
+                lit += texture(texture1, vec3(p.xy + vec2( 0.27,  0.71) * texel, z));
+                lit += texture(texture1, vec3(p.xy + vec2(-0.71,  0.27) * texel, z));
                 return lit * 0.25;
             """,
         };
@@ -248,6 +254,11 @@ internal static class Shaders
             """,
             1 => """
                 return texture(texture1, vec3(p, z));
+            """,
+            3 => """
+                lit += texture(texture1, vec3(p + vec2(-0.55, -0.3) * texel, z));
+                lit += texture(texture1, vec3(p + vec2( 0.55,  0.3) * texel, z));
+                return lit * 0.5;
             """,
             // A rotated grid: each tap's bilinear comparison lands at its own sub-texel offset along both axes, so a
             // long edge at any angle is blended over four distinct steps instead of two.
