@@ -12,8 +12,9 @@ public sealed record PackageFile(string Path, Func<Stream> Open, bool Executable
     public static PackageFile FromBytes(string path, byte[] bytes, bool executable = false) =>
         new(path, () => new MemoryStream(bytes, writable: false), executable);
 
-    public static PackageFile FromText(string path, string text, bool executable = false) =>
-        FromBytes(path, new System.Text.UTF8Encoding(false).GetBytes(text.ReplaceLineEndings("\n")), executable);
+    /// <summary>A text file, its lines ended as <paramref name="newLine"/> (a Windows read-me wants "\r\n").</summary>
+    public static PackageFile FromText(string path, string text, bool executable = false, string newLine = "\n") =>
+        FromBytes(path, new System.Text.UTF8Encoding(false).GetBytes(text.ReplaceLineEndings(newLine)), executable);
 
     /// <summary>ELF and Mach-O files (programs and native libraries) keep their execute bits.</summary>
     public static bool IsProgram(string path)

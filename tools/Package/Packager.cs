@@ -66,6 +66,8 @@ public sealed class Packager(string root, string output, bool trim, TextWriter l
             "-o", publish, "--artifacts-path", artifacts, "--nologo", "-v", "quiet",
             // Symbols stay out of what players download.
             "-p:DebugType=none", "-p:DebugSymbols=false",
+            // Only the runtime the game uses is fetched, not those of other frameworks a library could name.
+            "-p:DisableTransitiveFrameworkReferenceDownloads=true",
         };
         if (trim)
         {
@@ -188,7 +190,7 @@ public sealed class Packager(string root, string output, bool trim, TextWriter l
             files.Add(PackageFile.FromDisk(name + "/" + relative, full));
         }
 
-        files.Add(PackageFile.FromText(name + "/README.txt", Asset("windows/README.txt", version).ReplaceLineEndings("\r\n")));
+        files.Add(PackageFile.FromText(name + "/README.txt", Asset("windows/README.txt", version), newLine: "\r\n"));
         AddLicences(files, name, publish);
         return files;
     }
