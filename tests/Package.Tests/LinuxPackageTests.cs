@@ -41,6 +41,77 @@ public sealed class LinuxPackageTests(PackagesFixture packages) : IDisposable
         Assert.Contains("Quillmoor Taxi " + PackagesFixture.Version + " starting", first, StringComparison.Ordinal);
     }
 
+    [WindowFact]
+    public void The_packaged_games_window_carries_the_icon_in_several_sizes()
+    {
+        var game = Unpack();
+        var start = Player(Path.Combine(game, Packager.LinuxName), "--window", "320x240", "--frames", "100000", "--quality", "low", "--data-dir", Path.Combine(place, "data"));
+        start.Environment["DISPLAY"] = Environment.GetEnvironmentVariable("DISPLAY");
+        if (Environment.GetEnvironmentVariable("XAUTHORITY") is { } auth)
+        {
+            start.Environment["XAUTHORITY"] = auth;
+        }
+
+        start.RedirectStandardOutput = true;
+        start.RedirectStandardError = true;
+        using var process = Process.Start(start)!;
+        _ = process.StandardOutput.ReadToEndAsync();
+        _ = process.StandardError.ReadToEndAsync();
+        try
+        {
+            string? window = null;
+            for (var i = 0; i < 150 && window is null && !process.HasExited; i++)
+            {
+                Thread.Sleep(100);
+                var search = PackagesFixture.Run(Tool("xdotool", "search", "--pid", process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture), "--name", "Quillmoor Taxi"));
+                window = search.Code == 0 ? search.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault()?.Trim() : null;
+            }
+
+            Assert.True(window is not null, "the game's window never appeared");
+
+            // The icon is set right after the window is made: ask until it is there.
+            var (code, output) = (1, string.Empty);
+            for (var i = 0; i < 50 && (code != 0 || !output.Contains(" = ", StringComparison.Ordinal)); i++)
+            {
+                Thread.Sleep(100);
+                (code, output) = PackagesFixture.Run(Tool("xprop", "-id", window, "-notype", "32c", "_NET_WM_ICON"));
+            }
+
+            Assert.True(code == 0 && output.Contains(" = ", StringComparison.Ordinal), "the window has no icon: " + output);
+
+            // Width, height, then that many ARGB pixels, for each size in turn.
+            var numbers = output[(output.IndexOf('=', StringComparison.Ordinal) + 1)..].Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries).Select(ulong.Parse).ToArray();
+            var sizes = new List<int>();
+            var yellow = 0;
+            for (var at = 0; at + 2 <= numbers.Length;)
+            {
+                var (w, h) = ((int)numbers[at], (int)numbers[at + 1]);
+                Assert.Equal(w, h);
+                var pixels = numbers.AsSpan(at + 2, w * h);
+                Assert.Equal(0UL, pixels[0] >> 24); // the tile's rounded corner is clear
+                foreach (var p in pixels)
+                {
+                    var (r, g, b) = ((p >> 16) & 0xFF, (p >> 8) & 0xFF, p & 0xFF);
+                    yellow += p >> 24 == 0xFF && r > 220 && g > 170 && b < 90 ? 1 : 0;
+                }
+
+                sizes.Add(w);
+                at += 2 + (w * h);
+            }
+
+            Assert.Subset(sizes.ToHashSet(), new HashSet<int> { 16, 32, 48, 64 });
+            Assert.True(yellow > 0, "the icon shows no yellow taxi");
+        }
+        finally
+        {
+            if (!process.HasExited)
+            {
+                process.Kill();
+                process.WaitForExit(10_000);
+            }
+        }
+    }
+
     [Fact]
     public void The_archive_holds_one_folder_named_for_the_version_with_the_launcher_and_scripts_executable()
     {
@@ -313,7 +384,35 @@ public sealed class LinuxPackageTests(PackagesFixture packages) : IDisposable
         return BinaryPrimitives.ReadUInt16LittleEndian(b.AsSpan(18));
     }
 
-    private static string? Which(string program) =>
+    private static ProcessStartInfo Tool(string program, params string[] args)
+    {
+        var start = new ProcessStartInfo(program);
+        foreach (var a in args)
+        {
+            start.ArgumentList.Add(a);
+        }
+
+        return start;
+    }
+
+    internal static string? Which(string program) =>
         (Environment.GetEnvironmentVariable("PATH") ?? string.Empty).Split(':', StringSplitOptions.RemoveEmptyEntries)
             .Select(d => Path.Combine(d, program)).FirstOrDefault(File.Exists);
+}
+
+/// <summary>A test that opens a window: skipped where there is no display, or no xdotool and xprop to look at it.</summary>
+[System.Runtime.Versioning.SupportedOSPlatform("linux")]
+public sealed class WindowFactAttribute : FactAttribute
+{
+    public WindowFactAttribute()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            Skip = "no display (run under xvfb-run)";
+        }
+        else if (LinuxPackageTests.Which("xdotool") is null || LinuxPackageTests.Which("xprop") is null)
+        {
+            Skip = "xdotool and xprop are needed to read the window's icon";
+        }
+    }
 }
