@@ -81,7 +81,8 @@ public sealed class WindowsAndMacPackageTests(PackagesFixture packages)
         }
 
         Assert.Subset(sizes.ToHashSet(), new HashSet<int> { 16, 32, 48, 256 });
-        Assert.Equal(pe.StoredChecksum, pe.ComputeChecksum(exe));
+        // A checksum is optional for a program, but one that is there must be right.
+        Assert.True(pe.StoredChecksum == 0 || pe.StoredChecksum == pe.ComputeChecksum(exe), "the stored checksum is wrong");
         Assert.Equal((uint)exe.Length, pe.Sections.Max(s => s.RawPointer + s.RawSize));
         Assert.True(pe.SizeOfImage >= pe.Sections.Max(s => s.VirtualAddress + s.VirtualSize), "the image's size does not cover its sections");
     }

@@ -25,7 +25,7 @@ public static class IconFiles
     /// </summary>
     public static byte[] Ico() => Ico(IcoSizes.Select(s => (s, IcoImage(s))).ToList());
 
-    /// <summary>The image of one .ico entry (also the data of an RT_ICON resource).</summary>
+    /// <summary>The image of one .ico entry.</summary>
     public static byte[] IcoImage(int size) => size >= 256 ? Png(size) : Dib(size, GameIcon.Rgba(size));
 
     public static byte[] Ico(IReadOnlyList<(int Size, byte[] Image)> images)
@@ -52,11 +52,8 @@ public static class IconFiles
         return s.ToArray();
     }
 
-    /// <summary>
-    /// The fields an icon's directory entry shares with a group-icon resource's entry (width, height, colours,
-    /// reserved, planes, bits per pixel, bytes): the .ico then adds the image's offset, the resource its id.
-    /// </summary>
-    public static void WriteDirectoryEntry(BinaryWriter w, int size, int length)
+    /// <summary>An icon's directory entry but for its offset: width, height, colours, reserved, planes, bits per pixel, bytes.</summary>
+    private static void WriteDirectoryEntry(BinaryWriter w, int size, int length)
     {
         w.Write((byte)(size >= 256 ? 0 : size));
         w.Write((byte)(size >= 256 ? 0 : size));

@@ -32,13 +32,21 @@ public sealed class Packager(string root, string output, bool trim, TextWriter l
             Directory.Delete(publish, recursive: true);
         }
 
-        Publish(platform, publish, Path.Combine(root, "obj", "package", "build"));
+        string? icon = null;
+        if (platform.Kind == PackageKind.Windows)
+        {
+            // The SDK writes this icon into the program's resources (the .NET 10 SDK does so on any system).
+            icon = Path.Combine(stage, "QuillmoorTaxi.ico");
+            File.WriteAllBytes(icon, IconFiles.Ico());
+        }
+
+        Publish(platform, publish, Path.Combine(root, "obj", "package", "build"), icon);
         var version = ReadVersion(Path.Combine(publish, "Quillmoor.Engine.dll"));
         var name = "quillmoor-taxi-" + version + "-" + platform.Rid;
         var files = platform.Kind switch
         {
             PackageKind.Linux => Linux(name, publish, version),
-            PackageKind.Windows => Windows(name, publish, version),
+            PackageKind.Windows => Windows(name, publish, version, platform),
             _ => MacOS(name, publish, version, platform),
         };
 
@@ -57,7 +65,7 @@ public sealed class Packager(string root, string output, bool trim, TextWriter l
         return path;
     }
 
-    private void Publish(Platform platform, string publish, string artifacts)
+    private void Publish(Platform platform, string publish, string artifacts, string? icon)
     {
         var args = new List<string>
         {
@@ -69,6 +77,11 @@ public sealed class Packager(string root, string output, bool trim, TextWriter l
             // Only the runtime the game uses is fetched, not those of other frameworks a library could name.
             "-p:DisableTransitiveFrameworkReferenceDownloads=true",
         };
+        if (icon is not null)
+        {
+            args.Add("-p:QuillmoorIcon=" + icon);
+        }
+
         if (trim)
         {
             // Only the runtime's own assemblies are trimmed (partial): the game's, the engine's and the libraries'
@@ -175,19 +188,12 @@ public sealed class Packager(string root, string output, bool trim, TextWriter l
         return files;
     }
 
-    private List<PackageFile> Windows(string name, string publish, string version)
+    private List<PackageFile> Windows(string name, string publish, string version, Platform platform)
     {
         var files = new List<PackageFile>();
         foreach (var (relative, full) in Published(publish))
         {
-            if (relative == "Taxi.exe")
-            {
-                var exe = PeResources.WithIcon(File.ReadAllBytes(full), IconFiles.IcoSizes.Select(s => (s, IconFiles.IcoImage(s))).ToList());
-                files.Add(PackageFile.FromBytes(name + "/QuillmoorTaxi.exe", exe, executable: true));
-                continue;
-            }
-
-            files.Add(PackageFile.FromDisk(name + "/" + relative, full));
+            files.Add(PackageFile.FromDisk(name + "/" + (relative == "Taxi.exe" ? platform.ProgramName : relative), full));
         }
 
         files.Add(PackageFile.FromText(name + "/README.txt", Asset("windows/README.txt", version), newLine: "\r\n"));
