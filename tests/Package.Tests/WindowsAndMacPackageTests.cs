@@ -99,6 +99,7 @@ public sealed class WindowsAndMacPackageTests(PackagesFixture packages)
         Assert.Equal("com.quillmoor.taxi", plist["CFBundleIdentifier"]);
         Assert.Equal(System.Text.RegularExpressions.Regex.Match(PackagesFixture.Version, @"^\d+\.\d+\.\d+").Value, plist["CFBundleShortVersionString"]);
         Assert.Matches(@"^\d+\.\d+$", plist["LSMinimumSystemVersion"]);
+        Assert.Contains("needs macOS " + plist["LSMinimumSystemVersion"] + " or later", Encoding.UTF8.GetString(Bytes(zip, "quillmoor-taxi-" + PackagesFixture.Version + "-" + rid + "/README.txt")), StringComparison.Ordinal);
 
         var program = zip.GetEntry(contents + "MacOS/" + plist["CFBundleExecutable"]);
         Assert.NotNull(program);
@@ -108,6 +109,8 @@ public sealed class WindowsAndMacPackageTests(PackagesFixture packages)
             var b = Bytes(zip, contents + file);
             Assert.True(BinaryPrimitives.ReadUInt32LittleEndian(b) == 0xFEEDFACF, file + " is not a 64-bit Mach-O file");
             Assert.True(BinaryPrimitives.ReadInt32LittleEndian(b.AsSpan(4)) == cpuType, file + " is built for CPU type 0x" + BinaryPrimitives.ReadInt32LittleEndian(b.AsSpan(4)).ToString("X", null));
+            var builtFor = MinimumSystem(b);
+            Assert.True(builtFor is not null && builtFor <= Version.Parse(plist["LSMinimumSystemVersion"]), file + " is built for macOS " + builtFor + ", newer than the bundle says it needs");
             if (rid == "osx-arm64")
             {
                 Assert.True(HasCodeSignature(b), file + " carries no code signature (an arm64 Mac refuses to run it)");
@@ -157,6 +160,26 @@ public sealed class WindowsAndMacPackageTests(PackagesFixture packages)
         }
 
         return result;
+    }
+
+    /// <summary>The macOS version a Mach-O file is built for: its LC_BUILD_VERSION's minos, or LC_VERSION_MIN_MACOSX.</summary>
+    private static Version? MinimumSystem(byte[] macho)
+    {
+        var count = BinaryPrimitives.ReadUInt32LittleEndian(macho.AsSpan(16));
+        var at = 32;
+        for (var i = 0; i < count; i++)
+        {
+            var cmd = BinaryPrimitives.ReadUInt32LittleEndian(macho.AsSpan(at));
+            if (cmd is 0x32 or 0x24)
+            {
+                var v = BinaryPrimitives.ReadUInt32LittleEndian(macho.AsSpan(at + (cmd == 0x32 ? 12 : 8)));
+                return new Version((int)(v >> 16), (int)((v >> 8) & 0xFF));
+            }
+
+            at += (int)BinaryPrimitives.ReadUInt32LittleEndian(macho.AsSpan(at + 4));
+        }
+
+        return null;
     }
 
     private static bool HasCodeSignature(byte[] macho)

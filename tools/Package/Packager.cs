@@ -205,6 +205,7 @@ public sealed class Packager(string root, string output, bool trim, TextWriter l
     {
         var files = new List<PackageFile>();
         var contents = name + "/" + AppBundle + "/Contents";
+        // The oldest macOS the bundle declares is the newest any of its programs and libraries was built for.
         var minimum = new Version(11, 0);
         foreach (var (relative, full) in Published(publish))
         {
@@ -232,7 +233,7 @@ public sealed class Packager(string root, string output, bool trim, TextWriter l
         files.Add(PackageFile.FromText(contents + "/Info.plist", plist));
         files.Add(PackageFile.FromText(contents + "/PkgInfo", "APPL????"));
         files.Add(PackageFile.FromBytes(contents + "/Resources/" + IcnsName, IconFiles.Icns()));
-        files.Add(PackageFile.FromText(name + "/README.txt", Asset("macos/README.txt", version)));
+        files.Add(PackageFile.FromText(name + "/README.txt", Asset("macos/README.txt", version).Replace("@MINIMUM_SYSTEM@", minimum.ToString(2), StringComparison.Ordinal)));
         AddLicences(files, name, publish);
         return files;
     }
