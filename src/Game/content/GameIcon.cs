@@ -14,8 +14,8 @@ public static class GameIcon
     /// <summary>The sizes a Linux desktop looks for in the hicolor theme.</summary>
     public static IReadOnlyList<int> DesktopSizes { get; } = [16, 22, 24, 32, 48, 64, 128, 256, 512];
 
-    /// <summary>The sizes given to the window (the window system picks the one it shows).</summary>
-    public static IReadOnlyList<int> WindowSizes { get; } = [16, 24, 32, 48, 64, 128];
+    /// <summary>The sizes given to the window (the window system picks the one it shows; title bars and task switchers use these).</summary>
+    public static IReadOnlyList<int> WindowSizes { get; } = [16, 24, 32, 48, 64];
 
     private static readonly Vector4 skyTop = Rgb("#62CBF3");
     private static readonly Vector4 skyBottom = Rgb("#2D8ED9");
@@ -38,7 +38,7 @@ public static class GameIcon
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(size, 1);
         ArgumentOutOfRangeException.ThrowIfGreaterThan(size, 2048);
-        var samples = size <= 128 ? 4 : 3;
+        var samples = size <= 48 ? 4 : 3;
         var detailed = size >= 32;
         var pixels = new byte[size * size * 4];
         for (var y = 0; y < size; y++)
