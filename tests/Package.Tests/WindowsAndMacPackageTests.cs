@@ -47,7 +47,10 @@ public sealed class WindowsAndMacPackageTests(PackagesFixture packages)
         var pe = Pe.Read(exe);
         var resources = pe.Resources(exe);
 
-        Assert.Contains(resources, r => r.Type == RtVersion);
+        // The version resource names the game and its version (what the file's properties and the task manager show).
+        var versionInfo = Encoding.Unicode.GetString(Assert.Single(resources, r => r.Type == RtVersion).Data);
+        Assert.Matches("FileDescription\0+Quillmoor Taxi\0", versionInfo);
+        Assert.Matches("ProductVersion\0+" + System.Text.RegularExpressions.Regex.Escape(PackagesFixture.Version) + "\0", versionInfo);
         Assert.Contains(resources, r => r.Type == RtManifest);
         var group = Assert.Single(resources, r => r.Type == RtGroupIcon).Data;
         Assert.Equal(0, BinaryPrimitives.ReadUInt16LittleEndian(group));
