@@ -34,6 +34,8 @@ public static class Startup
             return 1;
         }
 
+        // The window's icon is drawn while the engine comes up, and handed over before the window opens.
+        var icons = options.Headless ? null : Task.Run(() => (IReadOnlyList<WindowIcon>)[.. MyGame.Content.GameIcon.WindowSizes.Select(s => new WindowIcon(s, MyGame.Content.GameIcon.Rgba(s)))]);
         GameHost host;
         try
         {
@@ -53,6 +55,11 @@ public static class Startup
 
         try
         {
+            if (icons is not null)
+            {
+                WindowSystem.Icons = icons.Result;
+            }
+
             if (!Presentation.Start(host, options))
             {
                 Console.Error.WriteLine(Presentation.NoDisplayMessage);

@@ -305,12 +305,22 @@ public static class ContentAssets
 
     private static string? FindDefaultFolder()
     {
-        // Next to the program (copied by the build), else the repository's content folder above it.
+        // Next to the program (copied by the build), in a macOS bundle's Resources (the program sits in
+        // Contents/MacOS), else the repository's content folder above it.
         var dir = new DirectoryInfo(AppContext.BaseDirectory);
         var beside = Path.Combine(dir.FullName, "content");
         if (Directory.Exists(beside))
         {
             return beside;
+        }
+
+        if (dir.Name == "MacOS" && dir.Parent is { Name: "Contents" } contents)
+        {
+            var resources = Path.Combine(contents.FullName, "Resources", "content");
+            if (Directory.Exists(resources))
+            {
+                return resources;
+            }
         }
 
         for (var d = dir; d is not null; d = d.Parent)

@@ -138,13 +138,21 @@ public sealed class Raster
     public static int TextWidth(string text, int scale) => text.Length == 0 ? 0 : ((text.Length * 4) - 1) * scale;
 
     /// <summary>Encodes the picture as PNG (RGBA, no interlace).</summary>
-    public byte[] ToPng()
+    public byte[] ToPng() => EncodePng(Width, Height, pixels);
+
+    /// <summary>Encodes 8-bit RGBA pixels, rows from the top, as PNG (no interlace).</summary>
+    public static byte[] EncodePng(int width, int height, byte[] rgba)
     {
+        if (width <= 0 || height <= 0 || rgba.Length != (long)width * height * 4)
+        {
+            throw new ArgumentException("the pixels do not make a " + width + "x" + height + " RGBA picture", nameof(rgba));
+        }
+
         using var output = new MemoryStream();
         output.Write([0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A]);
         Span<byte> header = stackalloc byte[13];
-        BinaryPrimitives.WriteInt32BigEndian(header, Width);
-        BinaryPrimitives.WriteInt32BigEndian(header[4..], Height);
+        BinaryPrimitives.WriteInt32BigEndian(header, width);
+        BinaryPrimitives.WriteInt32BigEndian(header[4..], height);
         header[8] = 8; // bit depth
         header[9] = 6; // RGBA
         WriteChunk(output, "IHDR", header);
@@ -152,11 +160,11 @@ public sealed class Raster
         using var compressed = new MemoryStream();
         using (var z = new ZLibStream(compressed, CompressionLevel.Optimal, leaveOpen: true))
         {
-            var stride = Width * 4;
-            for (var y = 0; y < Height; y++)
+            var stride = width * 4;
+            for (var y = 0; y < height; y++)
             {
                 z.WriteByte(0); // no filter
-                z.Write(pixels, y * stride, stride);
+                z.Write(rgba, y * stride, stride);
             }
         }
 

@@ -26,8 +26,12 @@ public static class Application
     /// <summary>The application's package identifier (store links are made from it).</summary>
     public static string Identifier { get; set; } = "com.quillmoor.taxi";
 
+    /// <summary>
+    /// The game's version as the build stamped it ("1.2.0", or "0.0.0-dev.534+a0f7fe9" between releases): shown on
+    /// the info page, in the log's first line and in the packages' names.
+    /// </summary>
     public static string Version { get; set; } =
-        typeof(Application).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion.Split('+')[0] ?? "0.0.0";
+        typeof(Application).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion is { Length: > 0 } stamped ? stamped : "0.0.0";
 
     /// <summary>
     /// The folder the game keeps its store and log in (set at start-up; until then the default one, or a folder in

@@ -60,6 +60,9 @@ public sealed class PixelCapture
 }
 
 /// <summary>What the window is opened with (from the command line).</summary>
+/// <summary>One size of the window's icon: <see cref="Size"/> by <see cref="Size"/> pixels, 8-bit RGBA rows from the top.</summary>
+public sealed record WindowIcon(int Size, byte[] Rgba);
+
 public sealed class WindowSettings
 {
     public string Title { get; init; } = "Quillmoor Taxi";
@@ -252,6 +255,13 @@ public sealed class WindowSystem : EngineSystem
     /// <summary>The same, saying why not when there is none ("no X server answers at DISPLAY ':99'").</summary>
     public static bool HasDisplay(out string reason) => DisplayProbe.IsAvailable(out reason);
 
+    /// <summary>
+    /// The window's icon in several sizes (each square, 8-bit RGBA rows from the top), given by the game before the
+    /// window opens; the window system shows the size that suits it (title bar, task switcher, dock). Empty: the
+    /// system's default icon.
+    /// </summary>
+    public static IReadOnlyList<WindowIcon> Icons { get; set; } = [];
+
     /// <summary>Opens the window; null (and an error logged) when there is no display or it fails to open.</summary>
     public static WindowSystem? Open(GameHost host, WindowSettings settings)
     {
@@ -309,6 +319,8 @@ public sealed class WindowSystem : EngineSystem
             return null;
         }
 
+        ApplyIcons();
+
         // Escape is the game's back key, never a quit.
         Raylib.SetExitKey(KeyboardKey.Null);
         var window = new WindowSystem(host, settings) { open = true, buttonWatch = X11ButtonWatch.TryOpen() };
@@ -320,6 +332,45 @@ public sealed class WindowSystem : EngineSystem
         Current = window;
         window.ApplyFrameRate();
         return window;
+    }
+
+    private static unsafe void ApplyIcons()
+    {
+        var icons = Icons.Where(i => i.Size > 0 && i.Rgba.Length == i.Size * i.Size * 4).ToArray();
+        if (icons.Length == 0)
+        {
+            return;
+        }
+
+        // The window system copies the pixels during the call, so they are pinned for it only.
+        var handles = icons.Select(i => System.Runtime.InteropServices.GCHandle.Alloc(i.Rgba, System.Runtime.InteropServices.GCHandleType.Pinned)).ToArray();
+        try
+        {
+            var images = new Image[icons.Length];
+            for (var i = 0; i < icons.Length; i++)
+            {
+                images[i] = new Image
+                {
+                    Data = (void*)handles[i].AddrOfPinnedObject(),
+                    Width = icons[i].Size,
+                    Height = icons[i].Size,
+                    Mipmaps = 1,
+                    Format = PixelFormat.UncompressedR8G8B8A8,
+                };
+            }
+
+            fixed (Image* first = images)
+            {
+                Raylib.SetWindowIcons(first, images.Length);
+            }
+        }
+        finally
+        {
+            foreach (var h in handles)
+            {
+                h.Free();
+            }
+        }
     }
 
     public override void BeginFrame()

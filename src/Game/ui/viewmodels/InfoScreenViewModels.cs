@@ -59,7 +59,8 @@ public sealed class InfoScreenGameInfoViewModel
     // The texts are read when asked for, so a view that composes them again after a change of language reads the new one.
     public string GameName => LocalizationManager.GetTranslation(Terms.GameName);
 
-    public string GameVersion => LocalizationManager.Format(Terms.GameVersion_Format, GameVersionInfo.Major, GameVersionInfo.Minor, GameVersionInfo.Revision, GameVersionInfo.Build);
+    /// <summary>{0} major, {1} minor, {2} revision, {3} build, {4} the whole version the build was stamped with ("1.2.0", "0.0.0-dev.534+a0f7fe9").</summary>
+    public string GameVersion => LocalizationManager.Format(Terms.GameVersion_Format, GameVersionInfo.Major, GameVersionInfo.Minor, GameVersionInfo.Revision, GameVersionInfo.Build, Application.Version);
 }
 
 public sealed class InfoScreenCommunitiesViewModel
