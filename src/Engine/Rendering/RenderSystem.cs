@@ -235,73 +235,59 @@ public sealed unsafe partial class RenderSystem : EngineSystem
     /// <summary>The window-sized texture the edge filter reads; false when it cannot be made.</summary>
     private bool EnsureEdgeTarget()
     {
-        var (w, h) = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        if (EnsureTarget(ref edgeTarget, ref edgeTargetLoaded, 1f))
+        {
+            return true;
+        }
+
+        Log.Warning("no edge filter: its texture could not be made");
+        RenderSettings.AntiAliasing = false;
+        return false;
+    }
+
+    /// <summary>
+    /// The smaller texture the main camera draws into below full render scale: the window's size times
+    /// <paramref name="scale"/>. False when it cannot be made (the window's size is drawn then).
+    /// </summary>
+    private bool EnsureSceneTarget(float scale)
+    {
+        if (EnsureTarget(ref sceneTarget, ref sceneTargetLoaded, scale))
+        {
+            return true;
+        }
+
+        Log.Warning("no render scale: the smaller picture's texture could not be made; the full size is drawn");
+        RenderSettings.RenderScale = 1f;
+        return false;
+    }
+
+    /// <summary>A bilinear render texture of the window's size times <paramref name="scale"/>, made anew when that size changes.</summary>
+    private static bool EnsureTarget(ref RenderTexture2D target, ref bool loaded, float scale)
+    {
+        var (w, h) = ((int)MathF.Round(Raylib.GetScreenWidth() * scale), (int)MathF.Round(Raylib.GetScreenHeight() * scale));
         if (w <= 0 || h <= 0)
         {
             return false;
         }
 
-        if (edgeTargetLoaded && edgeTarget.Texture.Width == w && edgeTarget.Texture.Height == h)
+        if (loaded && target.Texture.Width == w && target.Texture.Height == h)
         {
             return true;
         }
 
-        if (edgeTargetLoaded)
+        if (loaded)
         {
-            Raylib.UnloadRenderTexture(edgeTarget);
+            Raylib.UnloadRenderTexture(target);
         }
 
-        edgeTarget = Raylib.LoadRenderTexture(w, h);
-        edgeTargetLoaded = edgeTarget.Id != 0;
-        if (edgeTargetLoaded)
+        target = Raylib.LoadRenderTexture(w, h);
+        loaded = target.Id != 0;
+        if (loaded)
         {
-            Raylib.SetTextureFilter(edgeTarget.Texture, TextureFilter.Bilinear);
-        }
-        else
-        {
-            Log.Warning("no edge filter: its texture could not be made");
-            RenderSettings.AntiAliasing = false;
+            Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
         }
 
-        return edgeTargetLoaded;
-    }
-
-    /// <summary>
-    /// The smaller texture the main camera draws into below full render scale: the window's size times
-    /// <paramref name="scale"/>, at least a pixel. False when it cannot be made (the window's size is drawn then).
-    /// </summary>
-    private bool EnsureSceneTarget(float scale)
-    {
-        var (w, h) = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        var (sw, sh) = ((int)MathF.Round(w * scale), (int)MathF.Round(h * scale));
-        if (sw <= 0 || sh <= 0)
-        {
-            return false;
-        }
-
-        if (sceneTargetLoaded && sceneTarget.Texture.Width == sw && sceneTarget.Texture.Height == sh)
-        {
-            return true;
-        }
-
-        if (sceneTargetLoaded)
-        {
-            Raylib.UnloadRenderTexture(sceneTarget);
-        }
-
-        sceneTarget = Raylib.LoadRenderTexture(sw, sh);
-        sceneTargetLoaded = sceneTarget.Id != 0;
-        if (sceneTargetLoaded)
-        {
-            Raylib.SetTextureFilter(sceneTarget.Texture, TextureFilter.Bilinear);
-        }
-        else
-        {
-            Log.Warning("no render scale: the smaller picture's texture could not be made; the full size is drawn");
-            RenderSettings.RenderScale = 1f;
-        }
-
-        return sceneTargetLoaded;
+        return loaded;
     }
 
     /// <summary>

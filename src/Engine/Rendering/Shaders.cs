@@ -311,12 +311,33 @@ internal static class Shaders
         """;
 
     /// <summary>
+    /// What both edge filters read first: the pixel and its four diagonal neighbours unfiltered, the range of
+    /// their luminance, and the direction along the edge through the pixel, in pixels, at most 8 long.
+    /// </summary>
+    private const string EdgeNeighbourhood = """
+        ivec2 at = ivec2(gl_FragCoord.xy);
+                ivec2 last = textureSize(texture0, 0) - 1;
+                vec3 m = texelFetch(texture0, at, 0).rgb;
+                float lm = luma(m);
+                float nw = luma(texelFetch(texture0, clamp(at + ivec2(-1, -1), ivec2(0), last), 0).rgb);
+                float ne = luma(texelFetch(texture0, clamp(at + ivec2( 1, -1), ivec2(0), last), 0).rgb);
+                float sw = luma(texelFetch(texture0, clamp(at + ivec2(-1,  1), ivec2(0), last), 0).rgb);
+                float se = luma(texelFetch(texture0, clamp(at + ivec2( 1,  1), ivec2(0), last), 0).rgb);
+                float lo = min(lm, min(min(nw, ne), min(sw, se)));
+                float hi = max(lm, max(max(nw, ne), max(sw, se)));
+                vec2 dir = vec2(-((nw + ne) - (sw + se)), (nw + sw) - (ne + se));
+                float reduce = max((nw + ne + sw + se) * 0.03125, 0.0078125);
+                float scale = 1.0 / (min(abs(dir.x), abs(dir.y)) + reduce);
+                dir = clamp(dir * scale, vec2(-8.0), vec2(8.0));
+        """;
+
+    /// <summary>
     /// The edge filter over the 3D picture: where the luminance of the four diagonal neighbours says an edge
     /// runs through the pixel, it blends the pixel with two samples along the edge, half a step either way (a
     /// bilinear texture spreads each one over two pixels); where the blend would leave the neighbourhood's
     /// range, it keeps the pixel. Seven lookups a pixel: on a software rasteriser every one counts.
     /// </summary>
-    public const string EdgeFilterFragment = """
+    public static string EdgeFilterFragment { get; } = """
         #version 330
         uniform sampler2D texture0;
         uniform vec2 texel;
@@ -326,33 +347,21 @@ internal static class Shaders
         {
             // The picture's texels match the window's pixels: the neighbourhood is read unfiltered, only the
             // blend along the edge goes through the bilinear filter.
-            ivec2 at = ivec2(gl_FragCoord.xy);
             vec2 uv = gl_FragCoord.xy * texel;
-            vec3 m = texelFetch(texture0, at, 0).rgb;
-            ivec2 last = textureSize(texture0, 0) - 1;
-            float lm = luma(m);
-            float nw = luma(texelFetch(texture0, clamp(at + ivec2(-1, -1), ivec2(0), last), 0).rgb);
-            float ne = luma(texelFetch(texture0, clamp(at + ivec2( 1, -1), ivec2(0), last), 0).rgb);
-            float sw = luma(texelFetch(texture0, clamp(at + ivec2(-1,  1), ivec2(0), last), 0).rgb);
-            float se = luma(texelFetch(texture0, clamp(at + ivec2( 1,  1), ivec2(0), last), 0).rgb);
-            float lo = min(lm, min(min(nw, ne), min(sw, se)));
-            float hi = max(lm, max(max(nw, ne), max(sw, se)));
-            vec2 dir = vec2(-((nw + ne) - (sw + se)), (nw + sw) - (ne + se));
-            float reduce = max((nw + ne + sw + se) * 0.03125, 0.0078125);
-            float scale = 1.0 / (min(abs(dir.x), abs(dir.y)) + reduce);
-            dir = clamp(dir * scale, vec2(-8.0), vec2(8.0)) * texel;
+            EDGE_NEIGHBOURHOOD
+            dir *= texel;
             vec3 b = 0.5 * m + 0.25 * (texture(texture0, uv - dir * 0.5).rgb + texture(texture0, uv + dir * 0.5).rgb);
             float lb = luma(b);
             finalColor = vec4((lb < lo || lb > hi) ? m : b, 1.0);
         }
-        """;
+        """.Replace("EDGE_NEIGHBOURHOOD", EdgeNeighbourhood, StringComparison.Ordinal);
 
     /// <summary>
     /// The edge filter with every lookup unfiltered: the two samples along the edge are the pixels nearest to
     /// half a step either way, at least one pixel off along the edge's main axis. Seven plain fetches instead
     /// of five and two filtered ones, which cost a software rasteriser four fetches each.
     /// </summary>
-    public const string EdgeFilterNearestFragment = """
+    public static string EdgeFilterNearestFragment { get; } = """
         #version 330
         uniform sampler2D texture0;
         uniform vec2 texel;
@@ -360,20 +369,8 @@ internal static class Shaders
         float luma(vec3 c) { return dot(c, vec3(0.299, 0.587, 0.114)); }
         void main()
         {
-            ivec2 at = ivec2(gl_FragCoord.xy);
-            ivec2 last = textureSize(texture0, 0) - 1;
-            vec3 m = texelFetch(texture0, at, 0).rgb;
-            float lm = luma(m);
-            float nw = luma(texelFetch(texture0, clamp(at + ivec2(-1, -1), ivec2(0), last), 0).rgb);
-            float ne = luma(texelFetch(texture0, clamp(at + ivec2( 1, -1), ivec2(0), last), 0).rgb);
-            float sw = luma(texelFetch(texture0, clamp(at + ivec2(-1,  1), ivec2(0), last), 0).rgb);
-            float se = luma(texelFetch(texture0, clamp(at + ivec2( 1,  1), ivec2(0), last), 0).rgb);
-            float lo = min(lm, min(min(nw, ne), min(sw, se)));
-            float hi = max(lm, max(max(nw, ne), max(sw, se)));
-            vec2 dir = vec2(-((nw + ne) - (sw + se)), (nw + sw) - (ne + se));
-            float reduce = max((nw + ne + sw + se) * 0.03125, 0.0078125);
-            float scale = 1.0 / (min(abs(dir.x), abs(dir.y)) + reduce);
-            dir = clamp(dir * scale, vec2(-8.0), vec2(8.0)) * 0.5;
+            EDGE_NEIGHBOURHOOD
+            dir *= 0.5;
             // At least a pixel along the edge's main axis, so that a short step still blends.
             vec2 main = abs(dir.x) >= abs(dir.y) ? vec2(sign(dir.x), 0.0) : vec2(0.0, sign(dir.y));
             ivec2 d = ivec2(round(dir + main * step(max(abs(dir.x), abs(dir.y)), 0.999) * step(0.0001, max(abs(dir.x), abs(dir.y)))));
@@ -383,7 +380,7 @@ internal static class Shaders
             float lb = luma(b);
             finalColor = vec4((lb < lo || lb > hi) ? m : b, 1.0);
         }
-        """;
+        """.Replace("EDGE_NEIGHBOURHOOD", EdgeNeighbourhood, StringComparison.Ordinal);
 
     /// <summary>
     /// Scales a smaller 3D picture up to the window and keeps its edges sharp: the bilinear sample at the pixel is
