@@ -717,7 +717,9 @@ public sealed unsafe partial class RenderSystem : EngineSystem
                 }
             }
 
-            if (!TakeInstance(r, m))
+            // Small things hide little: their depth costs a draw and saves few pixels. Instanced copies are
+            // only queued for the lit pass.
+            if (!TakeInstance(r, m) && r.WorldBounds.Radius >= PrepassRadius)
             {
                 Raylib.DrawMesh(r.mesh!.ShadowGpu(indexed), depthMaterial, RenderMath.ToRaylib(r.World));
                 CountDraw(r.mesh.TriangleCount, r.mesh.ShadowVertexCount(indexed));
@@ -725,13 +727,15 @@ public sealed unsafe partial class RenderSystem : EngineSystem
         }
 
         Rlgl.EnableBackfaceCulling();
-        DrawInstances(lit: false);
         Rlgl.DrawRenderBatchActive();
         Rlgl.ColorMask(true, true, true, true);
     }
 
     /// <summary>From this many pixels on the main camera lays its depth down first (measured: a loss at 1280x720, a gain at 2560x1440).</summary>
     internal const long DepthPrepassPixels = 1_400_000;
+
+    /// <summary>Renderers smaller than this (bounding radius, world units) are left out of the depth pass.</summary>
+    internal const float PrepassRadius = 6f;
 
     private bool InstancedGroup(MeshRenderer r) =>
         CollectionsMarshal.AsSpan(groups)[groupIndex[(r.mesh!, r.EffectiveMaterial, r.receiveShadows)]].instanced;
