@@ -183,6 +183,8 @@ public sealed class RenderingDisplayTests : EngineTestBase
             {
                 RenderTuning.Set("all", true);
                 RenderTuning.ShadowFilter = 2;
+                // The depth pass runs in large pictures only: here too, so that its depths are met exactly.
+                RenderTuning.DepthPrepassPixels = 0;
             });
         var differing = 0;
         for (var i = 0; i < plain.Rgba.Length; i += 4)

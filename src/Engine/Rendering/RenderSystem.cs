@@ -493,7 +493,7 @@ public sealed unsafe partial class RenderSystem : EngineSystem
         var state = default(DrawState);
         CountInstances(opaque);
         // The depth pass pays where pixels are many: at 720p the lit pixels it saves cost less than the vertices it adds.
-        var prepass = RenderTuning.DepthPrepass && camera == Camera.Main && (long)cw * ch >= DepthPrepassPixels;
+        var prepass = RenderTuning.DepthPrepass && camera == Camera.Main && (long)cw * ch >= RenderTuning.DepthPrepassPixels;
         if (prepass)
         {
             DrawDepthPrepass();
@@ -730,9 +730,6 @@ public sealed unsafe partial class RenderSystem : EngineSystem
         Rlgl.DrawRenderBatchActive();
         Rlgl.ColorMask(true, true, true, true);
     }
-
-    /// <summary>From this many pixels on the main camera lays its depth down first (measured: a loss at 1280x720, a gain at 2560x1440).</summary>
-    internal const long DepthPrepassPixels = 1_400_000;
 
     /// <summary>Renderers smaller than this (bounding radius, world units) are left out of the depth pass.</summary>
     internal const float PrepassRadius = 6f;

@@ -45,6 +45,9 @@ public static class RenderTuning
     /// <summary>The main camera lays down the opaque depth first, in large pictures, so that the lit pass shades each pixel once.</summary>
     public static bool DepthPrepass { get; set; }
 
+    /// <summary>From this many pixels on the depth pass runs (measured: a loss at 1280x720, a gain at 2560x1440).</summary>
+    public static long DepthPrepassPixels { get; set; }
+
     /// <summary>The edge filter reads every sample unfiltered (seven plain fetches a pixel).</summary>
     public static bool NearestEdgeFilter { get; set; }
 
@@ -62,6 +65,7 @@ public static class RenderTuning
         ShadowCache = true;
         VertexLighting = true;
         DepthPrepass = true;
+        DepthPrepassPixels = 1_400_000;
         NearestEdgeFilter = true;
         ShadowFilter = -1;
     }
