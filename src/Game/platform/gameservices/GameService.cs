@@ -124,9 +124,25 @@ public abstract class SocialPlatformNetwork : IGameServicesNetwork
         SocialPlatform.Authenticate((completed, errorMessage) =>
         {
             Log.Info(string.Format(CultureInfo.InvariantCulture, "GameService.Authenticate completed: {0}, errorMessage: {1}", completed, errorMessage));
-            Prefs.SetInt(SILENT_LOGIN_PLAYERPREFS_KEY, completed ? 1 : 0);
+            SetSilentLogin(completed);
             callback?.Invoke(completed);
         });
+    }
+
+    /// <summary>
+    /// Stores the flag, written through when it changes: a refusal is remembered even if the game is killed
+    /// before the store's next flush (and the player is not asked again at the next start).
+    /// </summary>
+    private static void SetSilentLogin(bool on)
+    {
+        var value = on ? 1 : 0;
+        if (Prefs.HasKey(SILENT_LOGIN_PLAYERPREFS_KEY) && Prefs.GetInt(SILENT_LOGIN_PLAYERPREFS_KEY, 1) == value)
+        {
+            return;
+        }
+
+        Prefs.SetInt(SILENT_LOGIN_PLAYERPREFS_KEY, value);
+        Prefs.Flush();
     }
 
     public void ShowLeaderboardsUI() => Authenticate(ok =>
@@ -247,6 +263,7 @@ public sealed class GameService
 
     private readonly Action<Highscores.Highscore> highscoreReporter;
     private readonly Action<Achievements.Achievement> achievementReporter;
+    private readonly Action profileReporter;
 
     static GameService()
     {
@@ -264,6 +281,7 @@ public sealed class GameService
         Map(config.achievements, static a => a.achievementId, achievements, "achievement", "achievement");
         highscoreReporter = ReportHighscore;
         achievementReporter = ReportAchievement;
+        profileReporter = ReportProfile;
     }
 
     /// <summary>The link made by <see cref="Init"/>, or none before.</summary>
@@ -286,6 +304,7 @@ public sealed class GameService
         instance = link;
         Highscores.SubscribeForHighscoreUpdated(link.highscoreReporter);
         Achievements.SubscribeForAchievementProgressUpdated(link.achievementReporter);
+        PlayerProfiles.SubscribeForProfileChanged(link.profileReporter);
     }
 
     public static void Terminate()
@@ -294,6 +313,7 @@ public sealed class GameService
         {
             Highscores.UnsubscribeFromHighscoreUpdated(link.highscoreReporter);
             Achievements.UnsubscribeFromAchievementProgressUpdated(link.achievementReporter);
+            PlayerProfiles.UnsubscribeFromProfileChanged(link.profileReporter);
         }
     }
 
@@ -309,6 +329,33 @@ public sealed class GameService
         if (leaderboards.TryGetValue(highscore.id, out var leaderboardId))
         {
             GameServicesNetwork.ReportScore(leaderboardId, highscore.score);
+        }
+    }
+
+    /// <summary>Another player's progress is played: their totals so far are reported (the service keeps each player's best).</summary>
+    private void ReportProfile()
+    {
+        if (!GameServicesNetwork.Network.IsAuthenticated)
+        {
+            return;
+        }
+
+        foreach (var (highscoreId, leaderboardId) in leaderboards)
+        {
+            var score = Highscores.GetHighscore(highscoreId);
+            if (score > 0)
+            {
+                GameServicesNetwork.ReportScore(leaderboardId, score);
+            }
+        }
+
+        foreach (var (achievementId, serviceId) in achievements)
+        {
+            var achievement = Achievements.GetAchievement(achievementId);
+            if (achievement.steps > 0)
+            {
+                GameServicesNetwork.ReportAchievementProgress(serviceId, achievement.Progress100);
+            }
         }
     }
 
