@@ -176,13 +176,16 @@ public sealed class GameServiceTests : GameTestBase
     [Theory]
     [InlineData("Ann", true, "Ann")]
     [InlineData("Иван", true, "Иван")]
-    [InlineData("李雷", false, "Player 2")]
+    [InlineData("李雷", false, "Player 3")]
     [InlineData("Ann 李雷", false, "Ann (…)")]
     public void A_name_the_font_cannot_draw_is_refused_when_typed_and_shown_with_a_fallback_when_stored(string name, bool drawable, string shown)
     {
+        // Stored by an older build, or by another program: such names are kept, and shown as they can be.
+        serviceStore.SetString(LocalGameService.DATA_KEY, "{\"players\":[{\"name\":\"Zed\"},{\"name\":\"Yve\"},{\"name\":\"" + name + "\"}]}");
         var font = Quillmoor.Engine.UI.UiFont.Default!;
         Assert.Equal(drawable ? PlayerNameProblem.None : PlayerNameProblem.Undrawable, PlayerNames.Check(name, font.CanDraw, out _));
-        Assert.Equal(shown, Quillmoor.Main.UI.PlayerNameText.Display(name, 2, font));
+        Assert.Equal(shown, Quillmoor.Main.UI.PlayerNameText.Display(name, font));
+        Assert.Equal(3, LocalGameService.Instance.Players.Count);
     }
 
     [Fact]

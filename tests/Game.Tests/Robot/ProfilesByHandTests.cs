@@ -119,5 +119,9 @@ public sealed class ProfilesByHandTests : MainSceneRobotTestBase
         Assert.Same(dialog, Nav.CurrentScreen);
         Assert.Equal(["Ann", "Ben"], LocalGameService.Instance.Players);
         Assert.DoesNotContain("?", dialog.nameLabel!.Text, StringComparison.Ordinal);
+
+        // The line fits with the rest of the dialog at every size and in every language.
+        var faults = new Quillmoor.UiRobot.LayoutSweep(Hand).Check("sign-in");
+        Assert.True(faults.Count == 0, faults.Count + " layout faults:\n" + string.Join("\n", faults.Select(f => f.ToJson())));
     }
 }

@@ -48,13 +48,21 @@ public static class PlayerNameText
 {
     /// <summary>
     /// The name as <paramref name="font"/> can draw it (<see cref="PlayerNames.ForDisplay"/>); a name of which no
-    /// letter can be drawn shows as "Player N", <paramref name="number"/> being the player's place.
+    /// letter can be drawn shows as "Player N", N being the player's place among this computer's players (the
+    /// same on every screen).
     /// </summary>
-    public static string Display(string name, int number, UiFont? font)
+    public static string Display(string name, UiFont? font)
     {
-        if (font is null)
+        if (font is null || PlayerNames.CanDrawAll(name, font.CanDraw))
         {
             return name;
+        }
+
+        var players = LocalGameService.Instance.Players;
+        var number = 1;
+        while (number <= players.Count && !PlayerNames.Comparer.Equals(players[number - 1], name))
+        {
+            number++;
         }
 
         var fallback = string.Format(CultureInfo.InvariantCulture, LocalizationManager.GetTranslation(Terms.GameService_Player_Fallback), number);
@@ -114,7 +122,7 @@ public sealed class LocalSignInDialog : UIViewController
             chipNames.Add(player);
             if (shown && chip.Caption is not null)
             {
-                chip.Caption.Text = PlayerNameText.Display(player, knownPlayers.Count - i, chip.Caption.ResolvedFont);
+                chip.Caption.Text = PlayerNameText.Display(player, chip.Caption.ResolvedFont);
             }
         }
 
@@ -321,7 +329,7 @@ public sealed class LocalSignInDialog : UIViewController
         }
 
         var message = Ui.CreateLabel("Message", panel.Transform, string.Empty, 24f, ScreenKit.Pink);
-        message.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, -322f), new Vector2(580f, 54f));
+        message.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, -314f), new Vector2(580f, 44f));
         message.Wrap = true;
         message.ShrinkToFit = true;
         message.SceneObject.SetActive(false);
@@ -435,8 +443,7 @@ public sealed class LocalLeaderboardsViewController : UIViewController
         {
             if (service.Authenticated)
             {
-                var number = service.Players.ToList().FindIndex(p => p == service.UserName) + 1;
-                playerLabel.SetFormat(Terms.GameService_SignedIn_Format, PlayerNameText.Display(service.UserName, number, playerLabel.ResolvedFont));
+                playerLabel.SetFormat(Terms.GameService_SignedIn_Format, PlayerNameText.Display(service.UserName, playerLabel.ResolvedFont));
             }
             else
             {
@@ -583,7 +590,7 @@ public sealed class LeaderboardRowView : DynamicScrollViewCellView
 
         if (nameLabel is not null)
         {
-            nameLabel.Text = PlayerNameText.Display(entry.PlayerName, entry.Rank, nameLabel.ResolvedFont);
+            nameLabel.Text = PlayerNameText.Display(entry.PlayerName, nameLabel.ResolvedFont);
         }
 
         if (scoreLabel is not null)
