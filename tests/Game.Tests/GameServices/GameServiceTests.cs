@@ -234,14 +234,17 @@ public sealed class GameServiceTests : GameTestBase
     }
 
     [Fact]
-    public void A_record_with_doubled_or_empty_players_is_mended()
+    public void A_record_with_doubled_or_empty_players_is_mended_into_one_player_a_name_at_their_best()
     {
+        // "Ann" with a zero-width space was another player before names were cleaned as they are now.
         serviceStore.SetString(LocalGameService.DATA_KEY,
-            "{\"signedIn\":\"ann\",\"players\":[{\"name\":\" Ann \",\"scores\":[{\"id\":\"lb.money\",\"score\":-5},null]},{\"name\":\"ANN\"},{\"name\":\"\"},null]}");
+            "{\"signedIn\":\"ann\",\"players\":[{\"name\":\" Ann \",\"scores\":[{\"id\":\"lb.money\",\"score\":-5},null,{\"id\":\"lb.tasks\",\"score\":9}]},{\"name\":\"ANN\"},{\"name\":\"\"},null," +
+            "{\"name\":\"Ann\u200B\",\"scores\":[{\"id\":\"lb.money\",\"score\":30},{\"id\":\"lb.tasks\",\"score\":4}]}]}");
         var service = LocalGameService.Instance;
         Assert.Equal(["Ann"], service.Players);
         service.Authenticate((_, _) => { });
-        Assert.Equal([new LocalLeaderboardEntry(1, "Ann", 0, true)], service.Leaderboard("lb.money"));
+        Assert.Equal([new LocalLeaderboardEntry(1, "Ann", 30, true)], service.Leaderboard("lb.money"));
+        Assert.Equal([new LocalLeaderboardEntry(1, "Ann", 9, true)], service.Leaderboard("lb.tasks"));
     }
 
     [Fact]

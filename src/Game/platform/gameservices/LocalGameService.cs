@@ -420,13 +420,23 @@ public sealed class LocalGameService : ISocialPlatform, ISocialPlatformPlayer
             return new LocalGameServiceData();
         }
 
-        var mended = new LocalGameServiceData();
+        // One player per name once cleaned (an older build kept "Ann" and "Ann" with a zero-width space apart):
+        // the entries of one name are merged, each score at its best.
+        var groups = new List<(string Name, List<LocalPlayerData> Entries)>();
         foreach (var p in read.players)
         {
             var name = PlayerNames.Normalize(p.name);
-            if (name.Length == 0 || mended.players.Any(m => PlayerNames.Comparer.Equals(m.name, name)))
+            if (name.Length == 0)
             {
-                problems.Add("the player '" + p.name + "' is dropped (" + (name.Length == 0 ? "no name" : "listed twice") + ")");
+                problems.Add("the player '" + p.name + "' is dropped (no name)");
+                continue;
+            }
+
+            var group = groups.Find(g => PlayerNames.Comparer.Equals(g.Name, name));
+            if (group.Entries is not null)
+            {
+                problems.Add("the player '" + p.name + "' is '" + group.Name + "' listed again; their scores are merged");
+                group.Entries.Add(p);
                 continue;
             }
 
@@ -435,11 +445,19 @@ public sealed class LocalGameService : ISocialPlatform, ISocialPlatformPlayer
                 problems.Add("the name '" + p.name + "' is kept as '" + name + "'");
             }
 
-            var scores = p.scores.Where(s => !string.IsNullOrEmpty(s.id)).GroupBy(s => s.id).Select(g => new LocalScoreData { id = g.Key, score = Math.Max(0L, g.Max(s => s.score)) }).ToList();
-            var achievements = p.achievements.Where(a => !string.IsNullOrEmpty(a.id) && double.IsFinite(a.progress)).GroupBy(a => a.id).Select(g => new LocalProgressData { id = g.Key, progress = Math.Clamp(g.Max(a => a.progress), 0d, 100d) }).ToList();
-            if (scores.Count != p.scores.Count || achievements.Count != p.achievements.Count ||
-                scores.Exists(s => p.scores.Find(o => o.id == s.id)!.score != s.score) ||
-                achievements.Exists(a => p.achievements.Find(o => o.id == a.id)!.progress != a.progress))
+            groups.Add((name, [p]));
+        }
+
+        var mended = new LocalGameServiceData();
+        foreach (var (name, entries) in groups)
+        {
+            var rawScores = entries.SelectMany(e => e.scores).ToList();
+            var rawAchievements = entries.SelectMany(e => e.achievements).ToList();
+            var scores = rawScores.Where(s => !string.IsNullOrEmpty(s.id)).GroupBy(s => s.id).Select(g => new LocalScoreData { id = g.Key, score = Math.Max(0L, g.Max(s => s.score)) }).ToList();
+            var achievements = rawAchievements.Where(a => !string.IsNullOrEmpty(a.id) && double.IsFinite(a.progress)).GroupBy(a => a.id).Select(g => new LocalProgressData { id = g.Key, progress = Math.Clamp(g.Max(a => a.progress), 0d, 100d) }).ToList();
+            if (entries.Count == 1 && (scores.Count != rawScores.Count || achievements.Count != rawAchievements.Count ||
+                scores.Exists(s => rawScores.Find(o => o.id == s.id)!.score != s.score) ||
+                achievements.Exists(a => rawAchievements.Find(o => o.id == a.id)!.progress != a.progress)))
             {
                 problems.Add("scores of '" + name + "' without an id, listed twice or out of range are mended");
             }
