@@ -263,7 +263,6 @@ public sealed class GameService
 
     private readonly Action<Highscores.Highscore> highscoreReporter;
     private readonly Action<Achievements.Achievement> achievementReporter;
-    private readonly Action profileReporter;
 
     static GameService()
     {
@@ -281,7 +280,6 @@ public sealed class GameService
         Map(config.achievements, static a => a.achievementId, achievements, "achievement", "achievement");
         highscoreReporter = ReportHighscore;
         achievementReporter = ReportAchievement;
-        profileReporter = ReportProfile;
     }
 
     /// <summary>The link made by <see cref="Init"/>, or none before.</summary>
@@ -304,7 +302,6 @@ public sealed class GameService
         instance = link;
         Highscores.SubscribeForHighscoreUpdated(link.highscoreReporter);
         Achievements.SubscribeForAchievementProgressUpdated(link.achievementReporter);
-        PlayerProfiles.SubscribeForProfileChanged(link.profileReporter);
     }
 
     public static void Terminate()
@@ -313,7 +310,6 @@ public sealed class GameService
         {
             Highscores.UnsubscribeFromHighscoreUpdated(link.highscoreReporter);
             Achievements.UnsubscribeFromAchievementProgressUpdated(link.achievementReporter);
-            PlayerProfiles.UnsubscribeFromProfileChanged(link.profileReporter);
         }
     }
 
@@ -329,33 +325,6 @@ public sealed class GameService
         if (leaderboards.TryGetValue(highscore.id, out var leaderboardId))
         {
             GameServicesNetwork.ReportScore(leaderboardId, highscore.score);
-        }
-    }
-
-    /// <summary>Another player's progress is played: their totals so far are reported (the service keeps each player's best).</summary>
-    private void ReportProfile()
-    {
-        if (!GameServicesNetwork.Network.IsAuthenticated)
-        {
-            return;
-        }
-
-        foreach (var (highscoreId, leaderboardId) in leaderboards)
-        {
-            var score = Highscores.GetHighscore(highscoreId);
-            if (score > 0)
-            {
-                GameServicesNetwork.ReportScore(leaderboardId, score);
-            }
-        }
-
-        foreach (var (achievementId, serviceId) in achievements)
-        {
-            var achievement = Achievements.GetAchievement(achievementId);
-            if (achievement.steps > 0)
-            {
-                GameServicesNetwork.ReportAchievementProgress(serviceId, achievement.Progress100);
-            }
         }
     }
 
