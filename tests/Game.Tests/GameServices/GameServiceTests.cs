@@ -186,6 +186,9 @@ public sealed class GameServiceTests : GameTestBase
         Assert.Equal(drawable ? PlayerNameProblem.None : PlayerNameProblem.Undrawable, PlayerNames.Check(name, font.CanDraw, out _));
         Assert.Equal(shown, Quillmoor.Main.UI.PlayerNameText.Display(name, font));
         Assert.Equal(3, LocalGameService.Instance.Players.Count);
+
+        // A player of elsewhere (an online board's row) is named by the row's rank.
+        Assert.Equal("Player 7", Quillmoor.Main.UI.PlayerNameText.Display("王芳", font, 7));
     }
 
     [Fact]

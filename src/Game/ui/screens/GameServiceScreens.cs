@@ -49,9 +49,9 @@ public static class PlayerNameText
     /// <summary>
     /// The name as <paramref name="font"/> can draw it (<see cref="PlayerNames.ForDisplay"/>); a name of which no
     /// letter can be drawn shows as "Player N", N being the player's place among this computer's players (the
-    /// same on every screen).
+    /// same on every screen), or <paramref name="otherNumber"/> for a player of elsewhere (an online board's rank).
     /// </summary>
-    public static string Display(string name, UiFont? font)
+    public static string Display(string name, UiFont? font, int otherNumber = 0)
     {
         if (font is null || PlayerNames.CanDrawAll(name, font.CanDraw))
         {
@@ -63,6 +63,11 @@ public static class PlayerNameText
         while (number <= players.Count && !PlayerNames.Comparer.Equals(players[number - 1], name))
         {
             number++;
+        }
+
+        if (number > players.Count && otherNumber > 0)
+        {
+            number = otherNumber;
         }
 
         var fallback = string.Format(CultureInfo.InvariantCulture, LocalizationManager.GetTranslation(Terms.GameService_Player_Fallback), number);
@@ -590,7 +595,7 @@ public sealed class LeaderboardRowView : DynamicScrollViewCellView
 
         if (nameLabel is not null)
         {
-            nameLabel.Text = PlayerNameText.Display(entry.PlayerName, nameLabel.ResolvedFont);
+            nameLabel.Text = PlayerNameText.Display(entry.PlayerName, nameLabel.ResolvedFont, entry.Rank);
         }
 
         if (scoreLabel is not null)
