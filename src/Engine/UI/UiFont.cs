@@ -392,6 +392,9 @@ public sealed class UiFont : IDisposable
         return glyphIndex.TryGetValue(codepoint, out var i) ? i : glyphIndex.GetValueOrDefault('?', -1);
     }
 
+    /// <summary>Whether the font has a glyph of its own for the character (one it has not is drawn as '?').</summary>
+    public bool CanDraw(int codepoint) => codepoint is 0x00A0 or 0x202F or 0x2007 or ' ' || glyphIndex.ContainsKey(codepoint);
+
     /// <summary>The atlas to draw text that is <paramref name="screenPixels"/> tall on screen.</summary>
     public FontFace FaceForScreenSize(float screenPixels)
     {

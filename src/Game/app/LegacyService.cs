@@ -55,11 +55,15 @@ public static class LegacyService
     public static void Initialize(int currentBuild, IReadOnlyList<LegacyModel> legacies)
     {
         var buildApplied = DataService.BuildApplied;
+        var newest = currentBuild;
         foreach (var legacy in legacies)
         {
             legacy.Apply(buildApplied);
+            newest = Math.Max(newest, legacy.ActualBuild);
         }
 
-        DataService.BuildApplied = currentBuild;
+        // A build that cannot tell its number (0, made outside a clone) still records the steps it ran, so that
+        // none of them runs a second time at the next start.
+        DataService.BuildApplied = newest;
     }
 }

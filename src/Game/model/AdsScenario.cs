@@ -91,6 +91,9 @@ public sealed class AdsScenario : PersistentDataService<AdsScenario, AdsScenario
 
     public override string PrefsKey => DATA_PLAYERPREFS_KEY;
 
+    /// <summary>Each local player has their own.</summary>
+    public override bool IsPlayerRecord => true;
+
     public static AdsScenarioConfig Config => Instance.config;
 
     /// <summary>When the last full-screen ad closed, on the game clock.</summary>

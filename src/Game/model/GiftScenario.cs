@@ -14,6 +14,9 @@ public sealed class GiftScenario : PersistentDataService<GiftScenario, GiftScena
 
     public override string PrefsKey => DATA_PLAYERPREFS_KEY;
 
+    /// <summary>Each local player has their own.</summary>
+    public override bool IsPlayerRecord => true;
+
     public static bool IsGiftAvailable => Instance.Data.available;
 
     /// <summary>A gift now waits (saved every time, also when one was waiting).</summary>

@@ -40,6 +40,9 @@ public sealed class HeroDataService : PersistentDataService<HeroDataService, Her
 
     public override string PrefsKey => DATA_PLAYERPREFS_KEY;
 
+    /// <summary>Each local player has their own.</summary>
+    public override bool IsPlayerRecord => true;
+
     public static void SubscribeForHeroActivated(Action<string> handler) => Instance.onHeroActivated += handler;
 
     public static void UnsubscribeFromHeroActivated(Action<string> handler) => Instance.onHeroActivated -= handler;

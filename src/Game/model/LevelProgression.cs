@@ -316,6 +316,9 @@ public sealed class LevelDataService : PersistentDataService<LevelDataService, L
 
     public override string PrefsKey => DATA_PLAYERPREFS_KEY;
 
+    /// <summary>Each local player has their own.</summary>
+    public override bool IsPlayerRecord => true;
+
     public static void SubscribeForLevelAttemptAdded(Action<string, LevelData.Attempt> handler) => Instance.onLevelAttemptAdded += handler;
 
     public static void UnsubscribeFromLevelAttemptAdded(Action<string, LevelData.Attempt> handler) => Instance.onLevelAttemptAdded -= handler;

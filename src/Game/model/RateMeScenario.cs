@@ -41,6 +41,9 @@ public sealed class RateMeScenario : PersistentDataService<RateMeScenario, RateM
 
     public override string PrefsKey => DATA_PLAYERPREFS_KEY;
 
+    /// <summary>Each local player has their own.</summary>
+    public override bool IsPlayerRecord => true;
+
     public static int RatingFilter => Instance.config.RatingFilter;
 
     /// <summary>Counts one request (saved) and says whether the dialog should be shown now.</summary>

@@ -47,6 +47,9 @@ public sealed class Wallet : PersistentDataService<Wallet, WalletData>
 
     public override string PrefsKey => DATA_PLAYERPREFS_KEY;
 
+    /// <summary>Each local player has their own.</summary>
+    public override bool IsPlayerRecord => true;
+
     public static void SubscribeForMoneyUpdated(Action<WalletMoney> handler) => Instance.onMoneyUpdated += handler;
 
     public static void UnsubscribeFromMoneyUpdated(Action<WalletMoney> handler) => Instance.onMoneyUpdated -= handler;

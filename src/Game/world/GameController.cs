@@ -84,6 +84,7 @@ public sealed class GameController : Behaviour
         GameData.Init();
         GameData.vehicleChanged += SetupVehicle;
         GameData.vehicleUnlocked += ShowUnlockedVehicle;
+        GameData.playerChanged += OnPlayerChanged;
         if (playerController is not null)
         {
             playerController.onStateChanged += OnStateChanged;
@@ -99,6 +100,7 @@ public sealed class GameController : Behaviour
     {
         GameData.vehicleChanged -= SetupVehicle;
         GameData.vehicleUnlocked -= ShowUnlockedVehicle;
+        GameData.playerChanged -= OnPlayerChanged;
         if (playerController.Exists())
         {
             playerController.onStateChanged -= OnStateChanged;
@@ -172,6 +174,21 @@ public sealed class GameController : Behaviour
 
         Quillmoor.Engine.Diagnostics.Log.Warning("the car '" + id + "' is not one the garage offers; the active car stays");
         return false;
+    }
+
+    /// <summary>
+    /// Another player's progress is played (switched at the menu): their level is built with their car. A drive
+    /// under way is given up unbooked (it was the other player's), and the menu comes back.
+    /// </summary>
+    private void OnPlayerChanged()
+    {
+        var driving = gameScreen is { State: ViewControllerState.Shown or ViewControllerState.Showing };
+        SetupLevel();
+        progressView?.Hide();
+        if (driving && mainScreen is not null)
+        {
+            UINavigationController.Instance?.Push(mainScreen);
+        }
     }
 
     /// <summary>Builds the current level anew with the active car and a fresh score.</summary>

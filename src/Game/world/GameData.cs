@@ -39,6 +39,7 @@ public sealed class GameData
             vehicleChanged = null;
             vehicleUnlocked = null;
             levelChanged = null;
+            playerChanged = null;
         });
     }
 
@@ -49,6 +50,12 @@ public sealed class GameData
     public static event Action<string>? vehicleUnlocked;
 
     public static event Action<int>? levelChanged;
+
+    /// <summary>
+    /// Another local player's progress is played: raised after the balance (<see cref="moneyChanged"/>) and the
+    /// level (<see cref="levelChanged"/>) were announced with theirs; the world builds their level and car.
+    /// </summary>
+    public static event Action? playerChanged;
 
     public static GameData Instance => instance ??= new GameData();
 
@@ -153,6 +160,8 @@ public sealed class GameData
         HeroDataService.SubscribeForHeroActivated(OnHeroActivated);
         HeroDataService.UnsubscribeFromHeroUnlocked(OnHeroUnlocked);
         HeroDataService.SubscribeForHeroUnlocked(OnHeroUnlocked);
+        Quillmoor.Platform.Utils.PlayerProfiles.UnsubscribeFromProfileChanged(OnProfileChanged);
+        Quillmoor.Platform.Utils.PlayerProfiles.SubscribeForProfileChanged(OnProfileChanged);
         if (data.notificationList is null)
         {
             // One reminder for the run, however often the game is set up.
@@ -177,6 +186,18 @@ public sealed class GameData
     }
 
     private static void OnHeroActivated(string id) => vehicleChanged?.Invoke();
+
+    /// <summary>The new player's balance is taken as it is (it was not earned now) and announced with their level.</summary>
+    private static void OnProfileChanged()
+    {
+        var data = Instance;
+        data.lastMoney = Wallet.GetMoney(Currency);
+        data.lastTryLevelMoney = new WalletMoney(Currency, 0);
+        data.lastTryWasSuccessful = false;
+        moneyChanged?.Invoke(data.lastMoney.amount);
+        levelChanged?.Invoke(CompletedLevelsCount);
+        playerChanged?.Invoke();
+    }
 
     private static void OnHeroUnlocked(string id)
     {

@@ -1,6 +1,7 @@
 using Quillmoor.Engine.Content;
 using Quillmoor.Main.Model;
 using Quillmoor.Platform.GameServices;
+using Quillmoor.Platform.Shop;
 using Quillmoor.Platform.Social;
 
 namespace Quillmoor.Game.Tests.GameServices;
@@ -46,13 +47,15 @@ public sealed class GameServiceTests : GameTestBase
     }
 
     [Fact]
-    public void Refusing_the_first_sign_in_turns_silent_sign_in_off_and_shows_nothing()
+    public void Refusing_the_first_sign_in_turns_silent_sign_in_off_at_once_and_shows_nothing()
     {
         LocalGameService.Instance.UseScreens(screens);
         GameService.Init();
         Assert.Single(screens.Asked);
+        var flushes = Store.FlushCount;
         screens.Answer(null);
         Assert.Equal(0, SilentFlag);
+        Assert.True(Store.FlushCount > flushes, "the flag waits for a later flush");
         Assert.False(GameServicesNetwork.Network.IsAuthenticated);
 
         GameService.ShowLeaderboardsUI();
@@ -116,35 +119,76 @@ public sealed class GameServiceTests : GameTestBase
     }
 
     [Fact]
-    public void Two_players_share_the_leaderboards_best_score_first_with_the_signed_in_one_marked()
+    public void Two_players_keep_their_own_progress_and_the_leaderboards_rank_each_by_their_own_totals()
     {
         var service = LocalGameService.Instance;
         service.UseScreens(screens);
         GameService.Init();
         screens.Answer("Ann");
+        Wallet.Deposit(new WalletMoney("Coin", 40));
         Highscores.Increase("earnedmoney", 40);
         service.SwitchPlayer();
         screens.Answer("Ben");
-        Highscores.Increase("earnedmoney", 25); // the counter is now 65
+        Assert.Equal((0, 0), (Wallet.GetAmount("Coin"), Highscores.GetHighscore("earnedmoney")));
+        Highscores.Increase("earnedmoney", 25); // Ben's own counter: 25
         service.ReportScore(10, "lb.money", _ => { }); // a lower score keeps the best one
 
         Assert.Equal(
-            [new LocalLeaderboardEntry(1, "Ben", 65, true), new LocalLeaderboardEntry(2, "Ann", 40, false)],
+            [new LocalLeaderboardEntry(1, "Ann", 40, false), new LocalLeaderboardEntry(2, "Ben", 25, true)],
             service.Leaderboard("lb.money"));
         Assert.Equal(["Ann", "Ben"], service.Players);
+
+        // Back to Ann: her balance and her total, and her row is the marked one.
+        service.SwitchPlayer();
+        screens.Answer("ann");
+        Assert.Equal((40, 40), (Wallet.GetAmount("Coin"), Highscores.GetHighscore("earnedmoney")));
+        Assert.Equal(
+            [new LocalLeaderboardEntry(1, "Ann", 40, true), new LocalLeaderboardEntry(2, "Ben", 25, false)],
+            service.Leaderboard("lb.money"));
     }
 
     [Theory]
-    [InlineData("  Ann  ", "Ann")]
-    [InlineData("a\tb\u0007c", "a bc")]
-    [InlineData("../../etc/passwd", "../../etc/passwd")]
-    [InlineData("Alexandria-the-Great-of-Quillmoor", "Alexandria-the-Great")]
-    [InlineData("   ", "")]
-    [InlineData(null, "")]
-    public void A_name_is_trimmed_cleaned_and_limited(string? given, string kept)
+    [InlineData("  Ann  ", "Ann", PlayerNameProblem.None)]
+    [InlineData("Ann\u200B", "Ann", PlayerNameProblem.None)] // a zero-width space after it: the same player
+    [InlineData("\uFEFFA\u202Enn\u2066", "Ann", PlayerNameProblem.None)] // a byte-order mark, a direction override, an isolate
+    [InlineData("Jose\u0301", "Jos\u00E9", PlayerNameProblem.None)] // decomposed: one player with the composed spelling
+    [InlineData("a\tb\u0007c\u00A0\u2003d", "a bc d", PlayerNameProblem.None)]
+    [InlineData("../../etc/passwd", "../../etc/passwd", PlayerNameProblem.None)]
+    [InlineData("Alexandria-the-Great-of-Quillmoor", "Alexandria-the-Great", PlayerNameProblem.None)]
+    [InlineData("Zoe\u0308\u0308\u0308\u0308\u0308\u0308\u0308\u0308\u0308\u0308\u0308\u0308\u0308\u0308\u0308\u0308\u0308\u0308\u0308\u0308\u0308\u0308\u0308\u0308", "Zo", PlayerNameProblem.None)] // never cut from its accents
+    [InlineData("\u200B\u200D\uFEFF\u202E\u3164", "", PlayerNameProblem.Invisible)]
+    [InlineData("   ", "", PlayerNameProblem.Empty)]
+    [InlineData(null, "", PlayerNameProblem.Empty)]
+    public void A_name_is_cleaned_by_one_rule_and_an_invisible_one_is_refused(string? given, string kept, PlayerNameProblem problem)
     {
-        Assert.Equal(kept, LocalGameService.CleanName(given));
-        Assert.Equal(kept.Length > 0, LocalGameService.Instance.SignIn(given));
+        Assert.Equal(problem, PlayerNames.Check(given, null, out var clean));
+        Assert.Equal(kept, clean);
+        Assert.Equal(problem == PlayerNameProblem.None, PlayerNames.TryClean(given, out _, out var error));
+        Assert.Equal(problem == PlayerNameProblem.None, error is null);
+
+        var service = LocalGameService.Instance;
+        Assert.True(service.SignIn("Ann"));
+        Assert.Equal(kept.Length > 0, service.SignIn(given));
+        string[] players = kept.Length == 0 || PlayerNames.Comparer.Equals(kept, "Ann") ? ["Ann"] : ["Ann", kept];
+        Assert.Equal(players, service.Players);
+    }
+
+    [Theory]
+    [InlineData("Ann", true, "Ann")]
+    [InlineData("Иван", true, "Иван")]
+    [InlineData("李雷", false, "Player 3")]
+    [InlineData("Ann 李雷", false, "Ann (…)")]
+    public void A_name_the_font_cannot_draw_is_refused_when_typed_and_shown_with_a_fallback_when_stored(string name, bool drawable, string shown)
+    {
+        // Stored by an older build, or by another program: such names are kept, and shown as they can be.
+        serviceStore.SetString(LocalGameService.DATA_KEY, "{\"players\":[{\"name\":\"Zed\"},{\"name\":\"Yve\"},{\"name\":\"" + name + "\"}]}");
+        var font = Quillmoor.Engine.UI.UiFont.Default!;
+        Assert.Equal(drawable ? PlayerNameProblem.None : PlayerNameProblem.Undrawable, PlayerNames.Check(name, font.CanDraw, out _));
+        Assert.Equal(shown, Quillmoor.Main.UI.PlayerNameText.Display(name, font));
+        Assert.Equal(3, LocalGameService.Instance.Players.Count);
+
+        // A player of elsewhere (an online board's row) is named by the row's rank.
+        Assert.Equal("Player 7", Quillmoor.Main.UI.PlayerNameText.Display("王芳", font, 7));
     }
 
     [Fact]
@@ -156,8 +200,8 @@ public sealed class GameServiceTests : GameTestBase
 
     [Theory]
     [InlineData("{not json")]
-    [InlineData("{\"signedIn\":5,\"players\":\"x\"}")]
-    public void A_damaged_record_is_kept_aside_and_the_service_starts_afresh(string stored)
+    [InlineData("[\"Ann\"]")]
+    public void A_record_that_is_no_record_is_kept_aside_and_the_service_starts_afresh(string stored)
     {
         serviceStore.SetString(LocalGameService.DATA_KEY, stored);
         var service = LocalGameService.Instance;
@@ -168,14 +212,42 @@ public sealed class GameServiceTests : GameTestBase
     }
 
     [Fact]
-    public void A_record_with_doubled_or_empty_players_is_mended()
+    public void A_wrongly_typed_member_drops_only_itself_every_player_is_kept_and_the_damaged_text_is_copied()
     {
+        const string stored = """{"signedIn":"Ben","players":[{"name":"Ann","scores":[{"id":"lb.money","score":"lots"},{"id":"lb.tasks","score":7}]},{"name":"Ben","scores":[{"id":"lb.money","score":25}],"achievements":[{"id":"ach.levels","progress":"half"}]},{"name":17}]}""";
+        serviceStore.SetString(LocalGameService.DATA_KEY, stored);
+        var service = LocalGameService.Instance;
+
+        Assert.Equal(["Ann", "Ben"], service.Players);
+        service.Authenticate((_, _) => { });
+        Assert.Equal("Ben", service.UserName);
+        Assert.Equal([new LocalLeaderboardEntry(1, "Ben", 25, true)], service.Leaderboard("lb.money"));
+        Assert.Equal([new LocalLeaderboardEntry(1, "Ann", 7, false)], service.Leaderboard("lb.tasks"));
+        var copy = Assert.Single(Directory.GetFiles(Path.Combine(DataPath, Quillmoor.Platform.Utils.DamagedRecords.FOLDER_NAME)));
+        Assert.Equal(stored, File.ReadAllText(copy));
+        var warning = Assert.Single(LogLines.Lines, l => l.Level == Quillmoor.Engine.Diagnostics.LogLevel.Warning);
+        Assert.Contains(copy, warning.Message, StringComparison.Ordinal);
+
+        // The mended record took the damaged one's place: the next start reads it without a word.
+        Quillmoor.Engine.EngineReset.ResetAll();
+        LocalGameService.UseStore(() => serviceStore);
+        LogLines.Clear();
+        Assert.Equal(["Ann", "Ben"], LocalGameService.Instance.Players);
+        Assert.DoesNotContain(LogLines.Lines, l => l.Level == Quillmoor.Engine.Diagnostics.LogLevel.Warning);
+    }
+
+    [Fact]
+    public void A_record_with_doubled_or_empty_players_is_mended_into_one_player_a_name_at_their_best()
+    {
+        // "Ann" with a zero-width space was another player before names were cleaned as they are now.
         serviceStore.SetString(LocalGameService.DATA_KEY,
-            "{\"signedIn\":\"ann\",\"players\":[{\"name\":\" Ann \",\"scores\":[{\"id\":\"lb.money\",\"score\":-5},null]},{\"name\":\"ANN\"},{\"name\":\"\"},null]}");
+            "{\"signedIn\":\"ann\",\"players\":[{\"name\":\" Ann \",\"scores\":[{\"id\":\"lb.money\",\"score\":-5},null,{\"id\":\"lb.tasks\",\"score\":9}]},{\"name\":\"ANN\"},{\"name\":\"\"},null," +
+            "{\"name\":\"Ann\u200B\",\"scores\":[{\"id\":\"lb.money\",\"score\":30},{\"id\":\"lb.tasks\",\"score\":4}]}]}");
         var service = LocalGameService.Instance;
         Assert.Equal(["Ann"], service.Players);
         service.Authenticate((_, _) => { });
-        Assert.Equal([new LocalLeaderboardEntry(1, "Ann", 0, true)], service.Leaderboard("lb.money"));
+        Assert.Equal([new LocalLeaderboardEntry(1, "Ann", 30, true)], service.Leaderboard("lb.money"));
+        Assert.Equal([new LocalLeaderboardEntry(1, "Ann", 9, true)], service.Leaderboard("lb.tasks"));
     }
 
     [Fact]

@@ -31,12 +31,36 @@ public abstract class PersistentDataService<TService, TData>
     static PersistentDataService()
     {
         EngineReset.Register(static () => instance = null);
+
+        // A player's record is read again from the next player's keys when the player changes.
+        PlayerProfiles.RegisterPlayerRecord(static () =>
+        {
+            if (instance is { IsPlayerRecord: true } service)
+            {
+                service.data = null;
+                service.OnPlayerChanged();
+            }
+        });
     }
 
     public static TService Instance => instance ??= new TService();
 
-    /// <summary>The preference key the record lives under.</summary>
+    /// <summary>The preference key the record lives under (in the first player's slot; see <see cref="StoreKey"/>).</summary>
     public abstract string PrefsKey { get; }
+
+    /// <summary>
+    /// Whether the record is a player's progress, kept per local player (<see cref="PlayerProfiles"/>), rather
+    /// than the computer's.
+    /// </summary>
+    public virtual bool IsPlayerRecord => false;
+
+    /// <summary>The key the record is read from and written to now: <see cref="PrefsKey"/> in the active player's slot for a player's record.</summary>
+    public string StoreKey => IsPlayerRecord ? PlayerProfiles.Key(PrefsKey) : PrefsKey;
+
+    /// <summary>Called when the player changed and the record was dropped (to drop what was made from it).</summary>
+    protected virtual void OnPlayerChanged()
+    {
+    }
 
     public TData Data => data ??= LoadDataFromPrefs();
 
@@ -47,10 +71,11 @@ public abstract class PersistentDataService<TService, TData>
     /// </summary>
     public TData LoadDataFromPrefs()
     {
+        var key = StoreKey;
         var problems = new List<string>();
         string text;
         byte[]? stored;
-        if (Prefs.TryGetMisstored(PrefsKey, out var misstored))
+        if (Prefs.TryGetMisstored(key, out var misstored))
         {
             problems.Add("it is stored as " + misstored);
             stored = misstored.Bytes;
@@ -58,7 +83,7 @@ public abstract class PersistentDataService<TService, TData>
         }
         else
         {
-            text = Prefs.GetString(PrefsKey, string.Empty);
+            text = Prefs.GetString(key, string.Empty);
             stored = null;
             if (string.IsNullOrEmpty(text))
             {
@@ -80,7 +105,7 @@ public abstract class PersistentDataService<TService, TData>
             }
             else
             {
-                var copy = DamagedRecords.Keep(PrefsKey, stored ?? Encoding.UTF8.GetBytes(text), out var failure);
+                var copy = DamagedRecords.Keep(key, stored ?? Encoding.UTF8.GetBytes(text), out var failure);
                 kept = copy is not null ? "; the stored bytes are kept in '" + copy + "'" : "; a copy of the stored bytes cannot be kept (" + failure + ")";
                 copied = copy is not null;
             }
@@ -89,10 +114,10 @@ public abstract class PersistentDataService<TService, TData>
             {
                 // The store holds the value only in its lenient reading (a number kind reads as 0), which a
                 // rewrite of the whole store would keep: the mended record takes its place at the next flush.
-                Prefs.SetString(PrefsKey, Json.ToJson(record));
+                Prefs.SetString(key, Json.ToJson(record));
             }
 
-            Log.Warning("the stored record under '" + PrefsKey + "' is damaged (" + string.Join("; ", problems) + "); " +
+            Log.Warning("the stored record under '" + key + "' is damaged (" + string.Join("; ", problems) + "); " +
                         (unreadable ? "it starts from its defaults" : "what was sound is kept") + kept);
         }
 
@@ -110,7 +135,8 @@ public abstract class PersistentDataService<TService, TData>
     /// <summary>Writes the record (loading it first if it never was) under its key and flushes the store.</summary>
     public void SaveDataToPrefs()
     {
-        Prefs.SetString(PrefsKey, Json.ToJson(Data));
+        var record = Data;
+        Prefs.SetString(StoreKey, Json.ToJson(record));
         Prefs.Flush();
     }
 

@@ -149,6 +149,9 @@ public static class Terms
     public const string GameService_SignIn_Placeholder = "GameService_SignIn_Placeholder";
     public const string GameService_SignIn_Button = "GameService_SignIn_Button";
     public const string GameService_SignIn_NotNow = "GameService_SignIn_NotNow";
+    public const string GameService_SignIn_Invisible = "GameService_SignIn_Invisible";
+    public const string GameService_SignIn_Undrawable = "GameService_SignIn_Undrawable";
+    public const string GameService_Player_Fallback = "GameService_Player_Fallback";
     public const string GameService_Leaderboards_Title = "GameService_Leaderboards_Title";
     public const string GameService_Achievements_Title = "GameService_Achievements_Title";
     public const string GameService_SwitchPlayer_Label = "GameService_SwitchPlayer_Label";

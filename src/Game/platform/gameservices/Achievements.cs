@@ -82,6 +82,9 @@ public sealed class Achievements : PersistentDataService<Achievements, Achieveme
 
     public override string PrefsKey => DATA_PLAYERPREFS_KEY;
 
+    /// <summary>Each local player has their own.</summary>
+    public override bool IsPlayerRecord => true;
+
     /// <summary>An achievement's state as handed to listeners.</summary>
     public readonly struct Achievement(string id, int steps, AchievementConfig config)
     {

@@ -124,9 +124,25 @@ public abstract class SocialPlatformNetwork : IGameServicesNetwork
         SocialPlatform.Authenticate((completed, errorMessage) =>
         {
             Log.Info(string.Format(CultureInfo.InvariantCulture, "GameService.Authenticate completed: {0}, errorMessage: {1}", completed, errorMessage));
-            Prefs.SetInt(SILENT_LOGIN_PLAYERPREFS_KEY, completed ? 1 : 0);
+            SetSilentLogin(completed);
             callback?.Invoke(completed);
         });
+    }
+
+    /// <summary>
+    /// Stores the flag, written through when it changes: a refusal is remembered even if the game is killed
+    /// before the store's next flush (and the player is not asked again at the next start).
+    /// </summary>
+    private static void SetSilentLogin(bool on)
+    {
+        var value = on ? 1 : 0;
+        if (Prefs.HasKey(SILENT_LOGIN_PLAYERPREFS_KEY) && Prefs.GetInt(SILENT_LOGIN_PLAYERPREFS_KEY, 1) == value)
+        {
+            return;
+        }
+
+        Prefs.SetInt(SILENT_LOGIN_PLAYERPREFS_KEY, value);
+        Prefs.Flush();
     }
 
     public void ShowLeaderboardsUI() => Authenticate(ok =>

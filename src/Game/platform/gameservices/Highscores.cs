@@ -22,6 +22,9 @@ public sealed class Highscores : PersistentDataService<Highscores, HighscoresDat
 
     public override string PrefsKey => DATA_PLAYERPREFS_KEY;
 
+    /// <summary>Each local player has their own.</summary>
+    public override bool IsPlayerRecord => true;
+
     /// <summary>A counter's value as handed to listeners.</summary>
     public readonly struct Highscore(string id, int score)
     {

@@ -4,6 +4,7 @@ using Quillmoor.Engine;
 using Quillmoor.Engine.Content;
 using Quillmoor.Engine.Diagnostics;
 using Quillmoor.Engine.Platform;
+using Quillmoor.Platform.Utils;
 
 namespace Quillmoor.Platform.GameServices;
 
@@ -50,14 +51,15 @@ public interface ILocalGameServiceScreens
 /// <summary>
 /// The game service of this computer: the local player signs in with a name, and every player's best scores and
 /// achievement progress are kept in the data folder in a store of its own ("gameservice.db" beside the
-/// preference store; a damaged one is moved aside and started afresh). A name is only ever data: trimmed,
-/// stripped of control characters and limited to <see cref="MAX_NAME_LENGTH"/> characters.
+/// preference store; a damaged one is moved aside and started afresh; a record with damaged members keeps what
+/// is sound, member by member, and a copy of its text). Names follow <see cref="PlayerNames"/>: the same name
+/// cleaned is one player. Signing a player in plays their own progress (<see cref="PlayerProfiles"/>).
 /// </summary>
 public sealed class LocalGameService : ISocialPlatform, ISocialPlatformPlayer
 {
     public const string STORE_FILE_NAME = "gameservice.db";
     public const string DATA_KEY = "Quillmoor.Platform.GameServices.LocalPlayers";
-    public const int MAX_NAME_LENGTH = 20;
+    public const int MAX_NAME_LENGTH = PlayerNames.MAX_LENGTH;
 
     private static LocalGameService? instance;
     private static Func<IPreferenceStore>? openStore;
@@ -149,9 +151,10 @@ public sealed class LocalGameService : ISocialPlatform, ISocialPlatformPlayer
             return;
         }
 
-        if (FindPlayer(data.signedIn) is not null)
+        if (FindPlayer(data.signedIn) is { } remembered)
         {
             authenticated = true;
+            PlayerProfiles.Activate(remembered.name);
             callback(true, string.Empty);
             return;
         }
@@ -200,14 +203,61 @@ public sealed class LocalGameService : ISocialPlatform, ISocialPlatformPlayer
         data.signedIn = player.name;
         authenticated = true;
         Save();
+        PlayerProfiles.Activate(player.name);
         return true;
     }
 
+    /// <summary>Nobody is signed in: the computer's first progress is played.</summary>
     public void SignOut()
     {
         authenticated = false;
         data.signedIn = string.Empty;
         Save();
+        PlayerProfiles.Activate(null);
+    }
+
+    /// <summary>The player signed in last (also while not signed in this run), or none.</summary>
+    public string RememberedPlayer => data.signedIn;
+
+    /// <summary>
+    /// Once, when profiles are new: the progress kept so far (which every player shared) becomes the progress of
+    /// the player signed in last, or else of the first who signed in; every other player gets a progress of
+    /// their own, empty, and the scores kept for them, which came from the shared progress, are cleared (they
+    /// are the owner's). Nothing happens when there are no players, or profiles were made already.
+    /// </summary>
+    public void GiveSharedProgressToProfiles()
+    {
+        if (data.players.Count == 0 || PlayerProfiles.Profiles.Count > 0)
+        {
+            return;
+        }
+
+        var owner = FindPlayer(data.signedIn) ?? data.players[0];
+        PlayerProfiles.Give(owner.name, 0);
+        var cleared = new List<string>();
+        foreach (var player in data.players)
+        {
+            if (ReferenceEquals(player, owner))
+            {
+                continue;
+            }
+
+            PlayerProfiles.Give(player.name, PlayerProfiles.NextFreeSlot);
+            if (player.scores.Count > 0 || player.achievements.Count > 0)
+            {
+                player.scores.Clear();
+                player.achievements.Clear();
+                cleared.Add(player.name);
+            }
+        }
+
+        Save();
+        Log.Info("the progress kept so far is '" + owner.name + "'s; " + (data.players.Count - 1).ToString(CultureInfo.InvariantCulture) +
+                 " other player(s) start a progress of their own" + (cleared.Count == 0 ? string.Empty : " (the shared scores kept for " + string.Join(", ", cleared) + " are now " + owner.name + "'s alone)"));
+        if (PlayerNames.Comparer.Equals(data.signedIn, owner.name))
+        {
+            PlayerProfiles.Activate(owner.name);
+        }
     }
 
     /// <summary>Keeps the better of the stored and the given score for the signed-in player.</summary>
@@ -280,35 +330,8 @@ public sealed class LocalGameService : ISocialPlatform, ISocialPlatformPlayer
     public double Progress(string achievementId) =>
         (authenticated ? FindPlayer(data.signedIn) : null)?.achievements.FirstOrDefault(a => a.id == achievementId)?.progress ?? 0d;
 
-    /// <summary>A name as the service keeps it: control characters dropped, spaces trimmed, at most <see cref="MAX_NAME_LENGTH"/> characters.</summary>
-    public static string CleanName(string? name)
-    {
-        if (string.IsNullOrEmpty(name))
-        {
-            return string.Empty;
-        }
-
-        var sb = new StringBuilder(name.Length);
-        foreach (var c in name.Normalize(NormalizationForm.FormC))
-        {
-            if (char.IsWhiteSpace(c))
-            {
-                sb.Append(' ');
-            }
-            else if (!char.IsControl(c) && !char.IsSurrogate(c) && c != '\uFFFD')
-            {
-                sb.Append(c);
-            }
-        }
-
-        var clean = sb.ToString().Trim();
-        while (clean.Contains("  ", StringComparison.Ordinal))
-        {
-            clean = clean.Replace("  ", " ", StringComparison.Ordinal);
-        }
-
-        return clean.Length <= MAX_NAME_LENGTH ? clean : clean[..MAX_NAME_LENGTH].TrimEnd();
-    }
+    /// <summary>A name as the service keeps it (<see cref="PlayerNames.Normalize"/>).</summary>
+    public static string CleanName(string? name) => PlayerNames.Normalize(name);
 
     /// <summary>A first suggestion for the name field: the computer account's name, cleaned.</summary>
     public static string SuggestedName()
@@ -340,7 +363,7 @@ public sealed class LocalGameService : ISocialPlatform, ISocialPlatformPlayer
     }
 
     private LocalPlayerData? FindPlayer(string? name) =>
-        string.IsNullOrEmpty(name) ? null : data.players.FirstOrDefault(p => string.Equals(p.name, name, StringComparison.OrdinalIgnoreCase));
+        string.IsNullOrEmpty(name) ? null : data.players.FirstOrDefault(p => PlayerNames.Comparer.Equals(p.name, name));
 
     private bool Save()
     {
@@ -357,17 +380,24 @@ public sealed class LocalGameService : ISocialPlatform, ISocialPlatformPlayer
         }
     }
 
-    /// <summary>The stored record, mended: players without a name go, names are cleaned and kept once; a record that cannot be read is kept aside and started afresh.</summary>
+    /// <summary>
+    /// The stored record, mended member by member: a member of the wrong type keeps its default, a damaged
+    /// score or achievement entry is dropped (the player and the rest of their scores stay), players without a
+    /// name go, names are cleaned and kept once. A record so mended is written back at once, after a copy of its
+    /// text was kept in the damaged records' folder. Text that is no record at all is kept aside in the store and
+    /// the service starts afresh.
+    /// </summary>
     private static LocalGameServiceData Load(IPreferenceStore store, out string? aside)
     {
         aside = null;
         var text = store.GetString(DATA_KEY, string.Empty);
+        byte[]? stored = null;
         if (store.TryGetMisstored(DATA_KEY, out var misstored))
         {
             // A NULL, a number kind or bytes that are not UTF-8: read from the bytes when they are text, kept as they were.
-            var bytes = misstored.Bytes;
-            var copy = bytes is null ? null : Quillmoor.Platform.Utils.DamagedRecords.Keep(DATA_KEY, bytes, out _);
-            text = bytes is not null && System.Text.Unicode.Utf8.IsValid(bytes) ? Encoding.UTF8.GetString(bytes) : string.Empty;
+            stored = misstored.Bytes;
+            var copy = stored is null ? null : DamagedRecords.Keep(DATA_KEY, stored, out _);
+            text = stored is not null && System.Text.Unicode.Utf8.IsValid(stored) ? Encoding.UTF8.GetString(stored) : string.Empty;
             Log.Warning("the game service's players record is stored as " + misstored + "; " +
                         (text.Length > 0 ? "it is read from its text" : "it starts afresh") +
                         (copy is null ? string.Empty : "; the stored bytes are kept in '" + copy + "'"));
@@ -378,35 +408,84 @@ public sealed class LocalGameService : ISocialPlatform, ISocialPlatformPlayer
             return new LocalGameServiceData();
         }
 
-        if (!Json.TryFromJson<LocalGameServiceData>(text, out var read, out var error))
+        var problems = new List<string>();
+        var read = RecordReader.Read<LocalGameServiceData>(text, problems);
+        if (read is null)
         {
             aside = DATA_KEY + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
-            Log.Error("the game service's players record is damaged (" + error + "); kept as '" + aside + "' and started afresh");
+            Log.Error("the game service's players record is damaged (" + string.Join("; ", problems) + "); kept as '" + aside + "' and started afresh");
             store.SetString(aside, text);
             store.DeleteKey(DATA_KEY);
             store.Flush();
             return new LocalGameServiceData();
         }
 
-        var mended = new LocalGameServiceData { signedIn = CleanName(read.signedIn) };
-        foreach (var p in read.players ?? [])
+        // One player per name once cleaned (an older build kept "Ann" and "Ann" with a zero-width space apart):
+        // the entries of one name are merged, each score at its best.
+        var groups = new List<(string Name, List<LocalPlayerData> Entries)>();
+        foreach (var p in read.players)
         {
-            var name = CleanName(p?.name);
-            if (name.Length == 0 || mended.players.Any(m => string.Equals(m.name, name, StringComparison.OrdinalIgnoreCase)))
+            var name = PlayerNames.Normalize(p.name);
+            if (name.Length == 0)
             {
+                problems.Add("the player '" + p.name + "' is dropped (no name)");
                 continue;
             }
 
-            mended.players.Add(new LocalPlayerData
+            var group = groups.Find(g => PlayerNames.Comparer.Equals(g.Name, name));
+            if (group.Entries is not null)
             {
-                name = name,
-                scores = (p!.scores ?? []).Where(s => s is not null && !string.IsNullOrEmpty(s.id)).GroupBy(s => s.id).Select(g => new LocalScoreData { id = g.Key, score = Math.Max(0L, g.Max(s => s.score)) }).ToList(),
-                achievements = (p.achievements ?? []).Where(a => a is not null && !string.IsNullOrEmpty(a.id) && double.IsFinite(a.progress)).GroupBy(a => a.id).Select(g => new LocalProgressData { id = g.Key, progress = Math.Clamp(g.Max(a => a.progress), 0d, 100d) }).ToList(),
-            });
+                problems.Add("the player '" + p.name + "' is '" + group.Name + "' listed again; their scores are merged");
+                group.Entries.Add(p);
+                continue;
+            }
+
+            if (name != p.name)
+            {
+                problems.Add("the name '" + p.name + "' is kept as '" + name + "'");
+            }
+
+            groups.Add((name, [p]));
+        }
+
+        var mended = new LocalGameServiceData();
+        foreach (var (name, entries) in groups)
+        {
+            var rawScores = entries.SelectMany(e => e.scores).ToList();
+            var rawAchievements = entries.SelectMany(e => e.achievements).ToList();
+            var scores = rawScores.Where(s => !string.IsNullOrEmpty(s.id)).GroupBy(s => s.id).Select(g => new LocalScoreData { id = g.Key, score = Math.Max(0L, g.Max(s => s.score)) }).ToList();
+            var achievements = rawAchievements.Where(a => !string.IsNullOrEmpty(a.id) && double.IsFinite(a.progress)).GroupBy(a => a.id).Select(g => new LocalProgressData { id = g.Key, progress = Math.Clamp(g.Max(a => a.progress), 0d, 100d) }).ToList();
+            if (entries.Count == 1 && (scores.Count != rawScores.Count || achievements.Count != rawAchievements.Count ||
+                scores.Exists(s => rawScores.Find(o => o.id == s.id)!.score != s.score) ||
+                achievements.Exists(a => rawAchievements.Find(o => o.id == a.id)!.progress != a.progress)))
+            {
+                problems.Add("scores of '" + name + "' without an id, listed twice or out of range are mended");
+            }
+
+            mended.players.Add(new LocalPlayerData { name = name, scores = scores, achievements = achievements });
         }
 
         // The signed-in name as its player is spelled (or nobody, when no such player is kept).
-        mended.signedIn = mended.players.FirstOrDefault(p => string.Equals(p.name, mended.signedIn, StringComparison.OrdinalIgnoreCase))?.name ?? string.Empty;
+        var signedIn = PlayerNames.Normalize(read.signedIn);
+        mended.signedIn = mended.players.FirstOrDefault(p => PlayerNames.Comparer.Equals(p.name, signedIn))?.name ?? string.Empty;
+        if (signedIn.Length > 0 && mended.signedIn.Length == 0)
+        {
+            problems.Add("the signed-in player '" + read.signedIn + "' is not kept");
+        }
+
+        if (problems.Count > 0 && stored is null)
+        {
+            var copy = DamagedRecords.Keep(DATA_KEY, Encoding.UTF8.GetBytes(text), out var failure);
+            Log.Warning("the game service's players record is damaged (" + string.Join("; ", problems) + "); what was sound is kept" +
+                        (copy is not null ? "; the stored text is kept in '" + copy + "'" : "; a copy of the stored text cannot be kept (" + failure + ")"));
+            if (copy is not null)
+            {
+                // The copy holds the damage: the mended record takes the stored one's place.
+                store.SetString(DATA_KEY, Json.ToJson(mended));
+                store.Flush();
+            }
+        }
+
         return mended;
     }
 

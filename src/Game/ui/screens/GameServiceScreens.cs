@@ -43,10 +43,43 @@ public sealed class LocalGameServiceScreens : ILocalGameServiceScreens
     }
 }
 
+/// <summary>How players' names are shown: as stored, or with a fallback where the font cannot draw their letters.</summary>
+public static class PlayerNameText
+{
+    /// <summary>
+    /// The name as <paramref name="font"/> can draw it (<see cref="PlayerNames.ForDisplay"/>); a name of which no
+    /// letter can be drawn shows as "Player N", N being the player's place among this computer's players (the
+    /// same on every screen), or <paramref name="otherNumber"/> for a player of elsewhere (an online board's rank).
+    /// </summary>
+    public static string Display(string name, UiFont? font, int otherNumber = 0)
+    {
+        if (font is null || PlayerNames.CanDrawAll(name, font.CanDraw))
+        {
+            return name;
+        }
+
+        var players = LocalGameService.Instance.Players;
+        var number = 1;
+        while (number <= players.Count && !PlayerNames.Comparer.Equals(players[number - 1], name))
+        {
+            number++;
+        }
+
+        if (number > players.Count && otherNumber > 0)
+        {
+            number = otherNumber;
+        }
+
+        var fallback = string.Format(CultureInfo.InvariantCulture, LocalizationManager.GetTranslation(Terms.GameService_Player_Fallback), number);
+        return PlayerNames.ForDisplay(name, font.CanDraw, fallback);
+    }
+}
+
 /// <summary>
 /// Asks who is playing: a name field (typed; Backspace deletes, Enter signs in), the players who have signed in on
 /// this computer as quick choices, Sign in and Not now. The answer is given once: the name, or none for Not now
-/// and the back key, after the dialog has left the screen history.
+/// and the back key, after the dialog has left the screen history. A typed name that shows nothing (only
+/// invisible characters) or holds letters the font cannot draw is refused with a line saying so.
 /// </summary>
 public sealed class LocalSignInDialog : UIViewController
 {
@@ -55,21 +88,34 @@ public sealed class LocalSignInDialog : UIViewController
     public Label? nameLabel;
     public Label? signInLabel;
     public Label? notNowLabel;
+    public Label? messageLabel;
     public Button? signInButton;
     public RectTransform? playersRow;
     public List<Ui.ButtonParts> playerChips = [];
 
+    private readonly List<string> chipNames = [];
     private Action<string?>? answer;
     private string name = string.Empty;
     private bool pushPending;
+    private string? shownMessage;
 
     public string PlayerName => name;
+
+    /// <summary>What is wrong with the typed name, judged with the field's font.</summary>
+    public PlayerNameProblem Problem => PlayerNames.Check(name, FieldFont is { } f ? f.CanDraw : null, out _);
+
+    private UiFont? FieldFont => nameLabel?.ResolvedFont;
+
+    /// <summary>The typed name as the field's font can draw it (the line under the field says what is wrong).</summary>
+    private string Typed(UiFont? font) => font is null ? name : PlayerNames.ForDisplay(name, font.CanDraw, "(…)");
 
     public void Ask(IReadOnlyList<string> knownPlayers, string suggestion, Action<string?> onAnswer)
     {
         Answer(null);
         answer = onAnswer;
-        name = LocalGameService.CleanName(suggestion);
+        // A suggestion the font cannot draw (the computer account's name in another script) is not offered.
+        name = PlayerNames.Check(suggestion, FieldFont is { } f ? f.CanDraw : null, out var suggested) == PlayerNameProblem.None ? suggested : string.Empty;
+        chipNames.Clear();
         for (var i = 0; i < playerChips.Count; i++)
         {
             var chip = playerChips[i];
@@ -77,9 +123,11 @@ public sealed class LocalSignInDialog : UIViewController
             chip.Button.SceneObject.SetActive(shown);
             var count = Math.Min(knownPlayers.Count, playerChips.Count);
             chip.Button.SceneObject.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2((i - ((count - 1) * 0.5f)) * 186f, 0f);
+            var player = shown ? knownPlayers[knownPlayers.Count - 1 - i] : string.Empty;
+            chipNames.Add(player);
             if (shown && chip.Caption is not null)
             {
-                chip.Caption.Text = knownPlayers[knownPlayers.Count - 1 - i];
+                chip.Caption.Text = PlayerNameText.Display(player, chip.Caption.ResolvedFont);
             }
         }
 
@@ -100,27 +148,32 @@ public sealed class LocalSignInDialog : UIViewController
         }
     }
 
-    /// <summary>Signs in with the name in the field, when it is not empty once cleaned.</summary>
+    /// <summary>Signs in with the name in the field, when it can be a player's (the line under the field says why not).</summary>
     public void Confirm()
     {
-        var clean = LocalGameService.CleanName(name);
-        if (clean.Length == 0)
+        if (Problem != PlayerNameProblem.None)
         {
             return;
         }
 
-        PlayButtonEffect();
-        Close();
-        Answer(clean);
+        Finish(PlayerNames.Normalize(name));
     }
 
+    /// <summary>A player who signed in before: signs in as that player, however the name is shown.</summary>
     public void Choose(int chip)
     {
-        if (chip >= 0 && chip < playerChips.Count && playerChips[chip].Caption is { } caption)
+        if (chip >= 0 && chip < chipNames.Count && PlayerNames.Normalize(chipNames[chip]) is { Length: > 0 } player)
         {
-            name = caption.Text;
-            Confirm();
+            name = player;
+            Finish(player);
         }
+    }
+
+    private void Finish(string player)
+    {
+        PlayButtonEffect();
+        Close();
+        Answer(player);
     }
 
     public void NotNow()
@@ -198,7 +251,7 @@ public sealed class LocalSignInDialog : UIViewController
         if (nameLabel is not null)
         {
             var caret = (int)(Time.RealSeconds * 2.0) % 2 == 0 ? "|" : " ";
-            var text = name.Length == 0 ? LocalizationManager.GetTranslation(Terms.GameService_SignIn_Placeholder) : name + caret;
+            var text = name.Length == 0 ? LocalizationManager.GetTranslation(Terms.GameService_SignIn_Placeholder) : Typed(nameLabel.ResolvedFont) + caret;
             if (nameLabel.Text != text)
             {
                 nameLabel.Text = text;
@@ -206,9 +259,27 @@ public sealed class LocalSignInDialog : UIViewController
             }
         }
 
+        var problem = Problem;
         if (signInButton is not null)
         {
-            signInButton.Interactable = LocalGameService.CleanName(name).Length > 0;
+            signInButton.Interactable = problem == PlayerNameProblem.None;
+        }
+
+        if (messageLabel is not null)
+        {
+            var term = problem switch
+            {
+                PlayerNameProblem.Invisible => Terms.GameService_SignIn_Invisible,
+                PlayerNameProblem.Undrawable => Terms.GameService_SignIn_Undrawable,
+                _ => null,
+            };
+            messageLabel.SceneObject.SetActive(term is not null);
+            if (term is not null && shownMessage != term)
+            {
+                messageLabel.SetTerm(term);
+            }
+
+            shownMessage = term;
         }
     }
 
@@ -261,6 +332,13 @@ public sealed class LocalSignInDialog : UIViewController
             chip.Button.SceneObject.SetActive(false);
             screen.playerChips.Add(chip);
         }
+
+        var message = Ui.CreateLabel("Message", panel.Transform, string.Empty, 24f, ScreenKit.Pink);
+        message.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, -314f), new Vector2(580f, 44f));
+        message.Wrap = true;
+        message.ShrinkToFit = true;
+        message.SceneObject.SetActive(false);
+        screen.messageLabel = message;
 
         var notNow = ScreenKit.Button("NotNow", panel.Transform, ScreenKit.Muted, null, new Vector2(0.5f, 0f), new Vector2(-140f, 62f), new Vector2(250f, 82f), 34f);
         notNow.Button.onClick.AddListener(screen.NotNow);
@@ -370,7 +448,7 @@ public sealed class LocalLeaderboardsViewController : UIViewController
         {
             if (service.Authenticated)
             {
-                playerLabel.SetFormat(Terms.GameService_SignedIn_Format, service.UserName);
+                playerLabel.SetFormat(Terms.GameService_SignedIn_Format, PlayerNameText.Display(service.UserName, playerLabel.ResolvedFont));
             }
             else
             {
@@ -517,7 +595,7 @@ public sealed class LeaderboardRowView : DynamicScrollViewCellView
 
         if (nameLabel is not null)
         {
-            nameLabel.Text = entry.PlayerName;
+            nameLabel.Text = PlayerNameText.Display(entry.PlayerName, nameLabel.ResolvedFont, entry.Rank);
         }
 
         if (scoreLabel is not null)
