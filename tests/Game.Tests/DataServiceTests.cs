@@ -90,6 +90,16 @@ public sealed class DataServiceTests : GameTestBase
     }
 
     [Fact]
+    public void A_build_that_cannot_tell_its_number_runs_each_upgrade_step_once()
+    {
+        var ran = new List<int>();
+        LegacyService.Initialize(0, [new Step(2, ran)]);
+        LegacyService.Initialize(0, [new Step(2, ran)]);
+        Assert.Equal([2], ran);
+        Assert.Equal(2, DataService.BuildApplied);
+    }
+
+    [Fact]
     public void Haptics_reach_the_device_only_when_it_is_supported_and_switched_on()
     {
         Assert.False(Haptics.IsSupported);

@@ -89,7 +89,9 @@ public sealed class PlayerProfilesTests : GameTestBase
         }
 
         Assert.Equal([PlayerProfiles.DATA_PLAYERPREFS_KEY], after.Keys.Except(before.Keys));
-        Assert.Equal("{\"buildApplied\":2}", after[Quillmoor.Platform.Legacy.DataService.DATA_PLAYERPREFS_KEY].Value);
+        // The build's own number (from the clone's history), or the step's where the build cannot tell its number.
+        var applied = Math.Max(2, Quillmoor.Platform.GameVersion.Version.Build);
+        Assert.Equal("{\"buildApplied\":" + applied + "}", after[Quillmoor.Platform.Legacy.DataService.DATA_PLAYERPREFS_KEY].Value);
         Assert.Equal([("Ben", 0), ("Ann", 1)], PlayerProfiles.Profiles.Select(p => (p.name, p.slot)));
 
         // The boards kept Ann's share of the shared totals: they are Ben's now, and hers start from her own.
