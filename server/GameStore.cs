@@ -1,6 +1,7 @@
 using System.Data;
 using System.Data.Common;
 using System.Globalization;
+using System.Threading.Channels;
 using Microsoft.Data.Sqlite;
 using Npgsql;
 
@@ -44,8 +45,11 @@ public sealed class GameStore : IDisposable
     private readonly string connectionString;
     private readonly NpgsqlDataSource? dataSource;
 
-    // SQLite takes one writer at a time: the server's writers wait here rather than spin on a busy file.
-    private readonly SemaphoreSlim writer = new(1, 1);
+    // SQLite takes one writer at a time: the server's writes queue here for one writer, which commits what has
+    // gathered while the last commit was on the disk in one transaction (each write in a savepoint of its own).
+    private readonly Channel<(Func<DbConnection, DbTransaction, Task<object?>> Work, TaskCompletionSource<object?> Done)> writes =
+        Channel.CreateUnbounded<(Func<DbConnection, DbTransaction, Task<object?>>, TaskCompletionSource<object?>)>(new UnboundedChannelOptions { SingleReader = true });
+    private Task? writerLoop;
 
     private GameStore(bool postgres, string connectionString)
     {
@@ -75,7 +79,8 @@ public sealed class GameStore : IDisposable
     public void Dispose()
     {
         dataSource?.Dispose();
-        writer.Dispose();
+        writes.Writer.TryComplete();
+        writerLoop?.Wait(TimeSpan.FromSeconds(30));
         if (!postgres)
         {
             SqliteConnection.ClearAllPools();
@@ -277,66 +282,79 @@ public sealed class GameStore : IDisposable
         var below = new List<(long Id, string Name, long Score)>();
         if (k > 0)
         {
-            // Nearest first on each side; ties are ordered by id. Four plain index ranges.
-            const string select = "SELECT s.player_id, p.name, s.score FROM scores s JOIN players p ON p.id = s.player_id WHERE s.board = @b AND ";
-            above.AddRange(await RowsAsync(c, select + "s.score = @s AND s.player_id < @id ORDER BY s.player_id DESC LIMIT @k", ("b", board), ("s", me.Score), ("id", id), ("k", k)));
-            if (above.Count < k)
+            // Nearest first on each side, ties ordered by id: four plain ranges of the rank index, in one statement.
+            const string select = "SELECT * FROM (SELECT {0} AS side, s.player_id, p.name, s.score FROM scores s JOIN players p ON p.id = s.player_id WHERE s.board = @b AND ";
+            var sql = string.Join(" UNION ALL ",
+                string.Format(CultureInfo.InvariantCulture, select, 0) + "s.score = @s AND s.player_id < @id ORDER BY s.player_id DESC LIMIT @k) AS a",
+                string.Format(CultureInfo.InvariantCulture, select, 1) + "s.score > @s ORDER BY s.score, s.player_id DESC LIMIT @k) AS b",
+                string.Format(CultureInfo.InvariantCulture, select, 2) + "s.score = @s AND s.player_id > @id ORDER BY s.player_id LIMIT @k) AS c",
+                string.Format(CultureInfo.InvariantCulture, select, 3) + "s.score < @s ORDER BY s.score DESC, s.player_id LIMIT @k) AS d");
+            var parts = new List<(long, string, long)>[4];
+            for (var i = 0; i < 4; i++)
             {
-                above.AddRange(await RowsAsync(c, select + "s.score > @s ORDER BY s.score, s.player_id DESC LIMIT @k", ("b", board), ("s", me.Score), ("k", k - above.Count)));
+                parts[i] = [];
             }
 
-            below.AddRange(await RowsAsync(c, select + "s.score = @s AND s.player_id > @id ORDER BY s.player_id LIMIT @k", ("b", board), ("s", me.Score), ("id", id), ("k", k)));
-            if (below.Count < k)
+            await using (var cmd = Command(c, null, sql, [("b", board), ("s", me.Score), ("id", id), ("k", k)]))
+            await using (var reader = await cmd.ExecuteReaderAsync())
             {
-                below.AddRange(await RowsAsync(c, select + "s.score < @s ORDER BY s.score DESC, s.player_id LIMIT @k", ("b", board), ("s", me.Score), ("k", k - below.Count)));
+                while (await reader.ReadAsync())
+                {
+                    parts[Convert.ToInt32(reader.GetValue(0), CultureInfo.InvariantCulture)].Add((reader.GetInt64(1), reader.GetString(2), reader.GetInt64(3)));
+                }
             }
+
+            above.AddRange(parts[0].Concat(parts[1]).Take(k));
+            below.AddRange(parts[2].Concat(parts[3]).Take(k));
         }
 
         above.Reverse();
         var window = above.Append(me).Concat(below).ToList();
-        var ranks = new Dictionary<long, long>();
-        var result = new List<BoardRow>(window.Count);
-        foreach (var row in window)
-        {
-            if (!ranks.TryGetValue(row.Score, out var rank))
-            {
-                rank = await RankOfAsync(c, board, row.Score);
-                ranks[row.Score] = rank;
-            }
-
-            result.Add(new BoardRow(rank, row.Id, row.Name, row.Score));
-        }
-
-        return result;
+        var ranks = await RanksOfAsync(c, board, window.Select(r => r.Score).Distinct().ToList());
+        return window.Select(r => new BoardRow(ranks[r.Score], r.Id, r.Name, r.Score)).ToList();
     }
 
-    /// <summary>One more than the players whose score on the board is above <paramref name="score"/>.</summary>
-    private async Task<long> RankOfAsync(DbConnection c, string board, long score)
+    /// <summary>For each score, one more than the players whose score on the board is above it; in one statement.</summary>
+    private static async Task<Dictionary<long, long>> RanksOfAsync(DbConnection c, string board, List<long> scores)
     {
-        var where = new List<string>(LEVELS);
+        // One plain range of the primary key for each level and score, joined from a list of ranges, so that both
+        // databases read only those rows and plan one small statement (a correlated sum, which each of them reads by the key).
+        var ranges = new List<string>();
         var args = new List<(string, object)> { ("b", board) };
-        for (var l = 0; l < LEVELS; l++)
+        for (var i = 0; i < scores.Count; i++)
         {
-            var bucket = score >> (BITS * l);
-            var last = bucket | ((1L << BITS) - 1);
-            if (bucket == last)
+            for (var l = 0; l < LEVELS; l++)
             {
-                continue;
+                var bucket = scores[i] >> (BITS * l);
+                var last = bucket | ((1L << BITS) - 1);
+                if (bucket == last)
+                {
+                    continue;
+                }
+
+                var s = ranges.Count.ToString(CultureInfo.InvariantCulture);
+                ranges.Add("(" + i.ToString(CultureInfo.InvariantCulture) + ", " + l.ToString(CultureInfo.InvariantCulture) + ", @f" + s + ", @t" + s + ")");
+                args.Add(("f" + s, bucket));
+                args.Add(("t" + s, last));
             }
-
-            where.Add("(level = " + l.ToString(CultureInfo.InvariantCulture) + " AND bucket > @f" + l.ToString(CultureInfo.InvariantCulture) +
-                      " AND bucket <= @t" + l.ToString(CultureInfo.InvariantCulture) + ")");
-            args.Add(("f" + l.ToString(CultureInfo.InvariantCulture), bucket));
-            args.Add(("t" + l.ToString(CultureInfo.InvariantCulture), last));
         }
 
-        if (where.Count == 0)
+        var ranks = scores.ToDictionary(s => s, _ => 1L);
+        if (ranges.Count == 0)
         {
-            return 1;
+            return ranks;
         }
 
-        var sum = await ScalarAsync(c, null, "SELECT COALESCE(SUM(n), 0) FROM rank_counts WHERE board = @b AND (" + string.Join(" OR ", where) + ")", [.. args]);
-        return 1 + Convert.ToInt64(sum, CultureInfo.InvariantCulture);
+        await using var cmd = Command(c, null, "WITH ranges (i, level, first, last) AS (VALUES " + string.Join(", ", ranges) + ") " +
+                                               "SELECT ranges.i, (SELECT COALESCE(SUM(r.n), 0) FROM rank_counts r WHERE r.board = @b AND r.level = ranges.level AND r.bucket > ranges.first AND r.bucket <= ranges.last) FROM ranges",
+            [.. args]);
+        await using var reader = await cmd.ExecuteReaderAsync();
+        while (await reader.ReadAsync())
+        {
+            ranks[scores[Convert.ToInt32(reader.GetValue(0), CultureInfo.InvariantCulture)]] += Convert.ToInt64(reader.GetValue(1), CultureInfo.InvariantCulture);
+        }
+
+        return ranks;
     }
 
     /// <summary>Moves a player from one score (or none) to another in the board's count tree, in one statement.</summary>
@@ -445,12 +463,7 @@ public sealed class GameStore : IDisposable
 
     private async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work)
     {
-        if (!postgres)
-        {
-            await writer.WaitAsync();
-        }
-
-        try
+        if (postgres)
         {
             await using var c = await OpenAsync();
             await using var tx = await c.BeginTransactionAsync(IsolationLevel.ReadCommitted);
@@ -458,11 +471,78 @@ public sealed class GameStore : IDisposable
             await tx.CommitAsync();
             return result;
         }
-        finally
+
+        var done = new TaskCompletionSource<object?>(TaskCreationOptions.RunContinuationsAsynchronously);
+        lock (writes)
         {
-            if (!postgres)
+            writerLoop ??= Task.Run(WriteLoop);
+        }
+
+        if (!writes.Writer.TryWrite((async (c, tx) => await work(c, tx), done)))
+        {
+            throw new ObjectDisposedException(nameof(GameStore));
+        }
+
+        return (T)(await done.Task)!;
+    }
+
+    private async Task WriteLoop()
+    {
+        const int maxBatch = 512;
+        var batch = new List<(Func<DbConnection, DbTransaction, Task<object?>> Work, TaskCompletionSource<object?> Done)>(maxBatch);
+        var results = new List<(TaskCompletionSource<object?> Done, object? Result, Exception? Error)>(maxBatch);
+        while (await writes.Reader.WaitToReadAsync())
+        {
+            batch.Clear();
+            results.Clear();
+            while (batch.Count < maxBatch && writes.Reader.TryRead(out var item))
             {
-                writer.Release();
+                batch.Add(item);
+            }
+
+            try
+            {
+                await using var c = await OpenAsync();
+                await using var tx = await c.BeginTransactionAsync();
+                foreach (var (work, done) in batch)
+                {
+                    await tx.SaveAsync("w");
+                    try
+                    {
+                        results.Add((done, await work(c, tx), null));
+                        await tx.ReleaseAsync("w");
+                    }
+                    catch (Exception e) when (e is DbException or InvalidOperationException or InvalidCastException or FormatException)
+                    {
+                        await tx.RollbackAsync("w");
+                        await tx.ReleaseAsync("w");
+                        results.Add((done, null, e));
+                    }
+                }
+
+                await tx.CommitAsync();
+            }
+            catch (Exception e)
+            {
+                // Nothing of the batch is stored: every write in it fails with the reason.
+                foreach (var (_, done) in batch)
+                {
+                    done.TrySetException(e);
+                }
+
+                continue;
+            }
+
+            foreach (var (done, result, error) in results)
+            {
+                if (error is null)
+                {
+                    done.TrySetResult(result);
+                }
+                else
+                {
+                    done.TrySetException(error);
+                }
             }
         }
     }
