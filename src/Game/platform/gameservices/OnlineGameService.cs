@@ -363,6 +363,7 @@ public sealed class OnlineGameService : ISocialPlatform, ISocialPlatformPlayer, 
             }
 
             // Scores refused as out of range go once more at the end: money is bounded by the rides sent before it.
+            // Still refused, they stay in the outbox.
             var again = new List<(string Board, long Score)>();
             foreach (var pass in new[] { box.Scores, again })
             {
@@ -382,6 +383,12 @@ public sealed class OnlineGameService : ISocialPlatform, ISocialPlatformPlayer, 
                     else if (status == HttpStatusCode.UnprocessableEntity && ReferenceEquals(pass, box.Scores))
                     {
                         again.Add((board, score));
+                    }
+                    else if (status == HttpStatusCode.UnprocessableEntity)
+                    {
+                        // Above what the server takes for now; it stays for the next round, when the totals it
+                        // is bounded by may have arrived.
+                        Log.Warning("the game server does not take the score " + score.ToString(CultureInfo.InvariantCulture) + " on '" + board + "' yet: " + Describe(status, body));
                     }
                     else
                     {
