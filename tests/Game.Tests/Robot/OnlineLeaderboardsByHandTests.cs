@@ -60,6 +60,55 @@ public sealed class OnlineLeaderboardsByHandTests : MainSceneRobotTestBase
         Shown(Game.mainScreen);
     }
 
+    [Fact]
+    public void The_settings_game_server_field_takes_an_http_address_refuses_others_and_empty_is_this_computer_again()
+    {
+        using var server = GameServerProcess.Start("sqlite");
+        StartScene();
+        Assert.IsType<LocalGameServiceNetwork>(GameServicesNetwork.Network);
+        var settings = SceneObject.FindFirst<SettingsViewController>()!;
+        var dialog = SceneObject.FindFirst<GameServerDialog>()!;
+        Hand.Press("Settings");
+        Shown(settings);
+        Assert.Equal(LocalizationManager.GetTranslation(Terms.SettingsScreen_Off), settings.gameServerRow!.valueLabel!.Text);
+
+        Hand.Press("GameServer");
+        Shown(dialog);
+        Hand.Type("ftp://127.0.0.1");
+        Hand.Press("Use");
+        Assert.Equal(LocalizationManager.GetTranslation(Terms.GameServer_Invalid), dialog.problemLabel!.Text);
+        Assert.Same(dialog, Nav.CurrentScreen);
+        Assert.IsType<LocalGameServiceNetwork>(GameServicesNetwork.Network);
+
+        Hand.TapWithinFrame(Quillmoor.Engine.Input.Key.Backspace, "ftp://127.0.0.1".Length);
+
+        Hand.Type(server.Address + "/");
+        Assert.Equal(server.Address + "/", dialog.Address);
+        Hand.Press("Use");
+
+        // Nobody plays on this computer yet: the server's player is asked for, and registered.
+        Shown(SceneObject.FindFirst<LocalSignInDialog>());
+        Hand.Type("Bea");
+        Hand.Press("SignIn");
+        Shown(settings);
+        Assert.True(WaitFrames(() => server.Rows("quillmoor.completedlevels").Count == 0 && GameServiceBoards.Online!.IsRegistered), "Bea was never registered");
+        Assert.Equal("127.0.0.1:" + server.Port, settings.gameServerRow.valueLabel.Text);
+        Assert.Equal(server.Address, GameServiceBoards.Online?.Server);
+        Assert.Equal(server.Address, Prefs.GetString(OnlineGameService.SERVER_PLAYERPREFS_KEY));
+
+        // Emptied, the players of this computer are ranked again, and the next start says so too.
+        Hand.Press("GameServer");
+        Shown(dialog);
+        Assert.Equal(server.Address, dialog.Address);
+        Hand.TapWithinFrame(Quillmoor.Engine.Input.Key.Backspace, server.Address.Length);
+
+        Hand.Press("Use");
+        Shown(settings);
+        Assert.IsType<LocalGameServiceNetwork>(GameServicesNetwork.Network);
+        Assert.Equal(LocalizationManager.GetTranslation(Terms.SettingsScreen_Off), settings.gameServerRow.valueLabel.Text);
+        Assert.Null(OnlineGameService.ConfiguredServer());
+    }
+
     private static List<LocalLeaderboardEntry> Entries(LocalLeaderboardsViewController boards) =>
         boards.Rows.Select(c => c.Data).OfType<LocalLeaderboardEntry>().ToList();
 
