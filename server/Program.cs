@@ -46,7 +46,16 @@ catch (Exception e) when (e is System.Data.Common.DbException or InvalidDataExce
 using (store)
 {
     var app = GameServer.Build(options, rules, store);
-    await app.StartAsync();
+    try
+    {
+        await app.StartAsync();
+    }
+    catch (IOException e)
+    {
+        Console.Error.WriteLine("cannot listen at " + options.Urls + ": " + e.Message);
+        return 2;
+    }
+
     Console.WriteLine("serving " + string.Join(", ", app.Urls) + " on " + store.Kind +
                       (options.Postgres is null ? " (" + Path.GetFullPath(options.DatabasePath) + ")" : string.Empty) +
                       "; boards: " + string.Join(", ", rules.Boards.Select(b => b.Id)));

@@ -72,6 +72,7 @@ public sealed class ServerBehaviourTests
         ["secrets are stored only as their hash"] = SecretsAreHashed,
         ["the schema is versioned and migrating again keeps everything"] = Migrations,
         ["health says the storage"] = Health,
+        ["reports made all at once lose nothing and rank right"] = Concurrent,
     };
 
     public static TheoryData<string> Behaviours => [.. behaviours.Keys];
@@ -275,6 +276,32 @@ public sealed class ServerBehaviourTests
         Assert.Equal(GameStore.SCHEMA_VERSION, await server.Store.SchemaVersionAsync());
         Assert.Equal([(1L, "Ann", 7L)], await server.RowsAsync("/v1/boards/" + LEVELS));
         Assert.Equal(200, (await server.PutScoreAsync(id, secret, LEVELS, 8)).Status);
+    }
+
+    private static async Task Concurrent(TestServer server)
+    {
+        // Forty players at once, each reporting ten scores as fast as it can (some worse than its best).
+        var players = await Task.WhenAll(Enumerable.Range(0, 40).Select(i => server.RegisterAsync("P" + i)));
+        var best = new long[players.Length];
+        await Task.WhenAll(players.Select(async (p, i) =>
+        {
+            var random = new Random(i);
+            for (var n = 0; n < 10; n++)
+            {
+                var score = random.Next(0, 3) == 0 ? random.Next(0, 50) : random.Next(0, 100_000);
+                var (status, body) = await server.PutScoreAsync(p.Id, p.Secret, RIDES, score);
+                Assert.Equal(200, status);
+                best[i] = Math.Max(best[i], score);
+                Assert.True(body.GetProperty("score").GetInt64() >= score);
+            }
+        }));
+
+        for (var i = 0; i < players.Length; i++)
+        {
+            var row = (await server.RowsAsync("/v1/boards/" + RIDES + "/around/" + players[i].Id + "?n=0")).Single();
+            Assert.Equal(best[i], row.Score);
+            Assert.Equal(1 + best.Count(b => b > best[i]), row.Rank);
+        }
     }
 
     private static async Task Health(TestServer server)

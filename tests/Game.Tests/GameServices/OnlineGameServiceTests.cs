@@ -90,6 +90,13 @@ public sealed class OnlineGameServiceTests : GameTestBase
         Assert.True(secret.Length >= 22);
         Assert.DoesNotContain(LogLines.Lines, l => l.Message.Contains(secret, StringComparison.Ordinal));
         Assert.Contains(secret, Store.GetString(OnlineAccounts.DATA_PLAYERPREFS_KEY), StringComparison.Ordinal);
+
+        // Another player takes the computer: the service follows with an account of that player's own.
+        Assert.True(LocalGameService.Instance.SignIn("Bob"));
+        Highscores.Refresh("completedlevels", 6, replace: false);
+        Assert.True(Until(() => online.PendingCount == 0 && online.IsRegistered && online.UserName == "Bob"), "Bob's score was never sent");
+        Assert.Equal([(1L, "Bob", 6L), (2L, "Ann", 5L)], server.Rows(LEVELS));
+        Assert.Equal(2, OnlineAccounts.Instance.Data.accounts.Count);
     }
 
     /// <summary>Runs what the transfers handed back until the condition holds (real time: the server is another process).</summary>

@@ -143,17 +143,17 @@ public sealed class OnlineGameService : ISocialPlatform, ISocialPlatformPlayer, 
 
     public ISocialPlatformPlayer LocalPlayer => this;
 
-    public string Id => account is { id: > 0 } a ? a.id.ToString(CultureInfo.InvariantCulture) : string.Empty;
+    public string Id => Follow() is { id: > 0 } a ? a.id.ToString(CultureInfo.InvariantCulture) : string.Empty;
 
-    public string UserName => account?.player ?? string.Empty;
+    public string UserName => Follow()?.player ?? string.Empty;
 
-    public bool Authenticated => account is not null;
+    public bool Authenticated => Follow() is not null;
 
     /// <summary>Whether the server has given this player an id (the first sign-in reached it).</summary>
-    public bool IsRegistered => account is { id: > 0 };
+    public bool IsRegistered => Follow() is { id: > 0 };
 
     /// <summary>Totals not yet accepted by the server.</summary>
-    public int PendingCount => account is { } a ? a.pendingScores.Count + a.pendingProgress.Count : 0;
+    public int PendingCount => Follow() is { } a ? a.pendingScores.Count + a.pendingProgress.Count : 0;
 
     /// <summary>Whether the last transfer reached the server.</summary>
     public bool Reachable => failures == 0;
@@ -213,7 +213,7 @@ public sealed class OnlineGameService : ISocialPlatform, ISocialPlatformPlayer, 
 
     public void ReportScore(long score, string leaderboardId, Action<bool> callback)
     {
-        if (account is null || string.IsNullOrEmpty(leaderboardId) || score < 0)
+        if (Follow() is not { } account || string.IsNullOrEmpty(leaderboardId) || score < 0)
         {
             callback(false);
             return;
@@ -237,7 +237,7 @@ public sealed class OnlineGameService : ISocialPlatform, ISocialPlatformPlayer, 
 
     public void ReportProgress(string achievementId, double progress, Action<bool> callback)
     {
-        if (account is null || string.IsNullOrEmpty(achievementId) || !double.IsFinite(progress))
+        if (Follow() is not { } account || string.IsNullOrEmpty(achievementId) || !double.IsFinite(progress))
         {
             callback(false);
             return;
@@ -267,6 +267,7 @@ public sealed class OnlineGameService : ISocialPlatform, ISocialPlatformPlayer, 
     /// <summary>The board's rows as last read (the top, then the player's own row when it is below), and their state; reads them again when they are old.</summary>
     public IReadOnlyList<LocalLeaderboardEntry> Leaderboard(string board, out OnlineBoardState state)
     {
+        Follow();
         if (!boards.TryGetValue(board, out var cache))
         {
             boards[board] = cache = new BoardCache();
@@ -281,6 +282,29 @@ public sealed class OnlineGameService : ISocialPlatform, ISocialPlatformPlayer, 
 
         state = cache.Rows is not null ? OnlineBoardState.Ready : cache.Loading ? OnlineBoardState.Loading : OnlineBoardState.Unreachable;
         return cache.Rows ?? [];
+    }
+
+    /// <summary>
+    /// The account of the computer's signed-in player: when another player took the computer (the leaderboards'
+    /// player switch), the service follows with that player's account, whose outbox is sent and boards read anew.
+    /// </summary>
+    private OnlineAccountData? Follow()
+    {
+        var local = LocalGameService.Instance;
+        if (account is not null && local.Authenticated && local.UserName.Length > 0
+            && !string.Equals(account.player, local.UserName, StringComparison.OrdinalIgnoreCase))
+        {
+            account = OnlineAccounts.Instance.For(Server, local.UserName);
+            foreach (var cache in boards.Values)
+            {
+                cache.ReadAt = null;
+                cache.Rows = null;
+            }
+
+            MainThreadQueue.Post(Send);
+        }
+
+        return account;
     }
 
     /// <summary>Sends the outbox now (it is sent after every report and sign-in anyway).</summary>
