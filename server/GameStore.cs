@@ -321,7 +321,15 @@ public sealed class GameStore : IDisposable
 
         above.Reverse();
         var window = above.Append(me).Concat(below).ToList();
-        var ranks = await RanksOfAsync(c, board, window.Select(r => r.Score).Distinct().ToList());
+        // The window is a stretch of the board in order: only its first two scores need the count tree (the first
+        // one's equals may reach above the window); each later score ranks after all the rows of the one before it.
+        var scores = window.Select(r => r.Score).Distinct().ToList();
+        var ranks = await RanksOfAsync(c, board, scores.Take(2).ToList());
+        for (var i = 2; i < scores.Count; i++)
+        {
+            ranks[scores[i]] = ranks[scores[i - 1]] + window.Count(r => r.Score == scores[i - 1]);
+        }
+
         return window.Select(r => new BoardRow(ranks[r.Score], r.Id, r.Name, r.Score)).ToList();
     }
 

@@ -205,6 +205,12 @@ public sealed class ServerBehaviourTests
         Assert.Equal([(1L, "Bob", 50L), (1L, "Eve", 50L), (3L, "Dee", 40L)], await server.RowsAsync("/v1/boards/" + LEVELS + "/around/" + players[1].Id + "?n=2"));
         Assert.Equal([(4L, "Cid", 30L)], await server.RowsAsync("/v1/boards/" + LEVELS + "/around/" + players[2].Id + "?n=0"));
 
+        // A tie inside the window ranks what comes after it past all of its rows.
+        var (fay, faySecret) = await server.RegisterAsync("Fay");
+        Assert.Equal(200, (await server.PutScoreAsync(fay, faySecret, LEVELS, 5)).Status);
+        Assert.Equal([(1L, "Bob", 50L), (1L, "Eve", 50L), (3L, "Dee", 40L), (4L, "Ann", 30L), (4L, "Cid", 30L), (6L, "Fay", 5L)],
+            await server.RowsAsync("/v1/boards/" + LEVELS + "/around/" + players[3].Id + "?n=3"));
+
         // Scores far apart cross every level of the count tree.
         foreach (var (index, score) in new[] { (0, 70_000_000L), (2, 65_536L), (4, 1_000_000L) })
         {
