@@ -13,6 +13,7 @@ public sealed class LaunchOptions
           --data-dir DIR             keep the preference store and log in DIR
           --content DIR              read configuration assets from DIR
           --content-server URL       fetch the community content from this http or https server
+          --game-server URL          rank the players at this http or https game server (the server/ project) instead of this computer
           --scene NAME               start in the named scene (a demo or gallery) instead of the game
           --window WxH               window size, e.g. 1280x720
           --fullscreen               start in fullscreen (F11 toggles)
@@ -56,6 +57,9 @@ public sealed class LaunchOptions
 
     /// <summary>Set when --content-server was given: the web server the community content is fetched from.</summary>
     public string? ContentServer { get; private set; }
+
+    /// <summary>Set when --game-server was given: the game server whose boards the game service uses.</summary>
+    public string? GameServer { get; private set; }
 
     public string? Scene { get; private set; }
 
@@ -132,6 +136,7 @@ public sealed class LaunchOptions
                     case "--data-dir": o.DataDir = DataFolderPath(Next("a folder"), arg); break;
                     case "--content": o.ContentDir = ContentFolderPath(Next("a folder"), arg, contentMarker); break;
                     case "--content-server": o.ContentServer = Next("an http or https address"); break;
+                    case "--game-server": o.GameServer = Next("an http or https address"); break;
                     case "--scene": o.Scene = Next("a scene name"); break;
                     case "--window":
                         {

@@ -157,6 +157,15 @@ public static class Terms
     public const string GameService_SwitchPlayer_Label = "GameService_SwitchPlayer_Label";
     public const string GameService_SignedIn_Format = "GameService_SignedIn_Format";
     public const string GameService_Leaderboard_Empty = "GameService_Leaderboard_Empty";
+    public const string GameService_Leaderboard_Loading = "GameService_Leaderboard_Loading";
+    public const string GameService_Leaderboard_Offline = "GameService_Leaderboard_Offline";
+    public const string SettingsScreen_GameServer_Label = "SettingsScreen_GameServer_Label";
+    public const string GameServer_Title = "GameServer_Title";
+    public const string GameServer_Description = "GameServer_Description";
+    public const string GameServer_Placeholder = "GameServer_Placeholder";
+    public const string GameServer_Use = "GameServer_Use";
+    public const string GameServer_Cancel = "GameServer_Cancel";
+    public const string GameServer_Invalid = "GameServer_Invalid";
 
     /// <summary>"GameService_Leaderboard_" followed by the highscore id the leaderboard shows.</summary>
     public static string Get_Leaderboard_Title(string highscoreId) => "GameService_Leaderboard_" + highscoreId;

@@ -212,7 +212,7 @@ public sealed class StubNetwork : IGameServicesNetwork
     }
 }
 
-/// <summary>The game-service network in use, made on first use.</summary>
+/// <summary>The game-service network in use, made on first use: the configured game server's, else this computer's.</summary>
 public static class GameServicesNetwork
 {
     private static IGameServicesNetwork? network;
@@ -224,7 +224,7 @@ public static class GameServicesNetwork
 
     public static IGameServicesNetwork Network
     {
-        get => network ??= new LocalGameServiceNetwork();
+        get => network ??= (IGameServicesNetwork?)OnlineGameServiceNetwork.FromSettings() ?? new LocalGameServiceNetwork();
         set => network = value;
     }
 

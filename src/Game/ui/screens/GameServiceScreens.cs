@@ -379,6 +379,7 @@ public sealed class LocalLeaderboardsViewController : UIViewController
 
     private readonly List<DynamicScrollView.Cell> cells = [];
     private int selected;
+    private OnlineGameService? online;
 
     /// <summary>The leaderboards shown: the service's id and the game's highscore id of each.</summary>
     public IReadOnlyList<(string ServiceId, string HighscoreId)> Boards { get; private set; } = [];
@@ -436,8 +437,33 @@ public sealed class LocalLeaderboardsViewController : UIViewController
         SetText(switchLabel, Terms.GameService_SwitchPlayer_Label);
         SetText(achievementsLabel, Terms.GameService_Achievements_Title);
         SetText(closeLabel, Terms.Dialog_CloseButton_Label);
+        online = GameServiceBoards.Online;
+        if (online is not null)
+        {
+            online.BoardsChanged += RefreshShown;
+        }
+
         Select(selected);
         base.ViewWillAppear();
+    }
+
+    protected override void ViewDidDisappear()
+    {
+        if (online is not null)
+        {
+            online.BoardsChanged -= RefreshShown;
+            online = null;
+        }
+
+        base.ViewDidDisappear();
+    }
+
+    private void RefreshShown()
+    {
+        if (State is ViewControllerState.Shown or ViewControllerState.Showing)
+        {
+            Refresh();
+        }
     }
 
     /// <summary>Shows the selected leaderboard's rows and who is signed in.</summary>
@@ -464,11 +490,18 @@ public sealed class LocalLeaderboardsViewController : UIViewController
             tabs[i].Button.ShowAsChosen(i == selected);
         }
 
-        var rows = selected < Boards.Count ? service.Leaderboard(Boards[selected].ServiceId) : [];
+        // The game server's rows when one is in use (read in the background; the screen refreshes when they come).
+        var state = OnlineBoardState.Ready;
+        var rows = selected < Boards.Count ? GameServiceBoards.Rows(Boards[selected].ServiceId, out state) : [];
         emptyLabel?.SceneObject.SetActive(rows.Count == 0);
         if (emptyLabel is not null)
         {
-            emptyLabel.SetTerm(Terms.GameService_Leaderboard_Empty);
+            emptyLabel.SetTerm(state switch
+            {
+                OnlineBoardState.Loading => Terms.GameService_Leaderboard_Loading,
+                OnlineBoardState.Unreachable => Terms.GameService_Leaderboard_Offline,
+                _ => Terms.GameService_Leaderboard_Empty,
+            });
         }
 
         if (scrollView is null || rowTemplate is null || scrollView.Content is not { } content)

@@ -13,7 +13,7 @@ namespace Quillmoor.Main.UI;
 
 /// <summary>
 /// Sound, music and reminders (each toggle checked means that setting is off), the desktop's language, window
-/// mode, graphics level and vsync, and one account panel per social network. The toggles are read again
+/// mode, graphics level and vsync, the game server, and one account panel per social network. The toggles are read again
 /// whenever the application gains or loses focus while the screen is up.
 /// </summary>
 public sealed class SettingsViewController : UIViewController
@@ -35,6 +35,7 @@ public sealed class SettingsViewController : UIViewController
     public UIChoiceRow? graphicsRow;
     public UIChoiceRow? renderScaleRow;
     public UIChoiceRow? vsyncRow;
+    public SettingsGameServerRow? gameServerRow;
 
     private bool focusHandlerRegistered;
 
@@ -181,6 +182,7 @@ public sealed class SettingsViewController : UIViewController
         graphicsRow?.SetTexts(Terms.SettingsScreen_Graphics_Label, [Terms.SettingsScreen_Graphics_Low, Terms.SettingsScreen_Graphics_Medium, Terms.SettingsScreen_Graphics_High, Terms.SettingsScreen_Graphics_Auto]);
         renderScaleRow?.SetTexts(Terms.SettingsScreen_RenderScale_Label, [Terms.SettingsScreen_RenderScale_100, Terms.SettingsScreen_RenderScale_85, Terms.SettingsScreen_RenderScale_70, Terms.SettingsScreen_RenderScale_50]);
         vsyncRow?.SetTexts(Terms.SettingsScreen_VSync_Label, [Terms.SettingsScreen_On, Terms.SettingsScreen_Off]);
+        gameServerRow?.Refresh();
     }
 
     private void UpdateChoices()
@@ -242,6 +244,8 @@ public sealed class SettingsViewController : UIViewController
         screen.renderScaleRow = UIChoiceRow.Create("RenderScale", options.Transform, 4, y);
         y += SettingsKit.RowHeight;
         screen.vsyncRow = UIChoiceRow.Create("VSync", options.Transform, 2, y);
+        y += SettingsKit.RowHeight;
+        screen.gameServerRow = SettingsGameServerRow.Create("GameServerRow", options.Transform, y, GameServerDialog.Create(parent));
 
         var accounts = Ui.CreateRect("Accounts", panel.Transform);
         var caption = Ui.CreateLabel("LinkedAccounts", accounts.Transform, string.Empty, 30f, ScreenKit.Ink);
@@ -272,6 +276,9 @@ public sealed class SettingsViewController : UIViewController
 /// <summary>Lays the settings panel out as the window turns between wide (two columns) and tall (one column).</summary>
 public sealed class SettingsLayout : Behaviour
 {
+    /// <summary>The height all the option rows share in a tall window.</summary>
+    public const float TALL_ROWS_HEIGHT = 7 * 64f;
+
     public RectTransform? panel;
     public RectTransform? options;
     public RectTransform? accounts;
@@ -294,7 +301,24 @@ public sealed class SettingsLayout : Behaviour
 
         laidOutFor = space;
         var tall = space.Y > space.X ? 1 : 0;
-        var optionsHeight = (8 * SettingsKit.RowHeight) + 10f;
+
+        // A tall window stacks the accounts under the options: there the rows stand closer (and a little
+        // lower), so that the dialog needs no more height than it did with seven rows.
+        var rows = options.SceneObject.Transform.Children;
+        var pitch = tall == 1 ? Math.Min(SettingsKit.RowHeight, TALL_ROWS_HEIGHT / Math.Max(1, rows.Count)) : SettingsKit.RowHeight;
+        var gap = tall == 1 ? 0f : 10f;
+        var top = 0f;
+        for (var i = 0; i < rows.Count; i++)
+        {
+            if (rows[i].SceneObject.GetComponent<RectTransform>() is { } row)
+            {
+                row.Fill(new Vector2(0f, 1f), Vector2.One, 0f, -(top + pitch - 4f), 0f, top);
+            }
+
+            top += pitch + (i == 2 ? gap : 0f);
+        }
+
+        var optionsHeight = (rows.Count * pitch) + gap;
         if (tall == 1)
         {
             // Never shorter than its rows: a short window scales the whole dialog down (FitInParent) instead.
