@@ -32,6 +32,7 @@ public sealed class Packager(string root, string output, bool trim, TextWriter l
             Directory.Delete(publish, recursive: true);
         }
 
+        Directory.CreateDirectory(stage);
         string? icon = null;
         if (platform.Kind == PackageKind.Windows)
         {
