@@ -66,6 +66,7 @@ public static class ScreenKit
         {
             var shade = Ui.CreateImage("Dim", obj.Transform, Dim);
             shade.RectTransform.Fill();
+            shade.SceneObject.AddComponent<ScreenDim>();
         }
 
         Ui.CreateRect(ContentName, obj.Transform).Fill();
@@ -191,5 +192,98 @@ public static class ScreenKit
     {
         var source = inside.SceneObject.GetComponentInParent<AudioSource>();
         source?.PlayOneShot(clip);
+    }
+}
+
+/// <summary>
+/// A dialog's dim over the screens. What lies outside the screens' canvas (the banner strip) reads
+/// <see cref="Strength"/> and darkens itself as much, so that a dialog dims everything behind it alike.
+/// </summary>
+public sealed class ScreenDim : Behaviour
+{
+    private static readonly List<ScreenDim> shown = [];
+    private Image? image;
+
+    static ScreenDim()
+    {
+        EngineReset.Register(shown.Clear);
+    }
+
+    /// <summary>The colour a dim darkens towards (its alpha is <see cref="Strength"/>'s business).</summary>
+    public static Color Tint => ScreenKit.Dim.WithAlpha(1f);
+
+    /// <summary>
+    /// How dark the dims shown now make the screen, 0 to 1: each one's opacity as drawn (its own alpha times its
+    /// screen's fade), stacked dims combining as layers of paint do.
+    /// </summary>
+    public static float Strength
+    {
+        get
+        {
+            var clear = 1f;
+            foreach (var dim in shown)
+            {
+                clear *= 1f - dim.Opacity();
+            }
+
+            return 1f - clear;
+        }
+    }
+
+    protected override void OnEnable()
+    {
+        image ??= SceneObject.GetComponent<Image>();
+        shown.Add(this);
+    }
+
+    protected override void OnDisable() => shown.Remove(this);
+
+    // The fades and layers above the dim, found once: a hidden screen keeps its objects but turns its layer off.
+    private UiGroup[]? groups;
+    private Canvas[]? layers;
+
+    private float Opacity()
+    {
+        if (image is null || !image.IsActiveAndEnabled)
+        {
+            return 0f;
+        }
+
+        if (groups is null || layers is null)
+        {
+            var g = new List<UiGroup>();
+            var l = new List<Canvas>();
+            for (var t = Transform; t is not null; t = t.Parent)
+            {
+                if (t.SceneObject.GetComponent<UiGroup>() is { } group)
+                {
+                    g.Add(group);
+                }
+
+                if (t.SceneObject.GetComponent<Canvas>() is { } layer)
+                {
+                    l.Add(layer);
+                }
+            }
+
+            groups = [.. g];
+            layers = [.. l];
+        }
+
+        foreach (var layer in layers)
+        {
+            if (!layer.Enabled)
+            {
+                return 0f;
+            }
+        }
+
+        var alpha = image.Color.a;
+        foreach (var group in groups)
+        {
+            alpha *= group.Alpha;
+        }
+
+        return Math.Clamp(alpha, 0f, 1f);
     }
 }
