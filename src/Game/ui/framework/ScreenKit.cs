@@ -159,12 +159,24 @@ public static class ScreenKit
         ribbon.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, 14f), new Vector2(width, 84f));
         ribbon.BorderWidth = 5f;
         ribbon.BorderColor = Ui.Shade(color, 0.75f);
-        var caption = Ui.CreateLabel("Caption", ribbon.Transform, string.Empty, fontSize, Color.White);
+        // White on a strong colour; dark ink on a light one (gold), where white would not read.
+        var light = IsLight(color);
+        var caption = Ui.CreateLabel("Caption", ribbon.Transform, string.Empty, fontSize, light ? Ink : Color.White);
         caption.RectTransform.Fill(14f);
         caption.ShadowOffset = new Vector2(0f, -3f);
-        caption.ShadowColor = new Color(0f, 0f, 0f, 0.25f);
+        caption.ShadowColor = light ? new Color(1f, 1f, 1f, 0.35f) : new Color(0f, 0f, 0f, 0.25f);
         caption.ShrinkToFit = true;
         return caption;
+    }
+
+    /// <summary>Whether white text on <paramref name="color"/> would read poorly (its relative luminance is high).</summary>
+    public static bool IsLight(Color color)
+    {
+        static float Linear(float c) => c <= 0.04045f ? c / 12.92f : MathF.Pow((c + 0.055f) / 1.055f, 2.4f);
+        var luminance = (0.2126f * Linear(color.r)) + (0.7152f * Linear(color.g)) + (0.0722f * Linear(color.b));
+
+        // White on it would stand out less than 1.8:1 (gold, pale yellow): the game's strong colours stay above.
+        return (1.05f / (luminance + 0.05f)) < 1.8f;
     }
 
     /// <summary>A bold outlined label for text over the game view.</summary>
@@ -185,6 +197,26 @@ public static class ScreenKit
         var parts = Ui.CreateButton(name, parent, caption ? string.Empty : null, color, icon, fontSize, cornerRadius: Math.Min(26f, size.Y * 0.34f));
         parts.Button.SceneObject.GetComponent<RectTransform>()!.Place(anchor, position, size, new Vector2(0.5f, 0.5f));
         return parts;
+    }
+
+    /// <summary>
+    /// The one look of a list with nothing in it (no scores, no friends): a soft disc with a muted picture above a
+    /// short message, centred in <paramref name="area"/>'s rectangle. Returns the whole (to show or hide) and the message.
+    /// </summary>
+    public static (SceneObject Root, Label Message) EmptyState(string name, Transform area, IconKind picture)
+    {
+        var root = Ui.CreateRect(name, area).Fill();
+        var disc = Ui.CreateImage("Picture", root.Transform, Track, 0f);
+        disc.Circle = true;
+        disc.RaycastTarget = false;
+        disc.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 18f), new Vector2(132f, 132f), new Vector2(0.5f, 0f));
+        var icon = Ui.CreateIcon("Icon", disc.Transform, picture, Muted, Track);
+        icon.RectTransform.Fill(30f);
+        var message = Ui.CreateLabel("Message", root.Transform, string.Empty, 30f, Muted);
+        message.RectTransform.Fill(Vector2.Zero, new Vector2(1f, 0.5f), 20f, 8f, 20f, 8f);
+        message.Wrap = true;
+        message.ShrinkToFit = true;
+        return (root.SceneObject, message);
     }
 
     /// <summary>Plays <paramref name="clip"/> on the source of the screen that holds <paramref name="inside"/>.</summary>
@@ -285,5 +317,35 @@ public sealed class ScreenDim : Behaviour
         }
 
         return Math.Clamp(alpha, 0f, 1f);
+    }
+}
+
+/// <summary>Turns its icon round while the icon is <see cref="IconKind.Spinner"/> (something on its way); otherwise keeps it upright.</summary>
+public sealed class Spinner : Behaviour
+{
+    /// <summary>Turns a second.</summary>
+    public float turnsPerSecond = 1.2f;
+
+    private Icon? icon;
+    private float angle;
+
+    protected override void Update()
+    {
+        icon ??= SceneObject.GetComponent<Icon>();
+        if (icon is null)
+        {
+            return;
+        }
+
+        if (icon.Kind == IconKind.Spinner)
+        {
+            angle = (angle - (Time.UnscaledDeltaTime * turnsPerSecond * MathF.Tau)) % MathF.Tau;
+            Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, angle);
+        }
+        else if (angle != 0f)
+        {
+            angle = 0f;
+            Transform.LocalRotation = Quaternion.Identity;
+        }
     }
 }

@@ -282,6 +282,9 @@ public sealed class LocalLeaderboardsViewController : UIViewController
     public Label? titleLabel;
     public Label? playerLabel;
     public Label? emptyLabel;
+
+    /// <summary>The empty list's picture and message, shown while the board has no scores.</summary>
+    public SceneObject? emptyView;
     public Label? switchLabel;
     public Label? achievementsLabel;
     public Label? closeLabel;
@@ -387,7 +390,7 @@ public sealed class LocalLeaderboardsViewController : UIViewController
         }
 
         var rows = selected < Boards.Count ? service.Leaderboard(Boards[selected].ServiceId) : [];
-        emptyLabel?.SceneObject.SetActive(rows.Count == 0);
+        (emptyView ?? emptyLabel?.SceneObject)?.SetActive(rows.Count == 0);
         if (emptyLabel is not null)
         {
             emptyLabel.SetTerm(Terms.GameService_Leaderboard_Empty);
@@ -456,14 +459,12 @@ public sealed class LocalLeaderboardsViewController : UIViewController
         screen.rowTemplate = row;
         ScrollCue.AddTo(scroll, ScreenKit.Card);
 
-        var empty = Ui.CreateLabel("Empty", panel.Transform, string.Empty, 30f, ScreenKit.Muted);
-        // Where the rows would be, shrinking in a short window rather than running out of its rectangle.
-        empty.RectTransform.Fill(Vector2.Zero, Vector2.One, 40f, 124f, 40f, 206f);
-        empty.Wrap = true;
-        empty.ShrinkToFit = true;
-        screen.emptyLabel = empty;
+        // Where the rows would be: the empty list's picture and message.
+        var emptyArea = Ui.CreateRect("EmptyArea", panel.Transform);
+        emptyArea.Fill(Vector2.Zero, Vector2.One, 40f, 124f, 40f, 206f);
+        (screen.emptyView, screen.emptyLabel) = ScreenKit.EmptyState("Empty", emptyArea.Transform, IconKind.Trophy);
 
-        var switchButton = ScreenKit.Button("SwitchPlayer", panel.Transform, ScreenKit.Purple, null, new Vector2(0.5f, 0f), new Vector2(-260f, 64f), new Vector2(240f, 78f), 30f);
+        var switchButton = ScreenKit.Button("SwitchPlayer", panel.Transform, ScreenKit.Purple, IconKind.Players, new Vector2(0.5f, 0f), new Vector2(-260f, 64f), new Vector2(240f, 78f), 30f);
         Third(switchButton, 0);
         switchButton.Button.onClick.AddListener(screen.SwitchPlayer);
         screen.switchLabel = switchButton.Caption;

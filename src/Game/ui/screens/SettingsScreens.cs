@@ -688,6 +688,7 @@ public sealed class QuitAppDialogViewController : UIViewController
     public Label? description;
     public Label? resumeBtnLabel;
     public Label? quitBtnLabel;
+    public Label? titleLabel;
 
     public QuitAppViewModel? ViewModel { get; private set; }
 
@@ -697,6 +698,7 @@ public sealed class QuitAppDialogViewController : UIViewController
         ScreenKit.SetText(description, QuitAppViewModel.Description);
         ScreenKit.SetText(resumeBtnLabel, QuitAppViewModel.ResumeText);
         ScreenKit.SetText(quitBtnLabel, QuitAppViewModel.QuitText);
+        ScreenKit.SetText(titleLabel, QuitAppViewModel.QuitText);
         base.ViewWillAppear();
     }
 
@@ -717,15 +719,17 @@ public sealed class QuitAppDialogViewController : UIViewController
     public static QuitAppDialogViewController Create(Transform parent)
     {
         var screen = ScreenKit.CreateScreen<QuitAppDialogViewController>("QuitAppScreen", parent, ScreenMotion.Pop, modal: true, dim: true);
-        var panel = ScreenKit.Panel("Panel", ScreenKit.Content(screen).Transform, new Vector2(600f, 380f));
+        var panel = ScreenKit.Panel("Panel", ScreenKit.Content(screen).Transform, new Vector2(600f, 420f));
         FitInParent.AddTo(panel);
+        // The header every dialog has: here the choice it asks for.
+        screen.titleLabel = ScreenKit.Ribbon(panel.Transform, ScreenKit.Pink, 440f);
         var car = Ui.CreateIcon("Car", panel.Transform, IconKind.Car, ScreenKit.Gold, ScreenKit.Ink);
-        car.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, -28f), new Vector2(110f, 110f));
+        car.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, -80f), new Vector2(104f, 104f));
         var text = Ui.CreateLabel("Description", panel.Transform, string.Empty, 36f, ScreenKit.Ink);
         text.Wrap = true;
         text.ShrinkToFit = true;
         // Between the car and the buttons.
-        text.RectTransform.Fill(Vector2.Zero, Vector2.One, 40f, 124f, 40f, 146f);
+        text.RectTransform.Fill(Vector2.Zero, Vector2.One, 40f, 124f, 40f, 190f);
         screen.description = text;
         var resume = ScreenKit.Button("Resume", panel.Transform, ScreenKit.Green, IconKind.Play, new Vector2(0.5f, 0f), new Vector2(-140f, 66f), new Vector2(260f, 88f), 32f);
         resume.Button.onClick.AddListener(screen.Back);
