@@ -209,11 +209,12 @@ public static class ScreenKit
         var disc = Ui.CreateImage("Picture", root.Transform, Track, 0f);
         disc.Circle = true;
         disc.RaycastTarget = false;
-        disc.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 18f), new Vector2(132f, 132f), new Vector2(0.5f, 0f));
+        disc.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 12f), new Vector2(120f, 120f), new Vector2(0.5f, 0f));
         var icon = Ui.CreateIcon("Icon", disc.Transform, picture, Muted, Track);
-        icon.RectTransform.Fill(30f);
+        icon.RectTransform.Fill(27f);
+        // Close under the picture, two lines at most.
         var message = Ui.CreateLabel("Message", root.Transform, string.Empty, 30f, Muted);
-        message.RectTransform.Fill(Vector2.Zero, new Vector2(1f, 0.5f), 20f, 8f, 20f, 8f);
+        message.RectTransform.Fill(new Vector2(0f, 0.5f), new Vector2(1f, 0.5f), 20f, -104f, 20f, 4f);
         message.Wrap = true;
         message.ShrinkToFit = true;
         return (root.SceneObject, message);

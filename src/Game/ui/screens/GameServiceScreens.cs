@@ -262,7 +262,7 @@ public sealed class LocalSignInDialog : UIViewController
             screen.playerChips.Add(chip);
         }
 
-        var notNow = ScreenKit.Button("NotNow", panel.Transform, ScreenKit.Muted, null, new Vector2(0.5f, 0f), new Vector2(-140f, 62f), new Vector2(250f, 82f), 34f);
+        var notNow = ScreenKit.Button("NotNow", panel.Transform, ScreenKit.Muted, IconKind.Close, new Vector2(0.5f, 0f), new Vector2(-140f, 62f), new Vector2(250f, 82f), 34f);
         notNow.Button.onClick.AddListener(screen.NotNow);
         screen.notNowLabel = notNow.Caption;
         var signIn = ScreenKit.Button("SignIn", panel.Transform, ScreenKit.Green, IconKind.Play, new Vector2(0.5f, 0f), new Vector2(140f, 62f), new Vector2(250f, 82f), 34f);
@@ -468,6 +468,8 @@ public sealed class LocalLeaderboardsViewController : UIViewController
         Third(switchButton, 0);
         switchButton.Button.onClick.AddListener(screen.SwitchPlayer);
         screen.switchLabel = switchButton.Caption;
+        // Beside its icon a long name ("Spieler wechseln") takes two lines rather than shrinking out of reading.
+        switchButton.Caption!.Wrap = true;
         var achievements = ScreenKit.Button("Achievements", panel.Transform, ScreenKit.Green, IconKind.Star, new Vector2(0.5f, 0f), new Vector2(0f, 64f), new Vector2(260f, 78f), 30f);
         Third(achievements, 1);
         achievements.Button.onClick.AddListener(screen.OpenAchievements);

@@ -455,12 +455,12 @@ public sealed class InfoScreenCopyrightsView : RectObject
         var view = rect.SceneObject.AddComponent<InfoScreenCopyrightsView>();
         var line = Ui.CreateImage("Rule", rect.Transform, ScreenKit.Track, 2f);
         line.RectTransform.Fill(new Vector2(0f, 1f), Vector2.One, 40f, -4f, 40f, 0f);
-        var web = Ui.CreateButton("WebPage", rect.Transform, string.Empty, ScreenKit.Track, null, 28f, 20f, ScreenKit.Ink);
+        var web = Ui.CreateButton("WebPage", rect.Transform, string.Empty, ScreenKit.Track, IconKind.Info, 28f, 20f, ScreenKit.Ink);
         web.Button.RectTransform().Place(new Vector2(0.5f, 1f), new Vector2(0f, -60f), new Vector2(420f, 64f), new Vector2(0.5f, 0.5f));
         web.Button.onClick.AddListener(view.WebPageButton);
         view.copyrightLabel = web.Caption;
         view.webPageButton = web.Button.SceneObject;
-        var privacy = Ui.CreateButton("PrivacyPolicy", rect.Transform, string.Empty, ScreenKit.Purple, null, 28f, 20f);
+        var privacy = Ui.CreateButton("PrivacyPolicy", rect.Transform, string.Empty, ScreenKit.Purple, IconKind.Lock, 28f, 20f);
         privacy.Button.RectTransform().Place(new Vector2(0.5f, 1f), new Vector2(0f, -136f), new Vector2(320f, 60f), new Vector2(0.5f, 0.5f));
         privacy.Button.onClick.AddListener(view.PrivacyPolicyButton);
         view.privacyPolicyButtonLabel = privacy.Caption;

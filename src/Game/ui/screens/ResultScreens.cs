@@ -557,7 +557,7 @@ public sealed class PlayOnViewController : AnalyticsUIViewController
         var itemButton = play.Button.SceneObject.AddComponent<ShopItemButton>();
         itemButton.purchaseButton = play.Button;
         itemButton.buttonEffectPrefab = ScreenKit.ButtonEffectTemplate;
-        var skip = Ui.CreateButton("Skip", panel.Transform, string.Empty, ScreenKit.Muted, null, 30f, 20f);
+        var skip = Ui.CreateButton("Skip", panel.Transform, string.Empty, ScreenKit.Muted, IconKind.Close, 30f, 20f);
         skip.Button.RectTransform().Place(new Vector2(0.5f, 0f), new Vector2(0f, 50f), new Vector2(260f, 70f), new Vector2(0.5f, 0.5f));
         skip.Button.onClick.AddListener(screen.PlayButtonEffect);
         skip.Button.onClick.AddListener(screen.SkipButton);
@@ -715,7 +715,7 @@ public sealed class UIRatemeScreen : AnalyticsUIViewController
         var send = ScreenKit.Button("Send", panel.Transform, ScreenKit.Green, IconKind.Star, new Vector2(0.5f, 0f), new Vector2(0f, 150f), new Vector2(360f, 96f), 38f);
         send.Button.onClick.AddListener(screen.RateMe);
         screen.sendFeedbackButtonLabel = send.Caption;
-        var close = Ui.CreateButton("Close", panel.Transform, string.Empty, ScreenKit.Muted, null, 30f, 20f);
+        var close = Ui.CreateButton("Close", panel.Transform, string.Empty, ScreenKit.Muted, IconKind.Close, 30f, 20f);
         close.Button.RectTransform().Place(new Vector2(0.5f, 0f), new Vector2(0f, 50f), new Vector2(260f, 68f), new Vector2(0.5f, 0.5f));
         close.Button.onClick.AddListener(screen.Back);
         screen.closeButtonLabel = close.Caption;

@@ -531,14 +531,14 @@ public sealed class SettingsSocialAccountView : RectObject
         var view = card.SceneObject.AddComponent<SettingsSocialAccountView>();
 
         var login = Ui.CreateRect("LoginView", card.Transform).Fill();
-        var loginButton = ScreenKit.Button("Login", login.Transform, color, null, new Vector2(0.5f, 0.5f), new Vector2(0f, 34f), new Vector2(440f, 74f), 30f);
+        var loginButton = ScreenKit.Button("Login", login.Transform, color, name == "VKontakte" ? IconKind.VKontakte : IconKind.Facebook, new Vector2(0.5f, 0.5f), new Vector2(0f, 34f), new Vector2(440f, 74f), 30f);
         loginButton.Button.SceneObject.GetComponent<RectTransform>()!.Fill(new Vector2(0f, 0.5f), new Vector2(1f, 1f), 20f, 4f, 20f, 14f);
         loginButton.Button.onClick.AddListener(view.OnLoginBtn);
         view.loginBtnLabel = loginButton.Caption;
         view.loginView = login.SceneObject;
 
         view.userProfileView = SocialUserProfileView.Create(card.Transform);
-        var logout = ScreenKit.Button("Logout", view.userProfileView.Transform, ScreenKit.Muted, null, new Vector2(1f, 1f), Vector2.Zero, new Vector2(180f, 60f), 26f);
+        var logout = ScreenKit.Button("Logout", view.userProfileView.Transform, ScreenKit.Muted, IconKind.Back, new Vector2(1f, 1f), Vector2.Zero, new Vector2(180f, 60f), 26f);
         logout.Button.SceneObject.GetComponent<RectTransform>()!.Place(new Vector2(1f, 1f), new Vector2(-20f, -14f), new Vector2(180f, 62f), new Vector2(1f, 1f));
         logout.Button.onClick.AddListener(view.OnLogoutBtn);
         view.logoutBtnLabel = logout.Caption;
@@ -675,7 +675,7 @@ public sealed class RegisterForNotificationsViewController : AnalyticsUIViewCont
         var ok = ScreenKit.Button("Ok", panel.Transform, ScreenKit.Green, IconKind.Check, new Vector2(0.5f, 0f), new Vector2(-135f, 70f), new Vector2(250f, 88f), 34f);
         ok.Button.onClick.AddListener(screen.OnOkButton);
         screen.okBtnLabel = ok.Caption;
-        var skip = ScreenKit.Button("Skip", panel.Transform, ScreenKit.Muted, null, new Vector2(0.5f, 0f), new Vector2(135f, 70f), new Vector2(250f, 88f), 34f);
+        var skip = ScreenKit.Button("Skip", panel.Transform, ScreenKit.Muted, IconKind.Close, new Vector2(0.5f, 0f), new Vector2(135f, 70f), new Vector2(250f, 88f), 34f);
         skip.Button.onClick.AddListener(screen.Back);
         screen.skipBtnLabel = skip.Caption;
         return screen;
