@@ -746,6 +746,7 @@ internal static class ResultKit
         var (pill, coin, amount) = PillShape(screen);
         var flyer = Ui.CreateIcon("FlyingCoin", screen, IconKind.Coin, ScreenKit.Gold, ScreenKit.GoldDark);
         flyer.RaycastTarget = false;
+        flyer.SceneObject.AddComponent<UiDecoration>(); // passes over everything on its way
         flyer.RectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(46f, 46f), new Vector2(0.5f, 0.5f));
         var fly = flyer.SceneObject.AddComponent<FlyItemEffect>();
         fly.flySeconds = 0.3f;

@@ -504,6 +504,7 @@ public sealed class UIGameTaskProgressView : Behaviour
         for (var i = 0; i < stars; i++)
         {
             var slot = Ui.CreateRect("Slot" + i.ToString(CultureInfo.InvariantCulture), row.Transform);
+            slot.SceneObject.AddComponent<UiPicture>(); // the empty star and the lit one laid over it are one picture
             slot.Place(new Vector2(0f, 0.5f), new Vector2(12f + (SlotPitch / 2f) + (i * SlotPitch), 0f), new Vector2(62f, 62f), new Vector2(0.5f, 0.5f));
             // The burst goes behind the star: its holder comes first.
             Ui.CreateRect("BurstHolder", slot.Transform).Fill();
