@@ -164,17 +164,16 @@ public sealed class GameDataLinkTests : UiScreensTestBase
         var screen = UICompleteScreen.Create(Canvas.Transform);
         screen.Data = link;
         screen.countUpSeconds = 0.5f;
-        screen.moneyView!.Init(link);
         Wallet.Deposit(new WalletMoney("Coin", 150));
         screen.Show(150);
-        IdleFrames(40);
+        IdleFrames(60);
         Assert.Equal(150, screen.ShownMoney);
-        Assert.Equal("150", screen.moneyView.moneyLabel!.Text);
+        Assert.Equal("150", screen.balanceView!.label!.Text);
 
         Wallet.Deposit(new WalletMoney("Coin", 150));
-        IdleFrames(40);
+        IdleFrames(60);
         Assert.Equal(300, screen.ShownMoney);
-        Assert.Equal("300", screen.moneyView.moneyLabel.Text);
+        Assert.Equal("300", screen.balanceView.label.Text);
         Assert.False(link.IsLeaderboardAvailable);
     }
 }

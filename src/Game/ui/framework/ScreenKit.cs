@@ -206,15 +206,19 @@ public static class ScreenKit
     public static (SceneObject Root, Label Message) EmptyState(string name, Transform area, IconKind picture)
     {
         var root = Ui.CreateRect(name, area).Fill();
+        // The picture in the upper half, standing on the middle (smaller where the area is short).
         var disc = Ui.CreateImage("Picture", root.Transform, Track, 0f);
         disc.Circle = true;
         disc.RaycastTarget = false;
-        disc.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 12f), new Vector2(120f, 120f), new Vector2(0.5f, 0f));
+        disc.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 10f), new Vector2(120f, 120f), new Vector2(0.5f, 0f));
+        disc.SceneObject.AddComponent<FitSquareAbove>().maxSize = 120f;
         var icon = Ui.CreateIcon("Icon", disc.Transform, picture, Muted, Track);
-        icon.RectTransform.Fill(27f);
-        // Close under the picture, two lines at most.
-        var message = Ui.CreateLabel("Message", root.Transform, string.Empty, 30f, Muted);
-        message.RectTransform.Fill(new Vector2(0f, 0.5f), new Vector2(1f, 0.5f), 20f, -104f, 20f, 4f);
+        icon.RectTransform.Fill(Vector2.Zero, Vector2.One, 0f, 0f, 0f, 0f);
+        icon.RectTransform.SizeDelta = Vector2.Zero;
+        icon.SceneObject.AddComponent<InsetShare>().share = 0.22f;
+        // In the lower half, from its top: right under the picture however tall the area is.
+        var message = Ui.CreateLabel("Message", root.Transform, string.Empty, 30f, Muted, TextAlign.Top);
+        message.RectTransform.Fill(Vector2.Zero, new Vector2(1f, 0.5f), 20f, 0f, 20f, 4f);
         message.Wrap = true;
         message.ShrinkToFit = true;
         return (root.SceneObject, message);
@@ -347,6 +351,54 @@ public sealed class Spinner : Behaviour
         {
             angle = 0f;
             Transform.LocalRotation = Quaternion.Identity;
+        }
+    }
+}
+
+/// <summary>A square standing on its anchor point, as large as <see cref="maxSize"/> or as the room above it in its parent allows.</summary>
+public sealed class FitSquareAbove : Behaviour
+{
+    public float maxSize = 120f;
+
+    /// <summary>Canvas units kept free above it.</summary>
+    public float margin = 8f;
+
+    protected override void LateUpdate()
+    {
+        var rect = SceneObject.GetComponent<RectTransform>();
+        if (rect?.ParentRect is not { } parent)
+        {
+            return;
+        }
+
+        var room = (parent.Height * (1f - rect.AnchorMin.Y)) - rect.AnchoredPosition.Y - margin;
+        var side = Math.Clamp(room, 0f, maxSize);
+        if (rect.SizeDelta.X != side || rect.SizeDelta.Y != side)
+        {
+            rect.SizeDelta = new Vector2(side, side);
+        }
+    }
+}
+
+/// <summary>Keeps a child filling its parent less a share of the parent's size on every side (an icon in a disc that resizes).</summary>
+public sealed class InsetShare : Behaviour
+{
+    public float share = 0.2f;
+
+    protected override void LateUpdate()
+    {
+        var rect = SceneObject.GetComponent<RectTransform>();
+        if (rect?.ParentRect is not { } parent)
+        {
+            return;
+        }
+
+        var inset = MathF.Min(parent.Width, parent.Height) * share;
+        var min = new Vector2(inset, inset);
+        if (rect.OffsetMin != min)
+        {
+            rect.OffsetMin = min;
+            rect.OffsetMax = -min;
         }
     }
 }

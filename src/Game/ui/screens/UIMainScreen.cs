@@ -314,6 +314,8 @@ public sealed class UIMainScreen : UIViewController
         var garage = ScreenKit.Button("Garage", content, ScreenKit.Orange, IconKind.Car, new Vector2(0.5f, 0f), new Vector2(0f, 92f), new Vector2(320f, 88f), 40f);
         garage.Button.onClick.AddListener(screen.GarageButton);
         screen.garageLabel = garage.Caption;
+        // The caption keeps clear of the bubble on the button's corner, in the narrower button of a tall window too.
+        garage.Caption!.RectTransform.OffsetMax = new Vector2(-48f, garage.Caption.RectTransform.OffsetMax.Y);
         var bubble = Ui.CreateImage("GarageBubble", garage.Button.Transform, ScreenKit.Pink, 0f);
         bubble.Circle = true;
         bubble.BorderWidth = 4f;
