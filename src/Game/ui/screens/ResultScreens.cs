@@ -113,9 +113,12 @@ public sealed class UICompleteScreen : AdsShowingUIViewController
         }
     }
 
-    private void OnMoneyChanged(int amount) => AddMoney();
+    // The new total comes with the change: the facade's own figure may not have caught up while it is told.
+    private void OnMoneyChanged(int amount) => AddMoney(amount);
 
-    public void AddMoney()
+    public void AddMoney() => AddMoney(null);
+
+    private void AddMoney(int? total)
     {
         var old = money;
         money = old + levelMoney;
@@ -128,7 +131,7 @@ public sealed class UICompleteScreen : AdsShowingUIViewController
             // the count-up ends, so the corner reaches the new total only after the panel has.
             var from = rewardCoin is not null ? rewardCoin.Transform.Position : Transform.Position;
             balanceView.spawnFlyMoneyEffectInterval = countUpSeconds / MathF.Max(1, balanceView.maxFlyMoneyEffectsCount - 1);
-            balanceView.ShowAmountWithAnimation(d.Money, from);
+            balanceView.ShowAmountWithAnimation(total ?? d.Money, from);
         }
     }
 
