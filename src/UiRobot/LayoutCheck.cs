@@ -58,7 +58,8 @@ public sealed record LayoutFault(string Kind, string Screen, string Element, str
 /// area). Images with images are not compared (panels stack by design). A backdrop (an image covering the
 /// whole window: a sky, a dimmer) separates layers: what lies under a dimmer is not compared with what lies over it.</item>
 /// <item>Decoration (anything under a <see cref="UiDecoration"/>: a burst's rays and sparks) is left out of every rule;
-/// the parts of one <see cref="UiPicture"/> (a star in its slot) are not compared with each other for <c>overlap</c>.</item>
+/// the parts of one <see cref="UiPicture"/> (a star in its slot; the outermost one when pictures nest) are not compared
+/// with each other for <c>overlap</c>.</item>
 /// <item><c>outside-safe-area</c>: a visible graphic, other than a backdrop, leaves the device's safe area
 /// (<see cref="ScreenSafeArea.Rect"/>) by more than <see cref="Slack"/>; told for the outermost one only.</item>
 /// <item><c>outside-window</c>: the same for the window itself.</item>
@@ -229,7 +230,7 @@ public static class LayoutCheck
                 Backdrop = backdrop,
                 Banner = e.Graphic.GetComponentInParent<BannerStrip>(includeInactive: true) is not null,
                 Decor = !backdrop && role == Role.Panel && e.Alpha < DecorAlpha,
-                Picture = e.Graphic.GetComponentInParent<UiPicture>(includeInactive: true),
+                Picture = OutermostPicture(e.Graphic),
                 Layer = layer,
             });
         }
@@ -237,6 +238,21 @@ public static class LayoutCheck
         // What lies under the last backdrop is dimmed or hidden behind the screen in front: that screen is checked.
         items.RemoveAll(it => it.Layer != layer);
         return items;
+    }
+
+    /// <summary>The picture a graphic is part of: the outermost one, so that a picture made of pictures (a lit star laid in its slot) is one.</summary>
+    private static UiPicture? OutermostPicture(Graphic g)
+    {
+        UiPicture? found = null;
+        for (var t = g.Transform; t is not null; t = t.Parent)
+        {
+            if (t.SceneObject.GetComponent<UiPicture>() is { } p)
+            {
+                found = p;
+            }
+        }
+
+        return found;
     }
 
     /// <summary>Screen pixels per canvas unit of a graphic (x, y).</summary>

@@ -17,7 +17,9 @@ public static class Program
                      records, *.png and *.jpg pictures; record its hash in the manifest bundle OUT/Desktop
                      (or --manifest NAME) and print the hash
           hash FILE  print the name and version hash of a bundle file, or why it is refused
-          icons SRC  draw a 152-pixel icon for every game of SRC/QuillmoorCommunity.json that has none yet
+          icons SRC [--redraw]
+                     draw a 152-pixel icon for every game of SRC/QuillmoorCommunity.json that has none yet
+                     (with --redraw: for every game, replacing the pictures there)
         """;
 
     public static int Main(string[] args)
@@ -83,8 +85,8 @@ public static class Program
                     return 0;
                 }
 
-            case "icons" when args.Length == 2:
-                Icons.DrawMissing(args[1], output);
+            case "icons" when args.Length == 2 || (args.Length == 3 && args[2] == "--redraw"):
+                Icons.DrawMissing(args[1], output, redraw: args.Length == 3);
                 return 0;
             default:
                 error.Write(Usage);

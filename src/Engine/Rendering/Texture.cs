@@ -72,7 +72,7 @@ public class Texture : IDisposable
         return texture.Id == 0 ? null : new Texture(texture);
     }
 
-    /// <summary>A texture from 8-bit RGBA pixels, rows from the top.</summary>
+    /// <summary>A texture from 8-bit RGBA pixels, rows from the top, filtered bilinearly.</summary>
     public static unsafe Texture? FromPixels(int width, int height, ReadOnlySpan<byte> rgba)
     {
         if (width <= 0 || height <= 0 || rgba.Length < width * height * 4 || !Raylib.IsWindowReady())
@@ -91,7 +91,14 @@ public class Texture : IDisposable
                 Format = PixelFormat.UncompressedR8G8B8A8,
             };
             var texture = Raylib.LoadTextureFromImage(image);
-            return texture.Id == 0 ? null : new Texture(texture);
+            if (texture.Id == 0)
+            {
+                return null;
+            }
+
+            // Pictures are shown larger or smaller than they are (icons, photos): filtered, their edges stay smooth.
+            Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+            return new Texture(texture);
         }
     }
 

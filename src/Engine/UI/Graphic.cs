@@ -64,7 +64,12 @@ public abstract class Graphic : Behaviour
     {
         mesh ??= new UiMesh();
         var size = localRect.Size;
-        var scaleChanged = MathF.Abs(pixelScale - builtScale) > (ScaleSensitive ? 0.01f : 0.25f) * MathF.Max(builtScale, 1e-3f);
+        // Shapes built small and then shown larger would show their facets and a blurred edge: any growth past
+        // a few percent rebuilds them; shrinking keeps the finer geometry for longer.
+        var built = MathF.Max(builtScale, 1e-3f);
+        var scaleChanged = ScaleSensitive
+            ? MathF.Abs(pixelScale - builtScale) > 0.01f * built
+            : pixelScale > built * 1.05f || pixelScale < built * 0.75f;
         if (dirty || size != builtSize || scaleChanged)
         {
             mesh.Clear();

@@ -22,6 +22,18 @@ public enum IconKind
     Back,
     Video,
     Check,
+
+    /// <summary>The community networks' marks and the switch of players, drawn here (no picture files).</summary>
+    Facebook,
+    VKontakte,
+    Gamepad,
+    PaperPlane,
+    Camera,
+    Bird,
+    Players,
+
+    /// <summary>Three quarters of a ring: turned by a spinner while something is on its way.</summary>
+    Spinner,
 }
 
 /// <summary>
@@ -185,6 +197,61 @@ public sealed class Icon : Graphic
             case IconKind.Check:
                 b.Line(-0.65f, 0f, -0.2f, -0.48f, 0.26f, Main);
                 b.Line(-0.2f, -0.48f, 0.7f, 0.55f, 0.26f, Main);
+                break;
+            case IconKind.Facebook:
+                // A bold lower-case f: the stem, its hook over to the right and the bar.
+                b.Line(-0.08f, -0.85f, -0.08f, 0.32f, 0.3f, Main);
+                b.Arc(0.27f, 0.32f, 0.35f, MathF.PI, -MathF.PI * 0.5f, 0.3f, Main);
+                b.Line(0.27f, 0.67f, 0.45f, 0.67f, 0.3f, Main);
+                b.Line(-0.42f, 0.05f, 0.36f, 0.05f, 0.26f, Main);
+                break;
+            case IconKind.VKontakte:
+                // The network's two letters drawn as strokes.
+                b.Line(-0.88f, 0.42f, -0.55f, -0.42f, 0.2f, Main);
+                b.Line(-0.55f, -0.42f, -0.22f, 0.42f, 0.2f, Main);
+                b.Line(0.12f, 0.42f, 0.12f, -0.42f, 0.2f, Main);
+                b.Line(0.14f, 0f, 0.72f, 0.42f, 0.2f, Main);
+                b.Line(0.14f, 0f, 0.74f, -0.42f, 0.2f, Main);
+                break;
+            case IconKind.Gamepad:
+                b.RoundRect(-0.9f, -0.42f, 0.9f, 0.4f, 0.34f, Main);
+                b.Circle(-0.56f, -0.42f, 0.3f, Main);
+                b.Circle(0.56f, -0.42f, 0.3f, Main);
+                b.RoundRect(-0.72f, -0.07f, -0.3f, 0.07f, 0.04f, Detail);
+                b.RoundRect(-0.58f, -0.21f, -0.44f, 0.21f, 0.04f, Detail);
+                b.Circle(0.36f, 0.08f, 0.1f, Detail);
+                b.Circle(0.6f, -0.14f, 0.1f, Detail);
+                break;
+            case IconKind.PaperPlane:
+                b.Polygon(Main, (-0.92f, 0.02f), (0.86f, 0.72f), (0.42f, -0.74f));
+                b.Polygon(Detail, (-0.18f, -0.16f), (0.86f, 0.72f), (-0.02f, -0.62f));
+                b.Polygon(Main, (-0.12f, -0.2f), (0.7f, 0.56f), (0.02f, -0.5f));
+                break;
+            case IconKind.Camera:
+                b.RoundRect(-0.82f, -0.82f, 0.82f, 0.82f, 0.36f, Main);
+                b.RoundRect(-0.64f, -0.64f, 0.64f, 0.64f, 0.2f, Detail);
+                b.Ring(0f, 0f, 0.38f, 0.22f, Main);
+                b.Circle(0.4f, 0.4f, 0.09f, Main);
+                break;
+            case IconKind.Bird:
+                b.Ellipse(-0.02f, -0.12f, 0.56f, 0.4f, Main);
+                b.Circle(0.44f, 0.24f, 0.27f, Main);
+                b.Polygon(Main, (0.62f, 0.36f), (0.95f, 0.3f), (0.64f, 0.16f));
+                b.Polygon(Main, (-0.4f, -0.02f), (-0.96f, 0.34f), (-0.62f, -0.3f));
+                b.Polygon(Main, (-0.42f, 0.08f), (-0.2f, 0.66f), (0.18f, 0.16f));
+                b.Circle(0.5f, 0.3f, 0.06f, Detail);
+                break;
+            case IconKind.Players:
+                // One player behind another: the one in front keeps a gap of the background round it.
+                b.Circle(0.36f, 0.46f, 0.26f, Main);
+                b.RoundRect(-0.06f, -0.5f, 0.82f, 0.16f, 0.34f, Main);
+                b.Circle(-0.22f, 0.24f, 0.4f, Detail);
+                b.RoundRect(-0.92f, -0.98f, 0.48f, -0.06f, 0.5f, Detail);
+                b.Circle(-0.22f, 0.24f, 0.3f, Main);
+                b.RoundRect(-0.82f, -0.88f, 0.38f, -0.16f, 0.4f, Main);
+                break;
+            case IconKind.Spinner:
+                b.Arc(0f, 0f, 0.72f, MathF.PI * 0.5f, MathF.PI * 1.5f, 0.24f, Main);
                 break;
         }
     }

@@ -157,7 +157,10 @@ public static class Ui
         if (text is not null)
         {
             caption = CreateLabel("Caption", face.Transform, text, fontSize, fg);
-            caption.RectTransform.Fill(Vector2.Zero, Vector2.One, icon is null ? 12f : 24f + (fontSize * 1.3f), 4f, 12f, 4f);
+            // A caption has no descenders to speak of, and the face's shine lights its top half: centred by its em
+            // box the letters would read high. They sit a tenth of their size lower, in the face's visual middle.
+            var drop = fontSize * 0.1f;
+            caption.RectTransform.Fill(Vector2.Zero, Vector2.One, icon is null ? 12f : 24f + (fontSize * 1.3f), 4f - drop, 12f, 4f + drop);
             caption.ShadowOffset = new Vector2(0f, -3f);
             caption.ShadowColor = new Color(0f, 0f, 0f, 0.22f);
             caption.ShrinkToFit = true;

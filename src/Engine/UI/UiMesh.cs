@@ -229,8 +229,29 @@ public sealed class UiMesh
         return count;
     }
 
-    /// <summary>How many arc segments a corner of this radius needs to look round (radius in screen pixels).</summary>
-    public static int SegmentsFor(float screenRadius) => Math.Clamp((int)MathF.Ceiling(MathF.Sqrt(MathF.Max(screenRadius, 0f)) * 1.6f), 2, 16);
+    /// <summary>
+    /// How far, in screen pixels, a chord of a round edge may fall inside the true curve: well under the
+    /// one-pixel fringe, so that no facet shows on a circle of any size.
+    /// </summary>
+    public const float ArcTolerance = 0.12f;
+
+    /// <summary>
+    /// How many straight pieces an arc of <paramref name="screenRadius"/> screen pixels sweeping <paramref name="sweep"/>
+    /// radians needs so that no chord strays more than <see cref="ArcTolerance"/> from the curve.
+    /// </summary>
+    public static int SegmentsForArc(float screenRadius, float sweep, int min = 3)
+    {
+        var r = MathF.Max(screenRadius, 0f);
+        var step = r <= ArcTolerance ? MathF.PI : 2f * MathF.Acos(1f - (ArcTolerance / r));
+        var n = (int)MathF.Ceiling(MathF.Abs(sweep) / MathF.Max(step, 1e-3f));
+        return Math.Clamp(n, min, 512);
+    }
+
+    /// <summary>How many arc segments a quarter-circle corner of this radius needs to look round (radius in screen pixels).</summary>
+    public static int SegmentsFor(float screenRadius) => SegmentsForArc(screenRadius, MathF.PI * 0.5f, 2);
+
+    /// <summary>Pieces for a whole circle of <paramref name="radius"/> local units.</summary>
+    private int CircleSegments(float radius) => SegmentsForArc(radius / Feather, MathF.Tau, 12);
 
     public void AddRoundedRect(Rect r, float radius, byte slot, Rect? uvRect = null)
     {
@@ -290,7 +311,7 @@ public sealed class UiMesh
     {
         if (segments <= 0)
         {
-            segments = Math.Clamp((int)(MathF.Max(radii.X, radii.Y) / Feather * 0.6f), 12, 64);
+            segments = CircleSegments(MathF.Max(radii.X, radii.Y));
         }
 
         var pts = Scratch(segments);
@@ -309,7 +330,7 @@ public sealed class UiMesh
     public void AddRing(Vector2 center, float outerRadius, float innerRadius, byte slot, float startAngle = 0f, float sweep = MathF.Tau)
     {
         var full = MathF.Abs(sweep) >= MathF.Tau - 1e-4f;
-        var segments = Math.Clamp((int)(outerRadius / Feather * 0.6f * MathF.Abs(sweep) / MathF.Tau), 6, 64);
+        var segments = full ? CircleSegments(outerRadius) : SegmentsForArc(outerRadius / Feather, sweep, 6);
         var n = full ? segments : segments + 1;
         var outer = Scratch(n);
         var inner = Scratch2(n);
@@ -334,7 +355,7 @@ public sealed class UiMesh
 
         if (MathF.Abs(sweep) >= MathF.Tau - 1e-4f)
         {
-            var segmentsFull = Math.Clamp((int)(MathF.Max(radii.X, radii.Y) / Feather * 0.6f), 12, 64);
+            var segmentsFull = CircleSegments(MathF.Max(radii.X, radii.Y));
             var ring = Scratch(segmentsFull);
             for (var i = 0; i < segmentsFull; i++)
             {
@@ -346,7 +367,7 @@ public sealed class UiMesh
             return;
         }
 
-        var segments = Math.Clamp((int)(MathF.Max(radii.X, radii.Y) / Feather * 0.6f * MathF.Abs(sweep) / MathF.Tau), 3, 64);
+        var segments = SegmentsForArc(MathF.Max(radii.X, radii.Y) / Feather, sweep);
         // A fan around the centre; the arc edge is feathered, the straight edges are not (they meet the track).
         var c = AddVertex(center, slot, 1f, Uv(center, uvRect));
         var half = Feather * 0.5f;
@@ -409,7 +430,7 @@ public sealed class UiMesh
     /// <summary>An arc stroke (round caps), angles in radians counter-clockwise from +x.</summary>
     public void AddArcStroke(Vector2 center, float radius, float startAngle, float sweep, float width, byte slot)
     {
-        var segments = Math.Clamp((int)(radius / Feather * 0.5f * MathF.Abs(sweep) / MathF.Tau) + 4, 6, 48);
+        var segments = SegmentsForArc((radius + (width * 0.5f)) / Feather, sweep, 6);
         var outer = Scratch(segments + 1);
         var inner = Scratch2(segments + 1);
         for (var i = 0; i <= segments; i++)

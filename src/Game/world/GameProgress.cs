@@ -19,9 +19,16 @@ public sealed class GameProgress
     public bool isGiftTaken;
     public int stars;
 
+    /// <summary>Stars a ride shows: the HUD's row and the complete screen both have this many.</summary>
+    public const int STAR_SLOTS = 5;
+
     /// <summary>Stars earned over the whole attempt, and the ride steps that could each have earned one.</summary>
     public int levelStars;
     public int levelSteps;
+
+    /// <summary>Rides finished in this attempt, and the sum of their ratings (<see cref="RideRating"/>).</summary>
+    public int ratedRides;
+    public int ratedStars;
     public float time;
     public float lastTime;
 
@@ -86,6 +93,8 @@ public sealed class GameProgress
     public int FinishTask()
     {
         var reward = payout + (stars * STAR_REWARD);
+        ratedRides++;
+        ratedStars += RideRating(stars);
         taskIndex++;
         levelMoney += reward;
         return reward;
@@ -106,9 +115,18 @@ public sealed class GameProgress
 
     public void Complete() => success = true;
 
-    /// <summary>The attempt's result in three stars: the share of its ride steps that earned one (all three when it had no rides).</summary>
-    public int Rating(int of = 3) =>
-        levelSteps == 0 ? of : Math.Clamp((int)MathF.Round(of * levelStars / (float)levelSteps, MidpointRounding.AwayFromZero), 0, of);
+    /// <summary>
+    /// A ride's rating: the stars it lit in the HUD's row, which holds <see cref="STAR_SLOTS"/> (a long ride can
+    /// earn a step or two more, and the row stays full).
+    /// </summary>
+    public static int RideRating(int rideStars) => Math.Clamp(rideStars, 0, STAR_SLOTS);
+
+    /// <summary>
+    /// The attempt's rating out of <see cref="STAR_SLOTS"/>: its rides' ratings on average, a half rounded up, so
+    /// that a level of rides the HUD rated full shows every star lit; all of them when it had no rides.
+    /// </summary>
+    public int Rating() =>
+        ratedRides == 0 ? STAR_SLOTS : RideRating((int)MathF.Round(ratedStars / (float)ratedRides, MidpointRounding.AwayFromZero));
 
     public void PlayOn() => isPlayOnActivated = true;
 

@@ -14,8 +14,8 @@ namespace Quillmoor.Taxi.Demos;
 
 /// <summary>
 /// The game's screens one after another with sample data (--scene screens-gallery): main menu, HUD, play-on,
-/// complete, failed, game over, rate, the wallet's flying coins and the loading overlay. QM_SCREEN=name holds
-/// one page (menu, hud, playon, complete, failed, gameover, rate, wallet, loading); QM_LANG=Russian|German
+/// complete, failed, game over, rate, quit, the wallet's flying coins and the loading overlay. QM_SCREEN=name holds
+/// one page (menu, hud, playon, complete, failed, gameover, rate, quit, wallet, loading); QM_LANG=Russian|German
 /// shows another language.
 /// </summary>
 public static class ScreensGallery
@@ -58,6 +58,7 @@ public static class ScreensGallery
         script.gameOver = GameOverViewController.Create(screens.Transform);
         script.rate = UIRatemeScreen.Create(screens.Transform);
         script.menu.ratemeScreen = script.rate;
+        script.menu.quitDialog = QuitAppDialogViewController.Create(screens.Transform);
         script.loading = LoadingViewController.Create(screens.Transform);
         script.wallet = WalletBar(canvas.Transform, out script.walletView);
         script.menu.Data = data;
@@ -206,7 +207,7 @@ public sealed class ScreensGalleryScript : Behaviour
     public WalletController wallet = null!;
     public WalletMoneyView walletView = null!;
 
-    private static readonly string[] pages = ["menu", "hud", "playon", "complete", "failed", "gameover", "rate", "wallet", "loading"];
+    private static readonly string[] pages = ["menu", "hud", "playon", "complete", "failed", "gameover", "rate", "quit", "wallet", "loading"];
 
     protected override void Start()
     {
@@ -316,6 +317,13 @@ public sealed class ScreensGalleryScript : Behaviour
                 gameOver.Show();
                 yield return Wait.RealSeconds(3f);
                 gameOver.Back();
+                break;
+            case "quit":
+                ToMenu();
+                yield return Wait.Until(() => menu.State == ViewControllerState.Shown);
+                nav.Push(menu.quitDialog!);
+                yield return Wait.RealSeconds(3f);
+                nav.CurrentScreen?.Back();
                 break;
             case "rate":
                 rate.Init();

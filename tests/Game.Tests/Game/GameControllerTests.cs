@@ -196,24 +196,45 @@ public sealed class GameControllerTests : GameTestBase
         Assert.False(game.progressView.SceneObject.ActiveSelf);
     }
 
-    /// <summary>The complete screen lights the stars the attempt's ride steps earned: all of them on time, none when every step was late.</summary>
+    /// <summary>
+    /// The complete screen lights as many stars as the HUD's row lit over the rides: every step on time lights
+    /// what the row lit (some of them at least), every step late none.
+    /// </summary>
     [Theory]
-    [InlineData(1000f, 3)]
-    [InlineData(0f, 0)]
-    public void The_complete_screen_lights_the_stars_the_attempt_earned(float targetTime, int lit)
+    [InlineData(1000f)]
+    [InlineData(0f)]
+    public void The_complete_screen_lights_the_stars_the_HUD_lit(float targetTime)
     {
         var level = ContentAssets.Load<LevelConfigAsset>(LevelConfigAsset.AssetName(FirstLevel))!;
         level.levelConfig.gameConfig.progress.targetTime = targetTime;
         AddContent((LevelConfigAsset.AssetName(FirstLevel), Json.ToJson(level)));
         StartScene();
+        var rides = new List<int>();
+        game.onStateHandled += state =>
+        {
+            if (state == State.TaskFinished && game.gameScreen?.taskProgressView is { } row)
+            {
+                rides.Add(row.starsViews.Count(s => s.Transform.LocalScale.X > 0.5f));
+            }
+        };
         Play();
         DriveUntil(() => game.completeScreen!.State == ViewControllerState.Shown, 50 * 120);
         var shownAt = Host.Time.RealTime;
         DriveUntil(() => Host.Time.RealTime - shownAt > 1.5, 50 * 3, hold: false);
 
         var stars = game.completeScreen!.stars;
-        Assert.Equal(3, stars.Length);
-        Assert.Equal(lit, stars.Count(s => s.Transform.LocalScale.X > 0.9f && s.SceneObject.ActiveInHierarchy));
+        Assert.Equal(MyGame.GameProgress.STAR_SLOTS, stars.Length);
+        Assert.NotEmpty(rides);
+        var lit = stars.Count(s => s.Transform.LocalScale.X > 0.9f && s.SceneObject.ActiveInHierarchy);
+        Assert.Equal((int)Math.Round(rides.Average(), MidpointRounding.AwayFromZero), lit);
+        if (targetTime > 0f)
+        {
+            Assert.True(lit > 0);
+        }
+        else
+        {
+            Assert.Equal(0, lit);
+        }
     }
 
     /// <summary>

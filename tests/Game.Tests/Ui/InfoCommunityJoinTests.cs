@@ -1,4 +1,5 @@
 using Quillmoor.Engine.Platform;
+using Quillmoor.Engine.UI;
 using Quillmoor.Game.Tests.Robot;
 using Quillmoor.Main.UI;
 using Quillmoor.Platform.Social;
@@ -74,6 +75,8 @@ public sealed class InfoCommunityJoinTests : MainSceneRobotTestBase
         var dialog = info.communitiesView!.joinCommunityController!;
         Shown(dialog);
         Assert.Equal("Join VK Games for news, tips and gifts!", dialog.descriptionText!.Text);
+        Assert.Equal("VK Games", dialog.titleLabel!.Text);
+        Assert.Equal(Quillmoor.Engine.UI.IconKind.Gamepad, dialog.badgeIcon!.Kind);
         Assert.Empty(opened);
         Hand.Press("Join");
         Assert.Equal(["https://vk.com/quillmoor_play"], opened);
@@ -89,6 +92,30 @@ public sealed class InfoCommunityJoinTests : MainSceneRobotTestBase
         Hand.Frames(30);
         Assert.Same(Game.mainScreen, Nav.CurrentScreen);
         Assert.Equal(["https://vk.com/quillmoor_play"], opened);
+    }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(540, 960)]
+    [InlineData(2560, 1080)]
+    public void Every_community_button_shows_its_drawn_mark_with_its_name_clear_below_it(int width, int height)
+    {
+        SetScreen(width, height);
+        var info = OpenInfo();
+        var view = info.communitiesView!;
+        var marks = new[] { IconKind.Facebook, IconKind.VKontakte, IconKind.Gamepad, IconKind.PaperPlane, IconKind.Camera, IconKind.Bird };
+        var buttons = new[] { view.facebookButton, view.vkontakteButton, view.vkGamesButton, view.telegramButton, view.instagramButton, view.twitterButton };
+        for (var i = 0; i < buttons.Length; i++)
+        {
+            var button = buttons[i]!;
+            Assert.Equal(marks[i], Assert.Single(button.GetComponentsInChildren<Icon>()).Kind);
+
+            // One text only, the name, and a clear gap between it and the button's lip.
+            var name = Assert.Single(button.GetComponentsInChildren<Label>());
+            var nameRect = name.SceneObject.GetComponent<RectTransform>()!.WorldRect;
+            var buttonRect = button.GetComponent<RectTransform>()!.WorldRect;
+            Assert.True(nameRect.YMax <= buttonRect.Y - 2f, button.Name + "'s name touches it: " + nameRect + " under " + buttonRect);
+        }
     }
 
     /// <summary>A network that passes every request on, noting each join and its answer; its joins can be answered by the test.</summary>

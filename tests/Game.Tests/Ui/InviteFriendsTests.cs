@@ -151,6 +151,7 @@ public sealed class InviteFriendsTests : UiScreensTestBase
         Assert.Equal(GetFrindsState.Loaded, invite.ViewModel!.State);
         Assert.Equal("No friends to invite yet.", invite.messageLabel!.Text);
         Assert.True(invite.messageView!.ActiveSelf);
+        Assert.True(invite.emptyView!.ActiveSelf);
         Assert.False(invite.loadFailedView!.ActiveSelf);
         Assert.Empty(invite.Cells);
     }
@@ -204,9 +205,19 @@ public sealed class InviteFriendsTests : UiScreensTestBase
         Assert.Equal("Sending…", first.inviteBtnLabel.Text);
         Assert.False(first.inviteButton!.Interactable);
 
+        // While it is on its way the button's icon is a spinner, and it turns.
+        var icon = first.inviteIcon!;
+        Assert.Equal(Quillmoor.Engine.UI.IconKind.Spinner, icon.Kind);
+        var before = icon.Transform.LocalRotation;
+        IdleFrames(5);
+        Assert.NotEqual(before, icon.Transform.LocalRotation);
+
         sent.Answer(SocialNetworkRequestResult.Fail("declined"));
         Assert.Equal("Retry", first.inviteBtnLabel.Text);
         Assert.True(first.inviteButton.Interactable);
+        IdleFrames(1);
+        Assert.Equal(Quillmoor.Engine.UI.IconKind.Back, icon.Kind);
+        Assert.Equal(System.Numerics.Quaternion.Identity, icon.Transform.LocalRotation);
         var line = Assert.Single(AnalyticsLines(), l => l.Contains("\"social_share\"", StringComparison.Ordinal));
         Assert.Contains("\"share_type\":\"invite\",\"social_network\":\"VK\",\"sender_id\":\"me\",\"recipient_id\":\"f0\"", line);
 

@@ -1,3 +1,4 @@
+using Quillmoor.Engine;
 using Quillmoor.Main.UI;
 using Quillmoor.Platform.Shop;
 
@@ -22,7 +23,7 @@ public sealed class ResultScreenTests : UiScreensTestBase
         Assert.InRange(screen.ShownMoney, 40, 110);
         IdleFrames(30);
         Assert.Equal(150, screen.ShownMoney);
-        Assert.Equal("$ 150", screen.rewardAmountLabel!.Text);
+        Assert.Equal("150", screen.rewardAmountLabel!.Text);
 
         data.SetMoney(300);
         IdleFrames(60);
@@ -41,7 +42,7 @@ public sealed class ResultScreenTests : UiScreensTestBase
         complete.Data = new FakeGameData();
         complete.Show(0);
         IdleFrames(3);
-        Assert.Equal("$ 0", complete.rewardAmountLabel!.Text);
+        Assert.Equal("0", complete.rewardAmountLabel!.Text);
 
         var failed = UIFailedScreen.Create(Canvas.Transform);
         failed.Show(0);
@@ -73,11 +74,24 @@ public sealed class ResultScreenTests : UiScreensTestBase
         Assert.False(offer.lockedView.ActiveSelf);
         Assert.True(offer.shopItemButton.purchaseButton.Interactable);
 
-        offer.shopItemButton.OnPurchaseBtn();
+        // Pressed by hand at its place on the screen.
+        var button = offer.shopItemButton.purchaseButton.SceneObject.GetComponent<Quillmoor.Engine.UI.RectTransform>()!;
+        PointerFrame(0, button.WorldRect.Center, true);
+        PointerFrame(0, button.WorldRect.Center, false);
         payment.PendingBuy!(new Receipt { State = PurchaseState.Completed });
         Assert.True(offer.lockedView.ActiveSelf);
         IdleFrames(1);
-        Assert.NotNull(offer.Transform.Find("MoneyEffect(Clone)") ?? FindChildStartingWith(offer.Transform, "MoneyEffect"));
+        var holder = offer.moneyEffectHolder ?? offer.Transform;
+        var effect = holder.Find("MoneyEffect(Clone)") ?? FindChildStartingWith(holder, "MoneyEffect");
+        Assert.NotNull(effect);
+
+        // The floating "+amount" rises clear of the button all its life.
+        var amount = effect.Find("Amount")!.SceneObject.GetComponent<Quillmoor.Engine.UI.Label>()!;
+        for (var i = 0; i < 60 && effect.SceneObject.Exists(); i++)
+        {
+            Assert.False(amount.SceneObject.GetComponent<Quillmoor.Engine.UI.RectTransform>()!.WorldRect.Overlaps(button.WorldRect), "the reward's text covers Collect 2x at frame " + i);
+            IdleFrames(1);
+        }
     }
 
     [Fact]
@@ -150,17 +164,16 @@ public sealed class GameDataLinkTests : UiScreensTestBase
         var screen = UICompleteScreen.Create(Canvas.Transform);
         screen.Data = link;
         screen.countUpSeconds = 0.5f;
-        screen.moneyView!.Init(link);
         Wallet.Deposit(new WalletMoney("Coin", 150));
         screen.Show(150);
-        IdleFrames(40);
+        IdleFrames(60);
         Assert.Equal(150, screen.ShownMoney);
-        Assert.Equal("150", screen.moneyView.moneyLabel!.Text);
+        Assert.Equal("150", screen.balanceView!.label!.Text);
 
         Wallet.Deposit(new WalletMoney("Coin", 150));
-        IdleFrames(40);
+        IdleFrames(60);
         Assert.Equal(300, screen.ShownMoney);
-        Assert.Equal("300", screen.moneyView.moneyLabel.Text);
+        Assert.Equal("300", screen.balanceView.label.Text);
         Assert.False(link.IsLeaderboardAvailable);
     }
 }

@@ -113,6 +113,7 @@ public sealed class BannerStrip : Behaviour
     private Label? tagText;
     private Label? ctaText;
     private UINoticeView? notice;
+    private Image? shade;
 
     internal Action? onClicked;
 
@@ -153,7 +154,32 @@ public sealed class BannerStrip : Behaviour
 
     protected override void OnDisable() => DisplaySettings.languageChanged -= Translate;
 
-    protected override void LateUpdate() => Place();
+    protected override void LateUpdate()
+    {
+        Place();
+        Shade();
+    }
+
+    /// <summary>Darkens the strip as much as the dialogs shown now darken the screens under it.</summary>
+    private void Shade()
+    {
+        if (shade is null)
+        {
+            return;
+        }
+
+        var strength = ScreenDim.Strength;
+        var on = strength > 0.001f;
+        if (shade.SceneObject.ActiveSelf != on)
+        {
+            shade.SceneObject.SetActive(on);
+        }
+
+        if (on)
+        {
+            shade.Color = ScreenDim.Tint.WithAlpha(strength);
+        }
+    }
 
     /// <summary>The strip's own words in the language in use.</summary>
     private void Translate()
@@ -254,6 +280,11 @@ public sealed class BannerStrip : Behaviour
         ctaText = Ui.CreateLabel("Caption", cta.Transform, string.Empty, 22f, Color.White);
         ctaText.RectTransform.Fill(4f);
         ctaText.ShrinkToFit = true;
+        // Over everything in the strip: the dialogs' dim reaches it too.
+        shade = Ui.CreateImage("Dim", bar.Transform, ScreenDim.Tint.WithAlpha(0f));
+        shade.RectTransform.Fill();
+        shade.RaycastTarget = false;
+        shade.SceneObject.SetActive(false);
         notice = UINoticeView.Create("Notice", Transform, 26f);
         notice.maxSize = new Vector2(560f, 96f);
         Translate();

@@ -66,6 +66,7 @@ public static class ScreenKit
         {
             var shade = Ui.CreateImage("Dim", obj.Transform, Dim);
             shade.RectTransform.Fill();
+            shade.SceneObject.AddComponent<ScreenDim>();
         }
 
         Ui.CreateRect(ContentName, obj.Transform).Fill();
@@ -158,12 +159,24 @@ public static class ScreenKit
         ribbon.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, 14f), new Vector2(width, 84f));
         ribbon.BorderWidth = 5f;
         ribbon.BorderColor = Ui.Shade(color, 0.75f);
-        var caption = Ui.CreateLabel("Caption", ribbon.Transform, string.Empty, fontSize, Color.White);
+        // White on a strong colour; dark ink on a light one (gold), where white would not read.
+        var light = IsLight(color);
+        var caption = Ui.CreateLabel("Caption", ribbon.Transform, string.Empty, fontSize, light ? Ink : Color.White);
         caption.RectTransform.Fill(14f);
         caption.ShadowOffset = new Vector2(0f, -3f);
-        caption.ShadowColor = new Color(0f, 0f, 0f, 0.25f);
+        caption.ShadowColor = light ? new Color(1f, 1f, 1f, 0.35f) : new Color(0f, 0f, 0f, 0.25f);
         caption.ShrinkToFit = true;
         return caption;
+    }
+
+    /// <summary>Whether white text on <paramref name="color"/> would read poorly (its relative luminance is high).</summary>
+    public static bool IsLight(Color color)
+    {
+        static float Linear(float c) => c <= 0.04045f ? c / 12.92f : MathF.Pow((c + 0.055f) / 1.055f, 2.4f);
+        var luminance = (0.2126f * Linear(color.r)) + (0.7152f * Linear(color.g)) + (0.0722f * Linear(color.b));
+
+        // White on it would stand out less than 1.8:1 (gold, pale yellow): the game's strong colours stay above.
+        return (1.05f / (luminance + 0.05f)) < 1.8f;
     }
 
     /// <summary>A bold outlined label for text over the game view.</summary>
@@ -186,10 +199,206 @@ public static class ScreenKit
         return parts;
     }
 
+    /// <summary>
+    /// The one look of a list with nothing in it (no scores, no friends): a soft disc with a muted picture above a
+    /// short message, centred in <paramref name="area"/>'s rectangle. Returns the whole (to show or hide) and the message.
+    /// </summary>
+    public static (SceneObject Root, Label Message) EmptyState(string name, Transform area, IconKind picture)
+    {
+        var root = Ui.CreateRect(name, area).Fill();
+        // The picture in the upper half, standing on the middle (smaller where the area is short).
+        var disc = Ui.CreateImage("Picture", root.Transform, Track, 0f);
+        disc.Circle = true;
+        disc.RaycastTarget = false;
+        disc.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 10f), new Vector2(120f, 120f), new Vector2(0.5f, 0f));
+        disc.SceneObject.AddComponent<FitSquareAbove>().maxSize = 120f;
+        var icon = Ui.CreateIcon("Icon", disc.Transform, picture, Muted, Track);
+        icon.RectTransform.Fill(Vector2.Zero, Vector2.One, 0f, 0f, 0f, 0f);
+        icon.RectTransform.SizeDelta = Vector2.Zero;
+        icon.SceneObject.AddComponent<InsetShare>().share = 0.22f;
+        // In the lower half, from its top: right under the picture however tall the area is.
+        var message = Ui.CreateLabel("Message", root.Transform, string.Empty, 30f, Muted, TextAlign.Top);
+        message.RectTransform.Fill(Vector2.Zero, new Vector2(1f, 0.5f), 20f, 0f, 20f, 4f);
+        message.Wrap = true;
+        message.ShrinkToFit = true;
+        return (root.SceneObject, message);
+    }
+
     /// <summary>Plays <paramref name="clip"/> on the source of the screen that holds <paramref name="inside"/>.</summary>
     public static void Play(Component inside, AudioClip clip)
     {
         var source = inside.SceneObject.GetComponentInParent<AudioSource>();
         source?.PlayOneShot(clip);
+    }
+}
+
+/// <summary>
+/// A dialog's dim over the screens. What lies outside the screens' canvas (the banner strip) reads
+/// <see cref="Strength"/> and darkens itself as much, so that a dialog dims everything behind it alike.
+/// </summary>
+public sealed class ScreenDim : Behaviour
+{
+    private static readonly List<ScreenDim> shown = [];
+    private Image? image;
+
+    static ScreenDim()
+    {
+        EngineReset.Register(shown.Clear);
+    }
+
+    /// <summary>The colour a dim darkens towards (its alpha is <see cref="Strength"/>'s business).</summary>
+    public static Color Tint => ScreenKit.Dim.WithAlpha(1f);
+
+    /// <summary>
+    /// How dark the dims shown now make the screen, 0 to 1: each one's opacity as drawn (its own alpha times its
+    /// screen's fade), stacked dims combining as layers of paint do.
+    /// </summary>
+    public static float Strength
+    {
+        get
+        {
+            var clear = 1f;
+            foreach (var dim in shown)
+            {
+                clear *= 1f - dim.Opacity();
+            }
+
+            return 1f - clear;
+        }
+    }
+
+    protected override void OnEnable()
+    {
+        image ??= SceneObject.GetComponent<Image>();
+        shown.Add(this);
+    }
+
+    protected override void OnDisable() => shown.Remove(this);
+
+    // The fades and layers above the dim, found once: a hidden screen keeps its objects but turns its layer off.
+    private UiGroup[]? groups;
+    private Canvas[]? layers;
+
+    private float Opacity()
+    {
+        if (image is null || !image.IsActiveAndEnabled)
+        {
+            return 0f;
+        }
+
+        if (groups is null || layers is null)
+        {
+            var g = new List<UiGroup>();
+            var l = new List<Canvas>();
+            for (var t = Transform; t is not null; t = t.Parent)
+            {
+                if (t.SceneObject.GetComponent<UiGroup>() is { } group)
+                {
+                    g.Add(group);
+                }
+
+                if (t.SceneObject.GetComponent<Canvas>() is { } layer)
+                {
+                    l.Add(layer);
+                }
+            }
+
+            groups = [.. g];
+            layers = [.. l];
+        }
+
+        foreach (var layer in layers)
+        {
+            if (!layer.Enabled)
+            {
+                return 0f;
+            }
+        }
+
+        var alpha = image.Color.a;
+        foreach (var group in groups)
+        {
+            alpha *= group.Alpha;
+        }
+
+        return Math.Clamp(alpha, 0f, 1f);
+    }
+}
+
+/// <summary>Turns its icon round while the icon is <see cref="IconKind.Spinner"/> (something on its way); otherwise keeps it upright.</summary>
+public sealed class Spinner : Behaviour
+{
+    /// <summary>Turns a second.</summary>
+    public float turnsPerSecond = 1.2f;
+
+    private Icon? icon;
+    private float angle;
+
+    protected override void Update()
+    {
+        icon ??= SceneObject.GetComponent<Icon>();
+        if (icon is null)
+        {
+            return;
+        }
+
+        if (icon.Kind == IconKind.Spinner)
+        {
+            angle = (angle - (Time.UnscaledDeltaTime * turnsPerSecond * MathF.Tau)) % MathF.Tau;
+            Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, angle);
+        }
+        else if (angle != 0f)
+        {
+            angle = 0f;
+            Transform.LocalRotation = Quaternion.Identity;
+        }
+    }
+}
+
+/// <summary>A square standing on its anchor point, as large as <see cref="maxSize"/> or as the room above it in its parent allows.</summary>
+public sealed class FitSquareAbove : Behaviour
+{
+    public float maxSize = 120f;
+
+    /// <summary>Canvas units kept free above it.</summary>
+    public float margin = 8f;
+
+    protected override void LateUpdate()
+    {
+        var rect = SceneObject.GetComponent<RectTransform>();
+        if (rect?.ParentRect is not { } parent)
+        {
+            return;
+        }
+
+        var room = (parent.Height * (1f - rect.AnchorMin.Y)) - rect.AnchoredPosition.Y - margin;
+        var side = Math.Clamp(room, 0f, maxSize);
+        if (rect.SizeDelta.X != side || rect.SizeDelta.Y != side)
+        {
+            rect.SizeDelta = new Vector2(side, side);
+        }
+    }
+}
+
+/// <summary>Keeps a child filling its parent less a share of the parent's size on every side (an icon in a disc that resizes).</summary>
+public sealed class InsetShare : Behaviour
+{
+    public float share = 0.2f;
+
+    protected override void LateUpdate()
+    {
+        var rect = SceneObject.GetComponent<RectTransform>();
+        if (rect?.ParentRect is not { } parent)
+        {
+            return;
+        }
+
+        var inset = MathF.Min(parent.Width, parent.Height) * share;
+        var min = new Vector2(inset, inset);
+        if (rect.OffsetMin != min)
+        {
+            rect.OffsetMin = min;
+            rect.OffsetMax = -min;
+        }
     }
 }

@@ -340,7 +340,7 @@ public sealed class LocalSignInDialog : UIViewController
         message.SceneObject.SetActive(false);
         screen.messageLabel = message;
 
-        var notNow = ScreenKit.Button("NotNow", panel.Transform, ScreenKit.Muted, null, new Vector2(0.5f, 0f), new Vector2(-140f, 62f), new Vector2(250f, 82f), 34f);
+        var notNow = ScreenKit.Button("NotNow", panel.Transform, ScreenKit.Muted, IconKind.Close, new Vector2(0.5f, 0f), new Vector2(-140f, 62f), new Vector2(250f, 82f), 34f);
         notNow.Button.onClick.AddListener(screen.NotNow);
         screen.notNowLabel = notNow.Caption;
         var signIn = ScreenKit.Button("SignIn", panel.Transform, ScreenKit.Green, IconKind.Play, new Vector2(0.5f, 0f), new Vector2(140f, 62f), new Vector2(250f, 82f), 34f);
@@ -360,6 +360,9 @@ public sealed class LocalLeaderboardsViewController : UIViewController
     public Label? titleLabel;
     public Label? playerLabel;
     public Label? emptyLabel;
+
+    /// <summary>The empty list's picture and message, shown while the board has no scores.</summary>
+    public SceneObject? emptyView;
     public Label? switchLabel;
     public Label? achievementsLabel;
     public Label? closeLabel;
@@ -493,7 +496,7 @@ public sealed class LocalLeaderboardsViewController : UIViewController
         // The game server's rows when one is in use (read in the background; the screen refreshes when they come).
         var state = OnlineBoardState.Ready;
         var rows = selected < Boards.Count ? GameServiceBoards.Rows(Boards[selected].ServiceId, out state) : [];
-        emptyLabel?.SceneObject.SetActive(rows.Count == 0);
+        (emptyView ?? emptyLabel?.SceneObject)?.SetActive(rows.Count == 0);
         if (emptyLabel is not null)
         {
             emptyLabel.SetTerm(state switch
@@ -567,17 +570,17 @@ public sealed class LocalLeaderboardsViewController : UIViewController
         screen.rowTemplate = row;
         ScrollCue.AddTo(scroll, ScreenKit.Card);
 
-        var empty = Ui.CreateLabel("Empty", panel.Transform, string.Empty, 30f, ScreenKit.Muted);
-        // Where the rows would be, shrinking in a short window rather than running out of its rectangle.
-        empty.RectTransform.Fill(Vector2.Zero, Vector2.One, 40f, 124f, 40f, 206f);
-        empty.Wrap = true;
-        empty.ShrinkToFit = true;
-        screen.emptyLabel = empty;
+        // Where the rows would be: the empty list's picture and message.
+        var emptyArea = Ui.CreateRect("EmptyArea", panel.Transform);
+        emptyArea.Fill(Vector2.Zero, Vector2.One, 40f, 124f, 40f, 206f);
+        (screen.emptyView, screen.emptyLabel) = ScreenKit.EmptyState("Empty", emptyArea.Transform, IconKind.Trophy);
 
-        var switchButton = ScreenKit.Button("SwitchPlayer", panel.Transform, ScreenKit.Purple, null, new Vector2(0.5f, 0f), new Vector2(-260f, 64f), new Vector2(240f, 78f), 30f);
+        var switchButton = ScreenKit.Button("SwitchPlayer", panel.Transform, ScreenKit.Purple, IconKind.Players, new Vector2(0.5f, 0f), new Vector2(-260f, 64f), new Vector2(240f, 78f), 30f);
         Third(switchButton, 0);
         switchButton.Button.onClick.AddListener(screen.SwitchPlayer);
         screen.switchLabel = switchButton.Caption;
+        // Beside its icon a long name ("Spieler wechseln") takes two lines rather than shrinking out of reading.
+        switchButton.Caption!.Wrap = true;
         var achievements = ScreenKit.Button("Achievements", panel.Transform, ScreenKit.Green, IconKind.Star, new Vector2(0.5f, 0f), new Vector2(0f, 64f), new Vector2(260f, 78f), 30f);
         Third(achievements, 1);
         achievements.Button.onClick.AddListener(screen.OpenAchievements);

@@ -297,9 +297,9 @@ public sealed class InfoScreenCommunitiesView : RectObject
 
     public void TelegramButton() => OpenCommunity(ViewModel?.Telegram, SocialNetwork.Telegram);
 
-    public void VkontakteButton() => JoinVK(ViewModel?.Vkontakte);
+    public void VkontakteButton() => JoinVK(ViewModel?.Vkontakte, JoinCommunityViewController.Art.Network);
 
-    public void VKGamesButton() => JoinVK(ViewModel?.VKGames);
+    public void VKGamesButton() => JoinVK(ViewModel?.VKGames, JoinCommunityViewController.Art.Games);
 
     private static void OpenCommunity(Community? community, SocialNetwork network)
     {
@@ -317,7 +317,7 @@ public sealed class InfoScreenCommunitiesView : RectObject
     /// page; otherwise (the network cannot join here, or the player cancelled) the page opens. An answer that comes
     /// after the page was closed, or a second answer, is only logged.
     /// </summary>
-    private void JoinVK(Community? community)
+    private void JoinVK(Community? community, JoinCommunityViewController.Art art)
     {
         if (community is not { } c || IsJoining)
         {
@@ -339,7 +339,7 @@ public sealed class InfoScreenCommunitiesView : RectObject
             if (result.Completed)
             {
                 GameAnalytics.JoinToCommunity(c.id, nameof(SocialNetwork.VK));
-                joinCommunityController?.Init(string.IsNullOrEmpty(c.title) ? "VK" : c.title, c.url);
+                joinCommunityController?.Init(string.IsNullOrEmpty(c.title) ? "VK" : c.title, c.url, art);
                 return;
             }
 
@@ -364,30 +364,38 @@ public sealed class InfoScreenCommunitiesView : RectObject
         rect.SizeDelta = new Vector2(0f, 190f);
         var view = rect.SceneObject.AddComponent<InfoScreenCommunitiesView>();
         view.titleLabel = SectionTitle(rect.Transform);
-        SceneObject Round(string name, string mark, Color color, Action handler, out Label caption)
+        SceneObject Round(string name, IconKind mark, Color color, Action handler, out Label caption)
         {
-            var parts = Ui.CreateButton(name, rect.Transform, mark, color, null, 36f, 48f);
-            parts.Button.RectTransform().Place(new Vector2(0.5f, 0.5f), new Vector2(0f, -10f), new Vector2(96f, 96f), new Vector2(0.5f, 0.5f));
+            var parts = Ui.CreateButton(name, rect.Transform, null, color, mark, 36f, 48f);
+            parts.Button.RectTransform().Place(new Vector2(0.5f, 0.5f), new Vector2(0f, -4f), new Vector2(92f, 92f), new Vector2(0.5f, 0.5f));
+            parts.Icon!.RectTransform.Fill(Vector2.Zero, Vector2.One, 20f, 18f, 20f, 18f);
             parts.Button.onClick.AddListener(handler);
+            // The name below, clear of the button's lip.
             caption = Ui.CreateLabel("Name", parts.Button.Transform, string.Empty, 20f, ScreenKit.Muted);
-            caption.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0f, -22f), new Vector2(150f, 28f));
+            caption.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0f, -8f), new Vector2(150f, 28f), new Vector2(0.5f, 1f));
             caption.ShrinkToFit = true;
             return parts.Button.SceneObject;
         }
 
-        view.facebookButton = Round("Facebook", "f", Color.Hex("#3B5BA5"), view.FacebookButton, out var l1);
+        view.facebookButton = Round("Facebook", IconKind.Facebook, FacebookColor, view.FacebookButton, out var l1);
         l1.SetTerm(Terms.Get_Social_Network_Name((int)Quillmoor.Platform.Social.SocialNetworkType.Facebook));
-        view.vkontakteButton = Round("VK", "VK", Color.Hex("#2787F5"), view.VkontakteButton, out var l2);
+        view.vkontakteButton = Round("VK", IconKind.VKontakte, VKColor, view.VkontakteButton, out var l2);
         l2.SetTerm(Terms.Get_Social_Network_Name((int)Quillmoor.Platform.Social.SocialNetworkType.VKontakte));
-        view.vkGamesButton = Round("VKGames", "VK", Color.Hex("#FF6A3D"), view.VKGamesButton, out view.vkGamesBtnLabel);
-        view.telegramButton = Round("Telegram", "tg", Color.Hex("#2AABEE"), view.TelegramButton, out var l4);
+        view.vkGamesButton = Round("VKGames", IconKind.Gamepad, VKGamesColor, view.VKGamesButton, out view.vkGamesBtnLabel);
+        view.telegramButton = Round("Telegram", IconKind.PaperPlane, Color.Hex("#2AABEE"), view.TelegramButton, out var l4);
         l4.Text = "Telegram";
-        view.instagramButton = Round("Instagram", "ig", Color.Hex("#D62976"), view.InstagramButton, out var l5);
+        view.instagramButton = Round("Instagram", IconKind.Camera, Color.Hex("#D62976"), view.InstagramButton, out var l5);
         l5.Text = "Instagram";
-        view.twitterButton = Round("Twitter", "X", Color.Hex("#1F2937"), view.TwitterButton, out var l6);
+        view.twitterButton = Round("Twitter", IconKind.Bird, Color.Hex("#1D9BF0"), view.TwitterButton, out var l6);
         l6.Text = "Twitter";
         return view;
     }
+
+    public static Color FacebookColor { get; } = Color.Hex("#3B5BA5");
+
+    public static Color VKColor { get; } = Color.Hex("#2787F5");
+
+    public static Color VKGamesColor { get; } = Color.Hex("#FF6A3D");
 
     internal static Label SectionTitle(Transform section)
     {
@@ -447,12 +455,12 @@ public sealed class InfoScreenCopyrightsView : RectObject
         var view = rect.SceneObject.AddComponent<InfoScreenCopyrightsView>();
         var line = Ui.CreateImage("Rule", rect.Transform, ScreenKit.Track, 2f);
         line.RectTransform.Fill(new Vector2(0f, 1f), Vector2.One, 40f, -4f, 40f, 0f);
-        var web = Ui.CreateButton("WebPage", rect.Transform, string.Empty, ScreenKit.Track, null, 28f, 20f, ScreenKit.Ink);
+        var web = Ui.CreateButton("WebPage", rect.Transform, string.Empty, ScreenKit.Track, IconKind.Info, 28f, 20f, ScreenKit.Ink);
         web.Button.RectTransform().Place(new Vector2(0.5f, 1f), new Vector2(0f, -60f), new Vector2(420f, 64f), new Vector2(0.5f, 0.5f));
         web.Button.onClick.AddListener(view.WebPageButton);
         view.copyrightLabel = web.Caption;
         view.webPageButton = web.Button.SceneObject;
-        var privacy = Ui.CreateButton("PrivacyPolicy", rect.Transform, string.Empty, ScreenKit.Purple, null, 28f, 20f);
+        var privacy = Ui.CreateButton("PrivacyPolicy", rect.Transform, string.Empty, ScreenKit.Purple, IconKind.Lock, 28f, 20f);
         privacy.Button.RectTransform().Place(new Vector2(0.5f, 1f), new Vector2(0f, -136f), new Vector2(320f, 60f), new Vector2(0.5f, 0.5f));
         privacy.Button.onClick.AddListener(view.PrivacyPolicyButton);
         view.privacyPolicyButtonLabel = privacy.Caption;
@@ -474,11 +482,40 @@ public sealed class JoinCommunityViewController : AdsShowingUIViewController
 
     public JoinCommunityViewModel? ViewModel { get; private set; }
 
-    public void Init(string title, string url)
+    /// <summary>Which community the dialog is about: the network's own or its games'.</summary>
+    public enum Art
+    {
+        Network,
+        Games,
+    }
+
+    public Image? badge;
+    public Icon? badgeIcon;
+
+    /// <summary>The header ribbon's caption: the community's name.</summary>
+    public Label? titleLabel;
+
+    public void Init(string title, string url) => Init(title, url, Art.Network);
+
+    public void Init(string title, string url, Art art)
     {
         ViewModel ??= new JoinCommunityViewModel();
         ViewModel.Title = title;
         ViewModel.Url = url;
+        if (badge is not null && badgeIcon is not null)
+        {
+            var color = art == Art.Games ? InfoScreenCommunitiesView.VKGamesColor : InfoScreenCommunitiesView.VKColor;
+            badge.Color = color;
+            badge.BorderColor = Ui.Shade(color, 0.75f);
+            badgeIcon.Kind = art == Art.Games ? IconKind.Gamepad : IconKind.VKontakte;
+            badgeIcon.DetailColor = color;
+            if (titleLabel?.Transform.Parent?.SceneObject.GetComponent<Image>() is { } ribbon)
+            {
+                ribbon.Color = color;
+                ribbon.BorderColor = Ui.Shade(color, 0.75f);
+            }
+        }
+
         NavigationController?.Push(this);
     }
 
@@ -488,6 +525,8 @@ public sealed class JoinCommunityViewController : AdsShowingUIViewController
         {
             descriptionText.SetFormat(Terms.JoinCommunityScreen_Description_Format, ViewModel?.Title ?? string.Empty);
         }
+
+        ScreenKit.SetText(titleLabel, ViewModel?.Title ?? string.Empty);
 
         UIMainScreen.SetText(joinCommunityBtnLabel, Terms.JoinCommunityScreen_JoinCommunityBtn_Label);
         UIMainScreen.SetText(closeBtnLabel, Terms.Dialog_CloseButton_Label);
@@ -501,21 +540,27 @@ public sealed class JoinCommunityViewController : AdsShowingUIViewController
         var screen = ScreenKit.CreateScreen<JoinCommunityViewController>("JoinCommunityScreen", parent, ScreenMotion.Pop, modal: true, dim: true);
         var panel = ScreenKit.Panel("Panel", ScreenKit.Content(screen).Transform, new Vector2(560f, 500f));
         FitInParent.AddTo(panel);
-        var badge = Ui.CreateImage("Badge", panel.Transform, Color.Hex("#2787F5"), 50f);
-        // The badge at the top, the text between it and Join (edges: left, bottom, right, top).
-        badge.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, -30f), new Vector2(110f, 110f));
-        var mark = Ui.CreateLabel("Mark", badge.Transform, "VK", 44f, Color.White);
-        mark.RectTransform.Fill();
+        screen.titleLabel = ScreenKit.Ribbon(panel.Transform, InfoScreenCommunitiesView.VKColor, 420f);
+        // The community's badge under the ribbon, the text between it and Join (edges: left, bottom, right, top).
+        var badge = Ui.CreateImage("Badge", panel.Transform, InfoScreenCommunitiesView.VKColor, 36f);
+        badge.Circle = true;
+        badge.BorderWidth = 6f;
+        badge.BorderColor = Ui.Shade(InfoScreenCommunitiesView.VKColor, 0.75f);
+        badge.RaycastTarget = false;
+        badge.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, -86f), new Vector2(120f, 120f));
+        var mark = Ui.CreateIcon("Mark", badge.Transform, IconKind.VKontakte, Color.White, InfoScreenCommunitiesView.VKColor);
+        mark.RectTransform.Fill(24f);
+        screen.badge = badge;
+        screen.badgeIcon = mark;
         var description = Ui.CreateLabel("Description", panel.Transform, string.Empty, 32f, ScreenKit.Ink);
         description.Wrap = true;
         description.ShrinkToFit = true;
-        description.RectTransform.Fill(Vector2.Zero, Vector2.One, 40f, 196f, 40f, 152f);
+        description.RectTransform.Fill(Vector2.Zero, Vector2.One, 40f, 186f, 40f, 216f);
         screen.descriptionText = description;
         var join = ScreenKit.Button("Join", panel.Transform, ScreenKit.Green, IconKind.Check, new Vector2(0.5f, 0f), new Vector2(0f, 140f), new Vector2(300f, 84f), 34f);
         join.Button.onClick.AddListener(screen.OnJoinBtn);
         screen.joinCommunityBtnLabel = join.Caption;
-        var close = Ui.CreateButton("Close", panel.Transform, string.Empty, ScreenKit.Muted, null, 28f, 20f);
-        close.Button.RectTransform().Place(new Vector2(0.5f, 0f), new Vector2(0f, 50f), new Vector2(240f, 60f), new Vector2(0.5f, 0.5f));
+        var close = ScreenKit.Button("Close", panel.Transform, ScreenKit.Muted, IconKind.Close, new Vector2(0.5f, 0f), new Vector2(0f, 52f), new Vector2(240f, 64f), 28f);
         close.Button.onClick.AddListener(screen.Back);
         screen.closeBtnLabel = close.Caption;
         return screen;

@@ -23,6 +23,8 @@ public sealed class InviteFriendsViewController : AdsShowingUIViewController, II
     public Label? closeBtnLabel;
     public Label? loadFriendsBtnLabel;
     public SceneObject? loadingView;
+    /// <summary>The empty list's picture, over its message, while there is no friend to invite.</summary>
+    public SceneObject? emptyView;
     public SceneObject? messageView;
     public SceneObject? loadFailedView;
     public DynamicScrollView? scrollView;
@@ -115,6 +117,7 @@ public sealed class InviteFriendsViewController : AdsShowingUIViewController, II
         var message = InviteFriendsViewModel.MessageFor(state, vm.Friends.Count);
         messageLabel.SetComposed(() => InviteFriendsViewModel.MessageFor(shown, vm.Friends.Count));
         SetActive(messageView, message.Length > 0);
+        SetActive(emptyView, state == GetFrindsState.Loaded && vm.Friends.Count == 0);
         SetActive(loadFailedView, state == GetFrindsState.LoadFailed);
         SetActive(loadingView, state == GetFrindsState.Loading);
         UpdateFriends(state == GetFrindsState.Loading ? [] : vm.Friends);
@@ -283,10 +286,16 @@ public sealed class InviteFriendsViewController : AdsShowingUIViewController, II
         badge.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 100f), new Vector2(110f, 110f));
         var cross = Ui.CreateIcon("Icon", badge.Transform, IconKind.Close, Color.White);
         cross.RectTransform.Fill(26f);
-        var retry = ScreenKit.Button("LoadFriends", failed.Transform, ScreenKit.Blue, null, new Vector2(0.5f, 0.5f), new Vector2(0f, -100f), new Vector2(340f, 80f), 32f);
+        var retry = ScreenKit.Button("LoadFriends", failed.Transform, ScreenKit.Blue, IconKind.Back, new Vector2(0.5f, 0.5f), new Vector2(0f, -100f), new Vector2(340f, 80f), 32f);
         retry.Button.onClick.AddListener(screen.OnLoadFriendsBtn);
         screen.loadFriendsBtnLabel = retry.Caption;
         screen.loadFailedView = failed.SceneObject;
+
+        // No friends to invite: the empty list's picture over its message.
+        var (emptyPicture, _) = ScreenKit.EmptyState("NoFriends", listArea.Transform, IconKind.Players);
+        emptyPicture.Transform.Find("Message")!.SceneObject.SetActive(false);
+        emptyPicture.GetComponent<RectTransform>()!.Fill(Vector2.Zero, Vector2.One, 0f, 90f, 0f, 0f);
+        screen.emptyView = emptyPicture;
 
         var message = Ui.CreateRect("Message", listArea.Transform);
         message.Fill(new Vector2(0f, 0.5f), new Vector2(1f, 0.5f), 30f, -40f, 30f, -40f);
@@ -313,6 +322,9 @@ public sealed class InviteFriendView : DynamicScrollViewCellView
     public Label? inviteBtnLabel;
     public Button? inviteButton;
     public Image? inviteButtonFace;
+
+    /// <summary>The Invite button's icon: a spinner while the invitation is on its way.</summary>
+    public Icon? inviteIcon;
     public Label? initialLabel;
     public Image? avatar;
 
@@ -381,6 +393,19 @@ public sealed class InviteFriendView : DynamicScrollViewCellView
         if (inviteButtonFace is not null)
         {
             inviteButtonFace.Color = color;
+        }
+
+        if (inviteIcon is not null)
+        {
+            // Sending turns a spinner; the answer shows as a tick or a try-again arrow.
+            inviteIcon.Kind = vm.State switch
+            {
+                InviteState.InProgress => IconKind.Spinner,
+                InviteState.Completed => IconKind.Check,
+                InviteState.Failed => IconKind.Back,
+                _ => IconKind.Players,
+            };
+            inviteIcon.DetailColor = color;
         }
 
         if (inviteButton?.SceneObject.GetComponent<Image>() is { } lip)
@@ -473,8 +498,10 @@ public sealed class InviteFriendView : DynamicScrollViewCellView
         row.initialLabel = letter;
         row.avatar = initial;
 
-        var invite = ScreenKit.Button("Invite", card.Transform, ScreenKit.Orange, null, new Vector2(1f, 0.5f), new Vector2(-118f, 2f), new Vector2(200f, 72f), 30f);
+        var invite = ScreenKit.Button("Invite", card.Transform, ScreenKit.Orange, IconKind.Players, new Vector2(1f, 0.5f), new Vector2(-118f, 2f), new Vector2(200f, 72f), 28f);
         invite.Button.onClick.AddListener(row.OnInviteBtn);
+        invite.Icon!.SceneObject.AddComponent<Spinner>();
+        row.inviteIcon = invite.Icon;
         row.inviteButton = invite.Button;
         row.inviteButtonFace = invite.Face;
         row.inviteBtnLabel = invite.Caption;

@@ -255,7 +255,7 @@ public sealed class RateUsView : RateStarsViewBase
         var send = ScreenKit.Button("Send", feedback.Transform, ScreenKit.Green, IconKind.Check, new Vector2(0.5f, 0f), new Vector2(0f, 150f), new Vector2(340f, 92f), 36f);
         send.Button.onClick.AddListener(view.SendFeedbackButton);
         view.sendFeedbackButtonLabel = send.Caption;
-        var closeButton = Ui.CreateButton("Close", feedback.Transform, string.Empty, ScreenKit.Muted, null, 28f, 20f);
+        var closeButton = Ui.CreateButton("Close", feedback.Transform, string.Empty, ScreenKit.Muted, IconKind.Close, 28f, 20f);
         closeButton.Button.RectTransform().Place(new Vector2(0.5f, 0f), new Vector2(0f, 52f), new Vector2(260f, 64f), new Vector2(0.5f, 0.5f));
         closeButton.Button.onClick.AddListener(close);
         view.closeButtonLabel = closeButton.Caption;

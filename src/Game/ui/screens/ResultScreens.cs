@@ -17,6 +17,12 @@ public sealed class UICompleteScreen : AdsShowingUIViewController
 {
     public UICollect2xButtonView? collect2xButton;
     public UIMoneyView? moneyView;
+
+    /// <summary>
+    /// The balance at the top corner: it shows the balance before this reward and counts up as coins fly to it
+    /// from the reward line, ending at the wallet's total.
+    /// </summary>
+    public WalletMoneyView? balanceView;
     public Label? titleLabel;
     public Label? rewardLabel;
     public Label? rewardAmountLabel;
@@ -24,14 +30,14 @@ public sealed class UICompleteScreen : AdsShowingUIViewController
 
     /// <summary>Created when a count-up starts; <see cref="countUpSeconds"/> is its life and the count-up's length.</summary>
     public SceneObject? moneyEffect;
-    public float countUpSeconds = 1.2f;
+    public float countUpSeconds = 1.6f;
     public Icon[] stars = [];
 
     /// <summary>Where the count-up's effect is made: behind the amount.</summary>
     public Transform? moneyEffectHolder;
 
     private int levelMoney;
-    private int earnedStars = 3;
+    private int earnedStars = MyGame.GameProgress.STAR_SLOTS;
     private int money;
     private int shownMoney;
     private Routine? countUp;
@@ -74,6 +80,12 @@ public sealed class UICompleteScreen : AdsShowingUIViewController
             subscribed = d;
         }
 
+        // The reward is in the wallet already: the corner shows the balance before it and counts it in coin by coin.
+        if (balanceView is not null && d is not null)
+        {
+            balanceView.ShowAmount(d.Money - levelMoney);
+        }
+
         AddMoney();
         if (titleLabel is not null)
         {
@@ -101,14 +113,39 @@ public sealed class UICompleteScreen : AdsShowingUIViewController
         }
     }
 
-    private void OnMoneyChanged(int amount) => AddMoney();
+    // The new total comes with the change: the facade's own figure may not have caught up while it is told.
+    private void OnMoneyChanged(int amount) => AddMoney(amount);
 
-    public void AddMoney()
+    public void AddMoney() => AddMoney(null);
+
+    private void AddMoney(int? total)
     {
         var old = money;
         money = old + levelMoney;
         StopRoutine(countUp);
         countUp = StartRoutine(CountUp(old, money, countUpSeconds));
+        if (balanceView is not null && Data is { } d)
+        {
+            // The coins leave the reward's coin while the amount counts up and land in the corner's coin, one
+            // leaving as the one before lands (a landing shows every coin launched so far); the last one leaves as
+            // the count-up ends, so the corner reaches the new total only after the panel has.
+            var from = rewardCoin is not null ? rewardCoin.Transform.Position : Transform.Position;
+            balanceView.spawnFlyMoneyEffectInterval = countUpSeconds / MathF.Max(1, balanceView.maxFlyMoneyEffectsCount - 1);
+            balanceView.ShowAmountWithAnimation(total ?? d.Money, from);
+        }
+    }
+
+    /// <summary>The coin beside the reward, where the flying coins start.</summary>
+    public Icon? rewardCoin;
+
+    protected override void Update()
+    {
+        base.Update();
+        // The panel pops in: coins launched later start where the reward's coin is by then.
+        if (balanceView is not null && rewardCoin is not null)
+        {
+            balanceView.SpawnPoint = rewardCoin.Transform.Position;
+        }
     }
 
     private System.Collections.IEnumerator CountUp(int from, int to, float duration)
@@ -144,7 +181,8 @@ public sealed class UICompleteScreen : AdsShowingUIViewController
         shownMoney = amount;
         if (rewardAmountLabel is not null)
         {
-            rewardAmountLabel.Text = "$ " + amount.ToString(CultureInfo.InvariantCulture);
+            // The coin beside it says what the amount is.
+            rewardAmountLabel.Text = amount.ToString(CultureInfo.InvariantCulture);
         }
     }
 
@@ -165,6 +203,12 @@ public sealed class UICompleteScreen : AdsShowingUIViewController
 
         moneyView?.Hide();
         collect2xButton?.Hide();
+        if (balanceView is not null && Data is { } d)
+        {
+            // Leaving early: no coin is left owing; the corner shows the wallet as it is.
+            balanceView.ShowAmount(d.Money);
+        }
+
         base.ViewWillDisappear();
     }
 
@@ -172,16 +216,21 @@ public sealed class UICompleteScreen : AdsShowingUIViewController
     {
         var screen = ScreenKit.CreateScreen<UICompleteScreen>("CompleteScreen", parent, ScreenMotion.Pop, dim: true);
         var content = ScreenKit.Content(screen).Transform;
-        screen.moneyView = ResultKit.MoneyPill(screen.Transform);
+        screen.balanceView = ResultKit.CountingMoneyPill(screen.Transform);
         var panel = ScreenKit.Panel("Panel", content, new Vector2(600f, 500f));
         FitInParent.AddTo(panel);
         ResultKit.ClearOfBalanceWhenTall(panel);
         screen.titleLabel = ScreenKit.Ribbon(panel.Transform, ScreenKit.Purple, 500f);
         screen.stars = ResultKit.Stars(panel.Transform);
         (screen.rewardLabel, screen.rewardAmountLabel) = ResultKit.Reward(panel.Transform, -240f);
+        screen.rewardCoin = panel.Transform.Find("RewardLine/Coin")?.SceneObject.GetComponent<Icon>();
         screen.moneyEffect = UIEffect.CreateSunBurstTemplate("RewardBurst", ScreenKit.Gold, 230f, UiSounds.Coin, 1.2f, rays: 14);
         screen.moneyEffectHolder = panel.Transform.Find("RewardLine/RewardHolder");
         screen.collect2xButton = UICollect2xButtonView.Create(panel.Transform);
+        // The doubled reward's "+amount" rises from the reward line, not over the button.
+        var floatFrom = Ui.CreateRect("DoubledRewardFrom", panel.Transform);
+        floatFrom.Place(new Vector2(0.5f, 1f), new Vector2(150f, -300f), new Vector2(10f, 10f), new Vector2(0.5f, 0.5f));
+        screen.collect2xButton.moneyEffectHolder = floatFrom.Transform;
         var next = ScreenKit.Button("Continue", panel.Transform, ScreenKit.Green, IconKind.Check, new Vector2(0.5f, 0f), new Vector2(0f, 70f), new Vector2(300f, 92f), 36f);
         next.Button.RectTransform().Place(new Vector2(0.5f, 0f), new Vector2(150f, 70f), new Vector2(250f, 92f), new Vector2(0.5f, 0.5f));
         next.Button.onClick.AddListener(screen.ContinueButton);
@@ -511,7 +560,7 @@ public sealed class PlayOnViewController : AnalyticsUIViewController
         var itemButton = play.Button.SceneObject.AddComponent<ShopItemButton>();
         itemButton.purchaseButton = play.Button;
         itemButton.buttonEffectPrefab = ScreenKit.ButtonEffectTemplate;
-        var skip = Ui.CreateButton("Skip", panel.Transform, string.Empty, ScreenKit.Muted, null, 30f, 20f);
+        var skip = Ui.CreateButton("Skip", panel.Transform, string.Empty, ScreenKit.Muted, IconKind.Close, 30f, 20f);
         skip.Button.RectTransform().Place(new Vector2(0.5f, 0f), new Vector2(0f, 50f), new Vector2(260f, 70f), new Vector2(0.5f, 0.5f));
         skip.Button.onClick.AddListener(screen.PlayButtonEffect);
         skip.Button.onClick.AddListener(screen.SkipButton);
@@ -669,7 +718,7 @@ public sealed class UIRatemeScreen : AnalyticsUIViewController
         var send = ScreenKit.Button("Send", panel.Transform, ScreenKit.Green, IconKind.Star, new Vector2(0.5f, 0f), new Vector2(0f, 150f), new Vector2(360f, 96f), 38f);
         send.Button.onClick.AddListener(screen.RateMe);
         screen.sendFeedbackButtonLabel = send.Caption;
-        var close = Ui.CreateButton("Close", panel.Transform, string.Empty, ScreenKit.Muted, null, 30f, 20f);
+        var close = Ui.CreateButton("Close", panel.Transform, string.Empty, ScreenKit.Muted, IconKind.Close, 30f, 20f);
         close.Button.RectTransform().Place(new Vector2(0.5f, 0f), new Vector2(0f, 50f), new Vector2(260f, 68f), new Vector2(0.5f, 0.5f));
         close.Button.onClick.AddListener(screen.Back);
         screen.closeButtonLabel = close.Caption;
@@ -685,6 +734,46 @@ internal static class ResultKit
     /// <summary>The wallet balance at the top right: a dark pill with a coin.</summary>
     public static UIMoneyView MoneyPill(Transform screen)
     {
+        var (pill, _, amount) = PillShape(screen);
+        var view = pill.SceneObject.AddComponent<UIMoneyView>();
+        view.moneyLabel = amount;
+        return view;
+    }
+
+    /// <summary>
+    /// The same pill counting with flying coins: an increase is split into coins that fly from where the money
+    /// was won to the pill's coin, the label counting each in as it lands.
+    /// </summary>
+    public static WalletMoneyView CountingMoneyPill(Transform screen)
+    {
+        var (pill, coin, amount) = PillShape(screen);
+        var flyer = Ui.CreateIcon("FlyingCoin", screen, IconKind.Coin, ScreenKit.Gold, ScreenKit.GoldDark);
+        flyer.RaycastTarget = false;
+        flyer.SceneObject.AddComponent<UiDecoration>(); // passes over everything on its way
+        flyer.RectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(46f, 46f), new Vector2(0.5f, 0.5f));
+        var fly = flyer.SceneObject.AddComponent<FlyItemEffect>();
+        fly.flySeconds = 0.3f;
+        fly.amountScaleRatio = 0.02f;
+        fly.maxAmountScale = 1.3f;
+        // The coins land on the pill's coin, centre on centre.
+        var target = Ui.CreateRect("CoinTarget", coin.Transform).Place(new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.One);
+        // Woken once its coin is set, which it then keeps aside as the pool's template.
+        var wasActive = pill.SceneObject.ActiveSelf;
+        pill.SceneObject.SetActive(false);
+        var view = pill.SceneObject.AddComponent<WalletMoneyView>();
+        view.label = amount;
+        // The pill keeps its size; the label alone changes.
+        view.widthRange = new SizeRange(230f, 230f);
+        view.heightRange = new SizeRange(64f, 64f);
+        view.flyMoneyEffectTargetRect = target;
+        view.flyMoneyEffectInstance = fly;
+        view.maxFlyMoneyEffectsCount = 6;
+        pill.SceneObject.SetActive(wasActive);
+        return view;
+    }
+
+    private static (Image Pill, Icon Coin, Label Amount) PillShape(Transform screen)
+    {
         var pill = Ui.CreateImage("Money", screen, Color.Hex("#1B2640"), 28f);
         pill.RectTransform.Place(new Vector2(1f, 1f), new Vector2(-24f, -24f), new Vector2(230f, 64f));
         pill.BorderWidth = 4f;
@@ -697,9 +786,7 @@ internal static class ResultKit
         var placement = pill.SceneObject.AddComponent<Quillmoor.Main.Model.WideOrTallPlacement>();
         placement.widePosition = new Vector2(-24f, -24f);
         placement.tallPosition = new Vector2(-24f, -178f);
-        var view = pill.SceneObject.AddComponent<UIMoneyView>();
-        view.moneyLabel = amount;
-        return view;
+        return (pill, coin, amount);
     }
 
     /// <summary>
@@ -713,21 +800,40 @@ internal static class ResultKit
         placement.tallPosition = placement.widePosition + new Vector2(0f, -80f);
     }
 
+    /// <summary>The level's stars, as many as a ride's row in the HUD, on a gentle arc; returns the earned stars.</summary>
     public static Icon[] Stars(Transform panel)
     {
-        var stars = new Icon[3];
-        for (var i = 0; i < 3; i++)
+        var count = MyGame.GameProgress.STAR_SLOTS;
+        var stars = new Icon[count];
+        for (var i = 0; i < count; i++)
         {
-            var big = i == 1;
-            var slot = EmptyStar("Slot" + i.ToString(CultureInfo.InvariantCulture), panel);
-            slot.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2((i - 1) * 124f, big ? -84f : -104f), big ? new Vector2(124f, 124f) : new Vector2(100f, 100f));
-            var star = Ui.CreateIcon("Star", slot.Transform, IconKind.Star, ScreenKit.Gold);
+            var fromMiddle = MathF.Abs(i - ((count - 1) * 0.5f));
+            var size = 96f - (fromMiddle * 8f);
+            var slot = EmptyStar("Slot" + i.ToString(CultureInfo.InvariantCulture), panel, size * 0.09f);
+            slot.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2((i - ((count - 1) * 0.5f)) * 100f, -94f - (fromMiddle * fromMiddle * 6f)), new Vector2(size, size));
+            var star = LitStar("Star", slot.Transform, size * 0.09f);
             star.RectTransform.Fill();
             stars[i] = star;
         }
 
         return stars;
     }
+
+    /// <summary>
+    /// An earned star: gold inside the same dark outline as an empty one, so that lit and unlit stars read as one
+    /// kind wherever they are shown (the ride's row, the complete screen).
+    /// </summary>
+    public static Icon LitStar(string name, Transform parent, float outline)
+    {
+        var edge = Ui.CreateIcon(name, parent, IconKind.Star, StarEdge);
+        edge.SceneObject.AddComponent<UiPicture>();
+        var inner = Ui.CreateIcon("Inside", edge.Transform, IconKind.Star, ScreenKit.Gold, ScreenKit.GoldDark);
+        inner.RectTransform.Fill(Vector2.Zero, Vector2.One, outline, outline * 1.1f, outline, outline * 0.8f);
+        return edge;
+    }
+
+    /// <summary>The outline of every star.</summary>
+    public static Color StarEdge { get; } = Color.Hex("#3A4A6B");
 
     /// <summary>Turns a button's icon into "try again": a ring open at the top with an arrowhead.</summary>
     public static void RetryIcon(Icon? icon)
@@ -755,14 +861,14 @@ internal static class ResultKit
     /// <summary>A star not (yet) earned: a solid pale star with a dark outline, which reads over any background.</summary>
     public static Icon EmptyStar(string name, Transform parent, float outline = 11f)
     {
-        var edge = Ui.CreateIcon(name, parent, IconKind.Star, Color.Hex("#3A4A6B"));
+        var edge = Ui.CreateIcon(name, parent, IconKind.Star, StarEdge);
         edge.SceneObject.AddComponent<UiPicture>(); // an earned star is laid over it
         var inner = Ui.CreateIcon("Inside", edge.Transform, IconKind.Star, Color.Hex("#C9D3E3"));
         inner.RectTransform.Fill(Vector2.Zero, Vector2.One, outline, outline * 1.1f, outline, outline * 0.8f);
         return edge;
     }
 
-    /// <summary>The reward caption and the "$ amount" line with a coin, <paramref name="top"/> below the panel's top.</summary>
+    /// <summary>The reward caption and the amount line with a coin, <paramref name="top"/> below the panel's top.</summary>
     public static (Label Caption, Label Amount) Reward(Transform panel, float top)
     {
         var caption = Ui.CreateLabel("RewardCaption", panel, string.Empty, 32f, ScreenKit.Muted);
@@ -773,7 +879,7 @@ internal static class ResultKit
         Ui.CreateRect("RewardHolder", line.Transform).Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(10f, 10f), new Vector2(0.5f, 0.5f));
         var coin = Ui.CreateIcon("Coin", line.Transform, IconKind.Coin, ScreenKit.Gold, ScreenKit.GoldDark);
         coin.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(-120f, 0f), new Vector2(70f, 70f));
-        var amount = Ui.CreateLabel("RewardAmount", line.Transform, "$ 0", 66f, ScreenKit.Ink, TextAlign.Left);
+        var amount = Ui.CreateLabel("RewardAmount", line.Transform, "0", 66f, ScreenKit.Ink, TextAlign.Left);
         amount.RectTransform.Fill(new Vector2(0.5f, 0f), Vector2.One, -70f, 0f, 0f, 0f);
         amount.ShadowOffset = new Vector2(0f, -3f);
         amount.ShadowColor = new Color(0f, 0f, 0f, 0.12f);

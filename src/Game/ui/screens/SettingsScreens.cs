@@ -578,14 +578,14 @@ public sealed class SettingsSocialAccountView : RectObject
         var view = card.SceneObject.AddComponent<SettingsSocialAccountView>();
 
         var login = Ui.CreateRect("LoginView", card.Transform).Fill();
-        var loginButton = ScreenKit.Button("Login", login.Transform, color, null, new Vector2(0.5f, 0.5f), new Vector2(0f, 34f), new Vector2(440f, 74f), 30f);
+        var loginButton = ScreenKit.Button("Login", login.Transform, color, name == "VKontakte" ? IconKind.VKontakte : IconKind.Facebook, new Vector2(0.5f, 0.5f), new Vector2(0f, 34f), new Vector2(440f, 74f), 30f);
         loginButton.Button.SceneObject.GetComponent<RectTransform>()!.Fill(new Vector2(0f, 0.5f), new Vector2(1f, 1f), 20f, 4f, 20f, 14f);
         loginButton.Button.onClick.AddListener(view.OnLoginBtn);
         view.loginBtnLabel = loginButton.Caption;
         view.loginView = login.SceneObject;
 
         view.userProfileView = SocialUserProfileView.Create(card.Transform);
-        var logout = ScreenKit.Button("Logout", view.userProfileView.Transform, ScreenKit.Muted, null, new Vector2(1f, 1f), Vector2.Zero, new Vector2(180f, 60f), 26f);
+        var logout = ScreenKit.Button("Logout", view.userProfileView.Transform, ScreenKit.Muted, IconKind.Back, new Vector2(1f, 1f), Vector2.Zero, new Vector2(180f, 60f), 26f);
         logout.Button.SceneObject.GetComponent<RectTransform>()!.Place(new Vector2(1f, 1f), new Vector2(-20f, -14f), new Vector2(180f, 62f), new Vector2(1f, 1f));
         logout.Button.onClick.AddListener(view.OnLogoutBtn);
         view.logoutBtnLabel = logout.Caption;
@@ -722,7 +722,7 @@ public sealed class RegisterForNotificationsViewController : AnalyticsUIViewCont
         var ok = ScreenKit.Button("Ok", panel.Transform, ScreenKit.Green, IconKind.Check, new Vector2(0.5f, 0f), new Vector2(-135f, 70f), new Vector2(250f, 88f), 34f);
         ok.Button.onClick.AddListener(screen.OnOkButton);
         screen.okBtnLabel = ok.Caption;
-        var skip = ScreenKit.Button("Skip", panel.Transform, ScreenKit.Muted, null, new Vector2(0.5f, 0f), new Vector2(135f, 70f), new Vector2(250f, 88f), 34f);
+        var skip = ScreenKit.Button("Skip", panel.Transform, ScreenKit.Muted, IconKind.Close, new Vector2(0.5f, 0f), new Vector2(135f, 70f), new Vector2(250f, 88f), 34f);
         skip.Button.onClick.AddListener(screen.Back);
         screen.skipBtnLabel = skip.Caption;
         return screen;
@@ -735,6 +735,7 @@ public sealed class QuitAppDialogViewController : UIViewController
     public Label? description;
     public Label? resumeBtnLabel;
     public Label? quitBtnLabel;
+    public Label? titleLabel;
 
     public QuitAppViewModel? ViewModel { get; private set; }
 
@@ -744,6 +745,7 @@ public sealed class QuitAppDialogViewController : UIViewController
         ScreenKit.SetText(description, QuitAppViewModel.Description);
         ScreenKit.SetText(resumeBtnLabel, QuitAppViewModel.ResumeText);
         ScreenKit.SetText(quitBtnLabel, QuitAppViewModel.QuitText);
+        ScreenKit.SetText(titleLabel, QuitAppViewModel.QuitText);
         base.ViewWillAppear();
     }
 
@@ -764,15 +766,17 @@ public sealed class QuitAppDialogViewController : UIViewController
     public static QuitAppDialogViewController Create(Transform parent)
     {
         var screen = ScreenKit.CreateScreen<QuitAppDialogViewController>("QuitAppScreen", parent, ScreenMotion.Pop, modal: true, dim: true);
-        var panel = ScreenKit.Panel("Panel", ScreenKit.Content(screen).Transform, new Vector2(600f, 380f));
+        var panel = ScreenKit.Panel("Panel", ScreenKit.Content(screen).Transform, new Vector2(600f, 420f));
         FitInParent.AddTo(panel);
+        // The header every dialog has: here the choice it asks for.
+        screen.titleLabel = ScreenKit.Ribbon(panel.Transform, ScreenKit.Pink, 440f);
         var car = Ui.CreateIcon("Car", panel.Transform, IconKind.Car, ScreenKit.Gold, ScreenKit.Ink);
-        car.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, -28f), new Vector2(110f, 110f));
+        car.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, -80f), new Vector2(104f, 104f));
         var text = Ui.CreateLabel("Description", panel.Transform, string.Empty, 36f, ScreenKit.Ink);
         text.Wrap = true;
         text.ShrinkToFit = true;
         // Between the car and the buttons.
-        text.RectTransform.Fill(Vector2.Zero, Vector2.One, 40f, 124f, 40f, 146f);
+        text.RectTransform.Fill(Vector2.Zero, Vector2.One, 40f, 124f, 40f, 190f);
         screen.description = text;
         var resume = ScreenKit.Button("Resume", panel.Transform, ScreenKit.Green, IconKind.Play, new Vector2(0.5f, 0f), new Vector2(-140f, 66f), new Vector2(260f, 88f), 32f);
         resume.Button.onClick.AddListener(screen.Back);

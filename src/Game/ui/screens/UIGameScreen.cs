@@ -482,7 +482,7 @@ public sealed class UIGameTaskProgressView : Behaviour
     }
 
     /// <summary>Stars a ride can earn: its stretch of road is cut into five steps (a longer ride may run to a step or two more).</summary>
-    public const int StarSlots = 5;
+    public const int StarSlots = MyGame.GameProgress.STAR_SLOTS;
 
     /// <summary>Canvas units from one star's slot to the next.</summary>
     private const float SlotPitch = 70f;
@@ -504,12 +504,13 @@ public sealed class UIGameTaskProgressView : Behaviour
         for (var i = 0; i < stars; i++)
         {
             var slot = Ui.CreateRect("Slot" + i.ToString(CultureInfo.InvariantCulture), row.Transform);
+            slot.SceneObject.AddComponent<UiPicture>(); // the empty star and the lit one laid over it are one picture
             slot.Place(new Vector2(0f, 0.5f), new Vector2(12f + (SlotPitch / 2f) + (i * SlotPitch), 0f), new Vector2(62f, 62f), new Vector2(0.5f, 0.5f));
             // The burst goes behind the star: its holder comes first.
             Ui.CreateRect("BurstHolder", slot.Transform).Fill();
             var empty = ResultKit.EmptyStar("Empty", slot.Transform, 9f);
             empty.RectTransform.Fill();
-            var star = Ui.CreateIcon("Star", slot.Transform, IconKind.Star, ScreenKit.Gold, ScreenKit.GoldDark);
+            var star = ResultKit.LitStar("Star", slot.Transform, 9f);
             star.RectTransform.Fill();
             view.starsViews[i] = StarAnimator(star.SceneObject);
             view.starEffects[i] = burst;

@@ -314,6 +314,8 @@ public sealed class UIMainScreen : UIViewController
         var garage = ScreenKit.Button("Garage", content, ScreenKit.Orange, IconKind.Car, new Vector2(0.5f, 0f), new Vector2(0f, 92f), new Vector2(320f, 88f), 40f);
         garage.Button.onClick.AddListener(screen.GarageButton);
         screen.garageLabel = garage.Caption;
+        // The caption keeps clear of the bubble on the button's corner, in the narrower button of a tall window too.
+        garage.Caption!.RectTransform.OffsetMax = new Vector2(-48f, garage.Caption.RectTransform.OffsetMax.Y);
         var bubble = Ui.CreateImage("GarageBubble", garage.Button.Transform, ScreenKit.Pink, 0f);
         bubble.Circle = true;
         bubble.BorderWidth = 4f;
@@ -355,17 +357,23 @@ public sealed class UIMainScreen : UIViewController
             }
         }
 
-        // In a wide window the taxi waits at the middle of the bottom half: Play and Garage stand left of it.
+        // In a wide window the taxi waits at the middle of the bottom half: Play and Garage stand left of it. In a
+        // tall one it waits above the bottom edge, where a stack of the two would cover it: they stand side by side
+        // along the bottom, Play the larger.
         foreach (var rect in new[] { play.Button.RectTransform(), garage.Button.RectTransform() })
         {
+            var isPlay = rect == play.Button.RectTransform();
             var aside = rect.SceneObject.AddComponent<Quillmoor.Main.Model.WideOrTallPlacement>();
-            aside.tallPosition = rect.AnchoredPosition;
             aside.widePosition = rect.AnchoredPosition + new Vector2(-330f, 0f);
+            aside.wideSize = rect.SizeDelta;
+            aside.tallPosition = isPlay ? new Vector2(-135f, 96f) : new Vector2(215f, 96f);
+            aside.tallSize = isPlay ? new Vector2(410f, 120f) : new Vector2(250f, 120f);
             aside.shortBelow = ShortHeight;
-            aside.shortPosition = aside.widePosition + new Vector2(0f, rect == play.Button.RectTransform() ? -24f : -12f);
+            aside.shortPosition = aside.widePosition + new Vector2(0f, isPlay ? -24f : -12f);
         }
 
         screen.giftButton = UIMainGiftButton.Create(content);
+        screen.giftButton.clearAbove = play.Button.RectTransform();
         return screen;
     }
 }
@@ -392,24 +400,50 @@ public sealed class UIMainGiftButton : Behaviour
 
     public void Hide() => shopItemButton?.Terminate();
 
+    /// <summary>The button the gift keeps above, with <see cref="ClearGap"/> between them, in every shape of window.</summary>
+    public RectTransform? clearAbove;
+
+    /// <summary>Canvas units between the gift at its largest and the top of <see cref="clearAbove"/>.</summary>
+    public const float ClearGap = 28f;
+
+    /// <summary>Where the gift sits when nothing is in its way: left of the middle, a little up.</summary>
+    public static Vector2 RestPosition => new(36f, 20f);
+
+    private const float Wobble = 0.06f;
+
     protected override void Update()
     {
         // A gentle wobble that draws the eye.
         clock += Time.UnscaledDeltaTime;
-        var s = 1f + (0.06f * MathF.Sin(clock * 5f));
+        var s = 1f + (Wobble * MathF.Sin(clock * 5f));
         Transform.LocalScale = new Vector3(s, s, 1f);
+    }
+
+    protected override void LateUpdate()
+    {
+        // Raised as far as it takes for its wobbling bottom to stay clear of the top of Play (which moves with the
+        // window's shape and the banner).
+        var rect = SceneObject.GetComponent<RectTransform>();
+        if (rect?.ParentRect is not { } parent || clearAbove is null || clearAbove.ParentRect != parent)
+        {
+            return;
+        }
+
+        var playTop = clearAbove.AnchoredPosition.Y + (clearAbove.AnchorMin.Y * parent.Height) + (clearAbove.SizeDelta.Y * (1f - clearAbove.Pivot.Y));
+        var half = rect.SizeDelta.Y * 0.5f * (1f + Wobble);
+        var restCentre = (parent.Height * 0.5f) + RestPosition.Y;
+        var centre = MathF.Max(restCentre, playTop + ClearGap + half);
+        var wanted = new Vector2(RestPosition.X, centre - (parent.Height * 0.5f));
+        if (rect.AnchoredPosition != wanted)
+        {
+            rect.AnchoredPosition = wanted;
+        }
     }
 
     public static UIMainGiftButton Create(Transform parent)
     {
         var holder = Ui.CreateRect("GiftButton", parent);
-        holder.Place(new Vector2(0f, 0.5f), new Vector2(36f, 20f), new Vector2(150f, 150f));
-
-        // When a cut-out and a banner leave little height, Play moves down and the gift moves up, clear of it.
-        var placement = holder.SceneObject.AddComponent<Quillmoor.Main.Model.WideOrTallPlacement>();
-        placement.widePosition = placement.tallPosition = holder.AnchoredPosition;
-        placement.shortBelow = UIMainScreen.ShortHeight;
-        placement.shortPosition = new Vector2(36f, 110f);
+        holder.Place(new Vector2(0f, 0.5f), RestPosition, new Vector2(150f, 150f));
         var parts = Ui.CreateButton("Button", holder.Transform, null, ScreenKit.Pink, IconKind.Gift, cornerRadius: 36f);
         parts.Button.SceneObject.GetComponent<RectTransform>()!.Fill();
         parts.Icon!.DetailColor = ScreenKit.Gold;

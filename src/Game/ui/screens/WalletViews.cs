@@ -204,6 +204,13 @@ public sealed class WalletMoneyView : SubstrateLabeView
 
     public int Amount => shownAmount + showingAmount;
 
+    /// <summary>Where the next coin starts: the running animation's spawn point, which a moving source may update.</summary>
+    public Vector3 SpawnPoint
+    {
+        get => flyMoneyEffectSpawnPoint;
+        set => flyMoneyEffectSpawnPoint = value;
+    }
+
     public int ShownAmount => shownAmount;
 
     public int FlyingAmount => showingAmount;

@@ -15,6 +15,9 @@ public abstract class RewardedVideoButtonView : Behaviour
     public ShopItemButton? shopItemButton;
     public SceneObject? moneyEffectPrefab;
 
+    /// <summary>Where the floating reward text is made (the button itself unless set), so that it need not cover the button.</summary>
+    public Transform? moneyEffectHolder;
+
     private ShopItem? item;
     private bool purchased;
     private bool listening;
@@ -60,8 +63,9 @@ public abstract class RewardedVideoButtonView : Behaviour
         purchased = false;
         if (moneyEffectPrefab is not null)
         {
-            var effect = SceneObject.Instantiate(moneyEffectPrefab, Transform);
-            effect.Transform.Position = Transform.Position;
+            var holder = moneyEffectHolder ?? Transform;
+            var effect = SceneObject.Instantiate(moneyEffectPrefab, holder);
+            effect.Transform.Position = holder.Position;
             effect.GetComponent<UIMoneyEffect>()?.Setup(Reward);
         }
     }
