@@ -20,6 +20,11 @@ public static class GarageScreens
     public const int TurntableHeight = 480;
     public const int RevealSize = 512;
 
+    /// <summary>The unlock panel's rays: how many, their reach and how far under the panel's top their middle sits.</summary>
+    public const int RayCount = 12;
+    public const float RaysRadius = 178f;
+    public const float RaysCentreDepth = 232f;
+
     public static Vector3 BoothPosition { get; } = new(60f, -400f, 0f);
 
     public static Vector3 TurntablePosition { get; } = new(120f, -400f, 0f);
@@ -267,15 +272,20 @@ public static class GarageScreens
         glow.Circle = true;
         glow.RaycastTarget = false;
         glow.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, -232f), new Vector2(220f, 220f), centre);
+        // Each ray is one wedge from the middle out (a slice of a disc: no two shapes overlap, so no seam shows),
+        // and the disc ends short of the ribbon's lower edge.
         var rays = Ui.CreateRect("Rays", panel.Transform);
-        rays.Place(new Vector2(0.5f, 1f), new Vector2(0f, -232f), new Vector2(360f, 360f), centre);
+        rays.Place(new Vector2(0.5f, 1f), new Vector2(0f, -RaysCentreDepth), new Vector2(2f * RaysRadius, 2f * RaysRadius), centre);
         rays.SceneObject.AddComponent<SlowSpin>();
-        for (var i = 0; i < 6; i++)
+        for (var i = 0; i < RayCount; i++)
         {
-            var ray = Ui.CreateImage("Ray" + i, rays.Transform, new Color(1f, 0.79f, 0.2f, 0.32f), 22f);
+            var ray = Ui.CreateImage("Ray" + i, rays.Transform, new Color(1f, 0.79f, 0.2f, 0.34f), 0f);
             ray.RaycastTarget = false;
-            ray.RectTransform.Place(centre, Vector2.Zero, new Vector2(44f, 380f), centre);
-            ray.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, i * MathF.PI / 6f);
+            ray.Type = ImageType.Filled;
+            ray.FillMethod = FillMethod.Radial360;
+            ray.FillAmount = 0.5f / RayCount;
+            ray.RectTransform.Fill();
+            ray.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, i * MathF.Tau / RayCount);
         }
 
         var (renderer, texture) = CreateTurntable<UnlockCarRenderer>("UnlockCarRenderer", RevealPosition, RevealSize, RevealSize, new Vector3(0f, 3.6f, 10.6f));
@@ -301,6 +311,9 @@ public static class GarageScreens
         select.Button.onClick.AddListener(screen.SelectButton);
         screen.selectLabel = select.Caption;
         screen.unlockEffectPrefab = UIEffect.CreateBurstTemplate("UnlockBurst", ScreenKit.Gold, 380f, UiSounds.Fanfare, 1.1f);
+
+        // The ribbon over everything else on the panel (the rays and the burst turn under it).
+        Ui.BringToFront(ribbon.Transform.Parent!);
         return screen;
     }
 }
