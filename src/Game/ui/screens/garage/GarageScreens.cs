@@ -194,7 +194,8 @@ public static class GarageScreens
         var views = strip.SceneObject.AddComponent<UIGarageCarViews>();
         views.scroll = scroll;
         views.viewPrefab = UIGarageCarView.CreateTemplate();
-        views.carRenderer = CreateBooth();
+        views.pictures = CarPictures.Create();
+        screen.pictures = views.pictures;
         screen.carViews = views;
         Ui.BringToFront(views.Transform);
         return screen;
