@@ -31,6 +31,9 @@ public sealed class VectorArt : Graphic
     /// <summary>The colours of the shapes, by slot; slot 0 is also <see cref="Graphic.Color"/>.</summary>
     public Color[] Palette { get; set; } = [Color.White];
 
+    /// <summary>Whether the drawing stretches to its rectangle's own shape (each axis on its own) rather than keeping its proportions.</summary>
+    public bool Stretch { get; set; }
+
     public int ShapeCount => shapes.Count;
 
     public VectorArt Polygon(int slot, params Vector2[] points) => Add(new Shape(Kind.Polygon, (byte)slot, points, default, default, 0f, 0f, 0f, true));
@@ -78,9 +81,11 @@ public sealed class VectorArt : Graphic
             return;
         }
 
-        var k = MathF.Min(rect.Width / DesignSize.X, rect.Height / DesignSize.Y);
-        var origin = rect.Center - (DesignSize * k * 0.5f);
-        Vector2 P(Vector2 p) => origin + (p * k);
+        var fit = MathF.Min(rect.Width / DesignSize.X, rect.Height / DesignSize.Y);
+        var scale = Stretch ? rect.Size / DesignSize : new Vector2(fit, fit);
+        var k = MathF.Min(scale.X, scale.Y);
+        var origin = rect.Center - (DesignSize * scale * 0.5f);
+        Vector2 P(Vector2 p) => origin + (p * scale);
         Span<Vector2> buffer = stackalloc Vector2[32];
         foreach (var s in shapes)
         {
@@ -108,7 +113,7 @@ public sealed class VectorArt : Graphic
                     }
 
                 case Kind.Ellipse:
-                    mesh.AddEllipse(P(s.A), s.B * k, s.Slot);
+                    mesh.AddEllipse(P(s.A), s.B * scale, s.Slot);
                     break;
                 case Kind.Arc:
                     mesh.AddArcStroke(P(s.A), s.R * k, s.Start, s.Sweep, s.B.X * k, s.Slot);
