@@ -220,7 +220,15 @@ public sealed class GameViewController : AdsShowingUIViewController
     public RateViewController? rateViewController;
     public TutorialController? tutorialController;
 
+    /// <summary>
+    /// The screen a failed game ends on (when set): its Restart comes back to this view, which starts the next
+    /// attempt as it appears. Without one the next attempt starts at once.
+    /// </summary>
+    public UIFailedScreen? failedViewController;
+
     private bool backEnabled;
+    private bool failedSubscribed;
+    private ResultState lastResult = ResultState.Quit;
     private bool showAds;
     private LevelNumLabelView? levelNumLabel;
 
@@ -347,6 +355,7 @@ public sealed class GameViewController : AdsShowingUIViewController
 
     private void OnGameOver(LevelResult result)
     {
+        lastResult = result.state;
         var clip = result.state switch
         {
             ResultState.Completed => completeSFX,
@@ -381,6 +390,16 @@ public sealed class GameViewController : AdsShowingUIViewController
                 NavigationController?.Push(gameOverViewController, mainMenuViewController);
             }
         }
+        else if (lastResult == ResultState.Failed && failedViewController is not null && NavigationController is not null)
+        {
+            if (!failedSubscribed)
+            {
+                failedSubscribed = true;
+                failedViewController.onRestart += OnFailedRestart;
+            }
+
+            failedViewController.Show(0);
+        }
         else if (RateMeScenario.ShouldRateMePresented() && rateViewController is not null)
         {
             showAds = true;
@@ -390,6 +409,18 @@ public sealed class GameViewController : AdsShowingUIViewController
         {
             RefreshGame();
         }
+    }
+
+    /// <summary>Restart on the failed screen: back to this view, whose appearing starts the prepared attempt.</summary>
+    private void OnFailedRestart()
+    {
+        if (failedViewController is null || !ReferenceEquals(NavigationController?.CurrentScreen, failedViewController) || failedViewController.State != ViewControllerState.Shown)
+        {
+            return;
+        }
+
+        failedViewController.PlayButtonEffect();
+        NavigationController?.Pop();
     }
 
     public void RefreshGame()
@@ -403,7 +434,15 @@ public sealed class GameViewController : AdsShowingUIViewController
         StartGame();
     }
 
-    protected override void OnDestroy() => ViewModel?.Dispose();
+    protected override void OnDestroy()
+    {
+        if (failedSubscribed && failedViewController is not null)
+        {
+            failedViewController.onRestart -= OnFailedRestart;
+        }
+
+        ViewModel?.Dispose();
+    }
 
     /// <summary>
     /// The view's layout: a back button, the progress bar at the top, the new-skins counter and the tutorial layer
