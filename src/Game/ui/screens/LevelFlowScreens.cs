@@ -40,6 +40,9 @@ public sealed class MainMenuViewController : AdsShowingUIViewController
     public const bool IsDebugBuild = false;
 #endif
 
+    /// <summary>The caption of the button that skips the actual level (debug builds).</summary>
+    public const string SkipLevelTerm = "MainMenu_SkipLevel_Label";
+
     public MainMenuViewModel ViewModel => viewModel ??= new MainMenuViewModel();
 
     protected override void ViewWillAppear()
@@ -190,10 +193,16 @@ public sealed class MainMenuViewController : AdsShowingUIViewController
             }
         }
 
-        var debug = ScreenKit.Button("DebugCompleteLevel", content, ScreenKit.Muted, IconKind.Check, new Vector2(0f, 0f), new Vector2(150f, 60f), new Vector2(260f, 72f), 26f);
-        debug.Caption!.Text = "Complete level";
-        debug.Button.onClick.AddListener(screen.OnDebugCompleteLevelBtn);
-        screen.debugView = debug.Button.SceneObject;
+        // Skipping a level (a debugging aid, shown in a debug build): a small button of the menu's own kind under Play.
+        var skip = ScreenKit.Button("SkipLevel", content, ScreenKit.Orange, IconKind.Play, new Vector2(0.5f, 0f), new Vector2(0f, 76f), new Vector2(320f, 76f), 30f);
+        skip.Caption!.SetTerm(SkipLevelTerm);
+        skip.Button.onClick.AddListener(screen.OnDebugCompleteLevelBtn);
+        // A fast-forward mark: two arrowheads in the icon's place.
+        skip.Icon!.Color = Color.Clear;
+        var ahead = VectorArt.Create("FastForward", skip.Icon.Transform, new Vector2(100f, 100f), Color.White);
+        ahead.RectTransform.Fill();
+        ahead.Polygon(0, (8f, 18f), (8f, 82f), (50f, 50f)).Polygon(0, (50f, 18f), (50f, 82f), (92f, 50f));
+        screen.debugView = skip.Button.SceneObject;
         return screen;
     }
 }
