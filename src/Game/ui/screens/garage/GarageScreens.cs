@@ -22,8 +22,8 @@ public static class GarageScreens
 
     /// <summary>The unlock panel's rays: how many, their reach and how far under the panel's top their middle sits.</summary>
     public const int RayCount = 12;
-    public const float RaysRadius = 178f;
-    public const float RaysCentreDepth = 232f;
+    public const float RaysRadius = 160f;
+    public const float RaysCentreDepth = 236f;
 
     public static Vector3 BoothPosition { get; } = new(60f, -400f, 0f);
 
