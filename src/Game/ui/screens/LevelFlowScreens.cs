@@ -556,6 +556,12 @@ public sealed class GameProgressView : RectObject
         var bar = ScreenKit.Panel("GameProgress", parent, new Vector2(560f, 120f), radius: 30f);
         bar.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, -82f), new Vector2(560f, 120f), new Vector2(0.5f, 0.5f));
         bar.BorderColor = ScreenKit.Gold;
+        // In a tall window the bar stands a little narrower and to the right, clear of the back button and the level badge under it.
+        var placement = bar.SceneObject.AddComponent<WideOrTallPlacement>();
+        placement.widePosition = new Vector2(0f, -82f);
+        placement.tallPosition = new Vector2(58f, -82f);
+        placement.wideSize = new Vector2(560f, 120f);
+        placement.tallSize = new Vector2(500f, 120f);
         var view = bar.SceneObject.AddComponent<GameProgressView>();
         var tasks = Ui.CreateRect("Tasks", bar.Transform);
         tasks.Place(new Vector2(0f, 0.5f), new Vector2(190f, 0f), new Vector2(10f, 10f), new Vector2(0.5f, 0.5f));
