@@ -310,7 +310,8 @@ public sealed class ScreensGalleryScript : Behaviour
             case "failed":
             case "failed0":
                 failed.Show(page == "failed0" ? 0 : 45);
-                yield return Wait.RealSeconds(3f);
+                // Held while it is the only page asked for (to look at it at any frame rate).
+                yield return Wait.RealSeconds(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("QM_SCREEN")) ? 3f : 3600f);
                 ToMenu();
                 break;
             case "gameover":
