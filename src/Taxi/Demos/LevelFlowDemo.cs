@@ -435,7 +435,7 @@ public sealed class StreetGame : RectObject
         taxi.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0f, 150f), new Vector2(110f, 170f), new Vector2(0.5f, 0.5f));
         game.taxi = taxi.RectTransform;
         var hint = ScreenKit.Headline("Hint", street.Transform, 30f);
-        hint.RectTransform.Fill(new Vector2(0f, 0f), new Vector2(1f, 0f), 16f, 16f, 16f, -60f);
+        hint.RectTransform.Fill(new Vector2(0.12f, 0f), new Vector2(0.88f, 0f), 10f, 16f, 10f, -60f); // on the asphalt, between the kerbs
         hint.RaycastTarget = false;
         game.hint = hint;
         game.Attach(machine);
