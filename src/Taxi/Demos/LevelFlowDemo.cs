@@ -189,9 +189,14 @@ public sealed class StreetGame : RectObject
     /// <summary>How far apart the lane marks are, in the field's units; a step on runs them one mark down.</summary>
     public const float DASH_SPACING = 140f;
 
+    /// <summary>The hint under the taxi: drive on, or wait for green.</summary>
+    public const string HINT_DRIVE = "LevelFlow_Hint_Drive";
+    public const string HINT_RED = "LevelFlow_Hint_Red";
+
     private float clock;
     private float drive;
     private float travel;
+    private string? hintTerm;
 
     public StreetProgress? Progress => machine?.Progress as StreetProgress;
 
@@ -281,9 +286,18 @@ public sealed class StreetGame : RectObject
             dashes.AnchoredPosition = new Vector2(0f, -(travel % DASH_SPACING));
         }
 
-        if (hint is not null)
+        var term = !playing ? null : light == 2 ? HINT_RED : HINT_DRIVE;
+        if (hint is not null && !ReferenceEquals(term, hintTerm))
         {
-            hint.Text = !playing ? string.Empty : light == 2 ? "Red! Wait..." : "Click or Space: drive!";
+            hintTerm = term;
+            if (term is null)
+            {
+                hint.Text = string.Empty;
+            }
+            else
+            {
+                hint.SetTerm(term);
+            }
         }
     }
 
