@@ -35,6 +35,8 @@ public sealed class RenderTexture : Texture
         }
 
         Raylib.SetTextureFilter(rt.Texture, TextureFilter.Bilinear);
+        // Clamped: a picture drawn to its edge (a long car in a square picture) must not bleed into the opposite edge.
+        Raylib.SetTextureWrap(rt.Texture, TextureWrap.Clamp);
         return new RenderTexture(rt);
     }
 

@@ -131,6 +131,7 @@ public static class GameScenes
         if (game.garageScreen is not null)
         {
             game.garageScreen.heroShop = heroShop;
+            heroShop.pictures = game.garageScreen.pictures;
 
             // The garage and its shop show the balance in their own pill: the menu's would be a second one beside it.
             game.garageScreen.viewWillAppear += _ => game.moneyView.Hide();

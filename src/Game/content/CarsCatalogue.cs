@@ -40,7 +40,7 @@ internal static class CarCatalogue
             Pickup),
         new("cab_classic", new Vector3(1.95f, 1.95f, 4.6f), 0.38f, 0.28f, 1.45f, -1.45f, 1300f,
             [
-                new("checker", Color.Hex("#F7C531"), CarColors.Black, CarColors.Chrome),
+                new("checker", Color.Hex("#1F8A8A"), Color.Hex("#F3E3BD"), CarColors.Chrome),
                 new("twotone", Color.Hex("#D64541"), Color.Hex("#FFF1D6"), CarColors.Chrome),
             ],
             RetroCab),
@@ -272,8 +272,10 @@ internal static class CarCatalogue
 
     private static void RetroCab(CarShape s, CarLook look)
     {
+        // A teal or red body under a cream roof, cream hubs and round lamps: an old cab, not the yellow taxi.
         s.HalfWidth -= 0.04f;
-        var cabin = Saloon(s, look, 0.42f, 1.0f, 1.72f, -1.25f, 0.55f, 0.18f, 0.22f, roofColor: look.Name == "twotone" ? look.Accent : null, roundLamps: true);
+        s.HubColor = look.Accent;
+        var cabin = Saloon(s, look, 0.42f, 1.0f, 1.72f, -1.25f, 0.55f, 0.18f, 0.22f, roofColor: look.Accent, roundLamps: true);
         Fenders(s, 0.02f, look.Name == "twotone" ? look.Accent : look.Body);
         var roof = cabin.T0.Y;
         // A domed roof lamp, a chrome grille and a belt line of checks or cream.
@@ -287,7 +289,7 @@ internal static class CarCatalogue
 
         if (look.Name == "checker")
         {
-            CheckerBand(s, 0.86f, -1.0f, 0.9f, 0.1f, look.Accent, CarColors.White);
+            CheckerBand(s, 0.86f, -1.0f, 0.9f, 0.1f, CarColors.Black, look.Accent);
         }
         else
         {

@@ -9,7 +9,7 @@ namespace Quillmoor.Taxi.Demos;
 /// <summary>
 /// The main scene with the garage opened by itself, to look at it: "garage-demo" opens the garage from the menu;
 /// "garage-unlock" unlocks a car (QM_GARAGE_CAR, else a random locked one) and shows its reveal; "garage-drive"
-/// unlocks and selects it, then drives the level with it. The player's store (--data-dir) is used as it is.
+/// unlocks and selects it, then drives the level with it; "garage-shop" opens the hero shop from the garage. The player's store (--data-dir) is used as it is.
 /// </summary>
 public static class GarageDemo
 {
@@ -18,6 +18,7 @@ public static class GarageDemo
         NamedScenes.Register("garage-demo", scene => Build(scene, GarageDemoScript.Mode.Garage));
         NamedScenes.Register("garage-unlock", scene => Build(scene, GarageDemoScript.Mode.Unlock));
         NamedScenes.Register("garage-drive", scene => Build(scene, GarageDemoScript.Mode.Drive));
+        NamedScenes.Register("garage-shop", scene => Build(scene, GarageDemoScript.Mode.Shop));
     }
 
     private static void Build(Scene scene, GarageDemoScript.Mode mode)
@@ -35,6 +36,7 @@ public sealed class GarageDemoScript : Behaviour
         Garage,
         Unlock,
         Drive,
+        Shop,
     }
 
     public Mode mode;
@@ -42,12 +44,28 @@ public sealed class GarageDemoScript : Behaviour
     private MyGame.GameController? game;
     private int frame;
     private bool done;
+    private bool opened;
 
     protected override void Update()
     {
         game ??= SceneObject.FindFirst<MyGame.GameController>();
-        if (done || game?.mainScreen is null || game.mainScreen.State != ViewControllerState.Shown || ++frame < 10)
+        if (!done && mode == Mode.Shop && opened && game?.garageScreen?.State == ViewControllerState.Shown)
         {
+            // The garage first, then its Shop button once the garage is up.
+            done = true;
+            game.garageScreen.ShopButton();
+            return;
+        }
+
+        if (done || opened || game?.mainScreen is null || game.mainScreen.State != ViewControllerState.Shown || ++frame < 10)
+        {
+            return;
+        }
+
+        if (mode == Mode.Shop)
+        {
+            opened = true;
+            game.OpenGarage();
             return;
         }
 

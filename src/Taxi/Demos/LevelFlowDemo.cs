@@ -8,6 +8,7 @@ using Quillmoor.Engine.Diagnostics;
 using Quillmoor.Engine.Input;
 using Quillmoor.Engine.Platform;
 using Quillmoor.Engine.UI;
+using MyGame.Content;
 using Quillmoor.Main.Model;
 using Quillmoor.Main.UI;
 using Quillmoor.Platform.GameServices;
@@ -21,10 +22,11 @@ namespace Quillmoor.Taxi.Demos;
 /// The level-based menu and game view on the game model's state machine (--scene level-flow), played by a small
 /// game of its own: a taxi waits at a traffic light and every click on the street or Space drives it one step on;
 /// a level's fares are a few steps each; driving on red is a crash, which asks for a play-on (offered from the
-/// second failed attempt of a level on; the play-on finishes the ride). The first level shows the tutorial,
+/// second failed attempt of a level on; the play-on finishes the ride) or fails the level: its failed screen's
+/// Restart tries it again. The first level shows the tutorial,
 /// completing a level starts the next at once, and after the last one comes the game-over screen.
 /// Without --data-dir the showcase keeps its progress in memory, so the game's own levels stay as they are.
-/// QM_LEVEL_FLOW_COMPLETED=N starts with N levels completed; QM_LEVEL_FLOW=menu|tutorial|progress|playon|gameover
+/// QM_LEVEL_FLOW_COMPLETED=N starts with N levels completed; QM_LEVEL_FLOW=menu|tutorial|progress|failed|playon|gameover
 /// plays itself to that point (for screenshots).
 /// </summary>
 public static class LevelFlowDemo
@@ -57,9 +59,7 @@ public static class LevelFlowDemo
         LevelScenario.Config.failedAttemptsForPlayOn = 1;
 
         var canvas = Ui.CreateCanvas("Screens", sortOrder: 0, referenceResolution: new Vector2(1280f, 720f), match: 0.5f);
-        var sky = Ui.CreateImage("Sky", canvas.Transform, ScreenKit.Sky);
-        sky.RectTransform.Fill();
-        sky.RaycastTarget = false;
+        TopDownCity.Build(canvas.Transform, RoadStyle.For(CityPalette.Meadowbrook));
         var screens = Ui.CreateRect("ScreenLayer", canvas.Transform).Fill();
         var nav = canvas.SceneObject.AddComponent<UINavigationController>();
         DeviceSafeArea.Create();
@@ -89,6 +89,8 @@ public static class LevelFlowDemo
         var rate = RateViewController.Create(screens.Transform);
         menu.rateController = rate;
         gameView.playOnController = PlayOnViewController.Create(screens.Transform);
+        gameView.failedViewController = UIFailedScreen.Create(screens.Transform);
+        gameView.failedViewController.moneyView?.Init();
         gameView.gameOverViewController = gameOver;
         gameView.mainMenuViewController = menu;
         gameView.rateViewController = rate;
@@ -181,10 +183,20 @@ public sealed class StreetGame : RectObject
     public Image? amber;
     public Image? red;
     public RectTransform? taxi;
+    public RectTransform? dashes;
     public Label? hint;
+
+    /// <summary>How far apart the lane marks are, in the field's units; a step on runs them one mark down.</summary>
+    public const float DASH_SPACING = 140f;
+
+    /// <summary>The hint under the taxi: drive on, or wait for green.</summary>
+    public const string HINT_DRIVE = "LevelFlow_Hint_Drive";
+    public const string HINT_RED = "LevelFlow_Hint_Red";
 
     private float clock;
     private float drive;
+    private float travel;
+    private string? hintTerm;
 
     public StreetProgress? Progress => machine?.Progress as StreetProgress;
 
@@ -260,15 +272,32 @@ public sealed class StreetGame : RectObject
         SetLamp(green, light == 0, Color.Hex("#43C463"));
         SetLamp(amber, light == 1, ScreenKit.Orange);
         SetLamp(red, light == 2, Color.Hex("#F2545B"));
-        drive = Math.Max(0f, drive - (Time.UnscaledDeltaTime * 4f));
+        // A step on: the taxi noses forward and the street runs past under it.
+        var eased = Math.Max(0f, drive - (Time.UnscaledDeltaTime * 4f));
+        travel += (drive - eased) * DASH_SPACING;
+        drive = eased;
         if (taxi is not null)
         {
-            taxi.AnchoredPosition = new Vector2(0f, 150f + (drive * 60f));
+            taxi.AnchoredPosition = new Vector2(0f, 150f + (drive * 30f));
         }
 
-        if (hint is not null)
+        if (dashes is not null)
         {
-            hint.Text = !playing ? string.Empty : light == 2 ? "Red! Wait..." : "Click or Space: drive!";
+            dashes.AnchoredPosition = new Vector2(0f, -(travel % DASH_SPACING));
+        }
+
+        var term = !playing ? null : light == 2 ? HINT_RED : HINT_DRIVE;
+        if (hint is not null && !ReferenceEquals(term, hintTerm))
+        {
+            hintTerm = term;
+            if (term is null)
+            {
+                hint.Text = string.Empty;
+            }
+            else
+            {
+                hint.SetTerm(term);
+            }
         }
     }
 
@@ -306,6 +335,33 @@ public sealed class StreetGame : RectObject
         }
     }
 
+    /// <summary>The taxi seen from above, nose up: body, windows, the roof sign, a checker band and its wheels.</summary>
+    public static VectorArt TopDownTaxi(Transform parent)
+    {
+        var art = VectorArt.Create("Taxi", parent, new Vector2(110f, 170f),
+            Color.Hex("#1E2A40"), ScreenKit.Gold, ScreenKit.GoldDark, Color.Hex("#9FD8F5"), Color.Hex("#FFF1B8"), new Color(0f, 0f, 0f, 0.2f), Color.White, Color.Hex("#F2545B"));
+        art.RoundRect(5, 16f, 2f, 104f, 162f, 26f); // its shadow on the road
+        foreach (var (x, y) in new[] { (10f, 34f), (86f, 34f), (10f, 116f), (86f, 116f) })
+        {
+            art.RoundRect(0, x, y, x + 14f, y + 30f, 5f);
+        }
+
+        art.RoundRect(2, 14f, 8f, 96f, 164f, 26f);
+        art.RoundRect(1, 16f, 10f, 94f, 162f, 24f);
+        art.Polygon(3, (26f, 112f), (84f, 112f), (76f, 132f), (34f, 132f)); // the windscreen
+        art.Polygon(3, (30f, 42f), (80f, 42f), (84f, 54f), (26f, 54f)); // the rear window
+        art.RoundRect(2, 26f, 56f, 84f, 110f, 10f); // the roof
+        art.RoundRect(4, 40f, 74f, 70f, 92f, 4f); // the sign
+        for (var i = 0; i < 6; i++)
+        {
+            art.RoundRect(i % 2 == 0 ? 0 : 6, 16f + (i * 13f), 60f, 29f + (i * 13f), 66f, 0f);
+        }
+
+        art.Ellipse(6, 28f, 158f, 8f, 4f).Ellipse(6, 82f, 158f, 8f, 4f); // headlights
+        art.Ellipse(7, 28f, 13f, 8f, 3f).Ellipse(7, 82f, 13f, 8f, 3f); // tail lights
+        return art;
+    }
+
     /// <summary>The field: a street in the game view's cup, with the light at the top and the taxi at the bottom.</summary>
     public static StreetGame Create(GameViewController view, GameController machine)
     {
@@ -326,33 +382,55 @@ public sealed class StreetGame : RectObject
             }
         }
 
-        var street = Ui.CreateImage("Street", cupRect.Transform, Color.Hex("#5B6475"), 28f);
+        // The street seen from above, in the city's colours: pavements with a kerb, the asphalt, the lane marks
+        // (they run past as the taxi drives on), a zebra and stop line before the crossing with its light.
+        var style = RoadStyle.For(CityPalette.Meadowbrook);
+        var street = Ui.CreateImage("Street", cupRect.Transform, style.Sidewalk, 28f);
         street.RectTransform.Fill();
         street.BorderWidth = 6f;
-        street.BorderColor = Color.Hex("#3E4656");
+        street.BorderColor = Ui.Shade(style.Kerb, 0.7f);
         var button = street.SceneObject.AddComponent<Button>();
         var game = cupRect.SceneObject.AddComponent<StreetGame>();
         button.onClick.AddListener(game.Drive);
 
-        var verges = new[] { (0f, 0.1f), (0.9f, 1f) };
-        foreach (var (from, to) in verges)
+        var road = Ui.CreateImage("Road", street.Transform, style.Asphalt, 0f);
+        road.RectTransform.Fill(new Vector2(0.12f, 0f), new Vector2(0.88f, 1f), 0f, 6f, 0f, 6f);
+        road.RaycastTarget = false;
+        foreach (var (from, to) in new[] { (0.12f, 0.12f), (0.88f, 0.88f) })
         {
-            var verge = Ui.CreateImage("Verge", street.Transform, Color.Hex("#7CCB6B"), 0f);
-            verge.RectTransform.Fill(new Vector2(from, 0f), new Vector2(to, 1f), 0f, 6f, 0f, 6f);
-            verge.RaycastTarget = false;
+            var kerb = Ui.CreateImage("Kerb", street.Transform, style.Kerb, 0f);
+            kerb.RectTransform.Fill(new Vector2(from, 0f), new Vector2(to, 1f), -4f, 6f, -4f, 6f);
+            kerb.RaycastTarget = false;
         }
 
-        var dashes = Ui.CreateRect("Dashes", street.Transform);
-        dashes.Fill(new Vector2(0.5f, 0f), new Vector2(0.5f, 1f), -6f, 0f, -6f, 0f);
-        for (var i = 0; i < 4; i++)
+        var lanes = Ui.CreateRect("Lanes", road.Transform).Fill();
+        lanes.SceneObject.AddComponent<RectClip>();
+        var dashes = Ui.CreateRect("Dashes", lanes.Transform);
+        dashes.Fill(new Vector2(0.5f, 0f), new Vector2(0.5f, 1f), -6f, 0f, -6f, -StreetGame.DASH_SPACING);
+        for (var i = 0; i < 6; i++)
         {
-            var dash = Ui.CreateImage("Dash" + i, dashes.Transform, Color.Hex("#F4F1E8"), 4f);
-            dash.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0f, 35f + (i * 140f)), new Vector2(12f, 70f), new Vector2(0.5f, 0.5f));
+            var dash = Ui.CreateImage("Dash" + i, dashes.Transform, style.CentreLine, 4f);
+            dash.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0f, 35f + (i * StreetGame.DASH_SPACING)), new Vector2(12f, 70f), new Vector2(0.5f, 0.5f));
             dash.RaycastTarget = false;
         }
 
+        game.dashes = dashes;
+        var stop = Ui.CreateRect("Crossing", road.Transform);
+        stop.Fill(new Vector2(0f, 1f), new Vector2(1f, 1f), 0f, -250f, 0f, 190f);
+        var stopLine = Ui.CreateImage("StopLine", stop.Transform, style.Marking, 0f);
+        stopLine.RectTransform.Fill(new Vector2(0f, 0f), new Vector2(1f, 0f), 8f, 0f, 8f, -10f);
+        stopLine.RaycastTarget = false;
+        for (var i = 0; i < 6; i++)
+        {
+            var bar = Ui.CreateImage("Zebra" + i, stop.Transform, style.Marking, 3f);
+            bar.RectTransform.Fill(new Vector2((i + 0.2f) / 6f, 0f), new Vector2((i + 0.8f) / 6f, 1f), 0f, 22f, 0f, 0f);
+            bar.RaycastTarget = false;
+        }
+
         var post = Ui.CreateImage("Light", street.Transform, Color.Hex("#1B2640"), 20f);
-        post.RectTransform.Place(new Vector2(1f, 1f), new Vector2(-70f, -120f), new Vector2(78f, 200f), new Vector2(0.5f, 0.5f));
+        post.RectTransform.Place(new Vector2(1f, 1f), new Vector2(-64f, -120f), new Vector2(78f, 200f), new Vector2(0.5f, 0.5f));
+        post.BorderWidth = 4f;
+        post.BorderColor = Color.Hex("#0F1626");
         post.RaycastTarget = false;
         Image Lamp(string name, float y)
         {
@@ -367,12 +445,11 @@ public sealed class StreetGame : RectObject
         game.amber = Lamp("Amber", -100f);
         game.green = Lamp("Green", -162f);
 
-        var taxi = Ui.CreateIcon("Taxi", street.Transform, IconKind.Car, ScreenKit.Gold, ScreenKit.Ink);
-        taxi.RaycastTarget = false;
-        taxi.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0f, 150f), new Vector2(150f, 150f), new Vector2(0.5f, 0.5f));
+        var taxi = TopDownTaxi(street.Transform);
+        taxi.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0f, 150f), new Vector2(110f, 170f), new Vector2(0.5f, 0.5f));
         game.taxi = taxi.RectTransform;
         var hint = ScreenKit.Headline("Hint", street.Transform, 30f);
-        hint.RectTransform.Fill(new Vector2(0f, 0f), new Vector2(1f, 0f), 16f, 16f, 16f, -60f);
+        hint.RectTransform.Fill(new Vector2(0.12f, 0f), new Vector2(0.88f, 0f), 10f, 16f, 10f, -60f); // on the asphalt, between the kerbs
         hint.RaycastTarget = false;
         game.hint = hint;
         game.Attach(machine);
@@ -382,7 +459,7 @@ public sealed class StreetGame : RectObject
     }
 }
 
-/// <summary>Plays the showcase to a chosen point: the menu, the tutorial, the progress, the play-on or the game over.</summary>
+/// <summary>Plays the showcase to a chosen point: the menu, the tutorial, the progress, the failed screen, the play-on or the game over.</summary>
 public sealed class LevelFlowScript : Behaviour
 {
     public string goal = "menu";
@@ -416,14 +493,19 @@ public sealed class LevelFlowScript : Behaviour
 
         yield return Wait.RealSeconds(1f);
         game.view?.tutorialController?.Terminate();
-        if (goal == "playon")
+        if (goal is "playon" or "failed")
         {
-            // A first crash ends the level without an offer; the second asks for a play-on.
-            for (var crash = 0; crash < 2; crash++)
+            // A first crash fails the level without an offer (its failed screen); the second asks for a play-on.
+            for (var crash = 0; crash < (goal == "failed" ? 1 : 2); crash++)
             {
                 yield return Wait.Until(() => game.machine!.State == GameState.Playing && game.Light == 2);
                 game.Drive();
                 yield return Wait.RealSeconds(1f);
+                if (goal == "playon" && game.view?.failedViewController is { } failed && failed.State == ViewControllerState.Shown)
+                {
+                    failed.RestartButton();
+                    yield return Wait.RealSeconds(1f);
+                }
             }
 
             yield break;

@@ -15,7 +15,7 @@ namespace Quillmoor.Taxi.Demos;
 /// <summary>
 /// The game's screens one after another with sample data (--scene screens-gallery): main menu, HUD, play-on,
 /// complete, failed, game over, rate, quit, the wallet's flying coins and the loading overlay. QM_SCREEN=name holds
-/// one page (menu, hud, playon, complete, failed, gameover, rate, quit, wallet, loading); QM_LANG=Russian|German
+/// one page (menu, hud, playon, complete, failed, failed0 (nothing earned), gameover, rate, quit, wallet, loading); QM_LANG=Russian|German
 /// shows another language.
 /// </summary>
 public static class ScreensGallery
@@ -207,7 +207,7 @@ public sealed class ScreensGalleryScript : Behaviour
     public WalletController wallet = null!;
     public WalletMoneyView walletView = null!;
 
-    private static readonly string[] pages = ["menu", "hud", "playon", "complete", "failed", "gameover", "rate", "quit", "wallet", "loading"];
+    private static readonly string[] pages = ["menu", "hud", "playon", "complete", "failed", "failed0", "gameover", "rate", "quit", "wallet", "loading"];
 
     protected override void Start()
     {
@@ -309,8 +309,10 @@ public sealed class ScreensGalleryScript : Behaviour
                 ToMenu();
                 break;
             case "failed":
-                failed.Show(45);
-                yield return Wait.RealSeconds(3f);
+            case "failed0":
+                failed.Show(page == "failed0" ? 0 : 45);
+                // Held while it is the only page asked for (to look at it at any frame rate).
+                yield return Wait.RealSeconds(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("QM_SCREEN")) ? 3f : 3600f);
                 ToMenu();
                 break;
             case "gameover":

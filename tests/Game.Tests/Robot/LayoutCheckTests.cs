@@ -30,6 +30,52 @@ public sealed class LayoutCheckTests : MainSceneRobotTestBase
     }
 }
 
+/// <summary>The level-based screens of the level-flow scene and the hero shop, swept over every size and language.</summary>
+public sealed class LevelFlowLayoutTests : MainSceneRobotTestBase
+{
+    [Fact]
+    public void The_hero_shop_with_its_arrows_fits_at_every_size_and_language()
+    {
+        StartScene();
+        Hand.Press("Garage");
+        Shown(Game.garageScreen);
+        Hand.Press("Shop");
+        var shop = SceneObject.FindFirst<HeroShopViewController>()!;
+        Shown(shop);
+        var sweep = new LayoutSweep(Hand) { Insets = [null] };
+        var faults = sweep.Check("shop");
+        Hand.Press("Next");
+        Hand.Frames(40);
+        faults.AddRange(sweep.Check("shop paged"));
+        Assert.True(faults.Count == 0, faults.Count + " layout faults:\n" + string.Join("\n", faults.Select(f => f.ToJson())));
+    }
+
+    [Fact]
+    public void The_level_flow_menu_game_and_failed_screen_fit_at_every_size_and_language()
+    {
+        Quillmoor.Taxi.Demos.LevelFlowDemo.Register();
+        Quillmoor.Engine.Platform.NamedScenes.RegisterAll(Host);
+        Host.Scenes.LoadSceneNow(Quillmoor.Taxi.Demos.LevelFlowDemo.SceneName);
+        var street = SceneObject.FindFirst<Quillmoor.Taxi.Demos.StreetGame>()!;
+        Hand.Frames(40);
+        var sweep = new LayoutSweep(Hand) { Insets = [null] };
+        var faults = sweep.Check("level menu");
+
+        Hand.Press("Play");
+        Assert.True(Hand.Until(() => street.machine!.State == Quillmoor.Main.Model.GameController.GameState.Playing && street.view!.State == ViewControllerState.Shown, 200), "the level never started");
+        street.view!.tutorialController?.Terminate();
+        faults.AddRange(sweep.Check("level game"));
+
+        // Pressing the street on red crashes: the first failed attempt of a level ends on the failed screen.
+        Assert.True(Hand.Until(() => street.Light == 2, 400), "the light never turned red");
+        Hand.Press("Street");
+        var failed = street.view.failedViewController!;
+        Assert.True(Hand.Until(() => failed.State == ViewControllerState.Shown, 200), "no failed screen after the crash");
+        faults.AddRange(sweep.Check("level failed"));
+        Assert.True(faults.Count == 0, faults.Count + " layout faults:\n" + string.Join("\n", faults.Select(f => f.ToJson())));
+    }
+}
+
 /// <summary>Small layouts on a 1280 × 720 screen (one canvas unit a pixel), each with the faults the check must tell.</summary>
 public sealed class LayoutCheckFixtureTests : Quillmoor.Game.Tests.Ui.UiScreensTestBase
 {

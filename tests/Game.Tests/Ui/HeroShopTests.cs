@@ -14,10 +14,16 @@ public sealed class HeroShopTests : UiScreensTestBase
         {"id":"taxi","prefab":"Cars/taxi"},{"id":"van","prefab":"Cars/van"},{"id":"limo","prefab":"Cars/limo"}]}}
         """;
 
+    private static readonly string[] longRowIds = ["taxi", "van", "limo", "cab", "bus", "jeep", "mini", "truck"];
+
+    /// <summary>More cars than one window of the row holds.</summary>
+    private static readonly string longRow = """{"config":{"localizationPrefix":"Car","unlockPrice":{"currencyId":0,"amount":100},"vehiclesConfigs":[""" +
+        string.Join(",", longRowIds.Select(id => "{\"id\":\"" + id + "\",\"prefab\":\"Cars/" + id + "\"}")) + "]}}";
+
     private HeroShopViewController Open(string asset = Cars)
     {
         AddContent(("HeroShop", asset), ("AdsScenario", """{"config":{"disableInterstitial":true}}"""));
-        foreach (var id in new[] { "taxi", "van", "limo" })
+        foreach (var id in longRowIds)
         {
             var name = "Cars/" + id;
             Templates.Register(name, () => SceneObject.CreateTemplate(name));
@@ -115,5 +121,53 @@ public sealed class HeroShopTests : UiScreensTestBase
 
         Assert.Equal(shown, string.Join(",", shop.Cells.Select(c => (string)c.Data!)));
         Assert.All(shop.Cells, c => Assert.NotNull(c.View));
+    }
+
+    private void Press(Button button)
+    {
+        var at = button.SceneObject.GetComponent<RectTransform>()!.WorldRect.Center;
+        PointerFrame(0, at, true);
+        PointerFrame(0, at, false);
+        IdleFrames(40);
+    }
+
+    private static float FirstCardX(HeroShopViewController shop) => shop.scrollView!.Content!.WorldRect.X;
+
+    [Fact]
+    public void The_arrows_page_the_row_and_show_only_where_there_is_more()
+    {
+        var shop = Open(longRow);
+        var previous = shop.previousButton!;
+        var next = shop.nextButton!;
+        Assert.False(previous.SceneObject.ActiveInHierarchy);
+        Assert.True(next.SceneObject.ActiveInHierarchy);
+
+        var start = FirstCardX(shop);
+        Press(next);
+        var paged = FirstCardX(shop);
+        Assert.True(paged < start - 100f, $"the row moved from {start} to {paged}");
+        Assert.True(previous.SceneObject.ActiveInHierarchy);
+
+        Press(previous);
+        Assert.Equal(start, FirstCardX(shop), 1f);
+        Assert.False(previous.SceneObject.ActiveInHierarchy);
+
+        // Paged to its end the row has nothing more to the right: the next arrow goes.
+        for (var i = 0; i < 8 && next.SceneObject.ActiveInHierarchy; i++)
+        {
+            Press(next);
+        }
+
+        Assert.False(next.SceneObject.ActiveInHierarchy);
+        Assert.True(shop.Cells[^1].View is not null, "the last card is in view");
+    }
+
+    [Fact]
+    public void A_short_row_that_fits_its_window_has_no_arrows()
+    {
+        var shop = Open();
+
+        Assert.False(shop.previousButton!.SceneObject.ActiveInHierarchy);
+        Assert.False(shop.nextButton!.SceneObject.ActiveInHierarchy);
     }
 }

@@ -96,6 +96,46 @@ public sealed class LevelFlowTests : UiScreensTestBase
         Assert.Same(view, Nav.CurrentScreen);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_failed_game_ends_on_the_failed_screen_whose_Restart_starts_the_next_attempt(bool successful)
+    {
+        progress = new SetProgress(true, successful);
+        var (menu, view) = Screens();
+        var failed = UIFailedScreen.Create(Canvas.Transform);
+        view.failedViewController = failed;
+        menu.OnPlayButton();
+        IdleFrames(30);
+
+        machine.FinishGame();
+        IdleFrames(30);
+        if (successful)
+        {
+            // A won game goes straight on to the next level.
+            Assert.Same(view, Nav.CurrentScreen);
+            Assert.Equal(GameState.Playing, machine.State);
+            Assert.Equal("Level002", view.ViewModel!.LevelId);
+            return;
+        }
+
+        // The failed attempt waits on its screen: the next one is prepared, not started.
+        Assert.Same(failed, Nav.CurrentScreen);
+        Assert.Equal(GameState.ReadyToPlay, machine.State);
+        Assert.Same(UiSounds.Disappear, view.LastResultSound);
+
+        var restart = failed.SceneObject.GetComponentsInChildren<Quillmoor.Engine.UI.Button>(false).Single(b => b.SceneObject.Name == "Restart");
+        var at = restart.SceneObject.GetComponent<Quillmoor.Engine.UI.RectTransform>()!.WorldRect.Center;
+        PointerFrame(0, at, true);
+        PointerFrame(0, at, false);
+        IdleFrames(30);
+
+        Assert.Same(view, Nav.CurrentScreen);
+        Assert.Equal(GameState.Playing, machine.State);
+        Assert.Equal("Level001", view.ViewModel!.LevelId);
+        Assert.Equal("LevelStart 1 Level001 -", probe.Calls[^1]);
+    }
+
     [Fact]
     public void Back_during_a_game_quits_it_and_returns_to_the_menu_instead_of_starting_the_next()
     {

@@ -28,12 +28,22 @@ public sealed class HeroShopViewController : AdsShowingUIViewController
 
     public UIMoneyView? moneyView;
 
+    /// <summary>The garage's pictures of the cars, which the cards show (the shop makes its own when none is given).</summary>
+    public CarPictures? pictures;
+
+    /// <summary>The arrows beside the row: each pages it one window on, and shows only while there is more that way.</summary>
+    public Button? previousButton;
+    public Button? nextButton;
+
     private readonly List<DynamicScrollView.Cell> cells = [];
     private Vector2 laidOutFor;
 
     public HeroShopViewModel? ViewModel { get; private set; }
 
     public IReadOnlyList<DynamicScrollView.Cell> Cells => cells;
+
+    /// <summary>The room at each side of the row's window where its arrow stands, in canvas units.</summary>
+    public const float ArrowRoom = 104f;
 
     protected override void ViewWillAppear()
     {
@@ -57,8 +67,58 @@ public sealed class HeroShopViewController : AdsShowingUIViewController
         }
 
         moneyView?.Init();
+        pictures ??= CarPictures.Create();
         UpdateHeroShopItems(ViewModel.HeroIds);
         base.ViewWillAppear();
+        UpdateArrows();
+    }
+
+    /// <summary>The previous arrow: the row one window back.</summary>
+    public void PreviousButton()
+    {
+        PlayButtonEffect();
+        scrollView?.Page(-1);
+    }
+
+    /// <summary>The next arrow: the row one window on.</summary>
+    public void NextButton()
+    {
+        PlayButtonEffect();
+        scrollView?.Page(1);
+    }
+
+    /// <summary>Whether there is more of the row to the left and to the right of its window.</summary>
+    public (bool Before, bool After) MoreToTheSides()
+    {
+        if (scrollView?.scrollRect is not { } area || scrollView.Content is not { } content || scrollView.ViewPort is not { } vp)
+        {
+            return (false, false);
+        }
+
+        var overflow = (content.Size.X * content.Transform.LocalScale.X) - vp.Size.X;
+        if (overflow <= 1f)
+        {
+            return (false, false);
+        }
+
+        var x = area.HorizontalNormalizedPosition;
+        const float edge = 0.5f;
+        return (x * overflow > edge, (1f - x) * overflow > edge);
+    }
+
+    private void UpdateArrows()
+    {
+        var (before, after) = MoreToTheSides();
+        SetShown(previousButton, before);
+        SetShown(nextButton, after);
+    }
+
+    private static void SetShown(Button? button, bool on)
+    {
+        if (button is not null && button.SceneObject.ActiveSelf != on)
+        {
+            button.SceneObject.SetActive(on);
+        }
     }
 
     /// <summary>One card per car, laid out in a row in the scroll view's content; the active car is scrolled into view.</summary>
@@ -72,6 +132,7 @@ public sealed class HeroShopViewController : AdsShowingUIViewController
         scrollView.RemoveAllCells();
         cells.Clear();
         FitCards(scrollView.ViewPort?.Size.Y ?? 0f);
+        heroShopItemViewInstance.pictures = pictures;
         DynamicScrollView.Cell? active = null;
         foreach (var id in heroIds)
         {
@@ -116,6 +177,7 @@ public sealed class HeroShopViewController : AdsShowingUIViewController
             foreach (var card in content.SceneObject.GetComponentsInChildren<HeroShopItemView>(true))
             {
                 card.Transform.LocalScale = scale;
+                card.pictures = pictures;
             }
         }
     }
@@ -129,6 +191,7 @@ public sealed class HeroShopViewController : AdsShowingUIViewController
             return;
         }
 
+        UpdateArrows();
         var size = vp.Size;
         if (size.Y != laidOutFor.Y && cells.Count > 0 && MathF.Abs(CardScaleFor(size.Y) - cardScale) > 0.005f && ViewModel is not null)
         {
@@ -167,8 +230,9 @@ public sealed class HeroShopViewController : AdsShowingUIViewController
         placement.widePosition = new Vector2(-24f, -24f);
         placement.tallPosition = new Vector2(-24f, -118f);
 
+        // The row's window leaves room at each side for an arrow; the next card peeks in at its edge.
         var scroll = Ui.CreateScrollArea("Cars", content, horizontal: true, vertical: false);
-        scroll.SceneObject.GetComponent<RectTransform>()!.Fill(new Vector2(0f, 0f), new Vector2(1f, 1f), 0f, 128f, 0f, 118f);
+        scroll.SceneObject.GetComponent<RectTransform>()!.Fill(new Vector2(0f, 0f), new Vector2(1f, 1f), ArrowRoom, 128f, ArrowRoom, 118f);
         scroll.MovementType = MovementType.Elastic;
         scroll.ScrollSensitivity = 60f;
         var view = scroll.SceneObject.AddComponent<DynamicScrollView>();
@@ -177,6 +241,16 @@ public sealed class HeroShopViewController : AdsShowingUIViewController
         view.preloadedCellPrefabs.Add(card);
         screen.scrollView = view;
         screen.heroShopItemViewInstance = card;
+
+        var arrows = Ui.CreateRect("Arrows", content);
+        arrows.Fill(new Vector2(0f, 0f), new Vector2(1f, 1f), 0f, 128f, 0f, 118f);
+        var previous = ScreenKit.Button("Previous", arrows.Transform, ScreenKit.Blue, IconKind.Back, new Vector2(0f, 0.5f), new Vector2(ArrowRoom * 0.5f, 0f), new Vector2(80f, 88f), caption: false);
+        previous.Button.onClick.AddListener(screen.PreviousButton);
+        screen.previousButton = previous.Button;
+        var next = ScreenKit.Button("Next", arrows.Transform, ScreenKit.Blue, IconKind.Back, new Vector2(1f, 0.5f), new Vector2(-ArrowRoom * 0.5f, 0f), new Vector2(80f, 88f), caption: false);
+        next.Icon!.Transform.LocalRotation = System.Numerics.Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI);
+        next.Button.onClick.AddListener(screen.NextButton);
+        screen.nextButton = next.Button;
 
         var close = ScreenKit.Button("Close", content, ScreenKit.Blue, IconKind.Close, new Vector2(0.5f, 0f), new Vector2(0f, 66f), new Vector2(280f, 84f), 38f);
         close.Button.onClick.AddListener(screen.CloseButton);
@@ -218,6 +292,10 @@ public sealed class HeroShopItemView : DynamicScrollViewCellView
     public Icon? carIcon;
     public Image? lockBadge;
 
+    /// <summary>Where the car's picture shows, and the book it comes from (the drawn car stands in without one).</summary>
+    public Image? picture;
+    public CarPictures? pictures;
+
     private Action<HeroState>? updatedState;
 
     public HeroShopItemViewModel? ViewModel { get; private set; }
@@ -256,11 +334,19 @@ public sealed class HeroShopItemView : DynamicScrollViewCellView
             activateBtnLabel.SetComposed(() => ViewModel?.ActivateBtnLabel ?? string.Empty);
         }
 
+        var texture = pictures?.Get(heroId);
+        if (picture is not null)
+        {
+            picture.Texture = texture;
+            SetActive(picture.SceneObject, texture is not null);
+        }
+
         if (carIcon is not null)
         {
             var look = CarModels.Get(heroId)?.LookColors;
             carIcon.Color = look is { Count: > 0 } ? look[0].Body : ScreenKit.Gold;
             carIcon.DetailColor = look is { Count: > 0 } ? look[0].Trim : ScreenKit.Ink;
+            SetActive(carIcon.SceneObject, texture is null);
         }
 
         if (!SceneObject.ActiveSelf)
@@ -359,6 +445,15 @@ public sealed class HeroShopItemView : DynamicScrollViewCellView
         var icon = Ui.CreateIcon("Car", stage.Transform, IconKind.Car, ScreenKit.Gold, ScreenKit.Ink);
         icon.RectTransform.Fill(22f);
         card.carIcon = icon;
+
+        // The garage's picture of the car, a little larger than the disc it stands on.
+        var carPicture = Ui.CreateImage("CarPicture", stage.Transform, Color.White);
+        carPicture.RaycastTarget = false;
+        carPicture.PreserveAspect = true;
+        carPicture.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 4f), new Vector2(196f, 196f), new Vector2(0.5f, 0.5f));
+        carPicture.SceneObject.SetActive(false);
+        card.picture = carPicture;
+        stage.SceneObject.AddComponent<UiPicture>(); // the disc, the car and the lock make one picture
 
         var lockBadge = Ui.CreateImage("Lock", stage.Transform, ScreenKit.Ink, 0f);
         lockBadge.Circle = true;

@@ -40,6 +40,9 @@ public sealed class MainMenuViewController : AdsShowingUIViewController
     public const bool IsDebugBuild = false;
 #endif
 
+    /// <summary>The caption of the button that skips the actual level (debug builds).</summary>
+    public const string SkipLevelTerm = "MainMenu_SkipLevel_Label";
+
     public MainMenuViewModel ViewModel => viewModel ??= new MainMenuViewModel();
 
     protected override void ViewWillAppear()
@@ -190,10 +193,16 @@ public sealed class MainMenuViewController : AdsShowingUIViewController
             }
         }
 
-        var debug = ScreenKit.Button("DebugCompleteLevel", content, ScreenKit.Muted, IconKind.Check, new Vector2(0f, 0f), new Vector2(150f, 60f), new Vector2(260f, 72f), 26f);
-        debug.Caption!.Text = "Complete level";
-        debug.Button.onClick.AddListener(screen.OnDebugCompleteLevelBtn);
-        screen.debugView = debug.Button.SceneObject;
+        // Skipping a level (a debugging aid, shown in a debug build): a small button of the menu's own kind under Play.
+        var skip = ScreenKit.Button("SkipLevel", content, ScreenKit.Orange, IconKind.Play, new Vector2(0.5f, 0f), new Vector2(0f, 76f), new Vector2(320f, 76f), 30f);
+        skip.Caption!.SetTerm(SkipLevelTerm);
+        skip.Button.onClick.AddListener(screen.OnDebugCompleteLevelBtn);
+        // A fast-forward mark: two arrowheads in the icon's place.
+        skip.Icon!.Color = Color.Clear;
+        var ahead = VectorArt.Create("FastForward", skip.Icon.Transform, new Vector2(100f, 100f), Color.White);
+        ahead.RectTransform.Fill();
+        ahead.Polygon(0, (8f, 18f), (8f, 82f), (50f, 50f)).Polygon(0, (50f, 18f), (50f, 82f), (92f, 50f));
+        screen.debugView = skip.Button.SceneObject;
         return screen;
     }
 }
@@ -220,7 +229,15 @@ public sealed class GameViewController : AdsShowingUIViewController
     public RateViewController? rateViewController;
     public TutorialController? tutorialController;
 
+    /// <summary>
+    /// The screen a failed game ends on (when set): its Restart comes back to this view, which starts the next
+    /// attempt as it appears. Without one the next attempt starts at once.
+    /// </summary>
+    public UIFailedScreen? failedViewController;
+
     private bool backEnabled;
+    private bool failedSubscribed;
+    private ResultState lastResult = ResultState.Quit;
     private bool showAds;
     private LevelNumLabelView? levelNumLabel;
 
@@ -347,6 +364,7 @@ public sealed class GameViewController : AdsShowingUIViewController
 
     private void OnGameOver(LevelResult result)
     {
+        lastResult = result.state;
         var clip = result.state switch
         {
             ResultState.Completed => completeSFX,
@@ -381,6 +399,16 @@ public sealed class GameViewController : AdsShowingUIViewController
                 NavigationController?.Push(gameOverViewController, mainMenuViewController);
             }
         }
+        else if (lastResult == ResultState.Failed && failedViewController is not null && NavigationController is not null)
+        {
+            if (!failedSubscribed)
+            {
+                failedSubscribed = true;
+                failedViewController.onRestart += OnFailedRestart;
+            }
+
+            failedViewController.Show(0);
+        }
         else if (RateMeScenario.ShouldRateMePresented() && rateViewController is not null)
         {
             showAds = true;
@@ -390,6 +418,18 @@ public sealed class GameViewController : AdsShowingUIViewController
         {
             RefreshGame();
         }
+    }
+
+    /// <summary>Restart on the failed screen: back to this view, whose appearing starts the prepared attempt.</summary>
+    private void OnFailedRestart()
+    {
+        if (failedViewController is null || !ReferenceEquals(NavigationController?.CurrentScreen, failedViewController) || failedViewController.State != ViewControllerState.Shown)
+        {
+            return;
+        }
+
+        failedViewController.PlayButtonEffect();
+        NavigationController?.Pop();
     }
 
     public void RefreshGame()
@@ -403,7 +443,15 @@ public sealed class GameViewController : AdsShowingUIViewController
         StartGame();
     }
 
-    protected override void OnDestroy() => ViewModel?.Dispose();
+    protected override void OnDestroy()
+    {
+        if (failedSubscribed && failedViewController is not null)
+        {
+            failedViewController.onRestart -= OnFailedRestart;
+        }
+
+        ViewModel?.Dispose();
+    }
 
     /// <summary>
     /// The view's layout: a back button, the progress bar at the top, the new-skins counter and the tutorial layer
@@ -508,6 +556,12 @@ public sealed class GameProgressView : RectObject
         var bar = ScreenKit.Panel("GameProgress", parent, new Vector2(560f, 120f), radius: 30f);
         bar.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, -82f), new Vector2(560f, 120f), new Vector2(0.5f, 0.5f));
         bar.BorderColor = ScreenKit.Gold;
+        // In a tall window the bar stands a little narrower and to the right, clear of the back button and the level badge under it.
+        var placement = bar.SceneObject.AddComponent<WideOrTallPlacement>();
+        placement.widePosition = new Vector2(0f, -82f);
+        placement.tallPosition = new Vector2(58f, -82f);
+        placement.wideSize = new Vector2(560f, 120f);
+        placement.tallSize = new Vector2(500f, 120f);
         var view = bar.SceneObject.AddComponent<GameProgressView>();
         var tasks = Ui.CreateRect("Tasks", bar.Transform);
         tasks.Place(new Vector2(0f, 0.5f), new Vector2(190f, 0f), new Vector2(10f, 10f), new Vector2(0.5f, 0.5f));

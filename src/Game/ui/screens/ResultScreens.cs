@@ -305,10 +305,21 @@ public sealed class UIFailedScreen : AdsShowingUIViewController
     /// <summary>The upturned taxi that fills the card when the rides earned nothing.</summary>
     public SceneObject? crashArt;
 
+    /// <summary>The card's height with the crash picture, and with the reward (which is shorter: no gap under it).</summary>
+    public const float PanelHeight = 440f;
+    public const float RewardPanelHeight = 372f;
+
+    public RectTransform? panel;
+
     public void Show(int levelMoney)
     {
         rewardContainer?.SetActive(levelMoney > 0);
         crashArt?.SetActive(levelMoney <= 0);
+        if (panel is not null)
+        {
+            panel.SizeDelta = new Vector2(panel.SizeDelta.X, levelMoney > 0 ? RewardPanelHeight : PanelHeight);
+        }
+
         if (rewardAmountLabel is not null)
         {
             rewardAmountLabel.Text = "$ " + levelMoney.ToString(CultureInfo.InvariantCulture);
@@ -344,34 +355,22 @@ public sealed class UIFailedScreen : AdsShowingUIViewController
         var screen = ScreenKit.CreateScreen<UIFailedScreen>("FailedScreen", parent, ScreenMotion.Pop, dim: true);
         var content = ScreenKit.Content(screen).Transform;
         screen.moneyView = ResultKit.MoneyPill(screen.Transform);
-        var panel = ScreenKit.Panel("Panel", content, new Vector2(560f, 440f));
+        var panel = ScreenKit.Panel("Panel", content, new Vector2(560f, PanelHeight));
         FitInParent.AddTo(panel);
         ResultKit.ClearOfBalanceWhenTall(panel);
+        screen.panel = panel.RectTransform;
         screen.titleLabel = ScreenKit.Ribbon(panel.Transform, ScreenKit.Pink, 420f);
         var container = Ui.CreateRect("RewardContainer", panel.Transform).Fill();
-        (screen.rewardLabel, screen.rewardAmountLabel) = ResultKit.Reward(container.Transform, -100f);
+        (screen.rewardLabel, screen.rewardAmountLabel) = ResultKit.Reward(container.Transform, -84f);
         screen.rewardContainer = container.SceneObject;
         // Nothing earned: the taxi on its roof, wheels up, on a patch of road, with a puff of smoke and dizzy stars.
         var art = Ui.CreateRect("CrashArt", panel.Transform);
         art.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 24f), new Vector2(320f, 180f));
-        var road = Ui.CreateImage("Road", art.Transform, ScreenKit.Track, 14f);
-        road.RaycastTarget = false;
-        road.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0f, 6f), new Vector2(300f, 26f), new Vector2(0.5f, 0f));
-        foreach (var (x, y, size) in new[] { (-96f, 86f, 54f), (-70f, 120f, 40f), (-116f, 130f, 30f) })
-        {
-            var puff = Ui.CreateImage("Smoke", art.Transform, new Color(0.62f, 0.67f, 0.76f, 0.75f), 0f);
-            puff.Circle = true;
-            puff.RaycastTarget = false;
-            puff.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(x, y), new Vector2(size, size), new Vector2(0.5f, 0.5f));
-        }
-
-        var upturned = Ui.CreateIcon("Upturned", art.Transform, IconKind.Car, ScreenKit.Gold, ScreenKit.Ink);
-        upturned.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(10f, 78f), new Vector2(180f, 180f), new Vector2(0.5f, 0.5f));
-        upturned.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI * 0.97f);
-        foreach (var (x, y, size) in new[] { (74f, 150f, 30f), (104f, 132f, 22f), (44f, 168f, 20f) })
+        ResultKit.CrashArt(art.Transform).RectTransform.Fill();
+        foreach (var (x, y, size) in new[] { (190f, 160f, 30f), (222f, 146f, 22f), (160f, 172f, 20f) })
         {
             var spark = Ui.CreateIcon("Dizzy", art.Transform, IconKind.Star, ScreenKit.Gold, ScreenKit.GoldDark);
-            spark.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(x, y), new Vector2(size, size), new Vector2(0.5f, 0.5f));
+            spark.RectTransform.Place(new Vector2(0f, 0f), new Vector2(x, y), new Vector2(size, size), new Vector2(0.5f, 0.5f));
         }
 
         art.SceneObject.AddComponent<UiPicture>(); // the stars circle the upturned car
@@ -843,19 +842,88 @@ internal static class ResultKit
             return;
         }
 
+        // A clockwise arrow round a circle, open at the top right: drawn as one line and one head, with nothing
+        // painted over the button's face to cut the gap.
         icon.Color = Color.Clear;
         icon.DetailColor = Color.Clear;
-        var ring = Ui.CreateImage("RetryRing", icon.Transform, Color.Clear, 0f);
-        ring.Circle = true;
-        ring.BorderWidth = 9f;
-        ring.BorderColor = Color.White;
-        ring.RaycastTarget = false;
-        ring.RectTransform.Fill(6f);
-        var gap = Ui.CreateImage("Gap", icon.Transform, ScreenKit.Green, 0f);
-        gap.RaycastTarget = false;
-        gap.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(6f, -2f), new Vector2(16f, 22f), new Vector2(0.5f, 1f));
-        var head = Ui.CreateIcon("Arrowhead", icon.Transform, IconKind.Play, Color.White);
-        head.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(-6f, -12f), new Vector2(28f, 28f), new Vector2(0.5f, 0.5f));
+        var art = VectorArt.Create("Retry", icon.Transform, new Vector2(100f, 100f), Color.White);
+        art.RectTransform.Fill();
+        const float r = 31f;
+        const float end = 84f;
+        art.Arc(0, 50f, 50f, r, end, 300f, 12f);
+        var a = end * MathUtil.Deg2Rad;
+        var radial = new Vector2(MathF.Cos(a), MathF.Sin(a));
+        var ahead = new Vector2(radial.Y, -radial.X);
+        var at = new Vector2(50f, 50f) + (radial * r);
+        art.Polygon(0, at + (ahead * 20f), at - (ahead * 4f) + (radial * 15f), at - (ahead * 4f) - (radial * 15f));
+    }
+
+    /// <summary>
+    /// The crash picture: the taxi on its roof, wheels up, on a stretch of road with a skid mark, a cone knocked
+    /// over, a cloud of smoke and dizzy stars, in a box of 320 by 180.
+    /// </summary>
+    public static VectorArt CrashArt(Transform parent)
+    {
+        var ink = ScreenKit.Ink;
+        var art = VectorArt.Create("Crash", parent, new Vector2(320f, 180f),
+            Color.Hex("#5B6475"), // 0 asphalt
+            Color.Hex("#F4F1E8"), // 1 road paint
+            ScreenKit.Gold, // 2 body
+            ScreenKit.GoldDark, // 3 body shade
+            Color.Hex("#1E2A40"), // 4 tyres, checks
+            Color.Hex("#9FD8F5"), // 5 glass
+            Color.Hex("#C9D1DE"), // 6 hubs, smoke shade
+            Color.Hex("#EEF2F7"), // 7 smoke
+            Color.Hex("#FF7A2F"), // 8 cone
+            new Color(0f, 0f, 0f, 0.18f), // 9 shadow
+            Color.Hex("#3E4656"), // 10 kerb
+            Color.Hex("#FFF1B8")); // 11 roof sign
+        _ = ink;
+
+        // The road: a kerb, the asphalt with dashes and a dark skid mark behind the car.
+        art.RoundRect(10, 6f, 0f, 314f, 34f, 12f);
+        art.RoundRect(0, 6f, 4f, 314f, 34f, 12f);
+        for (var i = 0; i < 4; i++)
+        {
+            art.RoundRect(1, 22f + (i * 78f), 16f, 62f + (i * 78f), 22f, 3f);
+        }
+
+        art.Stroke(4, 6f, (16f, 12f), (70f, 17f), (104f, 22f));
+        art.Ellipse(9, 168f, 30f, 92f, 9f);
+
+        // The smoke behind it.
+        art.Circle(6, 84f, 92f, 30f).Circle(6, 62f, 124f, 22f).Circle(6, 96f, 136f, 18f);
+        art.Circle(7, 88f, 96f, 26f).Circle(7, 64f, 128f, 18f).Circle(7, 99f, 139f, 14f);
+
+        // The taxi upside down: roof on the road, the sign squashed under it, wheels in the air.
+        art.RoundRect(11, 144f, 26f, 190f, 40f, 4f);
+        art.Polygon(2, (112f, 40f), (220f, 40f), (232f, 70f), (100f, 70f));
+        art.Polygon(5, (120f, 44f), (162f, 44f), (162f, 66f), (112f, 66f));
+        art.Polygon(5, (170f, 44f), (212f, 44f), (220f, 66f), (170f, 66f));
+        art.RoundRect(2, 78f, 66f, 258f, 108f, 14f);
+        art.RoundRect(3, 78f, 92f, 258f, 108f, 10f);
+        for (var i = 0; i < 11; i++)
+        {
+            if (i % 2 == 0)
+            {
+                art.RoundRect(4, 92f + (i * 14f), 74f, 106f + (i * 14f), 84f, 0f);
+            }
+        }
+
+        art.RoundRect(11, 250f, 72f, 262f, 86f, 4f);
+        art.RoundRect(4, 72f, 74f, 80f, 88f, 3f);
+        foreach (var x in new[] { 116f, 220f })
+        {
+            art.Circle(4, x, 114f, 22f);
+            art.Circle(6, x, 114f, 10f);
+            art.Circle(4, x, 114f, 4f);
+        }
+
+        // A cone knocked over, its stripes white.
+        art.Polygon(8, (262f, 18f), (300f, 28f), (300f, 8f));
+        art.Polygon(1, (280f, 14f), (288f, 16f), (288f, 22f), (280f, 20f));
+        art.RoundRect(8, 298f, 6f, 306f, 30f, 2f);
+        return art;
     }
 
     /// <summary>A star not (yet) earned: a solid pale star with a dark outline, which reads over any background.</summary>

@@ -20,11 +20,22 @@ public static class GarageScreens
     public const int TurntableHeight = 480;
     public const int RevealSize = 512;
 
+    /// <summary>The unlock panel's rays: how many, their reach and how far under the panel's top their middle sits.</summary>
+    public const int RayCount = 12;
+    public const float RaysRadius = 160f;
+    public const float RaysCentreDepth = 236f;
+
     public static Vector3 BoothPosition { get; } = new(60f, -400f, 0f);
 
     public static Vector3 TurntablePosition { get; } = new(120f, -400f, 0f);
 
     public static Vector3 RevealPosition { get; } = new(180f, -400f, 0f);
+
+    /// <summary>The garage turntable's camera: far and high enough that the whole plate and the tallest car stand in its picture.</summary>
+    public static Vector3 TurntableEye { get; } = new(0f, 3.4f, 9.6f);
+
+    /// <summary>What the garage turntable's camera looks at (a little above the plate's middle).</summary>
+    public static Vector3 TurntableTarget { get; } = new(0f, 0.5f, 0f);
 
     public static (UIGarageScreen Garage, UIUnlockCarScreen Unlock) Create(Transform parent)
     {
@@ -46,13 +57,13 @@ public static class GarageScreens
     }
 
     /// <summary>A turntable stage with its camera and texture (none without a graphics context; then it has no camera).</summary>
-    public static (T Renderer, RenderTexture? Texture) CreateTurntable<T>(string name, Vector3 position, int width, int height, Vector3 eye)
+    public static (T Renderer, RenderTexture? Texture) CreateTurntable<T>(string name, Vector3 position, int width, int height, Vector3 eye, Vector3? target = null)
         where T : GarageRenderer, new()
     {
         var stage = Stage(name, position);
         var reveal = new SceneObject("Reveal", stage.Transform) { Layer = WorldLayers.Preview };
         var spin = new SceneObject("Turntable", reveal.Transform) { Layer = WorldLayers.Preview };
-        var camera = StageCamera(stage, eye, new Vector3(0f, 0.8f, 0f), 30f);
+        var camera = StageCamera(stage, eye, target ?? new Vector3(0f, 0.8f, 0f), 30f);
         var texture = RenderTexture.Create(width, height);
         camera.targetTexture = texture;
         var renderer = stage.AddComponent<T>();
@@ -109,30 +120,20 @@ public static class GarageScreens
         var content = ScreenKit.Content(screen).Transform;
         var layout = screen.SceneObject.AddComponent<GarageLayout>();
 
-        var backdrop = Ui.CreateImage("Backdrop", content, ScreenKit.Sky);
-        backdrop.RectTransform.Fill();
-        var floor = Ui.CreateImage("Floor", content, Color.Hex("#3A9FD6"));
-        floor.RectTransform.Fill(Vector2.Zero, new Vector2(1f, 0f), 0f, 0f, 0f, -200f);
-        floor.RaycastTarget = false;
+        // The set: a back wall with a roller door, a concrete floor and hanging lamps; the turntable, the car and
+        // their shadows are drawn on the stage itself, so the car always stands in the middle of its plate.
+        var wall = Ui.CreateImage("Backdrop", content, GarageSet.Wall);
+        wall.RectTransform.Fill();
+        wall.RaycastTarget = false;
+        var set = GarageSet.Create(content);
 
-        // The stand: a soft spotlight and a plinth under the turning car, in a frame of the picture's shape.
         var region = Ui.CreateRect("Stand", content);
         layout.stand = region;
         var stand = Ui.CreateRect("Frame", region.Transform);
         stand.SceneObject.AddComponent<AspectFit>().aspect = TurntableWidth / (float)TurntableHeight;
-        var glow = Ui.CreateImage("Glow", stand.Transform, new Color(1f, 1f, 1f, 0.2f), 0f);
-        glow.Circle = true;
-        glow.RaycastTarget = false;
-        glow.RectTransform.Fill(Vector2.Zero, Vector2.One, -60f, 10f, -60f, -10f);
-        var rim = Ui.CreateImage("Rim", stand.Transform, Color.Hex("#6CC6F0"), 0f);
-        rim.Circle = true;
-        rim.RaycastTarget = false;
-        rim.RectTransform.Fill(new Vector2(0.12f, 0.08f), new Vector2(0.88f, 0.44f));
-        var plinth = Ui.CreateImage("Plinth", stand.Transform, Color.Hex("#2C7FB8"), 0f);
-        plinth.Circle = true;
-        plinth.RaycastTarget = false;
-        plinth.RectTransform.Fill(new Vector2(0.13f, 0.1f), new Vector2(0.87f, 0.44f));
-        var (turntable, texture) = CreateTurntable<GarageRenderer>("GarageRenderer", TurntablePosition, TurntableWidth, TurntableHeight, new Vector3(0f, 3.2f, 8.6f));
+        set.frame = stand;
+        var (turntable, texture) = CreateTurntable<GarageRenderer>("GarageRenderer", TurntablePosition, TurntableWidth, TurntableHeight, TurntableEye, TurntableTarget);
+        GarageSet.BuildPlate(turntable);
         screen.garageRenderer = turntable;
         var picture = Ui.CreateImage("Turntable", stand.Transform, Color.White);
         picture.Texture = texture;
@@ -189,7 +190,8 @@ public static class GarageScreens
         var views = strip.SceneObject.AddComponent<UIGarageCarViews>();
         views.scroll = scroll;
         views.viewPrefab = UIGarageCarView.CreateTemplate();
-        views.carRenderer = CreateBooth();
+        views.pictures = CarPictures.Create();
+        screen.pictures = views.pictures;
         screen.carViews = views;
         Ui.BringToFront(views.Transform);
         return screen;
@@ -267,15 +269,20 @@ public static class GarageScreens
         glow.Circle = true;
         glow.RaycastTarget = false;
         glow.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, -232f), new Vector2(220f, 220f), centre);
+        // Each ray is one wedge from the middle out (a slice of a disc: no two shapes overlap, so no seam shows),
+        // and the disc ends short of the ribbon's lower edge.
         var rays = Ui.CreateRect("Rays", panel.Transform);
-        rays.Place(new Vector2(0.5f, 1f), new Vector2(0f, -232f), new Vector2(360f, 360f), centre);
+        rays.Place(new Vector2(0.5f, 1f), new Vector2(0f, -RaysCentreDepth), new Vector2(2f * RaysRadius, 2f * RaysRadius), centre);
         rays.SceneObject.AddComponent<SlowSpin>();
-        for (var i = 0; i < 6; i++)
+        for (var i = 0; i < RayCount; i++)
         {
-            var ray = Ui.CreateImage("Ray" + i, rays.Transform, new Color(1f, 0.79f, 0.2f, 0.32f), 22f);
+            var ray = Ui.CreateImage("Ray" + i, rays.Transform, new Color(1f, 0.79f, 0.2f, 0.34f), 0f);
             ray.RaycastTarget = false;
-            ray.RectTransform.Place(centre, Vector2.Zero, new Vector2(44f, 380f), centre);
-            ray.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, i * MathF.PI / 6f);
+            ray.Type = ImageType.Filled;
+            ray.FillMethod = FillMethod.Radial360;
+            ray.FillAmount = 0.5f / RayCount;
+            ray.RectTransform.Fill();
+            ray.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, i * MathF.Tau / RayCount);
         }
 
         var (renderer, texture) = CreateTurntable<UnlockCarRenderer>("UnlockCarRenderer", RevealPosition, RevealSize, RevealSize, new Vector3(0f, 3.6f, 10.6f));
@@ -301,6 +308,9 @@ public static class GarageScreens
         select.Button.onClick.AddListener(screen.SelectButton);
         screen.selectLabel = select.Caption;
         screen.unlockEffectPrefab = UIEffect.CreateBurstTemplate("UnlockBurst", ScreenKit.Gold, 380f, UiSounds.Fanfare, 1.1f);
+
+        // The ribbon over everything else on the panel (the rays and the burst turn under it).
+        Ui.BringToFront(ribbon.Transform.Parent!);
         return screen;
     }
 }

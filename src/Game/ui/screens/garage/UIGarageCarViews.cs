@@ -7,20 +7,15 @@ using Quillmoor.Engine.UI;
 namespace Quillmoor.Main.UI;
 
 /// <summary>
-/// The garage's strip of car buttons, built once: each shows a picture of its car drawn once into a texture of
-/// its own (drawn at twice the size and shown smaller, so that its edges are smooth). Without a graphics context
+/// The garage's strip of car buttons, built once: each shows the garage's picture of its car (drawn once, and
+/// shared with the hero shop's cards). Without a graphics context
 /// there are no pictures and each button shows a drawn car instead. Pressing a button reports its car; the mark
 /// is the active car's.
 /// </summary>
 public sealed class UIGarageCarViews : Behaviour
 {
-    /// <summary>The picture's size on the button, in pixels at the reference resolution.</summary>
-    public const int PictureSize = 180;
-
-    /// <summary>Pixels drawn per pixel shown, along each side.</summary>
-    public const int Supersampling = 2;
-
-    public CarRenderer? carRenderer;
+    /// <summary>The pictures of the cars (shared with the hero shop).</summary>
+    public CarPictures? pictures;
     public SceneObject? viewPrefab;
     public ScrollArea? scroll;
     public float spacing = 14f;
@@ -29,7 +24,6 @@ public sealed class UIGarageCarViews : Behaviour
     public readonly Dictionary<UIGarageCarView, VehicleConfig> views = [];
 
     private readonly List<UIGarageCarView> order = [];
-    private readonly List<RenderTexture> textures = [];
     private bool built;
 
     public event Action<string>? onSelected;
@@ -62,15 +56,7 @@ public sealed class UIGarageCarViews : Behaviour
             rect.Set(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(x, 0f), rect.SizeDelta);
             x += rect.SizeDelta.X + spacing;
 
-            var look = GarageCars.Look(car);
-            var texture = look is null || carRenderer is null ? null : RenderTexture.Create(PictureSize * Supersampling, PictureSize * Supersampling);
-            if (texture is not null)
-            {
-                textures.Add(texture);
-                carRenderer!.Render(look!, GarageCars.ViewContainer(car), texture);
-            }
-
-            view.SetPicture(texture);
+            view.SetPicture(pictures?.Get(car));
             view.onClicked += OnSelected;
             views[view] = car;
             order.Add(view);
@@ -106,15 +92,6 @@ public sealed class UIGarageCarViews : Behaviour
         }
     }
 
-    protected override void OnDestroy()
-    {
-        foreach (var texture in textures)
-        {
-            texture.Dispose();
-        }
-
-        textures.Clear();
-    }
 }
 
 /// <summary>One car of the garage strip: its picture (black while the car is locked) on a face marked when it is the active car.</summary>

@@ -17,6 +17,9 @@ public sealed class UIGarageScreen : UIViewController
 {
     public GarageRenderer? garageRenderer;
     public UIGarageCarViews? carViews;
+
+    /// <summary>The garage's pictures of the cars (the strip's, which the hero shop shows too).</summary>
+    public CarPictures? pictures;
     public UIMoneyView? moneyView;
     public UIGarageUnlockButtonView? unlockButton;
     public UIGarageVideoButtonView? videoButton;
