@@ -52,7 +52,7 @@ public sealed class ResultScreenTests : UiScreensTestBase
         failed.Show(45);
         Assert.True(failed.rewardContainer.ActiveSelf);
         Assert.False(failed.crashArt.ActiveSelf);
-        Assert.Equal("$ 45", failed.rewardAmountLabel!.Text);
+        Assert.Equal("45", failed.rewardAmountLabel!.Text);
     }
 
     [Fact]

@@ -322,7 +322,7 @@ public sealed class UIFailedScreen : AdsShowingUIViewController
 
         if (rewardAmountLabel is not null)
         {
-            rewardAmountLabel.Text = "$ " + levelMoney.ToString(CultureInfo.InvariantCulture);
+            rewardAmountLabel.Text = levelMoney.ToString(CultureInfo.InvariantCulture);
         }
 
         NavigationController?.Push(this);
