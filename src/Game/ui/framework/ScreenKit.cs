@@ -153,6 +153,22 @@ public static class ScreenKit
     }
 
     /// <summary>A coloured ribbon across the top edge of a panel with a bold caption; returns the caption.</summary>
+    /// <summary>
+    /// A one-line text field as the dialogs draw it: a rounded track with a border, its text inset and shrunk to
+    /// fit, placed at <paramref name="top"/> below the panel's top centre.
+    /// </summary>
+    public static (Image Field, Label Text) TextField(string name, string textName, Transform parent, float top, Vector2 size, float fontSize)
+    {
+        var field = Ui.CreateImage(name, parent, Track, 20f);
+        field.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, top), size);
+        field.BorderWidth = 4f;
+        field.BorderColor = CardEdge;
+        var text = Ui.CreateLabel(textName, field.Transform, string.Empty, fontSize, Ink, TextAlign.Left);
+        text.RectTransform.Fill(22f);
+        text.ShrinkToFit = true;
+        return (field, text);
+    }
+
     public static Label Ribbon(Transform panel, Color color, float width, float fontSize = 42f)
     {
         var ribbon = Ui.CreateImage("Ribbon", panel, color, 26f);

@@ -152,13 +152,7 @@ public sealed class GameServerDialog : UIViewController
         description.ShrinkToFit = true;
         screen.descriptionLabel = description;
 
-        var field = Ui.CreateImage("AddressField", panel.Transform, ScreenKit.Track, 20f);
-        field.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, -222f), new Vector2(600f, 72f));
-        field.BorderWidth = 4f;
-        field.BorderColor = ScreenKit.CardEdge;
-        var addressLabel = Ui.CreateLabel("Address", field.Transform, string.Empty, 32f, ScreenKit.Ink, TextAlign.Left);
-        addressLabel.RectTransform.Fill(22f);
-        addressLabel.ShrinkToFit = true;
+        var (field, addressLabel) = ScreenKit.TextField("AddressField", "Address", panel.Transform, -222f, new Vector2(600f, 72f), 32f);
         screen.addressLabel = addressLabel;
 
         var problem = Ui.CreateLabel("Problem", panel.Transform, string.Empty, 26f, ScreenKit.Pink);

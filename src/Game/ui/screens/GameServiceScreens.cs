@@ -312,13 +312,7 @@ public sealed class LocalSignInDialog : UIViewController
         description.ShrinkToFit = true;
         screen.descriptionLabel = description;
 
-        var field = Ui.CreateImage("NameField", panel.Transform, ScreenKit.Track, 20f);
-        field.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, -180f), new Vector2(520f, 76f));
-        field.BorderWidth = 4f;
-        field.BorderColor = ScreenKit.CardEdge;
-        var nameLabel = Ui.CreateLabel("Name", field.Transform, string.Empty, 36f, ScreenKit.Ink, TextAlign.Left);
-        nameLabel.RectTransform.Fill(22f);
-        nameLabel.ShrinkToFit = true;
+        var (field, nameLabel) = ScreenKit.TextField("NameField", "Name", panel.Transform, -180f, new Vector2(520f, 76f), 36f);
         screen.nameLabel = nameLabel;
 
         var row = Ui.CreateRect("Players", panel.Transform);
