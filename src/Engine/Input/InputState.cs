@@ -49,6 +49,31 @@ public readonly record struct KeyPress(Key Key, bool Repeat);
 public readonly record struct TextEntry(char Char, Key Key)
 {
     public bool IsChar => Key == Key.None;
+
+    /// <summary>
+    /// A one-line field's text after a frame's entries, in the order typed: Backspace takes the last character;
+    /// a character <paramref name="accepts"/> is added while the text is shorter than <paramref name="maxLength"/>.
+    /// </summary>
+    public static string Edit(string text, IReadOnlyList<TextEntry> entries, int maxLength, Func<char, bool> accepts)
+    {
+        for (var i = 0; i < entries.Count; i++)
+        {
+            var entry = entries[i];
+            if (entry.Key == Key.Backspace)
+            {
+                if (text.Length > 0)
+                {
+                    text = text[..^1];
+                }
+            }
+            else if (entry.IsChar && accepts(entry.Char) && text.Length < maxLength)
+            {
+                text += entry.Char;
+            }
+        }
+
+        return text;
+    }
 }
 
 /// <summary>

@@ -67,24 +67,8 @@ public sealed class GameServerDialog : UIViewController
     public override void Back() => Cancel();
 
     /// <summary>Types into the field: the frame's characters and Backspaces, in the order typed; spaces and control characters are not part of an address.</summary>
-    public void Type(IReadOnlyList<TextEntry> entries)
-    {
-        for (var i = 0; i < entries.Count; i++)
-        {
-            var entry = entries[i];
-            if (entry.Key == Key.Backspace)
-            {
-                if (address.Length > 0)
-                {
-                    address = address[..^1];
-                }
-            }
-            else if (entry.IsChar && entry.Char > ' ' && entry.Char < 0x7F && address.Length < MAX_ADDRESS_LENGTH)
-            {
-                address += entry.Char;
-            }
-        }
-    }
+    public void Type(IReadOnlyList<TextEntry> entries) =>
+        address = TextEntry.Edit(address, entries, MAX_ADDRESS_LENGTH, static c => c > ' ' && c < (char)0x7F);
 
     private void Close()
     {

@@ -200,24 +200,8 @@ public sealed class LocalSignInDialog : UIViewController
     public override void Back() => NotNow();
 
     /// <summary>Types into the field: the frame's characters and Backspaces, one by one in the order typed.</summary>
-    public void Type(IReadOnlyList<TextEntry> entries)
-    {
-        for (var i = 0; i < entries.Count; i++)
-        {
-            var entry = entries[i];
-            if (entry.Key == Key.Backspace)
-            {
-                if (name.Length > 0)
-                {
-                    name = name[..^1];
-                }
-            }
-            else if (entry.IsChar && !char.IsControl(entry.Char) && name.Length < LocalGameService.MAX_NAME_LENGTH)
-            {
-                name += entry.Char;
-            }
-        }
-    }
+    public void Type(IReadOnlyList<TextEntry> entries) =>
+        name = TextEntry.Edit(name, entries, LocalGameService.MAX_NAME_LENGTH, static c => !char.IsControl(c));
 
     protected override void ViewWillAppear()
     {
